@@ -1,0 +1,15 @@
+#!/usr/bin/env bash
+# Sets up what is missing, builds, then runs the game: ./run.sh [harbor options...]
+set -euo pipefail
+source "$(dirname "$0")/scripts/setup.sh"
+harbor_setup
+needs_window=1
+for a in "$@"; do
+  case "$a" in --headless|content|--help|-h|-?) needs_window=0 ;; esac
+done
+[ "$needs_window" = 1 ] && harbor_start_display
+cd "$HARBOR_ROOT"
+set +e
+dotnet "src/Harbor/bin/$HARBOR_CONFIG/net10.0/harbor.dll" "$@"
+rc=$?
+exit $rc

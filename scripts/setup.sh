@@ -1,0 +1,71 @@
+#!/usr/bin/env bash
+# Shared set-up for run.sh and test.sh: installs what is missing, restores and builds in Release.
+# Source it; it defines harbor_setup and harbor_start_display.
+set -euo pipefail
+
+HARBOR_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+HARBOR_CONFIG="${HARBOR_CONFIG:-Release}"
+
+# Debian packages the host needs at run time (Lua interpreters, a CJK font for the debug GUI,
+# the X and GL libraries the window uses, and Xvfb for machines without a display).
+HARBOR_DEBS=(liblua5.1-0 libluajit-5.1-2 fonts-wqy-microhei libgl1 libgl1-mesa-dri libx11-6 libxrandr2
+             libxinerama1 libxcursor1 libxi6 xvfb xauth)
+
+harbor_missing_debs() {
+  local missing=() p
+  for p in "${HARBOR_DEBS[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+  done
+  echo "${missing[@]:-}"
+}
+
+harbor_install_debs() {
+  local missing
+  missing="$(harbor_missing_debs)"
+  [ -z "$missing" ] && return 0
+  echo "setup: installing Debian packages: $missing" >&2
+  local sudo=""
+  if [ "$(id -u)" -ne 0 ]; then
+    if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then sudo="sudo"; else
+      echo "setup: these Debian packages are missing and I cannot install them without root:" >&2
+      echo "    sudo apt-get update && sudo apt-get install -y $missing" >&2
+      exit 1
+    fi
+  fi
+  $sudo apt-get update -qq >&2
+  # shellcheck disable=SC2086
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends $missing >&2
+}
+
+harbor_check_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "setup: the .NET 10 SDK is not on PATH; install it (Debian package dotnet-sdk-10.0 from Microsoft's feed) and retry." >&2
+    exit 1
+  fi
+}
+
+harbor_build() {
+  echo "setup: building ($HARBOR_CONFIG)" >&2
+  dotnet build "$HARBOR_ROOT/Harbor.slnx" -c "$HARBOR_CONFIG" -nologo -v quiet -clp:ErrorsOnly >&2
+}
+
+harbor_setup() {
+  harbor_install_debs
+  harbor_check_dotnet
+  export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+  harbor_build
+}
+
+# Starts a private Xvfb when no display exists; sets DISPLAY and stops it on exit.
+harbor_start_display() {
+  if [ -n "${DISPLAY:-}" ]; then return 0; fi
+  local n=90
+  while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 1)); done
+  echo "setup: no display; starting a private Xvfb on :$n" >&2
+  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  HARBOR_XVFB_PID=$!
+  trap 'kill "$HARBOR_XVFB_PID" 2>/dev/null || true' EXIT
+  local i
+  for i in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+  export DISPLAY=":$n"
+}

@@ -28,7 +28,7 @@ public interface INetSerializerBase
     void Handle([AllowNull] ref byte[] rval);
     void Handle([AllowNull] ref TBinaryData rval);
     void Handle([AllowNull] ref NetStream rval);
-    void Handle<T>([AllowNull] ref T rval) where T : class, INetSerializable, new();
+    void Handle<T>([AllowNull] ref T rval) where T : class?, INetSerializable?, new();
     void Handle<T>([AllowNull] ref T[] rval) where T : class, INetSerializable, new();
     void Handle([AllowNull] ref short[] rval);
     void Handle([AllowNull] ref ushort[] rval);

@@ -53,7 +53,7 @@ public class NetSerializerIn : TBinaryData, INetSerializerBase
         WriteFrom(rval, rval.Size);
     }
 
-    public virtual void Handle<T>([AllowNull] ref T rval) where T : class, INetSerializable, new()
+    public virtual void Handle<T>([AllowNull] ref T rval) where T : class?, INetSerializable?, new()
     {
         ArgumentNullException.ThrowIfNull(rval);
         rval.Serialize(this);

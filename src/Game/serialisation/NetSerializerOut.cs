@@ -34,7 +34,7 @@ public class NetSerializerOut : TBinaryData, INetSerializerBase
 
     public virtual void Handle([AllowNull] ref NetStream rval) => ReadNetStreamBody(ref rval);
 
-    public virtual void Handle<T>([AllowNull] ref T rval) where T : class, INetSerializable, new()
+    public virtual void Handle<T>([AllowNull] ref T rval) where T : class?, INetSerializable?, new()
     {
         rval ??= new T();
         rval.Serialize(this);

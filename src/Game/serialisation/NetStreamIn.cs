@@ -258,7 +258,7 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
         EndWrite(total);
     }
 
-    public virtual void Handle<T>([AllowNull] ref T rval) where T : class, INetSerializable, new()
+    public virtual void Handle<T>([AllowNull] ref T rval) where T : class?, INetSerializable?, new()
     {
         if (rval is null) throw MissingValue(typeof(T).Name);
         rval.Serialize(this);

@@ -297,7 +297,7 @@ public class NetStreamOut : NetStream, INetStreamSerializerBase
         SkipFill(maxSize);
     }
 
-    public virtual void Handle<T>([AllowNull] ref T rval) where T : class, INetSerializable, new()
+    public virtual void Handle<T>([AllowNull] ref T rval) where T : class?, INetSerializable?, new()
     {
         rval ??= new T();
         rval.Serialize(this);

@@ -244,10 +244,8 @@ public static class ContentBuilder
     /// <summary>The bundle file: the fixed prefix, then a zip with the entries in address order and fixed times.</summary>
     static byte[] WriteBundle(List<Entry> entries)
     {
+        // the archive is written on its own (its offsets count from its first byte), then put behind the prefix
         using var stream = new MemoryStream();
-        var prefix = new byte[ContentBundle.PrefixLength];
-        "Vorendal Harbor content bundle\n"u8.CopyTo(prefix);
-        stream.Write(prefix);
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
         {
             foreach (var e in entries)
@@ -259,7 +257,10 @@ public static class ContentBuilder
                 s.Write(e.Bytes);
             }
         }
-        return stream.ToArray();
+        var file = new byte[ContentBundle.PrefixLength + stream.Length];
+        "Vorendal Harbor content bundle\n"u8.CopyTo(file);
+        stream.GetBuffer().AsSpan(0, (int)stream.Length).CopyTo(file.AsSpan(ContentBundle.PrefixLength));
+        return file;
     }
 
     static void WriteEditorCopies(string folder, SortedDictionary<string, byte[]> copies)

@@ -1,0 +1,343 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Content.Bundles;
+using Content.Catalog;
+using Content.Documents;
+
+namespace Content.Build;
+
+public sealed class ContentBuildOptions
+{
+    /// <summary>The script scramble key as 16 hex digits (the host passes Lua:ScrambleKey).</summary>
+    public string ScrambleKey { get; set; } = ScriptScrambler.DefaultKeyHex;
+
+    /// <summary>Where progress lines go; null for none.</summary>
+    public TextWriter? Progress { get; set; }
+
+    /// <summary>The catalog version; null: derived from the bundles' hashes, so it changes exactly when content does.</summary>
+    public string? CatalogVersion { get; set; }
+}
+
+public sealed class ContentBuildResult
+{
+    internal ContentBuildResult(IReadOnlyList<DocumentError> errors, ContentCatalog? catalog, int built, int upToDate)
+    {
+        Errors = errors; Catalog = catalog; BundlesBuilt = built; BundlesUpToDate = upToDate;
+    }
+
+    public bool Succeeded => Errors.Count == 0;
+    /// <summary>Every problem found in the source, each with file, line and column; nothing was written when there are any.</summary>
+    public IReadOnlyList<DocumentError> Errors { get; }
+    public ContentCatalog? Catalog { get; }
+    public int BundlesBuilt { get; }
+    public int BundlesUpToDate { get; }
+}
+
+/// <summary>
+/// Builds a content catalog from a source folder: one address per file (its path relative to the source,
+/// "/" separated), bundles by top folder (scripts in "luascripts.bundle", shaders in "shaders.bundle" with the
+/// label "shader"), scripts scrambled under "LuaScripts2/" and "LuaScripts3/", plain script copies for the
+/// editor read path in "Libraries/LuaScripts1/", labels from "labels.json". Every JSON document is checked
+/// first; with any error nothing is written. The output is byte-for-byte reproducible, and a bundle whose
+/// inputs did not change since the last build (see "build-manifest.json") is not written again.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string ScriptSource = "LuaScripts/";
+    public const string ScriptBundle = "luascripts";
+    public const string ShaderSource = "Shaders/";
+    public const string ShaderBundle = "shaders";
+    public const string ShaderLabel = "shader";
+    public const string EditorScripts = "Libraries/LuaScripts1";
+    public const string BundleFolder = "bundles";
+    public const string ManifestFile = "build-manifest.json";
+    static readonly string[] ScriptFolders = { "LuaScripts2/", "LuaScripts3/" };
+    const int FormatVersion = 1;
+    static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    sealed record Entry(string Address, string Type, byte[] Bytes, string Source);
+
+    /// <summary>Builds; throws a <see cref="ContentException"/> listing the errors when the source has any.</summary>
+    public static ContentBuildResult BuildOrThrow(string sourceDir, string outDir, ContentBuildOptions? options = null)
+    {
+        var result = Build(sourceDir, outDir, options);
+        if (!result.Succeeded)
+            throw new ContentException($"content build failed with {result.Errors.Count} error(s):{Environment.NewLine}{string.Join(Environment.NewLine, result.Errors)}");
+        return result;
+    }
+
+    public static ContentBuildResult Build(string sourceDir, string outDir, ContentBuildOptions? options = null)
+    {
+        options ??= new ContentBuildOptions();
+        var log = options.Progress;
+        var key = ScriptScrambler.ParseKey(options.ScrambleKey);
+        string src = Path.GetFullPath(sourceDir);
+        string output = Path.GetFullPath(outDir);
+        if (!Directory.Exists(src)) throw new ContentException($"content source folder {src} does not exist");
+        if (output == src || output.StartsWith(Path.TrimEndingDirectorySeparator(src) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ContentException($"the output folder {output} lies inside the source folder {src}");
+
+        var errors = new List<DocumentError>();
+        var files = Directory.EnumerateFiles(src, "*", new EnumerationOptions { RecurseSubdirectories = true })
+            .Select(f => Path.GetRelativePath(src, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(rel => rel != LabelRules.FileName)
+            .OrderBy(rel => rel, StringComparer.Ordinal)
+            .ToList();
+        log?.WriteLine($"content: {files.Count} source files in {src}");
+
+        // one pass over the sources: group into bundles, scramble scripts, collect editor copies
+        var bundles = new SortedDictionary<string, List<Entry>>(StringComparer.Ordinal);
+        var editorCopies = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var labels = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        var documents = new List<(string Rel, byte[] Bytes)>();
+        void Add(string bundle, Entry e) =>
+            (bundles.TryGetValue(bundle, out var l) ? l : bundles[bundle] = new List<Entry>()).Add(e);
+
+        foreach (var rel in files)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(src, rel));
+            string ext = AssetTypes.Extension(rel);
+            if (AssetTypes.JsonExtensions.Contains(ext)) documents.Add((rel, bytes));
+
+            if (rel.StartsWith(ScriptSource, StringComparison.Ordinal) && rel.EndsWith(".lua", StringComparison.Ordinal))
+            {
+                string path = rel[ScriptSource.Length..];
+                var scrambled = ScriptScrambler.Scramble((byte[])bytes.Clone(), key);
+                foreach (var folder in ScriptFolders)
+                    Add(ScriptBundle, new Entry(ScriptAddress(folder, path), AssetTypes.TextAsset, scrambled, rel));
+                // the editor reads plain text, except that it unscrambles paths beginning "core"
+                editorCopies[path] = path.StartsWith("core", StringComparison.Ordinal)
+                    ? ScriptScrambler.Scramble((byte[])bytes.Clone(), key) : bytes;
+                continue;
+            }
+            string type = AssetTypes.FromPath(rel);
+            if (rel.StartsWith(ScriptSource, StringComparison.Ordinal)) Add(ScriptBundle, new Entry(rel, type, bytes, rel));
+            else if (rel.StartsWith(ShaderSource, StringComparison.Ordinal))
+            {
+                Add(ShaderBundle, new Entry(rel, type, bytes, rel));
+                (labels.TryGetValue(ShaderLabel, out var s) ? s : labels[ShaderLabel] = new SortedSet<string>(StringComparer.Ordinal)).Add(rel);
+            }
+            else Add(BundleNameFor(rel), new Entry(rel, type, bytes, rel));
+        }
+
+        var addresses = new HashSet<string>(bundles.Values.SelectMany(l => l.Select(e => e.Address)), StringComparer.Ordinal);
+
+        // checks: every JSON document, the prefab and scene schema, the label file
+        foreach (var (rel, bytes) in documents)
+        {
+            string shown = Path.Combine(src, rel);
+            string ext = AssetTypes.Extension(rel);
+            if (ext is "prefab" or "scene")
+            {
+                DocumentParser.TryParse(bytes, shown, ext == "prefab" ? DocumentKind.Prefab : DocumentKind.Scene,
+                    out var docErrors, addresses.Contains);
+                errors.AddRange(docErrors);
+            }
+            else if (JsonTree.TryParse(bytes, shown, out var syntax) is null) errors.Add(syntax!);
+        }
+        string labelFile = Path.Combine(src, LabelRules.FileName);
+        if (File.Exists(labelFile))
+        {
+            var rules = LabelRules.Parse(File.ReadAllBytes(labelFile), labelFile, errors);
+            foreach (var (label, set) in rules.Apply(addresses.OrderBy(a => a, StringComparer.Ordinal),
+                         (label, glob) => log?.WriteLine($"content: warning: label \"{label}\": \"{glob}\" matches no address")))
+            {
+                var into = labels.TryGetValue(label, out var s) ? s : labels[label] = new SortedSet<string>(StringComparer.Ordinal);
+                into.UnionWith(set);
+            }
+        }
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors) log?.WriteLine(e.ToString());
+            log?.WriteLine($"content: {errors.Count} error(s); nothing written");
+            return new ContentBuildResult(errors, null, 0, 0);
+        }
+
+        // write: changed bundles, editor copies, catalog, manifest (last, so an interrupted build redoes its work)
+        Directory.CreateDirectory(Path.Combine(output, BundleFolder));
+        var oldManifest = ReadManifest(Path.Combine(output, ManifestFile));
+        var newManifest = new SortedDictionary<string, (string Inputs, string Sha256)>(StringComparer.Ordinal);
+        var catalogBundles = new Dictionary<string, CatalogBundle>(StringComparer.Ordinal);
+        var catalogAddresses = new Dictionary<string, CatalogEntry>(StringComparer.Ordinal);
+        string keyPrint = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("scramble-key:" + options.ScrambleKey.ToUpperInvariant())));
+        int built = 0, upToDate = 0, index = 0;
+        foreach (var (name, list) in bundles)
+        {
+            index++;
+            list.Sort((a, b) => string.CompareOrdinal(a.Address, b.Address));
+            string file = BundleFolder + "/" + name + ".bundle";
+            string full = Path.Combine(output, BundleFolder, name + ".bundle");
+            string inputs = InputHash(list, name == ScriptBundle ? keyPrint : "");
+            string sha;
+            if (oldManifest.TryGetValue(name, out var old) && old.Inputs == inputs && File.Exists(full)
+                && Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(full))) == old.Sha256)
+            {
+                sha = old.Sha256;
+                upToDate++;
+                log?.WriteLine($"[{index}/{bundles.Count}] {file}: up to date ({list.Count} entries)");
+            }
+            else
+            {
+                var bytes = WriteBundle(list);
+                WriteAtomically(full, bytes);
+                sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+                built++;
+                log?.WriteLine($"[{index}/{bundles.Count}] {file}: built ({list.Count} entries, {bytes.Length} bytes)");
+            }
+            newManifest[name] = (inputs, sha);
+            catalogBundles[name] = new CatalogBundle(file, sha);
+            foreach (var e in list) catalogAddresses[e.Address] = new CatalogEntry(name, e.Type);
+        }
+        foreach (var stale in oldManifest.Keys.Where(k => !newManifest.ContainsKey(k)))
+        {
+            string path = Path.Combine(output, BundleFolder, stale + ".bundle");
+            if (File.Exists(path)) File.Delete(path);
+            log?.WriteLine($"content: removed stale {BundleFolder}/{stale}.bundle");
+        }
+
+        WriteEditorCopies(Path.Combine(output, EditorScripts), editorCopies);
+
+        string version = options.CatalogVersion ?? Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
+            string.Join("\n", newManifest.Select(p => p.Key + ":" + p.Value.Sha256)))))[..16];
+        var catalog = new ContentCatalog(version, catalogAddresses,
+            labels.ToDictionary(p => p.Key, p => (IReadOnlyList<string>)p.Value.ToList(), StringComparer.Ordinal),
+            catalogBundles);
+        WriteIfChanged(Path.Combine(output, ContentCatalog.FileName), catalog.ToJson());
+        WriteIfChanged(Path.Combine(output, ManifestFile), ManifestJson(newManifest));
+        log?.WriteLine($"content: {catalogAddresses.Count} addresses in {bundles.Count} bundles ({built} built, {upToDate} up to date), catalog version {version}");
+        return new ContentBuildResult(errors, catalog, built, upToDate);
+    }
+
+    /// <summary>The address the script loader asks for: folder + path + ".bytes" when the path ends in ".lua", else + ".lua.bytes".</summary>
+    public static string ScriptAddress(string folder, string path) =>
+        folder + path + (path.EndsWith(".lua", StringComparison.Ordinal) ? ".bytes" : ".lua.bytes");
+
+    /// <summary>
+    /// The bundle of a file outside the script and shader folders: its top folder, lower case, letters and
+    /// digits only ("root" for files at the top). The text "lua" is broken up so that only the script bundle's
+    /// file name contains it: the script loader waits for the bundle whose id contains "lua".
+    /// </summary>
+    public static string BundleNameFor(string rel)
+    {
+        int slash = rel.IndexOf('/');
+        if (slash < 0) return "root";
+        var sb = new StringBuilder();
+        foreach (char c in rel[..slash].ToLowerInvariant()) sb.Append(c is (>= 'a' and <= 'z') or (>= '0' and <= '9') ? c : '_');
+        string name = sb.ToString().Replace("lua", "lu_a", StringComparison.Ordinal);
+        return name is ShaderBundle or "root" ? name + "_" : name;
+    }
+
+    static string InputHash(List<Entry> entries, string salt)
+    {
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        h.AppendData(Encoding.UTF8.GetBytes($"format:{FormatVersion}\nprefix:{ContentBundle.PrefixLength}\n{salt}\n"));
+        foreach (var e in entries)
+        {
+            h.AppendData(Encoding.UTF8.GetBytes(e.Address + "\n" + e.Type + "\n"));
+            h.AppendData(SHA256.HashData(e.Bytes));
+        }
+        return Convert.ToHexStringLower(h.GetHashAndReset());
+    }
+
+    /// <summary>The bundle file: the fixed prefix, then a zip with the entries in address order and fixed times.</summary>
+    static byte[] WriteBundle(List<Entry> entries)
+    {
+        // the archive is written on its own (its offsets count from its first byte), then put behind the prefix
+        using var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
+        {
+            foreach (var e in entries)
+            {
+                var entry = zip.CreateEntry(e.Address, CompressionLevel.Optimal);
+                entry.LastWriteTime = EntryTime;
+                entry.ExternalAttributes = 0;
+                using var s = entry.Open();
+                s.Write(e.Bytes);
+            }
+        }
+        var file = new byte[ContentBundle.PrefixLength + stream.Length];
+        "Vorendal Harbor content bundle\n"u8.CopyTo(file);
+        stream.GetBuffer().AsSpan(0, (int)stream.Length).CopyTo(file.AsSpan(ContentBundle.PrefixLength));
+        return file;
+    }
+
+    static void WriteEditorCopies(string folder, SortedDictionary<string, byte[]> copies)
+    {
+        foreach (var (path, bytes) in copies)
+            WriteIfChanged(Path.Combine(folder, path.Replace('/', Path.DirectorySeparatorChar)), bytes);
+        if (!Directory.Exists(folder)) return;
+        foreach (var existing in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(folder, existing).Replace(Path.DirectorySeparatorChar, '/');
+            if (!copies.ContainsKey(rel)) File.Delete(existing);
+        }
+    }
+
+    static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        WriteAtomically(path, bytes);
+    }
+
+    /// <summary>Writes beside the target and renames over it, so a reader never sees half a file.</summary>
+    static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp-" + Environment.ProcessId;
+        try
+        {
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    static Dictionary<string, (string Inputs, string Sha256)> ReadManifest(string path)
+    {
+        var result = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return result;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.GetProperty("format").GetInt32() != FormatVersion) return result;
+            foreach (var p in doc.RootElement.GetProperty("bundles").EnumerateObject())
+                result[p.Name] = (p.Value.GetProperty("inputs").GetString()!, p.Value.GetProperty("sha256").GetString()!);
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            result.Clear();   // an unreadable manifest only costs a full rebuild
+        }
+        return result;
+    }
+
+    static byte[] ManifestJson(SortedDictionary<string, (string Inputs, string Sha256)> bundles)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", FormatVersion);
+            w.WriteStartObject("bundles");
+            foreach (var (name, (inputs, sha)) in bundles)
+            {
+                w.WriteStartObject(name);
+                w.WriteString("inputs", inputs);
+                w.WriteString("sha256", sha);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        stream.WriteByte((byte)'\n');
+        return stream.ToArray();
+    }
+}

@@ -1,0 +1,174 @@
+using System.Text;
+using Content.Build;
+using Content.Bundles;
+using Content.Documents;
+using Engine;
+
+namespace Content.Tests;
+
+public class BuilderTests
+{
+    static byte[] Key => ScriptScrambler.ParseKey(ScriptScrambler.DefaultKeyHex);
+
+    static Dictionary<string, byte[]> Snapshot(string dir) =>
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
+
+    [Fact]
+    public void The_same_input_gives_the_same_bytes()
+    {
+        using var src = Fixtures.Source();
+        using var a = new TempDir();
+        using var b = new TempDir();
+        Fixtures.BuildInto(src, a.Path);
+        foreach (var f in Directory.EnumerateFiles(src.Path, "*", SearchOption.AllDirectories))
+            File.SetLastWriteTimeUtc(f, new DateTime(2011, 3, 4, 5, 6, 7, DateTimeKind.Utc));   // times do not leak in
+        Fixtures.BuildInto(src, b.Path);
+        var first = Snapshot(a.Path);
+        var second = Snapshot(b.Path);
+        Assert.Equal(first.Keys.Order(), second.Keys.Order());
+        foreach (var (file, bytes) in first) Assert.True(bytes.AsSpan().SequenceEqual(second[file]), file);
+    }
+
+    [Fact]
+    public void Catalog_lays_out_addresses_bundles_labels_and_hashes()
+    {
+        using var c = new BuiltContent();
+        var catalog = Catalog.ContentCatalog.Parse(File.ReadAllBytes(c.Out["catalog.json"]), "catalog.json");
+        Assert.Equal(new[] { "config", "luascripts", "materials", "prefabs", "scenes", "shaders", "ui" }, catalog.Bundles.Keys.Order());
+        Assert.Single(catalog.Bundles.Keys, k => k.Contains("lua"));
+        Assert.Equal(new Catalog.CatalogEntry("luascripts", "TextAsset"), catalog.Addresses["LuaScripts2/Include/tolua.lua.bytes"]);
+        Assert.Equal(new Catalog.CatalogEntry("prefabs", "GameObject"), catalog.Addresses["Prefabs/crate.prefab"]);
+        Assert.Equal(new Catalog.CatalogEntry("shaders", "Shader"), catalog.Addresses["Shaders/unlit.vert"]);
+        Assert.Equal(new[] { "Shaders/unlit.shader", "Shaders/unlit.vert" }, catalog.Labels["shader"]);
+        Assert.Equal(new[] { "Config/items.json", "Config/names.txt" }, catalog.Labels["config"]);
+        Assert.Equal(new[] { "UI/sound/sound_click.mp3" }, catalog.Labels["ui"]);
+        Assert.DoesNotContain("labels.json", catalog.Addresses.Keys);
+        foreach (var (_, b) in catalog.Bundles)
+            Assert.Equal(b.Sha256, ContentBundle.LoadFromFile(c.Out[b.File]).Sha256);
+    }
+
+    [Theory]
+    [InlineData("Main.lua", "Main.lua.bytes")]
+    [InlineData("Include/tolua.lua", "Include/tolua.lua.bytes")]
+    public void Scripts_are_stored_scrambled_where_the_loader_asks_in_folders_2_and_3(string script, string stored)
+    {
+        using var c = new BuiltContent();
+        using var sys = c.NewSystem();
+        var plain = File.ReadAllBytes(c.Src["LuaScripts/" + script]);
+        foreach (var folder in new[] { "LuaScripts2/", "LuaScripts3/" })
+        {
+            Assert.Equal(folder + stored, ContentBuilder.ScriptAddress(folder, script));
+            var asset = sys.LoadAssetAsync<TextAsset>(folder + stored).Result!;
+            var bytes = asset.bytes;
+            Assert.NotEqual(plain, bytes);
+            Assert.Equal(plain, ScriptScrambler.Scramble(bytes, Key));
+            Assert.NotEqual(plain, asset.bytes);   // unscrambling a copy left the cached asset as stored
+        }
+        Assert.Equal("LuaScripts2/Main.lua.bytes", ContentBuilder.ScriptAddress("LuaScripts2/", "Main"));
+    }
+
+    [Fact]
+    public void Editor_copies_are_plain_except_paths_beginning_core()
+    {
+        using var c = new BuiltContent();
+        Assert.Equal(File.ReadAllBytes(c.Src["LuaScripts/Main.lua"]), File.ReadAllBytes(c.Out["Libraries/LuaScripts1/Main.lua"]));
+        var core = File.ReadAllBytes(c.Out["Libraries/LuaScripts1/core/util.lua"]);
+        Assert.Equal(File.ReadAllBytes(c.Src["LuaScripts/core/util.lua"]), ScriptScrambler.Scramble(core, Key));
+    }
+
+    [Fact]
+    public void The_scramble_key_setting_is_used()
+    {
+        using var src = Fixtures.Source();
+        using var dst = new TempDir();
+        ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { ScrambleKey = "0102030405060708" });
+        using var sys = new ContentSystem(new ContentSettings { ContentRoot = dst.Path });
+        var stored = sys.LoadAssetAsync<TextAsset>("LuaScripts2/Main.lua.bytes").Result!.bytes;
+        Assert.Equal(File.ReadAllBytes(src["LuaScripts/Main.lua"]), ScriptScrambler.Scramble(stored, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }));
+    }
+
+    [Theory]
+    [InlineData("Prefabs/bad.prefab", "{\n  \"objects\": [\n    { \"name\": \"A\", }\n    { \"name\": \"B\" }\n  ]\n}", 4, 5, "")]
+    [InlineData("Prefabs/bad.prefab", "{ \"objects\": [\n  { \"name\": \"A\",\n    \"transform\": { \"position\": [1, 2] } } ] }", 3, 32, "\"position\" must be an array of 3 numbers")]
+    [InlineData("Prefabs/bad.prefab", "{ \"objects\": [\n  { \"name\": \"A\", \"components\": [ { \"type\": \"X\", \"fields\": { \"t\": { \"ref\": \"ghost\" } } } ] } ] }", 2, 66, "\"ghost\"")]
+    [InlineData("Scenes/bad.scene", "{ \"objects\": [\n\n { \"name\": \"A\", \"components\": [ { \"type\": \"X\", \"fields\": { \"m\": { \"asset\": \"Materials/none.mat\" } } } ] } ] }", 3, 76, "\"Materials/none.mat\", which is not in the content")]
+    [InlineData("Scenes/bad.scene", "{ \"objects\": [ { \"name\": \"A\", \"nam\": 1 } ] }", 1, 38, "unknown key \"nam\"")]
+    [InlineData("Timelines/intro.playable", "{ \"tracks\": [ 1, 2,, ] }", 1, 20, "")]
+    public void A_bad_document_is_reported_with_file_line_and_column_and_nothing_is_written(
+        string file, string text, int line, int column, string message)
+    {
+        using var src = Fixtures.Source();
+        using var dst = new TempDir();
+        src.Write(file, text);
+        var result = ContentBuilder.Build(src.Path, dst.Path);
+        Assert.False(result.Succeeded);
+        var error = Assert.Single(result.Errors);
+        Assert.Equal(src[file], error.File);
+        Assert.Equal((line, column), (error.Line, error.Column));
+        Assert.Contains(message, error.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dst.Path));
+        Assert.Throws<ContentException>(() => ContentBuilder.BuildOrThrow(src.Path, dst.Path));
+    }
+
+    [Fact]
+    public void A_bad_label_file_is_an_error_with_its_position()
+    {
+        using var src = Fixtures.Source();
+        using var dst = new TempDir();
+        src.Write("labels.json", "{ \"ui\": 5 }");
+        var error = Assert.Single(ContentBuilder.Build(src.Path, dst.Path).Errors);
+        Assert.Equal((1, 9), (error.Line, error.Column));
+    }
+
+    [Fact]
+    public void A_second_build_rebuilds_only_bundles_whose_inputs_changed()
+    {
+        using var src = Fixtures.Source();
+        using var dst = new TempDir();
+        var log = new StringWriter();
+        var first = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { Progress = log });
+        Assert.Equal((7, 0), (first.BundlesBuilt, first.BundlesUpToDate));
+        Assert.Contains("[1/7] bundles/config.bundle: built", log.ToString());
+        var before = Snapshot(dst.Path);
+
+        var second = ContentBuilder.BuildOrThrow(src.Path, dst.Path);
+        Assert.Equal((0, 7), (second.BundlesBuilt, second.BundlesUpToDate));
+        Assert.Equal(before.Keys.Order(), Snapshot(dst.Path).Keys.Order());
+
+        src.Write("Config/names.txt", "anchor\nrope\nsail\n");
+        var third = ContentBuilder.BuildOrThrow(src.Path, dst.Path);
+        Assert.Equal((1, 6), (third.BundlesBuilt, third.BundlesUpToDate));
+        var after = Snapshot(dst.Path);
+        Assert.NotEqual(before["bundles/config.bundle"], after["bundles/config.bundle"]);
+        Assert.Equal(before["bundles/luascripts.bundle"], after["bundles/luascripts.bundle"]);
+
+        // a changed key rebuilds the scripts; a bundle file damaged on disk is rebuilt; a removed folder's bundle goes
+        File.WriteAllText(dst["bundles/prefabs.bundle"], "damaged");
+        Directory.Delete(src["UI"], true);
+        src.Write("labels.json", """{ "config": ["Config/*"] }""");
+        var fourth = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { ScrambleKey = "0011223344556677" });
+        Assert.Equal((2, 4), (fourth.BundlesBuilt, fourth.BundlesUpToDate));
+        Assert.False(File.Exists(dst["bundles/ui.bundle"]));
+        using var sys = new ContentSystem(new ContentSettings { ContentRoot = dst.Path });
+        sys.Decoders.Register(AssetTypes.Material, d => new TextAsset(d.Name, d.Bytes));
+        Assert.Equal("anchor\nrope\nsail\n", sys.LoadAssetAsync<TextAsset>("Config/names.txt").Result!.text);
+        Assert.NotNull(sys.LoadAssetAsync<PrefabAsset>("Prefabs/crate.prefab").Result);
+    }
+
+    [Theory]
+    [InlineData("Config/a.txt", "config")]
+    [InlineData("UI Packages/main.uipackage", "ui_packages")]
+    [InlineData("Evaluation/x.json", "evalu_ation")]
+    [InlineData("Shaders2/x.json", "shaders2")]
+    [InlineData("top.txt", "root")]
+    public void Bundle_names_come_from_the_top_folder_and_only_scripts_say_lua(string rel, string bundle) =>
+        Assert.Equal(bundle, ContentBuilder.BundleNameFor(rel));
+
+    [Fact]
+    public void The_output_folder_cannot_lie_inside_the_source()
+    {
+        using var src = Fixtures.Source();
+        Assert.Throws<ContentException>(() => ContentBuilder.Build(src.Path, src["out"]));
+    }
+}

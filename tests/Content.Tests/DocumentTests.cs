@@ -1,0 +1,62 @@
+using System.Text;
+using Content.Documents;
+
+namespace Content.Tests;
+
+public class DocumentTests
+{
+    static ContentDocument Prefab(string json) => DocumentParser.Parse(Encoding.UTF8.GetBytes(json), "x.prefab", DocumentKind.Prefab);
+
+    static IReadOnlyList<DocumentError> Errors(string json, DocumentKind kind = DocumentKind.Prefab)
+    {
+        Assert.Null(DocumentParser.TryParse(Encoding.UTF8.GetBytes(json), "x", kind, out var errors));
+        return errors;
+    }
+
+    [Fact]
+    public void A_prefab_reads_into_objects_transforms_components_and_references()
+    {
+        var doc = Prefab(Fixtures.Prefab);
+        var root = doc.Root;
+        Assert.Equal(("root", "Crate", "Money", true), (root.Id, root.Name, root.Layer, root.Active));
+        Assert.Equal((1f, 2f, 3f), (root.Transform.Position.x, root.Transform.Position.y, root.Transform.Position.z));
+        Assert.Equal(90f, root.Transform.EulerAngles!.Value.y);
+        Assert.Equal(0.7071f, root.Transform.Rotation.y, 3);
+        var renderer = Assert.Single(root.Components);
+        Assert.Equal("MeshRenderer", renderer.Type);
+        Assert.Equal("Materials/wood.mat", DocumentValues.AssetAddress(renderer.Fields["material"]));
+        Assert.Equal("root", DocumentValues.RefId(renderer.Fields["owner"]));
+        Assert.Equal(("Lid", "Default", false), (root.Children[0].Name, root.Children[0].Layer, root.Children[0].Active));
+        Assert.Equal(new[] { "Materials/wood.mat" }, doc.AssetReferences());
+    }
+
+    [Fact]
+    public void A_quaternion_rotation_is_taken_as_written()
+    {
+        var doc = Prefab("""{ "objects": [ { "name": "A", "transform": { "rotation": [0, 0, 0.6, 0.8], "scale": [2, 2, 2] } } ] }""");
+        Assert.Equal(0.6f, doc.Root.Transform.Rotation.z);
+        Assert.Null(doc.Root.Transform.EulerAngles);
+        Assert.Equal(2f, doc.Root.Transform.Scale.x);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [] }""", "exactly one root object")]
+    [InlineData("""{ "objects": [ { "name": "A", "id": "a" }, { "name": "B", "id": "a" } ] }""", "already used at line 1")]
+    [InlineData("""{ "objects": [ { "name": "A", "active": "yes" } ] }""", "\"active\" must be true or false")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "fields": {} } ] } ] }""", "needs a \"type\"")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "T", "fields": { "x": { "ref": 3 } } } ] } ] }""", "\"ref\" must be a non-empty string")]
+    [InlineData("""[1]""", "must be a JSON object")]
+    public void Schema_errors_name_the_problem(string json, string message) =>
+        Assert.Contains(Errors(json), e => e.Message.Contains(message));
+
+    [Fact]
+    public void A_scene_may_hold_many_roots_and_settings()
+    {
+        var doc = DocumentParser.Parse(Encoding.UTF8.GetBytes(
+            """{ "name": "Bay", "objects": [ { "name": "A" }, { "name": "B" } ], "settings": { "fog": true, "sky": { "asset": "Sky/day.mat" } } }"""),
+            "bay.scene", DocumentKind.Scene);
+        Assert.Equal(("Bay", 2), (doc.Name, doc.Objects.Count));
+        Assert.True(doc.Settings["fog"].BoolValue);
+        Assert.Equal(new[] { "Sky/day.mat" }, doc.AssetReferences());
+    }
+}

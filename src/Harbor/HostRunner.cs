@@ -64,6 +64,7 @@ public static class HostRunner
             if (!string.IsNullOrWhiteSpace(settings.Content.Folder))
                 Debug.LogWarning($"Content from {settings.Content.Folder} is not loaded by this build; showing the built-in scene.");
             BuiltinScene.Build();
+            if (settings.Engine.Overlay) new GameObject("Debug Overlay").AddComponent<DebugOverlay>();
 
             int frames = settings.Engine.Frames;
             if (settings.Engine.Screenshot is { Length: > 0 } shot)

@@ -224,27 +224,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public byte[]? ReadRenderTexture(RenderTexture source, int x, int y, int width, int height)
     {
-        if (width <= 0 || height <= 0) return Array.Empty<byte>();
         var target = TargetFor(source);
         Rlgl.DrawRenderBatchActive();
-        var tex = target.texture.Texture;
-        byte* all = (byte*)Rlgl.ReadTexturePixels(tex.Id, tex.Width, tex.Height, tex.Format);
-        var result = new byte[width * height * 4];
-        if (all == null) return result;
-        try
-        {
-            // Texture rows come back bottom row first, like the engine's.
-            for (int row = 0; row < height; row++)
-            {
-                int sy = y + row;
-                if (sy < 0 || sy >= tex.Height) continue;
-                int x0 = Math.Max(0, x), x1 = Math.Min(tex.Width, x + width);
-                if (x1 <= x0) continue;
-                new ReadOnlySpan<byte>(all + ((long)sy * tex.Width + x0) * 4, (x1 - x0) * 4).CopyTo(result.AsSpan((row * width + (x0 - x)) * 4));
-            }
-        }
-        finally { Raylib.MemFree(all); }
-        return result;
+        return GlSpace.ReadTexture(target.texture.Texture, x, y, width, height);
     }
 
     public void Dispose()

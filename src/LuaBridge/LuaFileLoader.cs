@@ -57,6 +57,12 @@ public sealed class LuaFileLoader
     public byte[]? ReadFile(string fileName)
     {
         if (ReadHook is { } hook) return hook(fileName);
+        return ReadFromSearchPaths(fileName);
+    }
+
+    /// <summary>The bytes of the script from the search paths only (the hook is not asked), or null.</summary>
+    public byte[]? ReadFromSearchPaths(string fileName)
+    {
         string? path = FindFile(fileName);
         return path is null ? null : File.ReadAllBytes(path);
     }

@@ -443,13 +443,16 @@ public partial class LuaState
         return true;
     }
 
+    /// <summary>Whether <paramref name="t"/> is a numeric type a Lua number converts to.</summary>
+    public static bool IsNumericType(Type t) => IsNumeric(t);
+
     static bool IsNumeric(Type t) =>
         t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(uint) ||
         t == typeof(ulong) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) ||
         t == typeof(decimal) || t == typeof(char);
 
     /// <summary>A Lua number as <paramref name="t"/>: integers by truncation, saturating at the type's range.</summary>
-    internal static object ConvertNumber(double d, Type t)
+    public static object ConvertNumber(double d, Type t)
     {
         if (t == typeof(double)) return d;
         if (t == typeof(float)) return (float)d;

@@ -356,6 +356,21 @@ public partial class LuaState
     /// <summary>Converts the value at <paramref name="idx"/> to T, or throws <see cref="InvalidCastException"/>.</summary>
     public T? To<T>(nint L, int idx)
     {
+        if (typeof(T) == typeof(double) && lua_type(L, idx) == LuaTypes.Number)
+        {
+            double d = lua_tonumber(L, idx);
+            return Unsafe.As<double, T>(ref d);
+        }
+        if (typeof(T) == typeof(bool) && lua_type(L, idx) == LuaTypes.Boolean)
+        {
+            bool b = lua_toboolean(L, idx);
+            return Unsafe.As<bool, T>(ref b);
+        }
+        if (typeof(T) == typeof(Vector3) && lua_type(L, idx) == LuaTypes.Table && ValueTypeOf(L, idx) == Vector3Meta && Vector3Meta != 0)
+        {
+            Vector3 v3 = ToVector3(L, idx);
+            return Unsafe.As<Vector3, T>(ref v3);
+        }
         if (TryTo(L, idx, typeof(T), out object? v)) return (T?)v;
         throw new InvalidCastException($"cannot convert a Lua {TypeName(lua_type(L, idx))} to {typeof(T).FullName}");
     }

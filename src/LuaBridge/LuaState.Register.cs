@@ -401,6 +401,16 @@ public partial class LuaState
     /// <summary>Whether <paramref name="type"/> has a class in this state (a lazy class only after its opener ran).</summary>
     public bool IsRegistered(Type type) => Objects.TryGetClass(type, out _);
 
+    /// <summary>
+    /// The liveness test of native objects: true for an object its owner destroyed (an engine object after
+    /// Destroy), which scripts then see as nil. The host sets it once the engine is up; none by default.
+    /// </summary>
+    public static Func<object, bool>? DestroyedTest
+    {
+        get => ObjectTable.DestroyedTest;
+        set => ObjectTable.DestroyedTest = value;
+    }
+
     /// <summary>Number of native objects currently held by scripts (for the diagnostics overlay).</summary>
     public int LiveObjectCount => Objects.Count;
 

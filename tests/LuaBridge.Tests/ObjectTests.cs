@@ -41,7 +41,7 @@ public class ObjectTests : LuaTest
         Assert.True(s.DoString<bool>("return x == x"));
         Assert.False(s.DoString<bool>("return x == y"));
         // a destroyed object equals another destroyed one and reads as nil
-        ObjectTable.DestroyedTest = o => o is Animal { Destroyed: true };
+        LuaState.DestroyedTest = o => o is Animal { Destroyed: true };
         a.Destroyed = true;
         ((Animal)s["y"]!).Destroyed = true;
         Assert.True(s.DoString<bool>("return x == y"));

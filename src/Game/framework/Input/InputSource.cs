@@ -1,0 +1,31 @@
+using Engine;
+
+namespace CoreFoundation.Inputs;
+
+/// <summary>Phases of one finger between two frames, numbered as the engine numbers them.</summary>
+public enum InputPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
+
+/// <summary>One raw touch as the platform reports it this frame.</summary>
+public readonly record struct RawTouch(int fingerId, InputPhase phase, Vector2 position);
+
+/// <summary>What the gesture recogniser reads from the platform each frame.</summary>
+public interface IInputSource
+{
+    int touchCount { get; }
+    RawTouch GetTouch(int index);
+    bool GetMouseButtonDown(int button);
+    bool GetMouseButtonUp(int button);
+    bool GetMouseButton(int button);
+    Vector3 mousePosition { get; }
+    /// <summary>The Escape key (the device's back button) went down this frame.</summary>
+    bool EscapeDown { get; }
+    int screenWidth { get; }
+    int screenHeight { get; }
+}
+
+/// <summary>The recogniser's clock: real time since start-up (running also while paused) and the frame count.</summary>
+public interface IInputClock
+{
+    float realtimeSinceStartup { get; }
+    int frameCount { get; }
+}

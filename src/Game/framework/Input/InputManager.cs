@@ -69,10 +69,10 @@ public static class InputManager
     static Func<Vector3, PickedObject?>? pickSelectorCallback;
 
     /// <summary>Where the recogniser reads touches, mouse, keys and the screen size.</summary>
-    public static IInputSource Source { get; set; } = EngineInputSource.Instance;
+    public static IGestureSource Source { get; set; } = EngineGestureSource.Instance;
 
     /// <summary>The real-time clock and frame count that stamp every sample.</summary>
-    public static IInputClock Clock { get; set; } = EngineInputSource.Instance;
+    public static IGestureClock Clock { get; set; } = EngineGestureSource.Instance;
 
     /// <summary>
     /// Receives "OnTouchEsc" when Escape went down in a frame; the game host points it at the scene's

@@ -9,7 +9,7 @@ namespace Game.Tests.framework.Input;
 public class InputManagerCollection { }
 
 /// <summary>A scripted platform: the test sets this frame's touches, buttons and keys, and the clock.</summary>
-sealed class ScriptedInput : IInputSource, IInputClock
+sealed class ScriptedGestures : IGestureSource, IGestureClock
 {
     public float Now = 1f;
     public int Frame;
@@ -34,7 +34,7 @@ sealed class ScriptedInput : IInputSource, IInputClock
 [Collection("InputManager")]
 public sealed class InputManagerTests : IDisposable
 {
-    readonly ScriptedInput input = new();
+    readonly ScriptedGestures input = new();
     readonly List<string> raised = new();
     readonly Dictionary<string, List<InputData>> last = new();
     readonly List<string> forwarded = new();
@@ -58,8 +58,8 @@ public sealed class InputManagerTests : IDisposable
     {
         InputManager.Destory();
         InputManager.ResetState();
-        InputManager.Source = EngineInputSource.Instance;
-        InputManager.Clock = EngineInputSource.Instance;
+        InputManager.Source = EngineGestureSource.Instance;
+        InputManager.Clock = EngineGestureSource.Instance;
         InputManager.ScriptTouch = null;
         InputManager.EnableInput = true;
         InputManager.DebugMessage = false;

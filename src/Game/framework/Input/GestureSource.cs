@@ -9,7 +9,7 @@ public enum InputPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Cancel
 public readonly record struct RawTouch(int fingerId, InputPhase phase, Vector2 position);
 
 /// <summary>What the gesture recogniser reads from the platform each frame.</summary>
-public interface IInputSource
+public interface IGestureSource
 {
     int touchCount { get; }
     RawTouch GetTouch(int index);
@@ -24,7 +24,7 @@ public interface IInputSource
 }
 
 /// <summary>The recogniser's clock: real time since start-up (running also while paused) and the frame count.</summary>
-public interface IInputClock
+public interface IGestureClock
 {
     float realtimeSinceStartup { get; }
     int frameCount { get; }

@@ -4,14 +4,14 @@ using Engine;
 namespace CoreFoundation.Inputs;
 
 /// <summary>The recogniser's view of the engine's input, screen and real-time clock.</summary>
-public sealed class EngineInputSource : IInputSource, IInputClock
+public sealed class EngineGestureSource : IGestureSource, IGestureClock
 {
-    public static readonly EngineInputSource Instance = new();
+    public static readonly EngineGestureSource Instance = new();
 
     // TODO(engine): read Engine.Input, Engine.Screen and Engine.Time once the engine provides them.
     static readonly Stopwatch sinceStart = Stopwatch.StartNew();
 
-    EngineInputSource() { }
+    EngineGestureSource() { }
 
     public int touchCount => 0;
     public RawTouch GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index));

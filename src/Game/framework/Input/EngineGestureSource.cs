@@ -8,20 +8,20 @@ public sealed class EngineGestureSource : IGestureSource, IGestureClock
 {
     public static readonly EngineGestureSource Instance = new();
 
-    // TODO(engine): read Engine.Input, Engine.Screen and Engine.Time once the engine provides them.
+    // TODO(engine): Engine.Screen and Engine.Time (realtimeSinceStartup, frameCount) once the engine has them.
     static readonly Stopwatch sinceStart = Stopwatch.StartNew();
 
     EngineGestureSource() { }
 
-    public int touchCount => 0;
-    public RawTouch GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index));
-    public bool GetMouseButtonDown(int button) => false;
-    public bool GetMouseButtonUp(int button) => false;
-    public bool GetMouseButton(int button) => false;
-    public Vector3 mousePosition => Vector3.zero;
-    public bool EscapeDown => false;
-    public int screenWidth => 1;
-    public int screenHeight => 1;
+    public int touchCount => Input.touchCount;
+    public Touch GetTouch(int index) => Input.GetTouch(index);
+    public bool GetMouseButtonDown(int button) => Input.GetMouseButtonDown(button);
+    public bool GetMouseButtonUp(int button) => Input.GetMouseButtonUp(button);
+    public bool GetMouseButton(int button) => Input.GetMouseButton(button);
+    public Vector3 mousePosition => Input.mousePosition;
+    public bool EscapeDown => Input.GetKeyDown(KeyCode.Escape);
+    public int screenWidth => 1280;
+    public int screenHeight => 720;
     public float realtimeSinceStartup => (float)sinceStart.Elapsed.TotalSeconds;
     public int frameCount => 0;
 }

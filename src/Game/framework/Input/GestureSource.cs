@@ -2,17 +2,11 @@ using Engine;
 
 namespace CoreFoundation.Inputs;
 
-/// <summary>Phases of one finger between two frames, numbered as the engine numbers them.</summary>
-public enum InputPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
-
-/// <summary>One raw touch as the platform reports it this frame.</summary>
-public readonly record struct RawTouch(int fingerId, InputPhase phase, Vector2 position);
-
 /// <summary>What the gesture recogniser reads from the platform each frame.</summary>
 public interface IGestureSource
 {
     int touchCount { get; }
-    RawTouch GetTouch(int index);
+    Touch GetTouch(int index);
     bool GetMouseButtonDown(int button);
     bool GetMouseButtonUp(int button);
     bool GetMouseButton(int button);

@@ -171,11 +171,11 @@ public static class InputManager
         return state;
     }
 
-    static void ProcessInputTouch(int buttonId, InputPhase phase, Vector3 pos)
+    static void ProcessInputTouch(int buttonId, TouchPhase phase, Vector3 pos)
     {
         var s = GetStateInfo(buttonId);
 
-        if (phase == InputPhase.Ended)
+        if (phase == TouchPhase.Ended)
         {
             upEvents.Add(new InputData(buttonId, pos));
             if (PickObject(s, pos))
@@ -200,7 +200,7 @@ public static class InputManager
 
         switch (phase)
         {
-            case InputPhase.Began:
+            case TouchPhase.Began:
                 s.holdingQueue.Clear();
                 // A touch that was cancelled never saw its release: its hold or slide ends with this press.
                 s.holdingState = false;
@@ -213,8 +213,8 @@ public static class InputManager
                 downEvents.Add(new InputData(buttonId, pos));
                 break;
 
-            case InputPhase.Moved:
-            case InputPhase.Stationary:
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
                 float now = Now;
                 s.holdingQueue.Enqueue(new HoldInfo(now, pos));
                 while (s.holdingQueue.Count > 0 && now - s.holdingQueue.Peek().time > SlidingMinTime)
@@ -270,13 +270,13 @@ public static class InputManager
         return dx * dx + dy * dy + dz * dz >= min * min;
     }
 
-    static InputPhase GetMouseTouchState(int buttonId)
+    static TouchPhase GetMouseTouchState(int buttonId)
     {
         var source = Source;
-        if (source.GetMouseButtonUp(buttonId)) return InputPhase.Ended;
-        if (source.GetMouseButtonDown(buttonId)) return InputPhase.Began;
-        if (source.GetMouseButton(buttonId)) return InputPhase.Moved;
-        return InputPhase.Canceled;
+        if (source.GetMouseButtonUp(buttonId)) return TouchPhase.Ended;
+        if (source.GetMouseButtonDown(buttonId)) return TouchPhase.Began;
+        if (source.GetMouseButton(buttonId)) return TouchPhase.Moved;
+        return TouchPhase.Canceled;
     }
 
     static bool ValidScreenPos(Vector3 pos)

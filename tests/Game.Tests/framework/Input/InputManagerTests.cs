@@ -13,13 +13,13 @@ sealed class ScriptedGestures : IGestureSource, IGestureClock
 {
     public float Now = 1f;
     public int Frame;
-    public readonly List<RawTouch> Touches = new();
+    public readonly List<Touch> Touches = new();
     public readonly bool[] Down = new bool[3], Up = new bool[3], Held = new bool[3];
     public Vector3 Mouse;
     public bool Escape;
 
     public int touchCount => Touches.Count;
-    public RawTouch GetTouch(int index) => Touches[index];
+    public Touch GetTouch(int index) => Touches[index];
     public bool GetMouseButtonDown(int button) => Down[button];
     public bool GetMouseButtonUp(int button) => Up[button];
     public bool GetMouseButton(int button) => Held[button];
@@ -75,7 +75,7 @@ public sealed class InputManagerTests : IDisposable
     });
 
     /// <summary>Runs one frame at time t with the given touches and answers the events raised, in order.</summary>
-    string Step(float t, params RawTouch[] touches)
+    string Step(float t, params Touch[] touches)
     {
         input.Now = t;
         input.Frame++;
@@ -87,53 +87,54 @@ public sealed class InputManagerTests : IDisposable
         return string.Join(" ", raised);
     }
 
-    static RawTouch T(InputPhase phase, float x = 100, float y = 100, int id = 0) => new(id, phase, new Vector2(x, y));
+    static Touch T(TouchPhase phase, float x = 100, float y = 100, int id = 0) =>
+        new() { fingerId = id, phase = phase, position = new Vector2(x, y) };
 
-    const InputPhase B = InputPhase.Began, M = InputPhase.Moved, S = InputPhase.Stationary,
-        E = InputPhase.Ended, C = InputPhase.Canceled;
+    const TouchPhase B = TouchPhase.Began, M = TouchPhase.Moved, S = TouchPhase.Stationary,
+        E = TouchPhase.Ended, C = TouchPhase.Canceled;
 
     // Frames of one finger: time, phase (null = no touch), x, and the events expected in that frame.
-    public static TheoryData<string, (float t, InputPhase? phase, float x, string events)[]> Gestures => new()
+    public static TheoryData<string, (float t, TouchPhase? phase, float x, string events)[]> Gestures => new()
     {
-        { "tap: the first quick tap is a click, multi-click lasts 0.3 s", new (float, InputPhase?, float, string)[] {
+        { "tap: the first quick tap is a click, multi-click lasts 0.3 s", new (float, TouchPhase?, float, string)[] {
             (1f, B, 100, "Down"), (1.0625f, S, 100, ""), (1.25f, E, 100, "Up Click MultiClick"),
             (1.375f, null, 0, "MultiClick"), (1.5f, null, 0, "MultiClick"), (1.5625f, null, 0, "") } },
-        { "hold then release within the click interval", new (float, InputPhase?, float, string)[] {
+        { "hold then release within the click interval", new (float, TouchPhase?, float, string)[] {
             (1f, B, 100, "Down"), (1.0625f, S, 100, ""), (1.125f, S, 100, "Holding"),
             (1.1875f, S, 100, "Holding+"), (1.25f, E, 100, "Up Click MultiClick") } },
-        { "long hold gives no click", new (float, InputPhase?, float, string)[] {
+        { "long hold gives no click", new (float, TouchPhase?, float, string)[] {
             (1f, B, 100, "Down"), (1.125f, S, 100, "Holding"), (1.5f, E, 100, "Up") } },
-        { "slide: 100 px within 0.1 s, release gives Up only", new (float, InputPhase?, float, string)[] {
+        { "slide: 100 px within 0.1 s, release gives Up only", new (float, TouchPhase?, float, string)[] {
             (1f, B, 100, "Down"), (1.03125f, M, 150, ""), (1.0625f, M, 250, "Sliding"),
             (1.09375f, M, 260, "Sliding+"), (1.125f, E, 260, "Up") } },
-        { "slow drag is a hold, not a slide", new (float, InputPhase?, float, string)[] {
+        { "slow drag is a hold, not a slide", new (float, TouchPhase?, float, string)[] {
             (1f, B, 100, "Down"), (1.0625f, M, 140, ""), (1.25f, M, 180, "Holding"),
             (1.4375f, M, 220, "Holding+") } },
-        { "a hold can still turn into a slide", new (float, InputPhase?, float, string)[] {
+        { "a hold can still turn into a slide", new (float, TouchPhase?, float, string)[] {
             (1f, B, 100, "Down"), (1.125f, M, 100, "Holding"), (1.1875f, M, 250, "Holding+ Sliding"),
             (1.25f, M, 260, "Sliding+") } },
-        { "double click: second quick tap within 0.35 s of the first click", new (float, InputPhase?, float, string)[] {
+        { "double click: second quick tap within 0.35 s of the first click", new (float, TouchPhase?, float, string)[] {
             (1f, B, 100, "Down"), (1.125f, E, 100, "Up Click MultiClick"), (1.25f, B, 100, "Down MultiClick"),
             (1.375f, E, 100, "Up MultiClick DoubleClick"), (1.5f, null, 0, "") } },
-        { "taps too far apart are two clicks", new (float, InputPhase?, float, string)[] {
+        { "taps too far apart are two clicks", new (float, TouchPhase?, float, string)[] {
             (1f, B, 100, "Down"), (1.125f, E, 100, "Up Click MultiClick"), (1.5f, B, 100, "Down"),
             (1.625f, E, 100, "Up Click MultiClick") } },
-        { "a cancelled hold ends at the next press", new (float, InputPhase?, float, string)[] {
+        { "a cancelled hold ends at the next press", new (float, TouchPhase?, float, string)[] {
             (1f, B, 100, "Down"), (1.125f, S, 100, "Holding"), (1.1875f, C, 100, ""),
             (2f, B, 100, "Down"), (2.03125f, S, 100, ""), (2.125f, S, 100, "Holding"),
             (2.1875f, E, 100, "Up Click MultiClick") } },
-        { "a cancelled slide does not swallow the next click", new (float, InputPhase?, float, string)[] {
+        { "a cancelled slide does not swallow the next click", new (float, TouchPhase?, float, string)[] {
             (1f, B, 100, "Down"), (1.03125f, M, 100, ""), (1.0625f, M, 300, "Sliding"), (1.09375f, C, 300, ""),
             (2f, B, 100, "Down"), (2.125f, E, 100, "Up Click MultiClick") } },
-        { "x at the screen width is outside, the release still gives Up", new (float, InputPhase?, float, string)[] {
+        { "x at the screen width is outside, the release still gives Up", new (float, TouchPhase?, float, string)[] {
             (1f, B, 1000, ""), (1.0625f, S, 1000, ""), (1.5f, E, 1000, "Up") } },
-        { "negative x maps to 0 and is inside", new (float, InputPhase?, float, string)[] {
+        { "negative x maps to 0 and is inside", new (float, TouchPhase?, float, string)[] {
             (1f, B, -5, "Down") } },
     };
 
     [Theory]
     [MemberData(nameof(Gestures))]
-    public void Gestures_of_one_finger(string name, (float t, InputPhase? phase, float x, string events)[] frames)
+    public void Gestures_of_one_finger(string name, (float t, TouchPhase? phase, float x, string events)[] frames)
     {
         foreach (var (t, phase, x, events) in frames)
         {

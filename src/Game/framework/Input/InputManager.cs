@@ -242,10 +242,13 @@ public static class InputManager
     static void ProcessMultiClick()
     {
         float now = Now;
-        multiClickEvents.RemoveAll(sample => now - sample.Time > MultiClickInterval);
+        for (int i = multiClickEvents.Count - 1; i >= 0; i--)
+            if (now - multiClickEvents[i].Time > MultiClickInterval) multiClickEvents.RemoveAt(i);
+
         foreach (var click in clickEvents)
         {
-            int at = multiClickEvents.FindIndex(sample => sample.Id == click.Id);
+            int at = multiClickEvents.Count - 1;
+            while (at >= 0 && multiClickEvents[at].Id != click.Id) at--;
             if (at >= 0) multiClickEvents[at] = click;
             else multiClickEvents.Add(click);
         }

@@ -8,7 +8,7 @@ public sealed class EngineGestureSource : IGestureSource, IGestureClock
 {
     public static readonly EngineGestureSource Instance = new();
 
-    // TODO(engine): Engine.Screen and Engine.Time (realtimeSinceStartup, frameCount) once the engine has them.
+    // TODO(engine): Engine.Time (realtimeSinceStartup, frameCount) once the engine has it.
     static readonly Stopwatch sinceStart = Stopwatch.StartNew();
 
     EngineGestureSource() { }
@@ -20,8 +20,8 @@ public sealed class EngineGestureSource : IGestureSource, IGestureClock
     public bool GetMouseButton(int button) => Input.GetMouseButton(button);
     public Vector3 mousePosition => Input.mousePosition;
     public bool EscapeDown => Input.GetKeyDown(KeyCode.Escape);
-    public int screenWidth => 1280;
-    public int screenHeight => 720;
+    public int screenWidth => Screen.width;
+    public int screenHeight => Screen.height;
     public float realtimeSinceStartup => (float)sinceStart.Elapsed.TotalSeconds;
     public int frameCount => 0;
 }

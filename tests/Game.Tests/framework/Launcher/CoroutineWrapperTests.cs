@@ -30,7 +30,7 @@ public class CoroutineWrapperTests
     [Theory]
     [MemberData(nameof(Cases))]
     public void EndsAtTheFirstPhaseValueAndPassesEverythingElse(object?[] inner, object?[] expected) =>
-        Assert.Equal(expected, Drain(new CoroutineWrapperRoutine(Yields(inner))));
+        Assert.Equal(expected, Drain(CoreFoundation.Launcher.CoroutineWrapper(Yields(inner))));
 
     [Fact]
     public void InnerRoutineIsNotAdvancedAfterThePhaseValue()
@@ -43,11 +43,11 @@ public class CoroutineWrapperTests
             advanced++;
             yield return null;
         }
-        Drain(new CoroutineWrapperRoutine(Inner()));
+        Drain(CoreFoundation.Launcher.CoroutineWrapper(Inner()));
         Assert.Equal(1, advanced);
     }
 
     [Fact]
     public void ResetIsNotSupported() =>
-        Assert.Throws<NotSupportedException>(() => new CoroutineWrapperRoutine(Yields(1)).Reset());
+        Assert.Throws<NotSupportedException>(() => CoreFoundation.Launcher.CoroutineWrapper(Yields(1)).Reset());
 }

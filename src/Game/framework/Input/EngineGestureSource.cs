@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace CoreFoundation.Inputs;
@@ -7,9 +6,6 @@ namespace CoreFoundation.Inputs;
 public sealed class EngineGestureSource : IGestureSource, IGestureClock
 {
     public static readonly EngineGestureSource Instance = new();
-
-    // TODO(engine): Engine.Time (realtimeSinceStartup, frameCount) once the engine has it.
-    static readonly Stopwatch sinceStart = Stopwatch.StartNew();
 
     EngineGestureSource() { }
 
@@ -22,6 +18,6 @@ public sealed class EngineGestureSource : IGestureSource, IGestureClock
     public bool EscapeDown => Input.GetKeyDown(KeyCode.Escape);
     public int screenWidth => Screen.width;
     public int screenHeight => Screen.height;
-    public float realtimeSinceStartup => (float)sinceStart.Elapsed.TotalSeconds;
-    public int frameCount => 0;
+    public float realtimeSinceStartup => Time.realtimeSinceStartup;
+    public int frameCount => Time.frameCount;
 }

@@ -1,6 +1,6 @@
 using Engine;
-// TODO(engine): the pick selector answers with a scene object (Engine.GameObject) once the engine has it.
-using PickedObject = object;
+using PickedObject = Engine.GameObject;
+// TODO(engine): the valid-position callback takes the engine's camera once the engine has it.
 using Camera = object;
 
 namespace CoreFoundation.Inputs;
@@ -180,7 +180,7 @@ public static class InputManager
             upEvents.Add(new InputData(buttonId, pos));
             if (PickObject(s, pos))
             {
-                if (Equals(s.pickObject, s.lastPickObject) && IsTouchDoubleClick(s))
+                if (s.pickObject == s.lastPickObject && IsTouchDoubleClick(s))
                 {
                     s.clickTime = Now;
                     doubleClickEvents.Add(new InputData(buttonId, pos, s.downPos, false));
@@ -255,7 +255,7 @@ public static class InputManager
     }
 
     static bool PickObject(StateInfo state, Vector3 pos) =>
-        pickSelectorCallback is null || Equals(pickSelectorCallback(pos), state.pickObject);
+        pickSelectorCallback is null || pickSelectorCallback(pos) == state.pickObject;
 
     static bool IsTouchClick(StateInfo s) => !s.slidingState && Now - s.downTime <= ClickInterval;
 

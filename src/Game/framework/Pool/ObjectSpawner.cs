@@ -23,7 +23,9 @@ public class ObjectSpawner<T> where T : class
         }
     }
 
-    // TODO(engine): the engine's object, component and scene-object types.
+    static readonly Type engineObjectType = typeof(Engine.Object);
+    static readonly Type componentType = typeof(Engine.Component);
+    static readonly Type gameObjectType = typeof(Engine.GameObject);
     static readonly Type poolObjectType = typeof(IPoolObject);
 
     public int IncreaseMode { get; set; }
@@ -197,7 +199,10 @@ public class ObjectSpawner<T> where T : class
     /// <summary>Destroys an engine object (a component stands for its scene object); others are left to the collector.</summary>
     protected void Destory(T instance)
     {
-        // TODO(engine): live engine objects go through UObjectHelper.Destroy (a component stands for its scene object).
+        if (!engineObjectType.IsInstanceOfType(instance)) return;
+        var engineObject = (Engine.Object)(object)instance;
+        if (engineObject == null) return;
+        UObjectHelper.Destroy(engineObject is Engine.Component component ? component.gameObject : engineObject);
     }
 
     bool RequestRecycle(IPoolObject poolObject) => poolObject is T item && Recycle(item);
@@ -209,7 +214,15 @@ public class ObjectSpawner<T> where T : class
         if (builder is not null && builder(template) is T built) return built;
         var type = template.GetType();
         if (poolObjectType.IsAssignableFrom(type) && ((IPoolObject)template).Clone() is T cloned) return cloned;
-        // TODO(engine): components and scene objects are copied by the engine's instantiate.
+        if (componentType.IsAssignableFrom(type))
+        {
+            var copy = Engine.Object.Instantiate(((Engine.Component)(object)template).gameObject);
+            if (copy.GetComponent(type) is T part) return part;
+        }
+        else if (gameObjectType.IsAssignableFrom(type))
+        {
+            if (Engine.Object.Instantiate((Engine.Object)(object)template) is T copy) return copy;
+        }
         try
         {
             if (ReflectHelper.Clone(template) is T member) return member;

@@ -120,8 +120,7 @@ public static class ReflectHelper
                 $"Instances of {type.FullName} derive from the engine's scriptable data asset and cannot be cloned."));
             return null;
         }
-        // TODO(engine): engine objects are copied by the engine's instantiate:
-        // if (src is Engine.Object engineObject) return Engine.Object.Instantiate(engineObject);
+        if (src is Engine.Object engineObject) return Engine.Object.Instantiate(engineObject);
 
         var copy = Activator.CreateInstance(type, nonPublic: true);
         if (copy is null) return null;

@@ -172,7 +172,8 @@ public sealed class InputManagerTests : IDisposable
     [Fact]
     public void Pick_selector_gates_clicks_and_double_clicks()
     {
-        object a = "A", b = "B";
+        using var engine = new Game.Tests.framework.Scenes.EngineScope();
+        GameObject a = new("A"), b = new("B");
         InputManager.SetPickSelector(pos => pos.x < 500 ? a : b);
 
         Step(1f, T(B, 100));

@@ -2,7 +2,7 @@ using CoreFoundation;
 using CoreFoundation.Inputs;
 using Engine;
 
-namespace Game.Tests.framework.Input;
+namespace Game.Tests.framework.Inputs;
 
 /// <summary>The recogniser is process-wide static state; its tests run alone.</summary>
 [CollectionDefinition("InputManager", DisableParallelization = true)]

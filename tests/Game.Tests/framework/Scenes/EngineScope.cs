@@ -18,3 +18,7 @@ sealed class EngineScope : IDisposable
 
     public void Dispose() => Loop.Shutdown();
 }
+
+/// <summary>Tests that build scene objects in the engine's global state run one at a time.</summary>
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public class EngineCollection { }

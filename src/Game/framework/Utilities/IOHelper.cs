@@ -1,8 +1,35 @@
 namespace CoreFoundation;
 
-/// <summary>Whole-file reads and file-name cutting.</summary>
+/// <summary>Whole-file reads, file-name cutting and the engine's folder roots.</summary>
 public static class IOHelper
 {
+    /// <summary>The engine's streaming-assets folder with a trailing "/".</summary>
+    public static string StreamingAssetsRoot => Roots.StreamingAssets;
+
+    /// <summary>The engine's persistent data folder with a trailing "/".</summary>
+    public static string PersistentDataRoot => Roots.PersistentData;
+
+    /// <summary>The folder "Temp" inside the engine's temporary cache folder, created on first use.</summary>
+    public static string TempRoot => Roots.Temp;
+
+    // Worked out on first use of a root, so reading a file never touches the engine's folders.
+    static class Roots
+    {
+        public static readonly string StreamingAssets = WithSlash(Engine.Application.streamingAssetsPath);
+        public static readonly string PersistentData = WithSlash(Engine.Application.persistentDataPath);
+        public static readonly string Temp = MakeTemp();
+
+        static string WithSlash(string path) => path.EndsWith('/') ? path : path + "/";
+
+        static string MakeTemp()
+        {
+            string temp = Path.Combine(Engine.Application.temporaryCachePath, "Temp");
+            try { Directory.CreateDirectory(temp); }
+            catch (Exception e) { LogEx.Error(e); }
+            return temp;
+        }
+    }
+
     /// <summary>
     /// Reads a whole file into an array of exactly its length. Errors go to the caller; the file is closed in
     /// every case.

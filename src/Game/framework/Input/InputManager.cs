@@ -1,7 +1,5 @@
 using Engine;
 using PickedObject = Engine.GameObject;
-// TODO(engine): the valid-position callback takes the engine's camera once the engine has it.
-using Camera = object;
 
 namespace CoreFoundation.Inputs;
 

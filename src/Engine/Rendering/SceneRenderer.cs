@@ -12,6 +12,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Dictionary<Shader, GpuProgram> programs = new();
     readonly List<(WeakReference<Mesh> mesh, GpuMesh gpu)> uploaded = new();
+    readonly List<WeakReference<Texture>> textures = new();
     readonly List<IDisposable> owned = new();
     readonly List<DrawItem> opaque = new(), transparent = new();
     readonly Material defaultMaterial = new(Shader.standard) { name = "Default-Material" };
@@ -201,6 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             case Texture2D t when t:
                 if (t.gpu is not GpuTexture gt || gt.version != t.version)
                 {
+                    if (t.gpu is null) textures.Add(new WeakReference<Texture>(t));
                     t.gpu?.Dispose();
                     t.gpu = gt = GpuTexture.Upload(t);
                 }
@@ -212,9 +214,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    static GpuTarget TargetFor(RenderTexture rt)
+    GpuTarget TargetFor(RenderTexture rt)
     {
         if (rt.gpu is GpuTarget t && t.width == rt.width && t.height == rt.height) return t;
+        if (rt.gpu is null) textures.Add(new WeakReference<Texture>(rt));
         rt.gpu?.Dispose();
         rt.Create();
         var created = new GpuTarget(Raylib.LoadRenderTexture(rt.width, rt.height), rt.width, rt.height);
@@ -240,6 +243,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (weak.TryGetTarget(out var m)) m.RendererData = null;
         }
         uploaded.Clear();
+        // Device copies die with the device: forget them so a later window uploads afresh.
+        foreach (var weak in textures)
+        {
+            if (!weak.TryGetTarget(out var t)) continue;
+            t.gpu?.Dispose();
+            t.gpu = null;
+        }
+        textures.Clear();
         if (nativeLoaded)
         {
             // The shared material only borrows shaders and textures; free its map array alone.

@@ -13,10 +13,11 @@ public abstract class YieldHandle : CustomYieldInstruction
     const string CompletedGuardText = "The handle has been completed does not support operation.";
 
     protected bool isCompleted;
-    readonly OrderedDictionary<Delegate, ICallbackInfo> listenCallbackMap = new();
-    readonly List<YieldHandle> listenHandleList = new();
-    readonly List<YieldHandle> dependHandleList = new();
-    readonly List<Coroutine> dependCoroutineList = new();
+    // Made on first use: most handles carry one listener or chain and nothing else.
+    OrderedDictionary<Delegate, ICallbackInfo>? listenCallbackMap;
+    List<YieldHandle>? listenHandleList;
+    List<YieldHandle>? dependHandleList;
+    List<Coroutine>? dependCoroutineList;
 
     /// <summary>The engine's wait test: waiting while not complete.</summary>
     public override bool keepWaiting => !IsCompleted;
@@ -26,20 +27,21 @@ public abstract class YieldHandle : CustomYieldInstruction
     {
         get
         {
-            int count = dependHandleList.Count;
+            var list = dependHandleList;
+            int count = list?.Count ?? 0;
             if (count == 0) return 0f;
             float sum = 0f, share = 1f / count;
-            for (int i = 0; i < count; i++) sum += dependHandleList[i].Progress * share;
+            for (int i = 0; i < count; i++) sum += list![i].Progress * share;
             return sum;
         }
     }
 
     public virtual bool IsCompleted => isCompleted;
 
-    public IReadOnlyList<YieldHandle> DependHandleList => dependHandleList;
+    public IReadOnlyList<YieldHandle> DependHandleList => dependHandleList ??= new List<YieldHandle>();
 
     /// <summary>Number of listener records (diagnostics and tests).</summary>
-    public int ListenerCount => listenCallbackMap.Count;
+    public int ListenerCount => listenCallbackMap?.Count ?? 0;
 
     public void Listen(Action<YieldHandle> callback) => AddSimple(callback, new CallbackInfo { simple = callback });
 
@@ -57,6 +59,7 @@ public abstract class YieldHandle : CustomYieldInstruction
     {
         if (Guard()) return;
         if (handle is null) { LogEx.Exception(new ArgumentNullException(nameof(handle))); return; }
+        listenHandleList ??= new List<YieldHandle>();
         if (!listenHandleList.Contains(handle)) listenHandleList.Add(handle);
     }
 
@@ -64,6 +67,7 @@ public abstract class YieldHandle : CustomYieldInstruction
     {
         if (Guard()) return;
         if (routine is null) { LogEx.Exception(new ArgumentNullException(nameof(routine))); return; }
+        dependCoroutineList ??= new List<Coroutine>();
         if (!dependCoroutineList.Contains(routine)) dependCoroutineList.Add(routine);
     }
 
@@ -71,19 +75,20 @@ public abstract class YieldHandle : CustomYieldInstruction
     {
         if (Guard()) return;
         if (handle is null) { LogEx.Exception(new ArgumentNullException(nameof(handle))); return; }
+        dependHandleList ??= new List<YieldHandle>();
         if (!dependHandleList.Contains(handle)) dependHandleList.Add(handle);
     }
 
     public bool Undepend(Coroutine routine)
     {
         if (Guard() || routine is null) return false;
-        return dependCoroutineList.Remove(routine);
+        return dependCoroutineList?.Remove(routine) ?? false;
     }
 
     public bool Undepend(YieldHandle handle)
     {
         if (Guard() || handle is null) return false;
-        return dependHandleList.Remove(handle);
+        return dependHandleList?.Remove(handle) ?? false;
     }
 
     /// <summary>
@@ -93,13 +98,17 @@ public abstract class YieldHandle : CustomYieldInstruction
     public void Complete(params object?[]? args)
     {
         if (isCompleted) { LogEx.Warning("Repeat submit complete."); return; }
-        for (int i = 0; i < dependHandleList.Count; i++)
-            if (!dependHandleList[i].IsCompleted) return;
+        var depends = dependHandleList;
+        if (depends is not null)
+            for (int i = 0; i < depends.Count; i++)
+                if (!depends[i].IsCompleted) return;
         isCompleted = true;
         OnCompleted(args);
         InvokeListeners();
-        for (int i = 0; i < listenHandleList.Count; i++) listenHandleList[i].Complete(args);
-        listenCallbackMap.Clear();
+        var chained = listenHandleList;
+        if (chained is not null)
+            for (int i = 0; i < chained.Count; i++) chained[i].Complete(args);
+        listenCallbackMap?.Clear();
     }
 
     /// <summary>
@@ -110,17 +119,22 @@ public abstract class YieldHandle : CustomYieldInstruction
     {
         if (Guard()) return;
         var launcher = Launcher.Instance;
-        if (launcher is not null)
-            for (int i = 0; i < dependCoroutineList.Count; i++) launcher.StopCoroutine(dependCoroutineList[i]);
+        var routines = dependCoroutineList;
+        if (launcher is not null && routines is not null)
+            for (int i = 0; i < routines.Count; i++) launcher.StopCoroutine(routines[i]);
         if (fireCompletion) InvokeListeners();
-        for (int i = 0; i < dependHandleList.Count; i++)
-            if (!dependHandleList[i].IsCompleted) dependHandleList[i].Interrupt(fireCompletion);
-        listenCallbackMap.Clear();
-        dependHandleList.Clear();
+        var depends = dependHandleList;
+        if (depends is not null)
+        {
+            for (int i = 0; i < depends.Count; i++)
+                if (!depends[i].IsCompleted) depends[i].Interrupt(fireCompletion);
+            depends.Clear();
+        }
+        listenCallbackMap?.Clear();
         isCompleted = true;
     }
 
-    public void ClearListen() => listenCallbackMap.Clear();
+    public void ClearListen() => listenCallbackMap?.Clear();
 
     protected virtual void OnCompleted(object?[]? args) { }
 
@@ -135,20 +149,22 @@ public abstract class YieldHandle : CustomYieldInstruction
     void InvokeListeners()
     {
         // By index: a listener may clear the map; nothing can be added once the handle is complete.
-        for (int i = 0; i < listenCallbackMap.Count; i++) listenCallbackMap.GetAt(i).Value.Invoke(this);
+        var map = listenCallbackMap;
+        if (map is null) return;
+        for (int i = 0; i < map.Count; i++) map.GetAt(i).Value.Invoke(this);
     }
 
     void AddSimple(Delegate? callback, ICallbackInfo record)
     {
         if (Guard()) return;
         if (callback is null) { LogEx.Exception(new ArgumentNullException("callback")); return; }
-        listenCallbackMap.TryAdd(callback, record);
+        (listenCallbackMap ??= new()).TryAdd(callback, record);
     }
 
     void AddOrReplace(Delegate? callback, ICallbackInfo record)
     {
         if (Guard()) return;
         if (callback is null) { LogEx.Exception(new ArgumentNullException("callback")); return; }
-        listenCallbackMap[callback] = record; // an existing key keeps its place
+        (listenCallbackMap ??= new())[callback] = record; // an existing key keeps its place
     }
 }

@@ -72,6 +72,17 @@ public sealed class UObjectHelperTests : IDisposable
     }
 
     [Fact]
+    public void Destroy_outside_play_mode_is_immediate()
+    {
+        engine.Dispose();                          // the loop has stopped: not playing
+        Assert.False(Application.isPlaying);
+        var go = new GameObject("EditorOnly");
+        UObjectHelper.Destroy(go);
+        Assert.True(go.IsDestroyed);
+        new EngineScope().Dispose();               // clears the scene the object was made in
+    }
+
+    [Fact]
     public void Normalize_resets_the_local_placement()
     {
         var parent = new GameObject("P").transform;

@@ -20,7 +20,7 @@ public class MemonyProfiler : MonoBehaviour
     static int _frameNumber;
 
     /// <summary>The Lua side the display reads; set by the Lua gateway.</summary>
-    public static ILuaDiagnostics? LuaSource;
+    public static ILuaDiagnostics? LuaSource = new LuaGatewayDiagnostics();
 
     /// <summary>Releases the loaded assets nothing references any more; set by the content layer.</summary>
     public static Action? ReleaseUnusedAssets;

@@ -9,6 +9,7 @@ namespace Game.Tests.framework.Diagnostics;
 public class MemonyProfilerTests : IDisposable
 {
     readonly HeadlessEngine engine = new();
+    readonly ILuaDiagnostics? savedLua = MemonyProfiler.LuaSource;
 
     sealed class FakeLua : ILuaDiagnostics
     {
@@ -25,6 +26,7 @@ public class MemonyProfilerTests : IDisposable
     {
         engine.Dispose();
         ResetStatics();
+        MemonyProfiler.LuaSource = savedLua;
     }
 
     static void ResetStatics()
@@ -34,7 +36,6 @@ public class MemonyProfilerTests : IDisposable
             var f = typeof(MemonyProfiler).GetField(name, BindingFlags.Static | BindingFlags.NonPublic)!;
             f.SetValue(null, Convert.ChangeType(0, f.FieldType));
         }
-        MemonyProfiler.LuaSource = null;
         MemonyProfiler.ReleaseUnusedAssets = null;
         DebugOverlay.Requested = false;
     }
@@ -101,6 +102,30 @@ public class MemonyProfilerTests : IDisposable
         MemonyProfiler.ReleaseUnusedAssets = () => released++;
         MemonyProfiler.CollectAll();
         Assert.Equal((1, 1), (lua.Collections, released));
+    }
+
+    [Fact]
+    public void TheGatewaySourceReadsTheRealState()
+    {
+        var source = new LuaGatewayDiagnostics();
+        Assert.False(source.HasState);
+        Assert.Null(source.NativeObjectCount);
+        Lua.Prepare();
+        try
+        {
+            var state = Lua.lua!;
+            int top = state.LuaGetTop();
+            Lua.Execute("big = {} for i = 1, 20000 do big[i] = tostring(i) end");
+            float withTable = source.MemoryKilobytes;
+            Lua.Execute("big = nil");
+            source.FullCollect();
+            Assert.True(source.HasState);
+            Assert.True(withTable - source.MemoryKilobytes > 100, $"{withTable} -> {source.MemoryKilobytes}");
+            Assert.NotNull(source.NativeObjectCount);
+            Assert.Equal(top, state.LuaGetTop());
+        }
+        finally { Lua.Shutdown(); }
+        Assert.False(source.HasState);
     }
 
     [Fact]

@@ -47,6 +47,9 @@ public class MemonyProfiler : MonoBehaviour
     /// <summary>Shows or hides the display.</summary>
     public void onDebugChange(bool b) => enabled = b;
 
+    // Draws with absolute rectangles only; no automatic layout pass.
+    protected override void Awake() => useGUILayout = false;
+
     protected override void OnEnable() => lastTime = Time.time;
 
     protected override void Update()

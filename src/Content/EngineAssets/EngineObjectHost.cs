@@ -62,6 +62,7 @@ public sealed class EngineObjectHost : IContentObjectHost
     public object LoadScene(SceneAsset asset, bool activate)
     {
         var doc = asset.Document;
+        SceneManager.GetActiveScene();   // the first scene exists before any content scene, so content scenes can always unload
         var scene = SceneManager.CreateScene(doc.Name, asset.Address);
         var build = new Build(this, asset);
         var roots = new List<(GameObject, DocumentObject)>();

@@ -171,6 +171,22 @@ public sealed class AddressableMgrTests : IDisposable
     }
 
     [Fact]
+    public void Loaded_scenes_reach_the_game_scene_registry_by_address()
+    {
+        f.Install();
+        AddressableMgr.loadScene("Scenes/harbor.scene");
+        f.System.Update();
+        try
+        {
+            Assert.NotNull(CoreFoundation.Managers.SceneManager.GetByPath("Scenes/harbor.scene"));
+            AddressableMgr.unloadScene("Scenes/harbor.scene");
+            f.System.Update();
+            Assert.Null(CoreFoundation.Managers.SceneManager.GetByPath("Scenes/harbor.scene"));
+        }
+        finally { CoreFoundation.Managers.SceneManager.Shutdown(false); }
+    }
+
+    [Fact]
     public void A_failed_scene_load_logs_the_address_and_calls_back_with_nil()
     {
         f.Install();

@@ -1,0 +1,73 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The audio device, when there is one. Opening it is attempted once (window runs only); without it every
+/// source still keeps time and state and plays silence.
+/// </summary>
+internal static class NativeAudio
+{
+    static bool tried;
+
+    public static bool Ready { get; private set; }
+
+    public static void Open()
+    {
+        if (tried) return;
+        tried = true;
+        try
+        {
+            Raylib.InitAudioDevice();
+            Ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Ready = false;
+        }
+        if (!Ready) Debug.LogWarning("No audio device: sound is silent.");
+        else Raylib.SetMasterVolume(AudioListener.volume);
+    }
+
+    public static void Close()
+    {
+        if (Ready) Raylib.CloseAudioDevice();
+        Ready = false;
+        tried = false;
+    }
+}
+
+/// <summary>A clip's samples on the audio device, and the per-source aliases that play them.</summary>
+internal sealed class NativeSound : IDisposable
+{
+    public readonly Sound sound;
+    public readonly int version;
+    bool disposed;
+
+    NativeSound(Sound sound, int version) { this.sound = sound; this.version = version; }
+
+    public static unsafe NativeSound? For(AudioClip clip)
+    {
+        if (!NativeAudio.Ready) return null;
+        if (clip.native is { } n && n.version == clip.version) return n;
+        clip.native?.Dispose();
+        clip.native = null;
+        fixed (float* p = clip.data)
+        {
+            var wave = new Wave { SampleCount = (uint)clip.samples, SampleRate = (uint)clip.frequency, SampleSize = 32, Channels = (uint)clip.channels, Data = p };
+            var s = Raylib.LoadSoundFromWave(wave);
+            if (s.FrameCount == 0) return null;
+            clip.native = new NativeSound(s, clip.version);
+        }
+        return clip.native;
+    }
+
+    public Sound NewAlias() => Raylib.LoadSoundAlias(sound);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (NativeAudio.Ready) Raylib.UnloadSound(sound);
+    }
+}

@@ -1,0 +1,185 @@
+namespace Engine;
+
+/// <summary>
+/// Triangle mesh data: vertices, normals, texture coordinates, colours and triangle indices, in the engine's
+/// convention that a triangle's front face is the one seen with its corners in clockwise order. The arrays are
+/// copied in and out, as the engine does; <see cref="version"/> changes with every edit so renderers and
+/// colliders know when to rebuild what they derived.
+/// </summary>
+public sealed class Mesh : Object
+{
+    Vector3[] _vertices = [];
+    Vector3[] _normals = [];
+    Vector4[] _tangents = [];
+    Vector2[] _uv = [];
+    Vector2[] _uv2 = [];
+    Color[] _colors = [];
+    int[] _triangles = [];
+    Bounds _bounds;
+
+    public Mesh() => name = "";
+
+    /// <summary>Changes whenever the mesh data changes.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Whatever a renderer keeps for this mesh (for instance its uploaded buffers); the mesh only holds it.</summary>
+    internal object? RendererData { get; set; }
+
+    public bool isReadable => true;
+    public int vertexCount => _vertices.Length;
+    public int subMeshCount => 1;
+
+    public Vector3[] vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set { _vertices = Copy(value); Touch(); }
+    }
+
+    public Vector3[] normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set { _normals = CheckLength(value, "normals"); Touch(); }
+    }
+
+    public Vector4[] tangents
+    {
+        get => (Vector4[])_tangents.Clone();
+        set { _tangents = CheckLength(value, "tangents"); Touch(); }
+    }
+
+    public Vector2[] uv
+    {
+        get => (Vector2[])_uv.Clone();
+        set { _uv = CheckLength(value, "uv"); Touch(); }
+    }
+
+    public Vector2[] uv2
+    {
+        get => (Vector2[])_uv2.Clone();
+        set { _uv2 = CheckLength(value, "uv2"); Touch(); }
+    }
+
+    public Color[] colors
+    {
+        get => (Color[])_colors.Clone();
+        set { _colors = CheckLength(value, "colors"); Touch(); }
+    }
+
+    /// <summary>Three indices per triangle; every index must name a vertex.</summary>
+    public int[] triangles
+    {
+        get => (int[])_triangles.Clone();
+        set { SetTriangles(value, 0); }
+    }
+
+    public Bounds bounds
+    {
+        get => _bounds;
+        set => _bounds = value;
+    }
+
+    // Read-only views without copying, for the engine's own renderers and colliders.
+    internal ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    internal ReadOnlySpan<Vector3> NormalSpan => _normals;
+    internal ReadOnlySpan<Vector2> UvSpan => _uv;
+    internal ReadOnlySpan<Color> ColorSpan => _colors;
+    internal ReadOnlySpan<int> TriangleSpan => _triangles;
+
+    public void SetVertices(List<Vector3> inVertices) => vertices = inVertices.ToArray();
+    public void SetNormals(List<Vector3> inNormals) => normals = inNormals.ToArray();
+    public void SetUVs(int channel, List<Vector2> uvs)
+    {
+        if (channel == 0) uv = uvs.ToArray();
+        else if (channel == 1) uv2 = uvs.ToArray();
+        else throw new ArgumentOutOfRangeException(nameof(channel), "Only uv channels 0 and 1 are kept.");
+    }
+    public void SetColors(List<Color> inColors) => colors = inColors.ToArray();
+    public void SetTriangles(List<int> inTriangles, int submesh) => SetTriangles(inTriangles.ToArray(), submesh);
+
+    public void SetTriangles(int[] inTriangles, int submesh, bool calculateBounds = true)
+    {
+        ArgumentNullException.ThrowIfNull(inTriangles);
+        if (submesh != 0) throw new ArgumentOutOfRangeException(nameof(submesh), "The mesh has one sub-mesh.");
+        if (inTriangles.Length % 3 != 0) throw new ArgumentException("The number of triangle indices must be a multiple of 3.", nameof(inTriangles));
+        foreach (int i in inTriangles)
+            if ((uint)i >= (uint)_vertices.Length)
+                throw new ArgumentException($"A triangle index ({i}) is out of the vertex range [0, {_vertices.Length}).", nameof(inTriangles));
+        _triangles = (int[])inTriangles.Clone();
+        if (calculateBounds) RecalculateBounds();
+        Touch();
+    }
+
+    public void GetVertices(List<Vector3> into) { into.Clear(); into.AddRange(_vertices); }
+    public void GetNormals(List<Vector3> into) { into.Clear(); into.AddRange(_normals); }
+    public void GetTriangles(List<int> into, int submesh = 0) { into.Clear(); into.AddRange(_triangles); }
+    public int[] GetTriangles(int submesh) => triangles;
+    public int[] GetIndices(int submesh) => triangles;
+
+    public void Clear(bool keepVertexLayout = true)
+    {
+        _vertices = []; _normals = []; _tangents = []; _uv = []; _uv2 = []; _colors = []; _triangles = [];
+        _bounds = default;
+        Touch();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { _bounds = default; return; }
+        Vector3 lo = _vertices[0], hi = _vertices[0];
+        foreach (var v in _vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+        _bounds = default;
+        _bounds.SetMinMax(lo, hi);
+    }
+
+    /// <summary>Smooth normals: each vertex gets the area-weighted sum of the faces it belongs to, normalised.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].normalized;
+        _normals = n;
+        Touch();
+    }
+
+    public void RecalculateTangents()
+    {
+        var t = new Vector4[_vertices.Length];
+        for (int i = 0; i < t.Length; i++) t[i] = new Vector4(1, 0, 0, 1);
+        _tangents = t;
+        Touch();
+    }
+
+    public void MarkDynamic() { }
+    public void UploadMeshData(bool markNoLongerReadable) => Touch();
+
+    internal override Object CloneAsset()
+    {
+        var copy = new Mesh { name = name + "(Clone)" };
+        copy._vertices = (Vector3[])_vertices.Clone();
+        copy._normals = (Vector3[])_normals.Clone();
+        copy._tangents = (Vector4[])_tangents.Clone();
+        copy._uv = (Vector2[])_uv.Clone();
+        copy._uv2 = (Vector2[])_uv2.Clone();
+        copy._colors = (Color[])_colors.Clone();
+        copy._triangles = (int[])_triangles.Clone();
+        copy._bounds = _bounds;
+        return copy;
+    }
+
+    static T[] Copy<T>(T[]? value) => value is null ? [] : (T[])value.Clone();
+
+    T[] CheckLength<T>(T[]? value, string what)
+    {
+        if (value is null || value.Length == 0) return [];
+        if (value.Length != _vertices.Length)
+            throw new ArgumentException($"Mesh.{what} is out of bounds. The supplied array needs to be the same size as the Mesh.vertices array.");
+        return (T[])value.Clone();
+    }
+
+    void Touch() => version++;
+}

@@ -1,0 +1,94 @@
+namespace Engine;
+
+/// <summary>
+/// Pointer, keyboard and touch state for the current frame. The engine loop polls the input source once at the
+/// start of every frame (<see cref="BeginFrame"/>); everything here then answers for that frame. Positions are
+/// pixels with the origin at the bottom-left of the window. Escape is an ordinary key (the device's back button).
+/// </summary>
+public static class Input
+{
+    static IInputSource inputSource = NullInputSource.Instance;
+    static readonly InputSample now = new();
+    static readonly InputSample before = new();
+    static readonly TouchSimulator simulator = new();
+    static Touch[] touchArray = Array.Empty<Touch>();
+
+    /// <summary>Where each frame's input comes from; the window's source in a windowed run, none in headless.</summary>
+    public static IInputSource source
+    {
+        get => inputSource;
+        set => inputSource = value ?? NullInputSource.Instance;
+    }
+
+    /// <summary>The key that adds the simulated second finger while the left button is held.</summary>
+    public static KeyCode secondFingerKey
+    {
+        get => simulator.secondFingerKey;
+        set => simulator.secondFingerKey = value;
+    }
+
+    /// <summary>Starts a frame: keeps the last state for edge detection, polls the source and derives touches.</summary>
+    public static void BeginFrame(float deltaTime, int screenWidth, int screenHeight)
+    {
+        before.CopyFrom(now);
+        inputSource.Poll(now);
+        simulator.Update(now, deltaTime, screenWidth, screenHeight);
+        touchArray = simulator.current.Count == 0 ? Array.Empty<Touch>() : simulator.current.ToArray();
+    }
+
+    /// <summary>Forgets all state (held buttons, fingers) and goes back to no source.</summary>
+    public static void Reset()
+    {
+        inputSource = NullInputSource.Instance;
+        now.Clear();
+        before.Clear();
+        now.mousePosition = before.mousePosition = default;
+        simulator.Reset();
+        simulator.secondFingerKey = KeyCode.LeftControl;
+        touchArray = Array.Empty<Touch>();
+    }
+
+    public static Vector3 mousePosition => new(now.mousePosition.x, now.mousePosition.y, 0f);
+    public static Vector2 mouseScrollDelta => now.scrollDelta;
+    public static bool mousePresent => true;
+
+    public static bool GetMouseButton(int button) => now.IsButtonDown(button);
+    public static bool GetMouseButtonDown(int button) => now.IsButtonDown(button) && !before.IsButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => !now.IsButtonDown(button) && before.IsButtonDown(button);
+
+    public static bool GetKey(KeyCode key) => MouseKey(key, out int b) ? GetMouseButton(b) : now.IsKeyDown(key);
+    public static bool GetKeyDown(KeyCode key) => MouseKey(key, out int b) ? GetMouseButtonDown(b) : now.IsKeyDown(key) && !before.IsKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => MouseKey(key, out int b) ? GetMouseButtonUp(b) : !now.IsKeyDown(key) && before.IsKeyDown(key);
+
+    /// <summary>True while any key or mouse button is held.</summary>
+    public static bool anyKey => now.keysDown.Count > 0 || now.mouseButtons != 0;
+
+    /// <summary>True in the frame a key or mouse button went down.</summary>
+    public static bool anyKeyDown
+    {
+        get
+        {
+            if ((now.mouseButtons & ~before.mouseButtons) != 0) return true;
+            foreach (var k in now.keysDown) if (!before.IsKeyDown(k)) return true;
+            return false;
+        }
+    }
+
+    public static bool touchSupported => true;
+    public static bool multiTouchEnabled { get; set; } = true;
+    public static int touchCount => touchArray.Length;
+    public static Touch[] touches => (Touch[])touchArray.Clone();
+
+    public static Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)touchArray.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), $"Index out of bounds: touch {index} of {touchArray.Length}.");
+        return touchArray[index];
+    }
+
+    static bool MouseKey(KeyCode key, out int button)
+    {
+        button = key - KeyCode.Mouse0;
+        return key is >= KeyCode.Mouse0 and <= KeyCode.Mouse6;
+    }
+}

@@ -1,0 +1,86 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// GLSL of the built-in shaders. Every shader, built in or from content, may use these inputs:
+/// attributes vertexPosition, vertexTexCoord, vertexNormal, vertexColor; matrices mvp, matModel, matNormal
+/// (model space to world space); texture0 (the material's main texture, white when none); and the engine's
+/// uniforms _Color (vec4), _Alpha (float), _LightDir (direction the light travels, world space), _LightColor
+/// (colour times intensity), _Ambient, _FogOn (int), _FogColor, _FogStart, _FogEnd and _ViewPos (camera position,
+/// world space). Material properties reach uniforms of the same name.
+/// </summary>
+internal static class BuiltinShaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragWorld;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentHead = """
+        #version 330
+        in vec3 fragWorld;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform float _Alpha;
+        uniform vec3 _LightDir;
+        uniform vec3 _LightColor;
+        uniform vec3 _Ambient;
+        uniform int _FogOn;
+        uniform vec3 _FogColor;
+        uniform float _FogStart;
+        uniform float _FogEnd;
+        uniform vec3 _ViewPos;
+        out vec4 finalColor;
+        vec3 applyFog(vec3 rgb)
+        {
+            if (_FogOn == 0) return rgb;
+            float d = length(_ViewPos - fragWorld);
+            float f = clamp((_FogEnd - d) / max(_FogEnd - _FogStart, 0.0001), 0.0, 1.0);
+            return mix(_FogColor, rgb, f);
+        }
+        """;
+
+    public const string LitFragment = FragmentHead + """
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -normalize(_LightDir)), 0.0);
+            vec3 rgb = albedo.rgb * (_Ambient + _LightColor * diffuse);
+            finalColor = vec4(applyFog(rgb), albedo.a * _Alpha);
+        }
+        """;
+
+    public const string UnlitFragment = FragmentHead + """
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+            finalColor = vec4(applyFog(albedo.rgb), albedo.a * _Alpha);
+        }
+        """;
+
+    public const string LitName = "Standard";
+    public const string UnlitName = "Unlit/Color";
+}

@@ -1,0 +1,96 @@
+namespace Engine;
+
+/// <summary>
+/// A shader with its property values: colours, floats, vectors and textures by name. The main colour is "_Color"
+/// and the main texture "_MainTex". A float "_Alpha" below 1 multiplies the alpha and draws the material as
+/// transparent.
+/// </summary>
+public class Material : Object
+{
+    internal readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+    Shader _shader;
+    int? _renderQueue;
+
+    public Material(Shader? shader)
+    {
+        _shader = shader ?? Shader.standard;
+        name = _shader.name;
+        vectors["_Color"] = new Vector4(1, 1, 1, 1);
+    }
+
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        _shader = source._shader;
+        name = source.name;
+        CopyPropertiesFromMaterial(source);
+        _renderQueue = source._renderQueue;
+    }
+
+    public Shader shader
+    {
+        get => _shader;
+        set => _shader = value ?? Shader.standard;
+    }
+
+    public Color color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+    public Texture? mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+
+    /// <summary>Draw order: 2000 opaque geometry, 3000 and up transparent. Defaults to the shader's queue.</summary>
+    public int renderQueue
+    {
+        get => _renderQueue ?? _shader.renderQueue;
+        set => _renderQueue = value < 0 ? null : value;
+    }
+
+    public bool HasProperty(string name) =>
+        floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name) || _shader.Declares(name);
+    public bool HasProperty(int nameID) => HasProperty(Shader.PropertyName(nameID));
+
+    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(int nameID, float value) => SetFloat(Shader.PropertyName(nameID), value);
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(int nameID) => GetFloat(Shader.PropertyName(nameID));
+    public void SetInt(string name, int value) => floats[name] = value;
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    public void SetColor(string name, Color value) => vectors[name] = value;
+    public void SetColor(int nameID, Color value) => SetColor(Shader.PropertyName(nameID), value);
+    public Color GetColor(string name) => vectors.TryGetValue(name, out var v) ? v : default(Color);
+    public Color GetColor(int nameID) => GetColor(Shader.PropertyName(nameID));
+
+    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public void SetVector(int nameID, Vector4 value) => SetVector(Shader.PropertyName(nameID), value);
+    public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : default;
+    public Vector4 GetVector(int nameID) => GetVector(Shader.PropertyName(nameID));
+
+    public void SetTexture(string name, Texture? value) => textures[name] = value;
+    public void SetTexture(int nameID, Texture? value) => SetTexture(Shader.PropertyName(nameID), value);
+    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) && t ? t : null;
+    public Texture? GetTexture(int nameID) => GetTexture(Shader.PropertyName(nameID));
+
+    public void EnableKeyword(string keyword) => keywords.Add(keyword);
+    public void DisableKeyword(string keyword) => keywords.Remove(keyword);
+    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+    public string[] shaderKeywords
+    {
+        get => keywords.ToArray();
+        set { keywords.Clear(); if (value != null) keywords.UnionWith(value); }
+    }
+
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        floats.Clear(); vectors.Clear(); textures.Clear(); keywords.Clear();
+        foreach (var p in source.floats) floats[p.Key] = p.Value;
+        foreach (var p in source.vectors) vectors[p.Key] = p.Value;
+        foreach (var p in source.textures) textures[p.Key] = p.Value;
+        keywords.UnionWith(source.keywords);
+    }
+
+    /// <summary>Alpha multiplier of "_Alpha" (1 when unset).</summary>
+    internal float AlphaFactor => floats.TryGetValue("_Alpha", out var a) ? a : 1f;
+    internal bool IsTransparent => renderQueue >= 2500 || AlphaFactor < 1f;
+}

@@ -1,0 +1,285 @@
+using Raylib_cs;
+using M4 = System.Numerics.Matrix4x4;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws every enabled camera's view of the active renderers through the window library's GL layer. Device copies
+/// of meshes, textures, render targets and shader programs are made here on first use (main thread) and refreshed
+/// when their source changes. Space conversions come from <see cref="GlSpace"/> only.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly Dictionary<Shader, GpuProgram> programs = new();
+    readonly List<(WeakReference<Mesh> mesh, GpuMesh gpu)> uploaded = new();
+    readonly List<IDisposable> owned = new();
+    readonly List<DrawItem> opaque = new(), transparent = new();
+    readonly Material defaultMaterial = new(Shader.standard) { name = "Default-Material" };
+    Raylib_cs.Material native;
+    bool nativeLoaded;
+
+    record struct DrawItem(Renderer renderer, Raylib_cs.Mesh mesh, Material material, M4 model, float distance, int queue);
+
+    public void RenderCameras(int screenWidth, int screenHeight)
+    {
+        if (!nativeLoaded)
+        {
+            native = Raylib.LoadMaterialDefault();
+            nativeLoaded = true;
+        }
+        foreach (var cam in Camera.InDrawOrder())
+        {
+            if (!cam || !cam.isActiveAndEnabled) continue;
+            try { RenderCamera(cam, screenWidth, screenHeight); }
+            catch (Exception e) { Debug.LogException(e); }
+            finally { Camera.current = null; }
+        }
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+    }
+
+    void RenderCamera(Camera cam, int screenWidth, int screenHeight)
+    {
+        Camera.current = cam;
+        GpuTarget? target = cam.targetTexture is { } rt ? TargetFor(rt) : null;
+        var pr = cam.pixelRect;
+        int vx = (int)MathF.Round(pr.x), vy = (int)MathF.Round(pr.y), vw = (int)MathF.Round(pr.width), vh = (int)MathF.Round(pr.height);
+        if (vw <= 0 || vh <= 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        if (target != null) Raylib.BeginTextureMode(target.texture);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Clear(cam, vx, vy, vw, vh);
+
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        var lens = cam.Lens;
+        float aspect = cam.aspect;
+        var projection = cam.orthographic
+            ? GlSpace.Orthographic(cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane)
+            : GlSpace.Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
+        Rlgl.SetMatrixProjection(GlSpace.ToNative(projection));
+        Rlgl.SetMatrixModelView(GlSpace.ToNative(GlSpace.View(lens.position, lens.rotation)));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
+        try
+        {
+            Collect(cam, lens.position);
+            var frame = FrameUniforms.Capture(lens.position);
+            foreach (var item in opaque) Draw(item, frame);
+            if (transparent.Count > 0)
+            {
+                Rlgl.DisableDepthMask();
+                foreach (var item in transparent) Draw(item, frame);
+                Rlgl.EnableDepthMask();
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(GlSpace.CullFaceDefault);
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedView);
+            if (target != null) Raylib.EndTextureMode();
+            Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+            opaque.Clear();
+            transparent.Clear();
+        }
+    }
+
+    static void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        if (cam.clearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (cam.clearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            Color32 c = cam.backgroundColor;
+            Rlgl.ClearColor(c.r, c.g, c.b, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    void Collect(Camera cam, Vector3 eye)
+    {
+        var renderers = Renderer.ActiveRenderers;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (!renderer || !renderer.enabled || !renderer.gameObject.activeInHierarchy) continue;
+            if ((cam.cullingMask & (1 << (renderer.gameObject.layer & 31))) == 0) continue;
+            if (renderer is not MeshRenderer mr || mr.DrawMesh is not { } mesh || !mesh) continue;
+            var gpu = MeshFor(mesh);
+            if (gpu.parts.Length == 0) continue;
+            var model = ToNumerics(renderer.transform.localToWorldMatrix);
+            float distance = (renderer.bounds.center - eye).sqrMagnitude;
+            var mats = renderer.DrawMaterials;
+            for (int s = 0; s < gpu.parts.Length; s++)
+            {
+                var m = mats.Length == 0 ? defaultMaterial : mats[Math.Min(s, mats.Length - 1)] ?? defaultMaterial;
+                if (!m) m = defaultMaterial;
+                var item = new DrawItem(renderer, gpu.parts[s], m, model, distance, m.renderQueue);
+                (m.IsTransparent ? transparent : opaque).Add(item);
+            }
+        }
+        opaque.Sort((a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.distance.CompareTo(b.distance));
+        transparent.Sort((a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.distance.CompareTo(a.distance));
+    }
+
+    void Draw(in DrawItem item, in FrameUniforms frame)
+    {
+        var program = ProgramFor(item.material.shader);
+        program.Apply(item.material, frame);
+        native.Shader = program.shader;
+        native.Maps[0].Texture = TextureFor(item.material.mainTexture);
+        native.Maps[0].Color = Raylib_cs.Color.White;
+        Raylib.DrawMesh(item.mesh, native, GlSpace.ToNative(item.model));
+    }
+
+    /// <summary>Engine matrices act on column vectors; System.Numerics matrices act on row vectors.</summary>
+    static M4 ToNumerics(in Matrix4x4 m) => new(
+        m.m00, m.m10, m.m20, m.m30,
+        m.m01, m.m11, m.m21, m.m31,
+        m.m02, m.m12, m.m22, m.m32,
+        m.m03, m.m13, m.m23, m.m33);
+
+    GpuProgram ProgramFor(Shader shader)
+    {
+        if (programs.TryGetValue(shader, out var p)) return p;
+        p = GpuProgram.Compile(shader) ?? (shader.lit || shader == Shader.unlit ? null : ProgramFor(Shader.unlit));
+        if (p == null)
+        {
+            if (shader == Shader.standard || shader == Shader.unlit)
+                throw new InvalidOperationException($"The built-in shader {shader.name} does not compile on this device.");
+            p = ProgramFor(Shader.standard);
+        }
+        programs[shader] = p;
+        if (!owned.Contains(p)) owned.Add(p);
+        return p;
+    }
+
+    GpuMesh MeshFor(Mesh mesh)
+    {
+        if (mesh.RendererData is GpuMesh g && g.version == mesh.version) return g;
+        if (mesh.RendererData is GpuMesh stale)
+        {
+            stale.Dispose();
+            uploaded.RemoveAll(u => ReferenceEquals(u.gpu, stale));
+        }
+        ReleaseDeadMeshes();
+        g = GpuMesh.Upload(mesh, mesh.version);
+        mesh.RendererData = g;
+        uploaded.Add((new WeakReference<Mesh>(mesh), g));
+        return g;
+    }
+
+    /// <summary>Frees the device copies of meshes that were destroyed or collected.</summary>
+    void ReleaseDeadMeshes()
+    {
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            var (weak, gpu) = uploaded[i];
+            if (weak.TryGetTarget(out var m) && !m.IsDestroyed) continue;
+            gpu.Dispose();
+            if (m != null) m.RendererData = null;
+            uploaded.RemoveAt(i);
+        }
+    }
+
+    Raylib_cs.Texture2D TextureFor(Texture? texture)
+    {
+        switch (texture)
+        {
+            case Texture2D t when t:
+                if (t.gpu is not GpuTexture gt || gt.version != t.version)
+                {
+                    t.gpu?.Dispose();
+                    t.gpu = gt = GpuTexture.Upload(t);
+                }
+                return gt.texture;
+            case RenderTexture rt when rt:
+                return TargetFor(rt).texture.Texture;
+            default:
+                return new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    static GpuTarget TargetFor(RenderTexture rt)
+    {
+        if (rt.gpu is GpuTarget t && t.width == rt.width && t.height == rt.height) return t;
+        rt.gpu?.Dispose();
+        rt.Create();
+        var created = new GpuTarget(Raylib.LoadRenderTexture(rt.width, rt.height), rt.width, rt.height);
+        rt.gpu = created;
+        return created;
+    }
+
+    public byte[]? ReadRenderTexture(RenderTexture source, int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return Array.Empty<byte>();
+        var target = TargetFor(source);
+        Rlgl.DrawRenderBatchActive();
+        var tex = target.texture.Texture;
+        byte* all = (byte*)Rlgl.ReadTexturePixels(tex.Id, tex.Width, tex.Height, tex.Format);
+        var result = new byte[width * height * 4];
+        if (all == null) return result;
+        try
+        {
+            // Texture rows come back bottom row first, like the engine's.
+            for (int row = 0; row < height; row++)
+            {
+                int sy = y + row;
+                if (sy < 0 || sy >= tex.Height) continue;
+                int x0 = Math.Max(0, x), x1 = Math.Min(tex.Width, x + width);
+                if (x1 <= x0) continue;
+                new ReadOnlySpan<byte>(all + ((long)sy * tex.Width + x0) * 4, (x1 - x0) * 4).CopyTo(result.AsSpan((row * width + (x0 - x)) * 4));
+            }
+        }
+        finally { Raylib.MemFree(all); }
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in owned) d.Dispose();
+        owned.Clear();
+        programs.Clear();
+        foreach (var (weak, gpu) in uploaded)
+        {
+            gpu.Dispose();
+            if (weak.TryGetTarget(out var m)) m.RendererData = null;
+        }
+        uploaded.Clear();
+        if (nativeLoaded)
+        {
+            // The shared material only borrows shaders and textures; free its map array alone.
+            Raylib.MemFree(native.Maps);
+            nativeLoaded = false;
+        }
+    }
+}
+
+/// <summary>Per-camera values every shader may read.</summary>
+internal readonly record struct FrameUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, bool fog, Vector3 fogColor,
+    float fogStart, float fogEnd, Vector3 viewPos)
+{
+    public static FrameUniforms Capture(Vector3 eye)
+    {
+        var light = Light.MainDirectional;
+        Vector3 dir = light ? light!.transform.rotation * Vector3.forward : new Vector3(0, -1, 0);
+        Vector3 col = light ? (Vector3)(Vector4)(light!.color * light.intensity) : Vector3.zero;
+        var amb = RenderSettings.ambientLight * RenderSettings.ambientIntensity;
+        var fc = RenderSettings.fogColor;
+        bool fog = RenderSettings.fog && RenderSettings.fogMode == FogMode.Linear;
+        return new FrameUniforms(dir, col, new Vector3(amb.r, amb.g, amb.b), fog, new Vector3(fc.r, fc.g, fc.b),
+            RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, eye);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Text.RegularExpressions;
+
+namespace Engine;
+
+/// <summary>
+/// A GPU program known by name. Two are built in: "Standard" (lit by the directional light, with ambient light and
+/// fog) and "Unlit/Color". Content registers more from GLSL source with <see cref="Register"/>; the program is
+/// compiled on first use in a window, and a program that fails to compile draws with the built-in one instead.
+/// </summary>
+public sealed partial class Shader : Object
+{
+    static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
+    static readonly List<string> PropertyNames = new();
+
+    internal readonly string vertexSource;
+    internal readonly string fragmentSource;
+    internal readonly bool lit;
+    readonly HashSet<string> declared;
+
+    /// <summary>Set by the renderer once compiled: native program, or a failure.</summary>
+    internal object? gpu;
+
+    Shader(string name, string vertex, string fragment, bool lit, int queue)
+    {
+        this.name = name;
+        vertexSource = vertex;
+        fragmentSource = fragment;
+        this.lit = lit;
+        renderQueue = queue;
+        declared = new HashSet<string>(UniformNames(vertex).Concat(UniformNames(fragment)), StringComparer.Ordinal) { "_MainTex" };
+    }
+
+    static Shader()
+    {
+        Add(new Shader(Rendering.BuiltinShaders.LitName, Rendering.BuiltinShaders.Vertex, Rendering.BuiltinShaders.LitFragment, true, 2000));
+        Add(new Shader(Rendering.BuiltinShaders.UnlitName, Rendering.BuiltinShaders.Vertex, Rendering.BuiltinShaders.UnlitFragment, false, 2000));
+        Alias("Legacy Shaders/Diffuse", Rendering.BuiltinShaders.LitName);
+        Alias("Diffuse", Rendering.BuiltinShaders.LitName);
+        Alias("Unlit/Texture", Rendering.BuiltinShaders.UnlitName);
+        Alias("Unlit/Transparent", Rendering.BuiltinShaders.UnlitName);
+    }
+
+    static void Add(Shader s) => Registry[s.name] = s;
+    static void Alias(string alias, string name) => Registry[alias] = Registry[name];
+
+    /// <summary>The default lit shader.</summary>
+    public static Shader standard => Registry[Rendering.BuiltinShaders.LitName];
+    public static Shader unlit => Registry[Rendering.BuiltinShaders.UnlitName];
+
+    /// <summary>The shader registered under <paramref name="name"/>, or null.</summary>
+    public static Shader? Find(string? name)
+    {
+        if (name is null) return null;
+        lock (Registry) return Registry.TryGetValue(name, out var s) ? s : null;
+    }
+
+    /// <summary>
+    /// Registers a shader from GLSL 330 source (replacing one of the same name). Without vertex source the
+    /// built-in vertex stage is used. <paramref name="renderQueue"/> 3000 and up draws as transparent.
+    /// </summary>
+    public static Shader Register(string name, string? vertexGlsl, string fragmentGlsl, int renderQueue = 2000)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(fragmentGlsl);
+        var s = new Shader(name, vertexGlsl ?? Rendering.BuiltinShaders.Vertex, fragmentGlsl, lit: fragmentGlsl.Contains("_LightDir"), renderQueue);
+        lock (Registry) Registry[name] = s;
+        return s;
+    }
+
+    public int renderQueue { get; set; }
+    public bool isSupported => true;
+    public int maximumLOD { get; set; } = int.MaxValue;
+    public static int globalMaximumLOD { get; set; } = int.MaxValue;
+
+    /// <summary>True when the shader's source declares a uniform of this name (or it is the main texture).</summary>
+    internal bool Declares(string property) => declared.Contains(property);
+
+    public static int PropertyToID(string name)
+    {
+        lock (PropertyIds)
+        {
+            if (PropertyIds.TryGetValue(name, out int id)) return id;
+            id = PropertyNames.Count;
+            PropertyNames.Add(name);
+            PropertyIds[name] = id;
+            return id;
+        }
+    }
+
+    internal static string PropertyName(int id)
+    {
+        lock (PropertyIds) return (uint)id < (uint)PropertyNames.Count ? PropertyNames[id] : "";
+    }
+
+    /// <summary>Nothing to warm: programs compile on first use.</summary>
+    public static void WarmupAllShaders() { }
+
+    static IEnumerable<string> UniformNames(string source) =>
+        UniformPattern().Matches(source).Select(m => m.Groups[1].Value);
+
+    [GeneratedRegex(@"\buniform\s+\w+\s+(\w+)\s*(?:\[[^\]]*\])?\s*;")]
+    private static partial Regex UniformPattern();
+}

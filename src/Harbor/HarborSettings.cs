@@ -1,0 +1,133 @@
+using System.Globalization;
+
+namespace Harbor;
+
+/// <summary>
+/// Every setting of the host, bound from appsettings.json, then the environment (HARBOR__Section__Key), then the
+/// command line. Section and key names are the configuration keys ("Window:Width", "Lua:ScrambleKey", ...).
+/// </summary>
+public sealed class HarborSettings
+{
+    public WindowOptions Window { get; set; } = new();
+    public EngineOptions Engine { get; set; } = new();
+    public LuaOptions Lua { get; set; } = new();
+    public ContentOptions Content { get; set; } = new();
+    public DataOptions Data { get; set; } = new();
+    public LogOptions Log { get; set; } = new();
+    public AudioOptions Audio { get; set; } = new();
+
+    /// <summary>The 32 layer names by layer number; an empty name leaves the layer unnamed.</summary>
+    public string[] Layers { get; set; } = Array.Empty<string>();
+
+    /// <summary>The layer table used when the settings name no layers at all.</summary>
+    public static readonly string[] DefaultLayers =
+    {
+        "Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "",
+        "Terrain", "NPC", "Floor", "Fence", "Money", "Sea", "Skill", "",
+        "", "", "", "", "", "", "", "",
+        "", "", "", "", "", "", "", "",
+    };
+
+    /// <summary>Exactly 32 names: the configured ones, padded with empty names.</summary>
+    public string[] LayerTable()
+    {
+        var src = Layers.Length == 0 ? DefaultLayers : Layers;
+        var table = new string[32];
+        for (int i = 0; i < 32; i++) table[i] = i < src.Length ? src[i] ?? "" : "";
+        return table;
+    }
+
+    /// <summary>Every problem that keeps the host from starting with these settings; empty when they are usable.</summary>
+    public List<string> Validate()
+    {
+        var errors = new List<string>();
+        if (Window.Width is < 16 or > 16384 || Window.Height is < 16 or > 16384)
+            errors.Add($"Window size {Window.Width}x{Window.Height} is out of range (16 to 16384 pixels each way).");
+        if (Engine.TargetFrameRate is < 1 or > 1000)
+            errors.Add($"Engine:TargetFrameRate {Engine.TargetFrameRate} must be between 1 and 1000.");
+        if (!(Engine.FixedDeltaTime > 0 && Engine.FixedDeltaTime <= 1))
+            errors.Add($"Engine:FixedDeltaTime {Engine.FixedDeltaTime.ToString(CultureInfo.InvariantCulture)} must be above 0 and at most 1 second.");
+        if (!(Engine.MaximumDeltaTime >= Engine.FixedDeltaTime))
+            errors.Add("Engine:MaximumDeltaTime must be at least Engine:FixedDeltaTime.");
+        if (Engine.Frames < 0)
+            errors.Add($"--frames {Engine.Frames} must not be negative.");
+        if (!LuaOptions.Runtimes.Contains(Lua.Runtime))
+            errors.Add($"Lua:Runtime \"{Lua.Runtime}\" is not one of: {string.Join(", ", LuaOptions.Runtimes)}.");
+        if (!LuaOptions.TryParseKey(Lua.ScrambleKey, out _))
+            errors.Add("Lua:ScrambleKey must be 16 hexadecimal digits (8 bytes).");
+        if (Layers.Length > 32)
+            errors.Add($"Layers names {Layers.Length} layers; there are only 32.");
+        if (Log.Level < -1)
+            errors.Add($"Log:Level {Log.Level} must be -1 (everything) or above.");
+        return errors;
+    }
+}
+
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Vorendal Harbor";
+    public bool Resizable { get; set; } = true;
+    public bool VSync { get; set; }
+    /// <summary>Run the same loop with no window and no graphics device.</summary>
+    public bool Headless { get; set; }
+}
+
+public sealed class EngineOptions
+{
+    public int TargetFrameRate { get; set; } = 30;
+    public double FixedDeltaTime { get; set; } = 0.02;
+    public double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
+    /// <summary>Quit normally after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; set; }
+    /// <summary>Write a PNG of the last frame here on quit.</summary>
+    public string? Screenshot { get; set; }
+    /// <summary>Read scripts from a folder as the editor does.</summary>
+    public bool Editor { get; set; }
+    /// <summary>Show the debug overlay (frame time, object counts).</summary>
+    public bool Overlay { get; set; }
+}
+
+public sealed class LuaOptions
+{
+    public static readonly string[] Runtimes = { "reference", "luajit" };
+
+    public string Runtime { get; set; } = "reference";
+    /// <summary>The 8-byte key of the stored script scramble, as 16 hexadecimal digits.</summary>
+    public string ScrambleKey { get; set; } = "";
+
+    public static bool TryParseKey(string? text, out byte[] key)
+    {
+        key = Array.Empty<byte>();
+        if (text is null || text.Length != 16) return false;
+        try { key = Convert.FromHexString(text); return true; }
+        catch (FormatException) { return false; }
+    }
+
+    public override string ToString() => $"Runtime={Runtime}, ScrambleKey=(set: {ScrambleKey.Length > 0})";
+}
+
+public sealed class ContentOptions
+{
+    /// <summary>A built catalog or a source folder; empty means the sample game.</summary>
+    public string? Folder { get; set; }
+}
+
+public sealed class DataOptions
+{
+    /// <summary>The persistent data folder; empty means $XDG_DATA_HOME/vorendal-harbor.</summary>
+    public string? Folder { get; set; }
+}
+
+public sealed class LogOptions
+{
+    public int Level { get; set; } = 3;
+    public string File { get; set; } = "harbor.log";
+}
+
+public sealed class AudioOptions
+{
+    /// <summary>Open the audio device in a windowed run; without one everything plays silently.</summary>
+    public bool Enabled { get; set; } = true;
+}

@@ -1,0 +1,88 @@
+using CoreFoundation;
+using Engine;
+using Engine.Platform;
+
+namespace Harbor;
+
+/// <summary>Starts the engine with the chosen platform, shows the scene and runs frames until a normal quit.</summary>
+public static class HostRunner
+{
+    /// <returns>0 after a normal quit; 2 when the host cannot start (the reason is printed).</returns>
+    public static int Run(HarborSettings settings, string dataDir)
+    {
+        string logPath = Path.Combine(dataDir, string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File));
+        if (!Debug.OpenLogFile(logPath))
+            Console.Error.WriteLine($"harbor: the log file {logPath} cannot be opened; logging to the console only.");
+        try
+        {
+            return RunLoop(settings, dataDir);
+        }
+        finally
+        {
+            Debug.CloseLogFile();
+        }
+    }
+
+    static int RunLoop(HarborSettings settings, string dataDir)
+    {
+        LogEx.LogLevel = settings.Log.Level;
+        Application.Configure(ApplicationInfo.Default with
+        {
+            PersistentDataPath = dataDir,
+            DataPath = ContentFolder(settings),
+            IsEditor = settings.Engine.Editor,
+        });
+        Application.targetFrameRate = settings.Engine.TargetFrameRate;
+        Time.fixedDeltaTime = (float)settings.Engine.FixedDeltaTime;
+        Time.maximumDeltaTime = (float)settings.Engine.MaximumDeltaTime;
+        LayerMask.SetLayerNames(settings.LayerTable());
+
+        IEngineBackend backend;
+        try
+        {
+            backend = settings.Window.Headless
+                ? new HeadlessPlatform(settings.Window.Width, settings.Window.Height)
+                : new WindowPlatform(new WindowConfig
+                {
+                    Width = settings.Window.Width,
+                    Height = settings.Window.Height,
+                    Title = settings.Window.Title,
+                    Resizable = settings.Window.Resizable,
+                    VSync = settings.Window.VSync,
+                    Audio = settings.Audio.Enabled,
+                });
+        }
+        catch (PlatformException e)
+        {
+            return Program.CannotStart(e.Message);
+        }
+
+        try
+        {
+            var loop = new EngineLoop(backend, settings.Window.Headless);
+            Debug.Log($"harbor: {(settings.Window.Headless ? "headless" : "window")} {Screen.width}x{Screen.height}, data in {dataDir}");
+            if (!string.IsNullOrWhiteSpace(settings.Content.Folder))
+                Debug.LogWarning($"Content from {settings.Content.Folder} is not loaded by this build; showing the built-in scene.");
+            BuiltinScene.Build();
+
+            int frames = settings.Engine.Frames;
+            if (settings.Engine.Screenshot is { Length: > 0 } shot)
+            {
+                // Ask for the picture in the frame that will be the last: the N-th, or the one in which quitting was asked for.
+                loop.FrameStarted += () =>
+                {
+                    if ((frames > 0 && Time.frameCount >= frames) || loop.QuitRequested) ScreenCapture.CaptureScreenshot(shot);
+                };
+            }
+            loop.Run(frames);
+            return 0;
+        }
+        finally
+        {
+            (backend as IDisposable)?.Dispose();
+        }
+    }
+
+    static string ContentFolder(HarborSettings settings) =>
+        string.IsNullOrWhiteSpace(settings.Content.Folder) ? AppContext.BaseDirectory : Path.GetFullPath(settings.Content.Folder);
+}

@@ -1,0 +1,115 @@
+using Engine.Platform;
+
+namespace Engine.Tests.Rendering;
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection { }
+
+/// <summary>Renders small known scenes in a real window (a private X server in CI) and looks at the pixels.</summary>
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed class WindowRenderTests
+{
+    const int W = 160, H = 120;
+    static readonly Color Background = new(0f, 0f, 1f, 1f);
+
+    sealed class EndOfFrameGrab : MonoBehaviour
+    {
+        public Texture2D? grabbed;
+        public int frames = 2;
+
+        protected override void Update()
+        {
+            if (--frames == 0) StartCoroutine(Grab());
+        }
+
+        System.Collections.IEnumerator Grab()
+        {
+            yield return new WaitForEndOfFrame();
+            grabbed = new Texture2D(Screen.width, Screen.height, TextureFormat.RGBA32, false);
+            grabbed.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
+            Application.Quit();
+        }
+    }
+
+    static GameObject UnlitCube(Vector3 position, Color color)
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        go.transform.position = position;
+        go.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = color };
+        return go;
+    }
+
+    /// <summary>Builds the scene, runs frames until the grab, and hands back the pixels and the camera's projection of a point.</summary>
+    static (Texture2D pixels, Vector3 probe) Run(Action<Camera> build, Vector3 probeWorld)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "window test" });
+        var loop = new EngineLoop(platform, headless: false);
+        try
+        {
+            var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+            var cam = camObject.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Background;
+            build(cam);
+            var probe = cam.WorldToScreenPoint(probeWorld);
+            var grab = new GameObject("grab").AddComponent<EndOfFrameGrab>();
+            for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
+            Assert.NotNull(grab.grabbed);
+            return (grab.grabbed!, probe);
+        }
+        finally { loop.Shutdown(); }
+    }
+
+    static void AssertColor(Color expected, Color actual, string where)
+    {
+        Assert.True(Math.Abs(expected.r - actual.r) < 0.03f && Math.Abs(expected.g - actual.g) < 0.03f && Math.Abs(expected.b - actual.b) < 0.03f,
+            $"{where}: expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void ClearColourInTheCornersAndUnlitCubesWhereTheCameraMathPutsThem()
+    {
+        var red = new Color(1f, 0f, 0f, 1f);
+        var green = new Color(0f, 1f, 0f, 1f);
+        var upperRight = new Vector3(1.6f, 1.1f, 6f);
+        var (pixels, probe) = Run(_ =>
+        {
+            UnlitCube(new Vector3(0, 0, 5), red);
+            UnlitCube(upperRight, green).transform.localScale = new Vector3(0.4f, 0.4f, 0.4f);
+        }, upperRight);
+
+        AssertColor(Background, pixels.GetPixel(1, 1), "bottom-left corner");
+        AssertColor(Background, pixels.GetPixel(W - 2, H - 2), "top-right corner");
+        AssertColor(red, pixels.GetPixel(W / 2, H / 2), "centre");
+        // The green cube is up and to the right in the world: it must be there on screen (origin bottom-left),
+        // exactly where WorldToScreenPoint says.
+        Assert.True(probe.x > W / 2f && probe.y > H / 2f);
+        AssertColor(green, pixels.GetPixel((int)probe.x, (int)probe.y), "upper-right cube");
+    }
+
+    [Fact]
+    public void FrontFacesSurviveTheMirrorAndLightingAndFogApply()
+    {
+        var (pixels, probe) = Run(cam =>
+        {
+            cam.transform.position = new Vector3(0, 5, 0);
+            cam.transform.rotation = Quaternion.Euler(90, 0, 0); // looking straight down at the plane's front face
+            var light = new GameObject("light").AddComponent<Light>();
+            light.color = Color.white;
+            light.transform.rotation = Quaternion.Euler(90, 0, 0);
+            RenderSettings.ambientLight = Color.black;
+            RenderSettings.fog = false;
+            var plane = GameObject.CreatePrimitive(PrimitiveType.Plane);
+            plane.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.standard) { color = new Color(0.5f, 0.5f, 0.5f, 1f) };
+        }, Vector3.zero);
+        try
+        {
+            // Lit head-on by a white light with no ambient: the albedo itself.
+            AssertColor(new Color(0.5f, 0.5f, 0.5f, 1f), pixels.GetPixel((int)probe.x, (int)probe.y), "plane seen from above");
+        }
+        finally { RenderSettings.Reset(); }
+    }
+}

@@ -1,1 +1,2 @@
+[assembly: System.Runtime.CompilerServices.DisableRuntimeMarshalling]
 namespace LuaBridge;

@@ -1,0 +1,124 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using LuaBridge.Native;
+
+namespace LuaBridge;
+
+/// <summary>
+/// A C function written in C#. It reads its arguments from the stack of <c>L</c> (a thread of
+/// <c>state</c>), pushes its results and returns their number. It may throw: the dispatcher turns any
+/// exception into a Lua error raised by the native trampoline, never by managed code.
+/// </summary>
+public delegate int LuaCSFunction(LuaState state, nint L);
+
+/// <summary>
+/// The slots of managed C functions. Lua holds a closure of the native trampoline with the slot number as
+/// its upvalue; the trampoline calls <see cref="Dispatch"/>, which runs the slot and reports an error by
+/// returning -1 with the error value on top of the stack.
+/// </summary>
+internal static unsafe class LuaCallbacks
+{
+    struct Slot
+    {
+        public LuaCSFunction? Function;
+        public LuaState? State;
+    }
+
+    static Slot[] slots = new Slot[256];
+    static int count = 1; // slot 0 is never used, so a zero upvalue is recognisably wrong
+    static readonly Stack<int> free = new();
+
+    internal static nint DispatchPointer => (nint)(delegate* unmanaged<nint, int, int>)&Dispatch;
+
+    internal static int Add(LuaState state, LuaCSFunction fn)
+    {
+        int id = free.Count > 0 ? free.Pop() : count++;
+        if (id >= slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        slots[id] = new Slot { Function = fn, State = state };
+        return id;
+    }
+
+    internal static void ReleaseAll(LuaState state, List<int> ids)
+    {
+        foreach (int id in ids)
+        {
+            if (slots[id].State != state) continue;
+            slots[id] = default;
+            free.Push(id);
+        }
+        ids.Clear();
+    }
+
+    [UnmanagedCallersOnly]
+    static int Dispatch(nint L, int id)
+    {
+        Slot s = (uint)id < (uint)slots.Length ? slots[id] : default;
+        try
+        {
+            if (s.Function is null) return RaiseText(L, "call of a released native function");
+            return s.Function(s.State!, L);
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+    }
+
+    /// <summary>Pushes the error value for <paramref name="e"/> and returns the error sentinel.</summary>
+    internal static int Raise(nint L, Exception e)
+    {
+        try
+        {
+            LuaApi.lua_checkstack(L, 3);
+            switch (e)
+            {
+                case LuaException le when le.HasValue && le.Owner is { } owner && !owner.IsDisposed:
+                    // a Lua error travelling back out through C#: raise the original value unchanged
+                    owner.PushErrorValue(L, le);
+                    break;
+                case LuaException le:
+                    LuaState.PushString(L, le.Message);
+                    break;
+                default:
+                    // a native exception: its message, with the calling script's position in front
+                    LuaApi.luaL_where(L, 1);
+                    LuaState.PushString(L, e.Message);
+                    LuaState.ConcatTop2(L);
+                    break;
+            }
+        }
+        catch
+        {
+            LuaApi.lua_pushnil(L);
+        }
+        return -1;
+    }
+
+    internal static int RaiseText(nint L, string message)
+    {
+        LuaApi.lua_checkstack(L, 2);
+        LuaState.PushString(L, message);
+        return -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PushClosure(nint L, int id, int extraUpvalues = 0)
+    {
+        // the slot number is upvalue 1; extra upvalues pushed before the call follow it
+        LuaApi.lua_pushlightuserdata(L, (void*)(nint)id);
+        if (extraUpvalues > 0) LuaApi.lua_insert(L, -1 - extraUpvalues);
+        LuaApi.lua_pushcclosure(L, LuaApi.Trampoline, 1 + extraUpvalues);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int SlotCount() => count - free.Count - 1;
+
+    /// <summary>Runs a slot directly from managed code (a getter or setter found by the member lookup).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Invoke(int id, nint L)
+    {
+        Slot s = slots[id];
+        if (s.Function is null) throw new LuaException("call of a released native function");
+        return s.Function(s.State!, L);
+    }
+}

@@ -1,0 +1,87 @@
+namespace LuaBridge.Tests;
+
+public class ReferenceTests : LuaTest
+{
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void CallProtocolAndInvokeReturnAllResults(string rt)
+    {
+        var s = NewState(rt);
+        s.DoString("function three(a) return a, a * 2, 'x' end function none() end function add(a, b) return a + b end");
+        using var three = s.GetFunction("three")!;
+        Assert.Equal(new object?[] { 2.0, 4.0, "x" }, three.Invoke(2));
+        using var none = s.GetFunction("none")!;
+        Assert.Empty(none.Invoke());
+        using var add = s.GetFunction("add")!;
+        Assert.Equal(5.0, add.Invoke(2.0, 3.0));
+        add.BeginPCall();
+        try
+        {
+            add.Push(40);
+            add.Push(2);
+            add.PCall();
+            Assert.Equal(1, add.ResultCount);
+            Assert.Equal(42.0, add.CheckNumber());
+        }
+        finally { add.EndPCall(); }
+        Assert.Throws<InvalidCastException>(() => none.Invoke<int>());
+        Assert.Null(none.Invoke<string>());
+        var e = Assert.Throws<LuaException>(() => add.Invoke<object?, object, double>(null, 1));
+        Assert.Contains("arithmetic", e.Message);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void EveryReferenceIsDeadAfterTheStateIsDisposed(string rt)
+    {
+        var s = NewState(rt);
+        s.DoString("function f() end t = {}");
+        var f = s.GetFunction("f")!;
+        var t = s.GetTable("t")!;
+        var any = s.DoString<LuaAny>("return coroutine.create(f)")!;
+        Assert.True(f.IsAlive && t.IsAlive && any.IsAlive);
+        using (var g = s.GetFunction("f")!) { }
+        s.Dispose();
+        Assert.False(f.IsAlive || t.IsAlive || any.IsAlive);
+        Assert.Throws<LuaException>(() => f.Call());
+        f.Dispose();
+        t.Dispose();
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void TableGetSetAndEnumerationThatAlwaysCloses(string rt)
+    {
+        var s = NewState(rt);
+        s.DoString("t = { a = 1, b = 'two', [3] = true } proxy = setmetatable({}, { __index = t })");
+        using var t = s.GetTable("t")!;
+        t["c"] = 4.5;
+        t[10] = "ten";
+        var seen = new Dictionary<object, object?>();
+        foreach (var kv in t) seen[kv.Key!] = kv.Value;
+        Assert.Equal(5, seen.Count);
+        Assert.Equal("two", seen["b"]);
+        Assert.Equal(true, seen[3.0]);
+        Assert.Equal(0, s.LuaGetTop());
+        // an exception in the loop body still closes the enumeration
+        Assert.Throws<InvalidOperationException>(() => { foreach (var kv in t) throw new InvalidOperationException(); });
+        Assert.Equal(0, s.LuaGetTop());
+        using var proxy = s.GetTable("proxy")!;
+        Assert.Equal(1.0, proxy["a"]);
+        Assert.Null(proxy.RawGet("a"));
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void DroppedReferencesAreReleasedOnTheStateThread(string rt)
+    {
+        var s = NewState(rt);
+        s.DoString("function f() end");
+        MakeGarbage(s);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        s.Collect();
+        Assert.Equal(0, s.LuaGetTop());
+    }
+
+    static void MakeGarbage(LuaState s)
+    {
+        for (int i = 0; i < 100; i++) s.GetFunction("f");
+    }
+}

@@ -1,0 +1,163 @@
+using LuaBridge.Native;
+
+namespace LuaBridge.Tests;
+
+public class StateTests : LuaTest
+{
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void RunsStringsAndReadsGlobalsByDottedPath(string rt)
+    {
+        var s = NewState(rt);
+        s.DoString("a = { b = { c = 42, f = function(x) return x * 2 end } }");
+        Assert.Equal(42.0, s["a.b.c"]);
+        Assert.Null(s["a.missing.c"]);
+        using var t = s.GetTable("a.b");
+        Assert.NotNull(t);
+        Assert.Equal(42.0, t!["c"]);
+        using var f = s.GetFunction("a.b.f");
+        Assert.Equal(10.0, f!.Invoke<double, double>(5));
+        Assert.Null(s.GetTable("a.b.c"));
+        Assert.Null(s.GetFunction("nothing"));
+        Assert.Contains(Log.Lines, l => l.Msg.Contains("nothing"));
+        s["a.b.d"] = "set";
+        Assert.Equal("set", s.DoString<string>("return a.b.d"));
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void SyntaxAndRuntimeErrorsThrowWithChunkNameAndTraceback(string rt)
+    {
+        var s = NewState(rt);
+        var e = Assert.Throws<LuaException>(() => s.DoString("x = = 1", "bad"));
+        Assert.Contains("bad", e.Message);
+        string dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "boom.lua"), "local function inner() error('kaboom') end\ninner()\n");
+        s.AddSearchPath(dir);
+        e = Assert.Throws<LuaException>(() => s.DoFile("boom"));
+        Assert.StartsWith("boom:1: kaboom", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        Assert.Throws<LuaException>(() => s.DoFile("no_such_script"));
+        // a non-string error value keeps its identity through C#
+        s.DoString("function thrower() error({ code = 7 }) end");
+        using var f = s.GetFunction("thrower")!;
+        e = Assert.Throws<LuaException>(() => f.Call());
+        Assert.Contains("table", e.Message);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void RequireMapsDotsToFoldersAndSearchPathsAddedLastComeFirst(string rt)
+    {
+        var s = NewState(rt);
+        string first = TempDir(), second = TempDir();
+        foreach (var (dir, tag) in new[] { (first, "first"), (second, "second") })
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "pkg"));
+            File.WriteAllText(Path.Combine(dir, "pkg", "mod.lua"), $"return {{ tag = '{tag}', src = debug.getinfo(1, 'S').source }}");
+        }
+        s.AddSearchPath(first);
+        s.AddSearchPath(second);
+        Assert.Equal(Path.Combine(second, "pkg").Replace('\\', '/') + "/?.lua".Replace("?", "mod"), s.Files.FindFile("pkg/mod"));
+        using var m = (LuaTable)s.Require("pkg.mod")!;
+        Assert.Equal("second", m["tag"]);
+        Assert.Equal("@pkg/mod.lua", m["src"]);
+        var e = Assert.Throws<LuaException>(() => s.Require("pkg.none"));
+        Assert.Contains("pkg/none", e.Message);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void ReadHookIsTheOnlySourceOfScripts(string rt)
+    {
+        var s = NewState(rt, start: false);
+        var asked = new List<string>();
+        string dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "ondisk.lua"), "return 1");
+        s.AddSearchPath(dir);
+        string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
+        s.Files.ReadHook = name =>
+        {
+            asked.Add(name);
+            string p = Path.Combine(bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
+            return name.StartsWith("Include/") && File.Exists(p) ? File.ReadAllBytes(p) : null;
+        };
+        s.Start();
+        Assert.Equal("Include/tolua.lua", asked[0]);
+        Assert.Contains("Include/Vector3", asked);
+        Assert.Throws<LuaException>(() => s.Require("ondisk"));
+        Assert.Equal("ondisk", asked[^1]);
+    }
+
+    [Fact]
+    public void PackedBundleFlagAtConstructionLeavesOutDefaultFolders()
+    {
+        LuaFileLoader.PackedBundles = true;
+        var packed = NewState(LuaRuntime.Reference, start: false);
+        LuaFileLoader.PackedBundles = false;
+        var plain = NewState(LuaRuntime.Reference, start: false);
+        Assert.Empty(packed.Files.SearchPaths);
+        Assert.Contains(plain.Files.SearchPaths, p => p.StartsWith(LuaConst.toluaDir.Replace('\\', '/')));
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void PreloadBatchesNestAndLazyModulesOpenOnRequire(string rt)
+    {
+        var s = NewState(rt);
+        int opened = 0;
+        s.BeginPreLoad();
+        s.BeginPreLoad();
+        s.AddPreLoad("lazy.mod", (st, L) => { opened++; LuaApi.lua_pushnumber(L, 99); return 1; });
+        s.EndPreLoad();
+        Assert.Equal(1, s.PreLoadDepth);
+        s.EndPreLoad();
+        Assert.Equal(0, s.LuaGetTop());
+        Assert.Throws<InvalidOperationException>(() => s.EndPreLoad());
+        Assert.Equal(0, opened);
+        Assert.Equal(99.0, s.Require("lazy.mod"));
+        Assert.Equal(99.0, s.Require("lazy.mod"));
+        Assert.Equal(1, opened);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void GarbageCollectorCountDropsAfterFullCollection(string rt)
+    {
+        var s = NewState(rt);
+        s.DoString("junk = {} for i = 1, 20000 do junk[i] = { i } end");
+        int before = s.GCCountKB();
+        s.DoString("junk = nil");
+        s.Collect();
+        Assert.True(s.GCCountKB() < before, $"{s.GCCountKB()} KB after, {before} KB before");
+    }
+
+    [Fact]
+    public void RuntimeSelectionIsGuardedWhileStatesLive()
+    {
+        NewState(LuaRuntime.Reference, start: false);
+        Assert.Throws<InvalidOperationException>(() => LuaRuntime.Select(LuaRuntime.LuaJit));
+        Assert.Throws<ArgumentException>(() => LuaRuntime.Select("lua5.4"));
+        LuaRuntime.Select("REFERENCE");
+    }
+
+    [Fact]
+    public void LuaJitStateReportsItself()
+    {
+        var s = NewState(LuaRuntime.LuaJit);
+        Assert.Equal("table", s.DoString<string>("return type(jit)"));
+    }
+
+    [Fact]
+    public void LoggerSwitchesBetweenConsoleAndHook()
+    {
+        LuaLog.UseLogger = true;
+        LuaLog.LogWarning("to the hook");
+        Assert.Equal(("to the hook", Engine.LogType.Warning), Log.Lines[^1]);
+        int before = Log.Lines.Count;
+        LuaLog.UseLogger = false;
+        LuaLog.Log("to the console");
+        Assert.Equal(before, Log.Lines.Count);
+    }
+
+    internal static string TempDir()
+    {
+        string d = Path.Combine(Path.GetTempPath(), "harbor-lua-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}

@@ -1,3 +1,6 @@
+using Content;
+using Content.Build;
+
 namespace Harbor;
 
 /// <summary>harbor content build SRC OUT.</summary>
@@ -5,7 +8,26 @@ public static class ContentCommand
 {
     public static int Build(string src, string outDir, HarborSettings settings)
     {
-        Console.Error.WriteLine("content build is not available in this build");
-        return 2;
+        try
+        {
+            var result = ContentBuilder.Build(src, outDir, new ContentBuildOptions
+            {
+                ScrambleKey = settings.Lua.ScrambleKey,
+                Progress = Console.Out,
+            });
+            if (!result.Succeeded)
+            {
+                foreach (var error in result.Errors) Console.Error.WriteLine(error);
+                Console.Error.WriteLine($"content build failed with {result.Errors.Count} error(s); nothing was written");
+                return 1;
+            }
+            Console.Out.WriteLine($"content: {result.BundlesBuilt} bundle(s) built, {result.BundlesUpToDate} up to date, in {Path.GetFullPath(outDir)}");
+            return 0;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"content build: {e.Message}");
+            return 1;
+        }
     }
 }

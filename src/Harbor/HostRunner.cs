@@ -49,6 +49,7 @@ public static class HostRunner
                     Title = settings.Window.Title,
                     Resizable = settings.Window.Resizable,
                     VSync = settings.Window.VSync,
+                    GuiFontPath = string.IsNullOrWhiteSpace(settings.Window.GuiFont) ? GuiFontPaths.Default : settings.Window.GuiFont,
                     Audio = settings.Audio.Enabled,
                 });
         }
@@ -64,6 +65,7 @@ public static class HostRunner
             if (!string.IsNullOrWhiteSpace(settings.Content.Folder))
                 Debug.LogWarning($"Content from {settings.Content.Folder} is not loaded by this build; showing the built-in scene.");
             BuiltinScene.Build();
+            if (settings.Engine.Overlay) new GameObject("Debug Overlay").AddComponent<DebugOverlay>();
 
             int frames = settings.Engine.Frames;
             if (settings.Engine.Screenshot is { Length: > 0 } shot)

@@ -34,7 +34,9 @@ public partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(nint L, int arg)
     {
-        if (lua_type(L, arg) == LuaTypes.Number || lua_isnumber(L, arg)) return lua_tonumber(L, arg);
+        // one API call in the common case: only a zero needs the second look (0, "0", or no number at all)
+        double d = lua_tonumber(L, arg);
+        if (d != 0 || lua_isnumber(L, arg)) return d;
         throw TypeError(L, arg, "number");
     }
 

@@ -31,9 +31,19 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
-    public void ContentBuildIsNotAvailableYet()
+    public void ContentBuildWritesACatalogAndRefusesABadDocument()
     {
-        Assert.Equal(2, Program.Main(["content", "build", dir, Path.Combine(dir, "out")]));
+        string src = Path.Combine(dir, "src");
+        Directory.CreateDirectory(Path.Combine(src, "LuaScripts"));
+        File.WriteAllText(Path.Combine(src, "LuaScripts", "Main.lua"), "function Main() end\n");
+        string outDir = Path.Combine(dir, "out");
+        Assert.Equal(0, Program.Main(["content", "build", src, outDir]));
+        Assert.True(File.Exists(Path.Combine(outDir, "catalog.json")));
+
+        File.WriteAllText(Path.Combine(src, "broken.json"), "{ \"a\": ");
+        string outBad = Path.Combine(dir, "out-bad");
+        Assert.Equal(1, Program.Main(["content", "build", src, outBad]));
+        Assert.False(File.Exists(Path.Combine(outBad, "catalog.json")));
     }
 
     [Fact]

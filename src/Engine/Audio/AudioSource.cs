@@ -18,6 +18,7 @@ public sealed class AudioSource : Behaviour
     Sound alias;
     bool hasAlias;
     NativeSound? aliasOf;
+    int aliasGeneration;
     readonly List<OneShot> oneShots = new();
 
     sealed class OneShot
@@ -25,6 +26,13 @@ public sealed class AudioSource : Behaviour
         public double remaining;
         public Sound sound;
         public bool native;
+        public int generation;
+
+        public void Release()
+        {
+            if (native && NativeAudio.Ready && generation == NativeAudio.Generation) Raylib.UnloadSoundAlias(sound);
+            native = false;
+        }
     }
 
     public AudioClip? clip
@@ -101,6 +109,7 @@ public sealed class AudioSource : Behaviour
         {
             shot.sound = n.NewAlias();
             shot.native = true;
+            shot.generation = NativeAudio.Generation;
             Raylib.SetSoundVolume(shot.sound, EffectiveVolume * Math.Clamp(volumeScale, 0f, 1f));
             Raylib.PlaySound(shot.sound);
         }
@@ -127,11 +136,12 @@ public sealed class AudioSource : Behaviour
     void NativeStart()
     {
         if (_clip is null || NativeSound.For(_clip) is not { } n) return;
-        if (!hasAlias || !ReferenceEquals(aliasOf, n))
+        if (!hasAlias || !ReferenceEquals(aliasOf, n) || aliasGeneration != NativeAudio.Generation)
         {
             ReleaseAlias();
             alias = n.NewAlias();
             aliasOf = n;
+            aliasGeneration = NativeAudio.Generation;
             hasAlias = true;
         }
         Raylib.SetSoundPitch(alias, MathF.Max(0.01f, MathF.Abs(_pitch)));
@@ -141,7 +151,7 @@ public sealed class AudioSource : Behaviour
 
     void ReleaseAlias()
     {
-        if (hasAlias && NativeAudio.Ready) Raylib.UnloadSoundAlias(alias);
+        if (hasAlias && NativeAudio.Ready && aliasGeneration == NativeAudio.Generation) Raylib.UnloadSoundAlias(alias);
         hasAlias = false;
         aliasOf = null;
     }
@@ -178,7 +188,7 @@ public sealed class AudioSource : Behaviour
             var s = oneShots[i];
             s.remaining -= dt;
             if (s.remaining > 0) continue;
-            if (s.native && NativeAudio.Ready) Raylib.UnloadSoundAlias(s.sound);
+            s.Release();
             oneShots.RemoveAt(i);
         }
     }
@@ -195,7 +205,7 @@ public sealed class AudioSource : Behaviour
     {
         Stop();
         ReleaseAlias();
-        foreach (var s in oneShots) if (s.native && NativeAudio.Ready) Raylib.UnloadSoundAlias(s.sound);
+        foreach (var s in oneShots) s.Release();
         oneShots.Clear();
         Live.Remove(this);
     }

@@ -12,6 +12,9 @@ internal static class NativeAudio
 
     public static bool Ready { get; private set; }
 
+    /// <summary>Counts device openings; sounds made for an earlier device are stale.</summary>
+    public static int Generation { get; private set; }
+
     public static void Open()
     {
         if (tried) return;
@@ -20,6 +23,7 @@ internal static class NativeAudio
         {
             Raylib.InitAudioDevice();
             Ready = Raylib.IsAudioDeviceReady();
+            Generation++;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -42,14 +46,17 @@ internal sealed class NativeSound : IDisposable
 {
     public readonly Sound sound;
     public readonly int version;
+    readonly int generation = NativeAudio.Generation;
     bool disposed;
 
     NativeSound(Sound sound, int version) { this.sound = sound; this.version = version; }
 
+    bool Live => !disposed && generation == NativeAudio.Generation && NativeAudio.Ready;
+
     public static unsafe NativeSound? For(AudioClip clip)
     {
         if (!NativeAudio.Ready) return null;
-        if (clip.native is { } n && n.version == clip.version) return n;
+        if (clip.native is { } n && n.version == clip.version && n.Live) return n;
         clip.native?.Dispose();
         clip.native = null;
         fixed (float* p = clip.data)
@@ -67,7 +74,8 @@ internal sealed class NativeSound : IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        bool live = Live;
         disposed = true;
-        if (NativeAudio.Ready) Raylib.UnloadSound(sound);
+        if (live) Raylib.UnloadSound(sound);
     }
 }

@@ -4,6 +4,13 @@ using Raylib_cs;
 
 namespace Engine;
 
+/// <summary>Where the debug GUI looks for its font unless told otherwise.</summary>
+public static class GuiFontPaths
+{
+    /// <summary>Debian's WenQuanYi Micro Hei (package fonts-wqy-microhei).</summary>
+    public const string Default = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+}
+
 /// <summary>
 /// The debug GUI's font: a CJK-capable TrueType font (by default Debian's WenQuanYi Micro Hei) rasterised with
 /// only the code points the text has needed so far. When text brings a new code point the atlas is rebuilt with
@@ -12,7 +19,7 @@ namespace Engine;
 /// </summary>
 internal sealed class GuiFont : IDisposable
 {
-    public const string DefaultPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    public const string DefaultPath = GuiFontPaths.Default;
     const int AtlasSize = 32;
 
     readonly byte[]? fontData;

@@ -5,7 +5,7 @@ namespace Engine.Platform;
 /// source (a script of samples, or none), the debug GUI runs its OnGUI pass without drawing, audio keeps time in
 /// silence and textures keep their pixels in memory.
 /// </summary>
-public sealed class HeadlessPlatform : IEngineBackend
+public sealed class HeadlessPlatform : IEngineBackend, IDisposable
 {
     public HeadlessPlatform(int width, int height, IInputSource? input = null)
     {
@@ -33,6 +33,14 @@ public sealed class HeadlessPlatform : IEngineBackend
     }
 
     public void Pace(double frameSeconds) { }
+
+    /// <summary>Puts back the run-wide state this platform set: input, GUI and scene lighting.</summary>
+    public void Dispose()
+    {
+        Input.Reset();
+        GUI.Reset();
+        RenderSettings.Reset();
+    }
 
     static float FrameDelta() => Application.targetFrameRate > 0 ? 1f / Application.targetFrameRate : 1f / 30f;
 }

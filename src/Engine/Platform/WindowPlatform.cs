@@ -105,7 +105,9 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         painter.Dispose();
         GUI.Painter = NullGuiPainter.Instance;
         if (ReferenceEquals(GraphicsDevice.Current, this)) GraphicsDevice.Current = null;
-        Input.source = NullInputSource.Instance;
+        Input.Reset();
+        GUI.Reset();
+        RenderSettings.Reset();
         NativeAudio.Close();
         Raylib.CloseWindow();
     }

@@ -102,4 +102,29 @@ internal static class GlSpace
             tmp.CopyTo(rb);
         }
     }
+
+    /// <summary>
+    /// Reads a rectangle of a texture on the device as RGBA rows, bottom row first. Textures the renderer drew
+    /// into already hold their rows bottom-up, so no flip is needed. Pixels outside read as transparent black.
+    /// </summary>
+    public static unsafe byte[] ReadTexture(Raylib_cs.Texture2D texture, int x, int y, int width, int height)
+    {
+        var result = new byte[Math.Max(0, width) * Math.Max(0, height) * 4];
+        if (width <= 0 || height <= 0) return result;
+        byte* all = (byte*)Raylib_cs.Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, texture.Format);
+        if (all == null) return result;
+        try
+        {
+            for (int row = 0; row < height; row++)
+            {
+                int sy = y + row;
+                if (sy < 0 || sy >= texture.Height) continue;
+                int x0 = Math.Max(0, x), x1 = Math.Min(texture.Width, x + width);
+                if (x1 <= x0) continue;
+                new ReadOnlySpan<byte>(all + ((long)sy * texture.Width + x0) * 4, (x1 - x0) * 4).CopyTo(result.AsSpan((row * width + (x0 - x)) * 4));
+            }
+        }
+        finally { Raylib_cs.Raylib.MemFree(all); }
+        return result;
+    }
 }

@@ -12,6 +12,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Dictionary<Shader, GpuProgram> programs = new();
     readonly List<(WeakReference<Mesh> mesh, GpuMesh gpu)> uploaded = new();
+    readonly List<WeakReference<Texture>> textures = new();
     readonly List<IDisposable> owned = new();
     readonly List<DrawItem> opaque = new(), transparent = new();
     readonly Material defaultMaterial = new(Shader.standard) { name = "Default-Material" };
@@ -201,6 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             case Texture2D t when t:
                 if (t.gpu is not GpuTexture gt || gt.version != t.version)
                 {
+                    if (t.gpu is null) textures.Add(new WeakReference<Texture>(t));
                     t.gpu?.Dispose();
                     t.gpu = gt = GpuTexture.Upload(t);
                 }
@@ -212,9 +214,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    static GpuTarget TargetFor(RenderTexture rt)
+    GpuTarget TargetFor(RenderTexture rt)
     {
         if (rt.gpu is GpuTarget t && t.width == rt.width && t.height == rt.height) return t;
+        if (rt.gpu is null) textures.Add(new WeakReference<Texture>(rt));
         rt.gpu?.Dispose();
         rt.Create();
         var created = new GpuTarget(Raylib.LoadRenderTexture(rt.width, rt.height), rt.width, rt.height);
@@ -224,27 +227,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public byte[]? ReadRenderTexture(RenderTexture source, int x, int y, int width, int height)
     {
-        if (width <= 0 || height <= 0) return Array.Empty<byte>();
         var target = TargetFor(source);
         Rlgl.DrawRenderBatchActive();
-        var tex = target.texture.Texture;
-        byte* all = (byte*)Rlgl.ReadTexturePixels(tex.Id, tex.Width, tex.Height, tex.Format);
-        var result = new byte[width * height * 4];
-        if (all == null) return result;
-        try
-        {
-            // Texture rows come back bottom row first, like the engine's.
-            for (int row = 0; row < height; row++)
-            {
-                int sy = y + row;
-                if (sy < 0 || sy >= tex.Height) continue;
-                int x0 = Math.Max(0, x), x1 = Math.Min(tex.Width, x + width);
-                if (x1 <= x0) continue;
-                new ReadOnlySpan<byte>(all + ((long)sy * tex.Width + x0) * 4, (x1 - x0) * 4).CopyTo(result.AsSpan((row * width + (x0 - x)) * 4));
-            }
-        }
-        finally { Raylib.MemFree(all); }
-        return result;
+        return GlSpace.ReadTexture(target.texture.Texture, x, y, width, height);
     }
 
     public void Dispose()
@@ -258,6 +243,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (weak.TryGetTarget(out var m)) m.RendererData = null;
         }
         uploaded.Clear();
+        // Device copies die with the device: forget them so a later window uploads afresh.
+        foreach (var weak in textures)
+        {
+            if (!weak.TryGetTarget(out var t)) continue;
+            t.gpu?.Dispose();
+            t.gpu = null;
+        }
+        textures.Clear();
         if (nativeLoaded)
         {
             // The shared material only borrows shaders and textures; free its map array alone.

@@ -18,9 +18,6 @@ public sealed partial class Shader : Object
     internal readonly bool lit;
     readonly HashSet<string> declared;
 
-    /// <summary>Set by the renderer once compiled: native program, or a failure.</summary>
-    internal object? gpu;
-
     Shader(string name, string vertex, string fragment, bool lit, int queue)
     {
         this.name = name;

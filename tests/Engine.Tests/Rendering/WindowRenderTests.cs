@@ -112,4 +112,32 @@ public sealed class WindowRenderTests
         }
         finally { RenderSettings.Reset(); }
     }
+
+    [Fact]
+    public void CameraDrawsIntoARenderTextureThatAnotherCameraShows()
+    {
+        var (pixels, probe) = Run(cam =>
+        {
+            cam.depth = 1;
+            var rt = new RenderTexture(64, 64, 24);
+            var offscreenObject = new GameObject("offscreen");
+            offscreenObject.transform.position = new Vector3(100, 0, 0);
+            var offscreen = offscreenObject.AddComponent<Camera>();
+            offscreen.depth = 0;
+            offscreen.targetTexture = rt;
+            offscreen.clearFlags = CameraClearFlags.SolidColor;
+            offscreen.backgroundColor = new Color(1f, 1f, 0f, 1f);
+            offscreen.cullingMask = 1 << 8;
+            cam.cullingMask = 1; // the main camera sees only layer 0
+            UnlitCube(new Vector3(100, 0, 5), new Color(1f, 0f, 0f, 1f)).layer = 8;
+            var screen = GameObject.CreatePrimitive(PrimitiveType.Quad);
+            screen.transform.position = new Vector3(0, 0, 2);
+            screen.transform.localScale = new Vector3(3, 3, 1);
+            screen.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { mainTexture = rt };
+        }, new Vector3(0, 0, 2));
+
+        AssertColor(new Color(1f, 0f, 0f, 1f), pixels.GetPixel((int)probe.x, (int)probe.y), "offscreen cube on the quad");
+        AssertColor(new Color(1f, 1f, 0f, 1f), pixels.GetPixel((int)probe.x, (int)probe.y + 25), "offscreen background on the quad");
+        AssertColor(Background, pixels.GetPixel(1, 1), "main camera background");
+    }
 }

@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Reflection;
+using Engine;
+
+namespace CoreFoundation;
+
+/// <summary>
+/// The start-up component of the first scene and host of every long-running step routine. Routines started
+/// through <see cref="StartCoroutineE(IEnumerator)"/> run inside a wrapper that ends them at the first
+/// <see cref="CoroutineState"/> they yield. Before its first frame the launcher adds the application
+/// component (<see cref="AppType"/>, the game's <c>GameApp</c>) to its own object.
+/// </summary>
+public class Launcher : MonoBehaviour
+{
+    static Launcher? instance;
+    static readonly Func<IEnumerator, IEnumerator> wrapper = CoroutineWrapper;
+    static Type? appType;
+    static bool appTypeResolved;
+
+    /// <summary>Raised by nobody in the framework; kept for game code.</summary>
+    public static event Action<Launcher>? Failed;
+
+    /// <summary>Raised by nobody in the framework; kept for game code.</summary>
+    public static event Action<string>? LauncherStepEvent;
+
+    public static Launcher? Instance => instance;
+
+    /// <summary>
+    /// The application component added before the launcher's first frame. Defaults to the program's
+    /// <c>GameApp</c> (the one non-abstract <see cref="App"/> of that name); the host or a test may set
+    /// another <see cref="App"/> type, or none to add nothing.
+    /// </summary>
+    public static Type? AppType
+    {
+        get
+        {
+            if (!appTypeResolved) { appType = FindGameApp(); appTypeResolved = true; }
+            return appType;
+        }
+        set
+        {
+            if (value is not null && (!typeof(App).IsAssignableFrom(value) || value.IsAbstract))
+                throw new ArgumentException("The application type must be a concrete App.", nameof(value));
+            appType = value;
+            appTypeResolved = true;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (instance is not null && !instance.IsDestroyed)
+            Engine.Debug.LogError("Multiple instance of a singleton " + GetType().Name + "' component.");
+        instance = this;
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        // The one way back from SDK threads must exist before any of them posts (main thread, start-up).
+        _ = SDKDispatcher.Instance;
+    }
+
+    protected override void Start()
+    {
+        var type = AppType;
+        if (type is not null) gameObject.AddComponent(type);
+        else Engine.Debug.LogError("Launcher: no application component type to add.");
+        DebugOverlay.Attach(gameObject);
+    }
+
+    protected override void Update() => DebugOverlay.PollToggleKey(gameObject);
+
+    protected override void OnDestroy()
+    {
+        // Only the registered launcher gives up the registration: destroying an older duplicate must not
+        // leave the running one unregistered.
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public static Coroutine? StartCoroutineE(Func<IEnumerator>? callback)
+    {
+        if (callback is null) return null;
+        return StartCoroutineE(callback());
+    }
+
+    public static Coroutine? StartCoroutineE<T>(Func<T, IEnumerator>? callback, T arg)
+    {
+        if (callback is null) return null;
+        return StartCoroutineE(callback(arg));
+    }
+
+    /// <summary>Starts <paramref name="routine"/> inside its wrapper on the launcher's object.</summary>
+    public static Coroutine? StartCoroutineE(IEnumerator? routine)
+    {
+        var launcher = instance;
+        if (launcher is null || launcher.IsDestroyed)
+        {
+            LogEx.Error("Launcher instance is null.");
+            return null;
+        }
+        if (routine is null)
+        {
+            LogEx.Exception(new ArgumentNullException(nameof(routine)));
+            return null;
+        }
+        return launcher.StartCoroutine(wrapper(routine));
+    }
+
+    /// <summary>Stops a routine through the handle <see cref="StartCoroutineE(IEnumerator)"/> returned.</summary>
+    public static void StopCoroutineE(Coroutine? routine)
+    {
+        var launcher = instance;
+        if (launcher is null || launcher.IsDestroyed) { LogEx.Error("Launcher instance is null."); return; }
+        if (routine is not null) launcher.StopCoroutine(routine);
+    }
+
+    /// <summary>
+    /// Stops the routine started on the launcher's object with this very routine object. A routine started
+    /// through <see cref="StartCoroutineE(IEnumerator)"/> runs inside its wrapper and is not found this way.
+    /// </summary>
+    public static void StopCoroutineE(IEnumerator? routine)
+    {
+        var launcher = instance;
+        if (launcher is null || launcher.IsDestroyed) { LogEx.Error("Launcher instance is null."); return; }
+        if (routine is not null) launcher.StopCoroutine(routine);
+    }
+
+    /// <summary>Wraps <paramref name="iter"/> so that it ends at its first <see cref="CoroutineState"/>.</summary>
+    public static IEnumerator CoroutineWrapper(IEnumerator iter) => new CoroutineWrapperRoutine(iter);
+
+    static Type? FindGameApp()
+    {
+        Type?[] types;
+        try { types = typeof(App).Assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var t in types)
+            if (t is not null && t.Name == "GameApp" && !t.IsAbstract && typeof(App).IsAssignableFrom(t))
+                return t;
+        return null;
+    }
+
+    // Keeps the declared events referenced for game code that raises them through these helpers.
+    internal static void RaiseFailed(Launcher launcher) => Failed?.Invoke(launcher);
+    internal static void RaiseStep(string step) => LauncherStepEvent?.Invoke(step);
+}

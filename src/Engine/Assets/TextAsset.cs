@@ -6,7 +6,7 @@ namespace Engine;
 /// A text or binary file from the content catalog, as the game's scripts and loaders see it: its name
 /// (file name without the last extension), its bytes, and its text (the bytes read as UTF-8).
 /// </summary>
-public class TextAsset
+public class TextAsset : Object
 {
     readonly byte[] _bytes;
     string? _text;
@@ -21,8 +21,6 @@ public class TextAsset
     {
         _text = text;
     }
-
-    public string name { get; set; }
 
     /// <summary>
     /// A fresh copy of the stored bytes on every read, so a caller that works on the array in place (the

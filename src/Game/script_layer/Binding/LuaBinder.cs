@@ -43,6 +43,7 @@ public static class LuaBinder
         if (entry.Lazy && nativeType is null)
             throw new ArgumentException($"LuaBinder: the lazy entry {luaName} needs its native type", nameof(nativeType));
         lock (providers) providers[luaName] = new BindProvider(register, nativeType);
+        if (nativeType is not null) ComponentTypes.Add(nativeType);
     }
 
     /// <summary>Whether the entry <paramref name="luaName"/> has a registration.</summary>

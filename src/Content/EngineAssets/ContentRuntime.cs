@@ -1,0 +1,20 @@
+namespace Content.EngineAssets;
+
+/// <summary>
+/// Connects the content package to the engine: registers the engine's asset decoders, installs the
+/// <see cref="EngineObjectHost"/> that turns prefab and scene documents into objects and scenes, and makes the
+/// system the <see cref="ContentSystem.Current"/> one. The host calls <see cref="Install"/> once at start-up
+/// and <see cref="ContentSystem.Update"/> once per frame.
+/// </summary>
+public static class ContentRuntime
+{
+    public static EngineObjectHost Install(ContentSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        EngineDecoders.Register(system.Decoders);
+        var host = system.ObjectHost as EngineObjectHost ?? new EngineObjectHost();
+        system.ObjectHost = host;
+        ContentSystem.Current = system;
+        return host;
+    }
+}

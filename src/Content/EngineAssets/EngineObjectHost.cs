@@ -1,0 +1,244 @@
+using System.Reflection;
+using Content.Documents;
+using Engine;
+using Engine.SceneManagement;
+
+namespace Content.EngineAssets;
+
+/// <summary>
+/// Builds the engine's objects from prefab and scene documents. Each object is built while its root is
+/// inactive, so no component wakes before every object, component and field of the document is in place;
+/// the root then takes its own active flag and the components wake in creation order. Fields are set by
+/// name: a setter registered for the component type and field wins, a dotted or indexed member path goes
+/// to <see cref="MemberPathWriter"/>, anything else is the public field or property (or [SerializeField]
+/// field) of that name. {"ref": id} resolves inside the document, {"asset": address} to content loaded
+/// with it. A field or component type that does not exist is a warning, a value of the wrong kind fails
+/// the whole document (and what was built is destroyed).
+/// </summary>
+public sealed class EngineObjectHost : IContentObjectHost
+{
+    public delegate void FieldSetter(Component component, JsonNode value, IDocumentResolver resolver);
+
+    readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    readonly Dictionary<(Type, string), FieldSetter> _setters = new();
+
+    /// <summary>Writes a member path ("settings.speed", "points[2]") with a value in its JSON form; false when the path does not fit.</summary>
+    public Func<object, string, object?, bool>? MemberPathWriter { get; set; }
+
+    /// <summary>Names a component type for documents (beside the simple and full names of loaded component classes).</summary>
+    public void RegisterComponent(string name, Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.FullName} is not a component", nameof(type));
+        lock (_types) _types[name] = type;
+    }
+
+    /// <summary>Sets one field of one component type in a way of its own (a conversion the generic path lacks).</summary>
+    public void RegisterSetter<T>(string field, Action<T, JsonNode, IDocumentResolver> setter) where T : Component =>
+        _setters[(typeof(T), field)] = (c, v, r) => setter((T)c, v, r);
+
+    // ---------------------------------------------------------------- IContentObjectHost
+
+    public object Instantiate(PrefabAsset prefab, object? parent, bool instantiateInWorldSpace)
+    {
+        var parentTransform = parent switch
+        {
+            null => null,
+            Transform t => t,
+            GameObject g => g.transform,
+            Component c => c.transform,
+            _ => throw new ContentException($"cannot instantiate \"{prefab.Address}\" under a {parent.GetType().Name}"),
+        };
+        var build = new Build(this, prefab);
+        var root = build.Object(prefab.Document.Root, parentTransform, instantiateInWorldSpace, null);
+        build.Finish(new[] { (root, prefab.Document.Root) });
+        return root;
+    }
+
+    public void DestroyInstance(object instance)
+    {
+        if (instance is GameObject go) Engine.Object.Destroy(go);
+    }
+
+    public object LoadScene(SceneAsset asset, bool activate)
+    {
+        var doc = asset.Document;
+        SceneManager.GetActiveScene();   // the first scene exists before any content scene, so content scenes can always unload
+        var scene = SceneManager.CreateScene(doc.Name, asset.Address);
+        var build = new Build(this, asset);
+        var roots = new List<(GameObject, DocumentObject)>();
+        try
+        {
+            foreach (var o in doc.Objects)
+            {
+                var go = build.Object(o, null, false, scene);
+                roots.Add((go, o));
+            }
+            build.Finish(roots);
+        }
+        catch
+        {
+            if (SceneManager.sceneCount > 1) SceneManager.UnloadScene(scene);
+            throw;
+        }
+        SceneSettings[scene.handle] = doc.Settings;
+        if (activate) SceneManager.SetActiveScene(scene);
+        SceneManager.NotifySceneLoaded(scene, LoadSceneMode.Additive);
+        return scene;
+    }
+
+    public void ActivateScene(object scene) => SceneManager.SetActiveScene((Scene)scene);
+
+    public void UnloadScene(object scene)
+    {
+        var s = (Scene)scene;
+        SceneSettings.Remove(s.handle);
+        if (s.isLoaded && !SceneManager.UnloadScene(s))
+            throw new ContentException($"the engine could not unload scene \"{s.name}\"");
+    }
+
+    /// <summary>The scene-wide "settings" of each loaded content scene, by scene handle, as written.</summary>
+    public Dictionary<int, IReadOnlyDictionary<string, JsonNode>> SceneSettings { get; } = new();
+
+    // ---------------------------------------------------------------- types
+
+    static readonly Dictionary<string, Type?> FoundTypes = new(StringComparer.Ordinal);
+
+    internal Type? ComponentType(string name)
+    {
+        lock (_types) if (_types.TryGetValue(name, out var t)) return t;
+        lock (FoundTypes)
+        {
+            if (FoundTypes.TryGetValue(name, out var found)) return found;
+            found = null;
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                Type[] types;
+                try { types = assembly.GetTypes(); }
+                catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+                foreach (var t in types)
+                    if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && (t.FullName == name || t.Name == name))
+                    {
+                        // the engine's own class wins over a same-named one elsewhere
+                        if (found is null || t.Namespace == "Engine") found = t;
+                    }
+            }
+            FoundTypes[name] = found;
+            return found;
+        }
+    }
+
+    // ---------------------------------------------------------------- one build
+
+    sealed class Build : IDocumentResolver
+    {
+        readonly EngineObjectHost _host;
+        readonly DocumentAsset _asset;
+        readonly Dictionary<string, object> _ids = new(StringComparer.Ordinal);
+        readonly List<(Component Component, DocumentComponent Doc, string Where)> _fields = new();
+        readonly List<(GameObject Go, bool Active)> _children = new();
+        readonly List<GameObject> _roots = new();
+
+        public Build(EngineObjectHost host, DocumentAsset asset) { _host = host; _asset = asset; }
+
+        public GameObject Object(DocumentObject o, Transform? parent, bool worldSpace, Scene? scene)
+        {
+            var go = new GameObject(o.Name);
+            bool isRoot = parent is null || _roots.Count == 0;
+            if (isRoot)
+            {
+                go.SetActive(false);
+                _roots.Add(go);
+                if (scene is { } s) SceneManager.MoveGameObjectToScene(go, s);
+            }
+            try
+            {
+                Place(go, o, parent, worldSpace && isRoot);
+                int layer = LayerMask.NameToLayer(o.Layer);
+                if (layer < 0) Engine.Debug.LogWarning($"\"{_asset.Address}\": object \"{o.Name}\" names the layer \"{o.Layer}\", which does not exist; it stays on layer 0.");
+                else go.layer = layer;
+                go.tag = o.Tag;
+                if (o.Id is not null) _ids[o.Id] = go;
+                foreach (var c in o.Components) AddComponent(go, o, c);
+                foreach (var child in o.Children) Object(child, go.transform, false, null);
+                if (!isRoot) _children.Add((go, o.Active));
+            }
+            catch
+            {
+                if (isRoot) Engine.Object.DestroyImmediate(go);
+                throw;
+            }
+            return go;
+        }
+
+        static void Place(GameObject go, DocumentObject o, Transform? parent, bool worldSpace)
+        {
+            var t = go.transform;
+            if (parent is not null && !worldSpace) t.SetParent(parent, false);
+            t.localPosition = o.Transform.Position;
+            t.localRotation = o.Transform.Rotation;
+            t.localScale = o.Transform.Scale;
+            if (parent is not null && worldSpace) t.SetParent(parent, true);
+        }
+
+        void AddComponent(GameObject go, DocumentObject o, DocumentComponent c)
+        {
+            string where = $"\"{_asset.Address}\": {o.Name}/{c.Type}";
+            Component? component;
+            if (c.Type is "Transform" or "Engine.Transform") component = go.transform;
+            else
+            {
+                var type = _host.ComponentType(c.Type);
+                if (type is null)
+                {
+                    Engine.Debug.LogWarning($"{where}: there is no component type \"{c.Type}\"; the component is left out.");
+                    return;
+                }
+                component = go.AddComponent(type);
+            }
+            if (c.Id is not null) _ids[c.Id] = component;
+            if (c.Fields.Count > 0) _fields.Add((component, c, where));
+        }
+
+        /// <summary>Sets every field (all ids are known now), then activates the roots.</summary>
+        public void Finish(IReadOnlyList<(GameObject Go, DocumentObject Doc)> roots)
+        {
+            try
+            {
+                foreach (var (component, doc, where) in _fields)
+                    foreach (var (name, value) in doc.Fields) SetField(component, name, value, where);
+                foreach (var (go, active) in _children) go.SetActive(active);
+            }
+            catch
+            {
+                foreach (var (go, _) in roots) Engine.Object.DestroyImmediate(go);
+                throw;
+            }
+            foreach (var (go, doc) in roots) go.SetActive(doc.Active);
+        }
+
+        void SetField(Component component, string name, JsonNode value, string where)
+        {
+            var type = component.GetType();
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                if (_host._setters.TryGetValue((t, name), out var setter)) { setter(component, value, this); return; }
+            if (name.IndexOfAny(new[] { '.', '[' }) >= 0)
+            {
+                if (_host.MemberPathWriter is { } writer && writer(component, name, FieldValues.Natural(value, this, where + "." + name)))
+                    return;
+                Engine.Debug.LogWarning($"{where}: the member path \"{name}\" could not be set.");
+                return;
+            }
+            var member = Members.Find(type, name);
+            if (member is null)
+            {
+                Engine.Debug.LogWarning($"{where}: {type.Name} has no field \"{name}\"; the value is ignored.");
+                return;
+            }
+            member.Write(component, FieldValues.Convert(value, member.Type, this, where + "." + name));
+        }
+
+        public object? Ref(string id) => _ids.GetValueOrDefault(id);
+
+        public object? Asset(string address) => _asset.Dependency(address);
+    }
+}

@@ -1,0 +1,210 @@
+using Content;
+using Content.Documents;
+using Content.Operations;
+using CoreFoundation;
+using Engine;
+using LuaBridge;
+using Object = Engine.Object;
+using EngineScene = Engine.SceneManagement.Scene;
+
+namespace GameWorld.Addressable;
+
+/// <summary>Where the asset manager reports the content scenes it loads and unloads (the scene registry).</summary>
+public interface ISceneRegistry
+{
+    void addScene(string path, EngineScene uScene);
+    void removeScene(string path);
+}
+
+/// <summary>
+/// The one loader of content: one asset or one instantiated object by address, all assets of a label, a
+/// scene by address, the bytes of a script. At most ten loads run at a time; later asset requests wait first
+/// in, first out, and every finished load starts one waiting request. A finished load calls the request's
+/// Lua function first, then its native callback, also when it failed (with a null object), and also when one
+/// of them raises: the task always leaves the running list and the next request always starts.
+/// </summary>
+public static partial class AddressableMgr
+{
+    static readonly Dictionary<int, AddressBaseTask> m_tasklist = new();
+    static int dicIdx;
+    static readonly Dictionary<string, SceneInstance> m_scenelist = new(StringComparer.Ordinal);
+    const int TASK_MAX_COUNT = 10;
+    public static bool isInitShader;
+    static readonly Queue<WaitItem> m_waitlist = new();
+    static Dictionary<string, bool>? extrLoadType;
+    static readonly AddressLuaTask lua_asset = new();
+    static readonly HashSet<string> s_unloading = new(StringComparer.Ordinal);
+
+    /// <summary>The scene registry that hears of loaded and unloaded content scenes; none: nobody is told.</summary>
+    public static ISceneRegistry? SceneRegistry { get; set; }
+
+    /// <summary>Running loads (scene loads included).</summary>
+    public static int RunningCount => m_tasklist.Count;
+    /// <summary>Asset requests waiting for a free slot.</summary>
+    public static int WaitingCount => m_waitlist.Count;
+
+    static Dictionary<string, bool> GetLoadType() => extrLoadType ??= new Dictionary<string, bool>(StringComparer.Ordinal)
+    {
+        ["bytes"] = true, ["png"] = true, ["json"] = true, ["txt"] = true, ["shadervariants"] = true,
+        ["controller"] = true, ["wav"] = true, ["mp3"] = true, ["mat"] = true, ["playable"] = true, ["xml"] = true,
+    };
+
+    /// <summary>Whether an address loads as an asset (its extension, or the whole address when it has no ".", is in the table).</summary>
+    internal static bool LoadsAsAsset(string address)
+    {
+        int dot = address.LastIndexOf('.');
+        string ext = dot < 0 ? address : address[(dot + 1)..];
+        return GetLoadType().ContainsKey(ext);
+    }
+
+    static ContentSystem? System => ContentSystem.Current;
+
+    // ---------------------------------------------------------------- requests
+
+    public static void loadAsset(string address, string? label = null, int mode = 3, object? data = null, LuaTable? table = null,
+        LuaFunction? func = null, Transform? trans = null, Action<Object?, object?>? _action = null, object? _action_params = null)
+    {
+        if (m_tasklist.Count >= TASK_MAX_COUNT)
+        {
+            m_waitlist.Enqueue(new WaitItem(address, label, mode, data, table, func, trans, _action, _action_params));
+            return;
+        }
+        AddressBaseTask task;
+        if (label is not null) task = new AddressMulTask();
+        else
+        {
+            task = new AddressSingleTask();
+            mode = 0;
+        }
+        m_tasklist.Add(dicIdx, task);
+        dicIdx++;
+        task.load(address, label, mode, data, table, func, trans, _action, _action_params);
+    }
+
+    /// <summary>
+    /// Starts an additive scene load at once (never queued; it counts toward the limit while it runs). An
+    /// address that is loaded or loading already is refused: an error line, and the function hears a nil scene.
+    /// </summary>
+    public static void loadScene(string address, string? label = null, int mode = 3, object? data = null, LuaTable? table = null, LuaFunction? func = null)
+    {
+        if (m_scenelist.ContainsKey(address) || m_tasklist.Values.Any(t => t is AddressSceneTask && t.resAddress == address))
+        {
+            Debug.LogError("场景已加载 " + address + ": the scene at this address is loaded already; the request is refused");
+            CallLua(func, table, null, data);
+            return;
+        }
+        var task = new AddressSceneTask();
+        m_tasklist.Add(dicIdx, task);
+        dicIdx++;
+        task.load(address, label, mode, data, table, func);
+    }
+
+    /// <summary>Unloads a scene that <see cref="loadScene"/> loaded; it is forgotten once the unload succeeded.</summary>
+    public static void unloadScene(string address, LuaTable? table = null, LuaFunction? func = null)
+    {
+        if (!m_scenelist.TryGetValue(address, out var instance) || !s_unloading.Add(address)) return;
+        var system = System;
+        if (system is null)
+        {
+            s_unloading.Remove(address);
+            Debug.Log("Failed to unload scene at address: " + address);
+            return;
+        }
+        var op = system.UnloadSceneAsync(instance);
+        op.Completed += o =>
+        {
+            s_unloading.Remove(address);
+            if (o.Status != OperationStatus.Succeeded)
+            {
+                Debug.Log("Failed to unload scene at address: " + address);
+                return;
+            }
+            m_scenelist.Remove(address);
+            Guard(() => SceneRegistry?.removeScene(address));
+            if (func is not null) Guard(() => { if (table is null) func.Call(); else func.Call(table); });
+            CollectGarbage();
+        };
+    }
+
+    /// <summary>Gives back what a load returned: a scene object as an instance, anything else as an asset.</summary>
+    public static void releaseAsset(Object? obj)
+    {
+        if (System is not { } system) return;
+        if (obj is not null && obj.GetType() == typeof(GameObject)) system.ReleaseInstance(obj);
+        else system.Release((object?)obj);
+    }
+
+    /// <summary>The unscrambled bytes of the script stored at the address, or null; synchronous.</summary>
+    public static byte[]? loadLua(string address) => lua_asset.load(address);
+
+    /// <summary>Loads or instantiates at once through <see cref="SyncAddressables"/>; null before initialisation.</summary>
+    public static object? loadAsset1(string address)
+    {
+        if (!SyncAddressables.Ready) return null;
+        if (LoadsAsAsset(address)) return SyncAddressables.LoadAsset<object>(address);
+        return SyncAddressables.Instantiate(address, null, false);
+    }
+
+    static int getMergeMode(int mode) => mode switch { 0 or 1 => 0, 2 => 1, _ => 2 };
+
+    // ---------------------------------------------------------------- completion
+
+    static void loadNextAsset()
+    {
+        if (m_tasklist.Count >= TASK_MAX_COUNT || m_waitlist.Count == 0) return;
+        var w = m_waitlist.Dequeue();
+        loadAsset(w.m_address, w.m_label, w.m_mode, w.m_data, w.m_table, w.m_func, w.m_trans, w.m_action, w.m_action_params);
+    }
+
+    static void removeTask(AddressBaseTask curtask)
+    {
+        foreach (var (key, task) in m_tasklist)
+            if (ReferenceEquals(task, curtask)) { m_tasklist.Remove(key); return; }
+    }
+
+    /// <summary>Runs the request's callbacks, each guarded, then always frees the slot and starts the next request.</summary>
+    static void Finish(AddressBaseTask task, object? luaResult, Object? nativeResult)
+    {
+        try
+        {
+            CallLua(task.m_func, task.m_table, luaResult, task.m_data);
+            if (task.m_action is { } action) Guard(() => action(nativeResult, task.m_action_params));
+        }
+        finally
+        {
+            removeTask(task);
+            loadNextAsset();
+        }
+    }
+
+    static void CallLua(LuaFunction? func, LuaTable? table, object? result, object? data)
+    {
+        if (func is null) return;
+        Guard(() =>
+        {
+            if (table is null) func.Call(result, data);
+            else func.Call(table, result, data);
+        });
+    }
+
+    static void Guard(Action call)
+    {
+        try { call(); }
+        catch (Exception ex) { Debug.LogException(ex); }
+    }
+
+    static void CollectGarbage() => CoreUtility.GCCollect(true);
+
+    // ---------------------------------------------------------------- tests
+
+    internal static void ResetForTests()
+    {
+        m_tasklist.Clear();
+        m_waitlist.Clear();
+        m_scenelist.Clear();
+        s_unloading.Clear();
+        dicIdx = 0;
+        isInitShader = false;
+        SceneRegistry = null;
+    }
+}

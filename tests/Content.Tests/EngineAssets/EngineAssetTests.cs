@@ -1,0 +1,231 @@
+using System.Text;
+using Content.EngineAssets;
+using Content.Operations;
+using Engine;
+using Engine.Platform;
+
+namespace Content.Tests.EngineAssets;
+
+[CollectionDefinition("Engine state", DisableParallelization = true)]
+public sealed class EngineStateCollection { }
+
+/// <summary>A component the documents below fill in by field name.</summary>
+public sealed class DockLink : MonoBehaviour
+{
+    public GameObject? target;
+    public Transform? lidTransform;
+    public Material? material;
+    public float speed;
+    public Vector3 offset;
+    public List<int> ids = new();
+    public string? awakeSawTarget;
+
+    protected override void Awake() => awakeSawTarget = target?.name;
+}
+
+/// <summary>
+/// The engine's asset kinds through the package: each test builds a small source, installs the engine side
+/// and loads from it. The engine's scenes are process-wide, so the engine loop is set up and shut down around
+/// each test.
+/// </summary>
+[Collection("Engine state")]
+public sealed class EngineAssetTests : IDisposable
+{
+    readonly TempDir _src = new();
+    readonly TempDir _out = new();
+    readonly EngineLoop _loop = new(new HeadlessPlatform(64, 64), headless: true);
+    readonly List<string> _log = new();
+    ContentSystem? _system;
+
+    public EngineAssetTests() => Debug.logMessageReceived += OnLog;
+
+    void OnLog(string text, string stack, LogType type) => _log.Add(type + ":" + text);
+
+    public void Dispose()
+    {
+        Debug.logMessageReceived -= OnLog;
+        _system?.Dispose();
+        ContentSystem.Current = null;
+        _loop.Shutdown();
+        LayerMask.ResetLayerNames();
+        _src.Dispose();
+        _out.Dispose();
+    }
+
+    ContentSystem Build()
+    {
+        Content.Build.ContentBuilder.BuildOrThrow(_src.Path, _out.Path);
+        _system = new ContentSystem(new ContentSettings { ContentRoot = _out.Path });
+        ContentRuntime.Install(_system);
+        Assert.True(_system.InitializeAsync().IsDone);
+        return _system;
+    }
+
+    static byte[] Png(int w, int h, Color color)
+    {
+        var t = new Texture2D(w, h);
+        for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) t.SetPixel(x, y, color);
+        return t.EncodeToPNG();
+    }
+
+    static byte[] Wav(int channels, int rate, short[] samples)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int data = samples.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
+        w.Write(rate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(data);
+        foreach (var s in samples) w.Write(s);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void Png_and_wav_decode_to_engine_assets_and_bad_bytes_fail_with_the_address()
+    {
+        _src.Write("Textures/red.png", Png(3, 2, Color.red));
+        _src.Write("Textures/broken.png", Encoding.ASCII.GetBytes("not an image"));
+        _src.Write("Sounds/beep.wav", Wav(2, 22050, new short[] { 0, 16384, -16384, 32767, 100, -100 }));
+        var sys = Build();
+
+        var tex = sys.LoadAssetAsync<Texture2D>("Textures/red.png").Result!;
+        Assert.Equal((3, 2), (tex.width, tex.height));
+        Assert.Equal("red", tex.name);
+        Assert.Equal(1f, tex.GetPixel(2, 1).r, 2);
+        Assert.Equal(0f, tex.GetPixel(2, 1).g, 2);
+
+        var clip = sys.LoadAssetAsync<AudioClip>("Sounds/beep.wav").Result!;
+        Assert.Equal((2, 22050, 3), (clip.channels, clip.frequency, clip.samples));
+        var data = new float[6];
+        clip.GetData(data, 0);
+        Assert.Equal(0.5f, data[1], 3);
+
+        var bad = sys.LoadAssetAsync<Texture2D>("Textures/broken.png");
+        Assert.Equal(OperationStatus.Failed, bad.Status);
+        Assert.Contains("\"Textures/broken.png\" is not a PNG or JPG image", bad.OperationException!.Message);
+
+        Assert.True(sys.Release(tex));
+        Assert.True(tex.IsDestroyed);
+    }
+
+    [Fact]
+    public void Shader_document_names_its_stages_and_a_material_uses_it_with_a_texture()
+    {
+        _src.Write("Shaders/tint.shader", """{ "name": "Harbor/Tint", "vertex": "tint.vert", "fragment": "tint.frag", "renderQueue": 3000 }""");
+        _src.Write("Shaders/tint.vert", "#version 330\nvoid main() { gl_Position = vec4(0.0); }\n");
+        _src.Write("Shaders/tint.frag", "#version 330\nuniform vec4 _Tint;\nout vec4 o;\nvoid main() { o = _Tint; }\n");
+        _src.Write("Textures/wood.png", Png(2, 2, Color.white));
+        _src.Write("Materials/deck.mat", """
+            { "shader": "Harbor/Tint", "color": [1, 0.5, 0.25], "floats": { "_Gloss": 0.75 },
+              "textures": { "_MainTex": "Textures/wood.png" }, "keywords": ["_WET"] }
+            """);
+        var sys = Build();
+
+        var shader = sys.LoadAssetAsync<Shader>("Shaders/tint.shader").Result!;
+        Assert.Equal("Harbor/Tint", shader.name);
+        Assert.Equal(3000, shader.renderQueue);
+        Assert.Same(shader, Shader.Find("Harbor/Tint"));
+
+        var material = sys.LoadAssetAsync<Material>("Materials/deck.mat").Result!;
+        Assert.Same(shader, material.shader);
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 1), material.color);
+        Assert.Equal(0.75f, material.GetFloat("_Gloss"));
+        Assert.True(material.IsKeywordEnabled("_WET"));
+        var texture = Assert.IsType<Texture2D>(material.mainTexture);
+        Assert.Equal(1, sys.ReferenceCount(texture));
+
+        sys.Release(material);
+        Assert.Equal(0, sys.ReferenceCount(texture));   // the material's texture goes with it
+    }
+
+    [Fact]
+    public void Json_kinds_load_as_documents()
+    {
+        _src.Write("Anim/door.controller", """{ "states": ["open", "shut"] }""");
+        _src.Write("Timelines/intro.playable", """{ "tracks": [] }""");
+        _src.Write("Shaders/all.shadervariants", """{ "shaders": ["Standard", { "shader": "Harbor/Tint" }] }""");
+        var sys = Build();
+
+        var controller = sys.LoadAssetAsync<RuntimeAnimatorController>("Anim/door.controller").Result!;
+        Assert.Equal(2, controller.Root["states"]!.Items.Count);
+        Assert.NotNull(sys.LoadAssetAsync<TimelineAsset>("Timelines/intro.playable").Result);
+        var variants = sys.LoadAssetAsync<ShaderVariantCollection>("Shaders/all.shadervariants").Result!;
+        Assert.Equal(new[] { "Standard", "Harbor/Tint" }, variants.ShaderNames);
+        variants.WarmUp();
+        Assert.True(variants.isWarmedUp);
+    }
+
+    const string CratePrefab = """
+        { "objects": [ { "id": "root", "name": "Crate", "layer": "Money",
+            "transform": { "position": [1, 2, 3], "rotation": [0, 90, 0] },
+            "components": [ { "type": "DockLink", "fields": {
+                "target": { "ref": "lid" }, "lidTransform": { "ref": "lid" }, "material": { "asset": "Materials/wood.mat" },
+                "speed": 2.5, "offset": [0, 1, 0], "ids": [4, 5], "nothing": 1 } } ],
+            "children": [ { "id": "lid", "name": "Lid", "active": false, "layer": "NoSuchLayer" } ] } ] }
+        """;
+
+    [Fact]
+    public void Prefab_is_instantiated_with_references_resolved_before_its_components_wake()
+    {
+        LayerMask.SetLayerName(9, "Money");
+        _src.Write("Materials/wood.mat", """{ "shader": "Standard" }""");
+        _src.Write("Prefabs/crate.prefab", CratePrefab);
+        var sys = Build();
+        var parent = new GameObject("Deck").transform;
+
+        var op = sys.InstantiateAsync("Prefabs/crate.prefab", parent);
+        var crate = Assert.IsType<GameObject>(op.Result);
+
+        Assert.Same(parent, crate.transform.parent);
+        Assert.Equal(new Vector3(1, 2, 3), crate.transform.localPosition);
+        Assert.Equal(9, crate.layer);
+        var link = crate.GetComponent<DockLink>()!;
+        var lid = crate.transform.Find("Lid")!;
+        Assert.Same(lid.gameObject, link.target);
+        Assert.Same(lid, link.lidTransform);
+        Assert.Equal("Lid", link.awakeSawTarget);              // fields were set before Awake
+        Assert.False(lid.gameObject.activeSelf);
+        Assert.Equal(0, lid.gameObject.layer);
+        Assert.Same(sys.LoadAssetAsync<Material>("Materials/wood.mat").Result, link.material);
+        Assert.Equal((2.5f, new Vector3(0, 1, 0)), (link.speed, link.offset));
+        Assert.Equal(new List<int> { 4, 5 }, link.ids);
+        Assert.Contains(_log, l => l.Contains("\"NoSuchLayer\", which does not exist"));
+        Assert.Contains(_log, l => l.Contains("DockLink has no field \"nothing\""));
+
+        Assert.True(sys.ReleaseInstance(crate));
+    }
+
+    [Fact]
+    public void A_field_of_the_wrong_kind_fails_the_instantiation_and_leaves_no_objects()
+    {
+        _src.Write("Prefabs/bad.prefab", """
+            { "objects": [ { "name": "Bad", "components": [ { "type": "DockLink", "fields": { "speed": "fast" } } ] } ] }
+            """);
+        var sys = Build();
+        var op = sys.InstantiateAsync("Prefabs/bad.prefab");
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.Contains("\"fast\" is not a Single", op.OperationException!.Message);
+        Assert.Null(GameObject.Find("Bad"));
+    }
+
+    [Fact]
+    public void Scene_document_loads_into_its_own_scene_and_unloads()
+    {
+        _src.Write("Scenes/harbor.scene", """
+            { "name": "Harbor", "settings": { "fog": true },
+              "objects": [ { "name": "Main Camera", "components": [ { "type": "Camera" } ] }, { "name": "Ground" } ] }
+            """);
+        var sys = Build();
+        var op = sys.LoadSceneAsync("Scenes/harbor.scene");
+        var scene = Assert.IsType<Engine.SceneManagement.Scene>(op.Result!.Scene);
+        Assert.Equal("Harbor", scene.name);
+        Assert.Equal(new[] { "Main Camera", "Ground" }, scene.GetRootGameObjects().Select(g => g.name));
+        Assert.NotNull(scene.GetRootGameObjects()[0].GetComponent<Camera>());
+        Assert.Equal(scene, Engine.SceneManagement.SceneManager.GetActiveScene());
+
+        Assert.Equal(OperationStatus.Succeeded, sys.UnloadSceneAsync(op.Result).Status);
+        Assert.False(scene.isLoaded);
+    }
+}

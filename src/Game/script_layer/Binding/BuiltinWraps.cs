@@ -27,10 +27,13 @@ static class BuiltinWraps
         LuaBinder.Provide("Renderer", RenderAudioWrap.RegisterRenderer);
 
         LuaBinder.Provide("LogEx", LogExWrap.Register);
+        LuaBinder.Provide("Shaders", ShadersWrap.For(new(CoreFoundation.Shaders.Find, CoreFoundation.Shaders.Cache,
+            CoreFoundation.Shaders.Cache, CoreFoundation.Shaders.CleanCache)));
 
         LuaBinder.Provide("Action", static s => s.RegDelegateFactory<Action>("Action"));
         LuaBinder.Provide("Action_Engine_Texture", static s => s.RegDelegateFactory<Action<Texture>>("Action_Engine_Texture"));
 
         LuaBinder.Provide("Engine.MeshRenderer", RenderAudioWrap.RegisterMeshRenderer, typeof(MeshRenderer));
+        LuaBinder.Provide("CoreFoundation.Managers.SceneRoot", SceneRootWrap.Register, typeof(CoreFoundation.Managers.SceneRoot));
     }
 }

@@ -1,0 +1,245 @@
+using CoreFoundation;
+using GameWorld.Luas.Proxies;
+using LuaBridge;
+using LuaBridge.Native;
+using LuaLib;
+
+namespace Game.Tests.script_layer.Proxies;
+
+/// <summary>A platform for the store: a temporary data folder, settings, events and console lines in memory.</summary>
+sealed class TestHost : IPlayerDataHost
+{
+    public string Folder;
+    public readonly Dictionary<string, int> Settings = new();
+    public readonly List<string> Events = new();
+    public readonly List<string> Lines = new();
+    public (long, long) Free = (1000, 4096);
+
+    public TestHost(string folder) => Folder = folder;
+    public string persistentDataPath => Folder;
+    public int GetInt(string key, int defaultValue) => Settings.GetValueOrDefault(key, defaultValue);
+    public void SetInt(string key, int value) => Settings[key] = value;
+    public void SendDesignEvent(string eventId) => Events.Add(eventId);
+    public (long availableBlocks, long blockSize) GetFreeSpace(string folder) => Free;
+    public void Log(string line) => Lines.Add(line);
+}
+
+/// <summary>
+/// The player-data store through the script library on the gateway's state, on both interpreters. The
+/// store, the gateway and LogEx are process-wide: the tests run in the LogEx collection and restore them.
+/// </summary>
+[Collection("LogEx")]
+public class PlayerDataTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "harbor-playerdata-" + Guid.NewGuid().ToString("N"));
+    readonly TestHost host;
+    readonly IPlayerDataHost savedHost = UtilProxy.Host;
+    readonly ILogHandler? savedHandler = LogEx.LogHandler;
+    readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
+    readonly List<string> logEx = new();
+
+    sealed class Recorder(List<string> lines) : ILogHandler
+    {
+        public void Info(object? message, uint logLevel) => lines.Add("I:" + message);
+        public void Warning(object? message) => lines.Add("W:" + message);
+        public void Error(object? message) => lines.Add("E:" + message);
+        public void Exception(Exception exception) => lines.Add("X:" + exception.Message);
+    }
+
+    public PlayerDataTests()
+    {
+        Directory.CreateDirectory(root);
+        host = new TestHost(root);
+        UtilProxy.Host = host;
+        UtilProxy._save_fail = false;
+        LogEx.LogHandler = new Recorder(logEx);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (global::Lua.lua is { } s) Assert.Equal(0, s.LuaGetTop());
+        }
+        finally
+        {
+            global::Lua.Shutdown();
+            global::Lua.FileReader = savedReader;
+            UtilProxy.Host = savedHost;
+            UtilProxy._save_fail = false;
+            UtilProxy.rval = new TBinaryData(1);
+            LogEx.LogHandler = savedHandler;
+            LuaRuntime.Select(LuaRuntime.Reference);
+            Directory.Delete(root, true);
+        }
+    }
+
+    static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
+
+    /// <summary>The gateway's state with the blob functions and the "UtilProxy" library, as the game builds it.</summary>
+    static LuaState Boot(string runtime)
+    {
+        LuaRuntime.Select(runtime);
+        global::Lua.FileReader = name =>
+        {
+            string p = Path.Combine(Bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
+            return File.Exists(p) ? File.ReadAllBytes(p) : null;
+        };
+        global::Lua.Prepare();
+        LuaState s = global::Lua.lua!;
+        s.BeginModule(null);
+        UtilProxyWrap.Register(s);
+        s.EndModule();
+        LuaSerialize.Init(s);
+        global::Lua.Initialize();
+        return s;
+    }
+
+    public static TheoryData<string> Runtimes => new() { LuaRuntime.Reference, LuaRuntime.LuaJit };
+
+    string Main => Path.Combine(root, UtilProxy.MainFileName);
+    string Backup => Path.Combine(root, UtilProxy.BackupFileName);
+
+    [Theory]
+    [MemberData(nameof(Runtimes))]
+    public void First_start_creates_empty_files_and_remembers_it(string runtime)
+    {
+        var s = Boot(runtime);
+        Assert.True(s.DoString<bool>("return UtilProxy.readData() == nil"));
+        Assert.Equal(0, new FileInfo(Main).Length);
+        Assert.Equal(0, new FileInfo(Backup).Length);
+        Assert.Equal(["save 0", "save 1", "save 2"], host.Lines);
+        Assert.Equal(1, host.Settings["old_use"]);
+        Assert.Empty(host.Events);
+
+        // a later start without data is an error worth reporting
+        host.Lines.Clear();
+        Assert.True(s.DoString<bool>("return UtilProxy.readData() == nil"));
+        Assert.Equal(["save 0", "save 1", "save error"], host.Lines);
+        Assert.Equal(["saveError"], host.Events);
+    }
+
+    [Theory]
+    [InlineData(10, 20, 10)]
+    [InlineData(0, 20, 20)]
+    [InlineData(7, 0, 7)]
+    public void Main_copy_wins_whenever_it_has_bytes(int mainBytes, int backupBytes, int loaded)
+    {
+        File.WriteAllBytes(Main, Enumerable.Repeat((byte)1, mainBytes).ToArray());
+        File.WriteAllBytes(Backup, Enumerable.Repeat((byte)2, backupBytes).ToArray());
+        TBinaryData r = UtilProxy.readData()!;
+        Assert.Same(UtilProxy.rval, r);
+        Assert.Equal((0, loaded, loaded), (r.ReadPos, r.WritePos, r.Capacity));
+        Assert.All(r.ToByteArray(), b => Assert.Equal(mainBytes > 0 ? 1 : 2, b));
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes))]
+    public void Save_and_load_round_trip_through_the_scripts(string runtime)
+    {
+        var s = Boot(runtime);
+        int copyLength = s.DoString<int>("""
+            local b = UtilProxy.saveData(table.toblob({name = '港口', lv = 3}))
+            assert(UtilProxy._save_fail == false)
+            local t = table.loadblob(UtilProxy.readData())
+            assert(t.name == '港口' and t.lv == 3 and UtilProxy.rval == UtilProxy.readData())
+            return #b
+            """);
+        byte[] main = File.ReadAllBytes(Main);
+        Assert.Equal(main, File.ReadAllBytes(Backup));
+        Assert.Equal(main.Length, copyLength);
+        Assert.Empty(Directory.GetFiles(root, "*.tmp"));
+        Assert.True(s.DoString<bool>("return UtilProxy.saveData(nil) == nil"));
+    }
+
+    [Fact]
+    public void Save_writes_the_unread_bytes_and_returns_a_copy()
+    {
+        var bin = new TBinaryData();
+        bin.Write([9, 9, 1, 2, 3]);
+        bin.ReadPos = 2;
+        byte[] copy = UtilProxy.saveData(bin)!;
+        Assert.Equal([1, 2, 3], copy);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Main));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Backup));
+        Assert.Equal(2, bin.ReadPos);
+        Assert.False(UtilProxy._save_fail);
+
+        // an empty blob writes two empty files, which count as no data
+        Assert.Empty(UtilProxy.saveData(new TBinaryData())!);
+        Assert.Equal(0, new FileInfo(Main).Length);
+        Assert.Equal(0, new FileInfo(Backup).Length);
+        Assert.Null(UtilProxy.readData());
+        Assert.Null(UtilProxy.saveData(null));
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes))]
+    public void A_backup_that_cannot_be_written_leaves_the_main_copy_alone(string runtime)
+    {
+        var s = Boot(runtime);
+        File.WriteAllBytes(Main, [4, 5, 6]);
+        Directory.CreateDirectory(Path.Combine(Backup, "x")); // nothing can replace a folder that holds something
+        s.DoString("full = 0; function disk_is_full() full = full + 1 end");
+        Assert.True(s.DoString<bool>("""
+            local b = UtilProxy.saveData(table.toblob({x = 1}))
+            return b == '\2\120\1' and UtilProxy._save_fail == true and full == 1
+            """));
+        Assert.Equal([4, 5, 6], File.ReadAllBytes(Main));
+        Assert.Contains(host.Lines, l => l.StartsWith("save fail:"));
+        Assert.Empty(Directory.GetFiles(root, "*.tmp"));
+
+        // the next good save clears the flag
+        Directory.Delete(Backup, true);
+        Assert.True(s.DoString<bool>("UtilProxy.saveData(table.toblob({x = 1})); return UtilProxy._save_fail == false and full == 1"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes))]
+    public void A_folder_that_cannot_be_written(string runtime)
+    {
+        var s = Boot(runtime);
+        string file = Path.Combine(root, "plain-file");
+        File.WriteAllBytes(file, []);
+        host.Folder = Path.Combine(file, "data"); // below a file: nothing can be made there
+        Assert.True(s.DoString<bool>("""
+            local b = UtilProxy.saveData(table.toblob({x = 1}))
+            return b == '\2\120\1' and UtilProxy._save_fail == true
+            """));
+        // loading is not caught: the script sees the file error
+        Assert.False(s.DoString<bool>("return (pcall(UtilProxy.readData))"));
+    }
+
+    [Theory]
+    [InlineData(100, 1024, true)]   // 102,400 bytes
+    [InlineData(102401, 1, false)]
+    [InlineData(0, 4096, true)]
+    [InlineData(1L << 20, 4096, false)]
+    public void Disk_is_full_at_102400_free_bytes_or_fewer(long blocks, long size, bool full)
+    {
+        host.Free = (blocks, size);
+        Assert.Equal(full, UtilProxy.diskIsFull());
+        Assert.Equal(["save2:", $"save3:{blocks},{size}"], host.Lines);
+    }
+
+    [Fact]
+    public void Desktop_free_space_comes_from_the_data_folders_file_system()
+    {
+        var (blocks, size) = new DesktopPlayerDataHost(root).GetFreeSpace(root);
+        Assert.True(blocks > 0 && size > 0);
+        Assert.Throws<IOException>(() => new DesktopPlayerDataHost(root).GetFreeSpace(Path.Combine(root, "missing")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes))]
+    public void Script_calls_are_checked(string runtime)
+    {
+        var s = Boot(runtime);
+        foreach (string bad in new[] { "UtilProxy.saveData()", "UtilProxy.saveData(1)", "UtilProxy.saveData({})",
+                     "UtilProxy.readData(1)", "UtilProxy.diskIsFull(1)", "UtilProxy._save_fail = 1" })
+            Assert.False(s.DoString<bool>($"return (pcall(function() {bad} end))"), bad);
+        Assert.True(s.DoString<bool>("UtilProxy._save_fail = true; return UtilProxy._save_fail"));
+        Assert.True(UtilProxy._save_fail);
+        Assert.True(s.DoString<bool>("return type(UtilProxy.diskIsFull()) == 'boolean'"));
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using GameWorld.Luas.Proxies;
+using LuaBridge;
+using LuaBridge.Native;
+using LuaLib;
+
+namespace Game.Tests.script_layer.Proxies;
+
+/// <summary>
+/// A child process saves ever-changing player data in a loop and is killed (SIGKILL) at random moments. After
+/// each kill the store must load the last save the child reported, or the one it was writing (whose copy
+/// may already be in place): a whole, consistent table, never a torn or empty one.
+/// </summary>
+[Collection("LogEx")]
+public class SaveKillTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "harbor-savekill-" + Guid.NewGuid().ToString("N"));
+    readonly IPlayerDataHost savedHost = UtilProxy.Host;
+
+    public SaveKillTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        UtilProxy.Host = savedHost;
+        UtilProxy.rval = new TBinaryData(1);
+        Directory.Delete(dir, true);
+    }
+
+    static string ChildPath()
+    {
+        // tests/Game.Tests/bin/<configuration>/<framework>/ -> tests/SaveKillChild/bin/<configuration>/<framework>/
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = output.Name, configuration = output.Parent!.Name;
+        string tests = output.Parent.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(tests, "SaveKillChild", "bin", configuration, framework, "SaveKillChild.dll");
+    }
+
+    [Fact]
+    public void Killed_saves_leave_the_last_or_the_one_in_flight()
+    {
+        string child = ChildPath();
+        Assert.True(File.Exists(child), $"the child program is missing: {child}");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var rng = new Random(42);
+        UtilProxy.Host = new TestHost(dir);
+        LuaRuntime.Select(LuaRuntime.Reference);
+        using var state = new LuaState();
+        LuaSerialize.luaopen_TblSerialize(state);
+        state.DoString("""
+            function check(buf)
+                local t = table.loadblob(buf)
+                local n = 300 + t.seq % 200
+                assert(#t.items == n and t.name == '玩家' .. t.seq, 'inconsistent save ' .. tostring(t.seq))
+                for k = 1, n do
+                    local it = t.items[k]
+                    assert(it.id == k and it.n == t.seq * 7 + k and it.tag == 'item' .. k, 'torn item ' .. k)
+                end
+                return t.seq
+            end
+            """);
+        using LuaFunction check = state.GetFunction("check")!;
+        var clock = Stopwatch.StartNew();
+
+        for (int round = 1; round <= 50; round++)
+        {
+            long first = round * 1_000_000L;
+            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(child);
+            psi.ArgumentList.Add(dir);
+            psi.ArgumentList.Add(first.ToString());
+            using var p = Process.Start(psi)!;
+            long last = -1;
+            var firstSave = new ManualResetEventSlim();
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (long.TryParse(e.Data, out long n)) { Interlocked.Exchange(ref last, n); firstSave.Set(); }
+            };
+            p.BeginOutputReadLine();
+            Assert.True(firstSave.Wait(TimeSpan.FromSeconds(20)), "the child made no save: " + (p.HasExited ? p.StandardError.ReadToEnd() : "still running"));
+            Thread.Sleep(rng.Next(0, 25));
+            p.Kill(); // SIGKILL
+            p.WaitForExit();
+            long reported = Interlocked.Read(ref last);
+
+            TBinaryData? loaded = UtilProxy.readData();
+            Assert.NotNull(loaded);
+            long seq = (long)(double)check.Invoke(loaded)[0]!;
+            Assert.True(seq == reported || seq == reported + 1, $"round {round}: loaded save {seq}, the child reported {reported}");
+            Assert.Equal(0, state.LuaGetTop());
+        }
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(50), $"took {clock.Elapsed}");
+    }
+}

@@ -1,0 +1,88 @@
+using CoreFoundation;
+using LuaBridge;
+using LuaBridge.Native;
+using LuaLib;
+
+namespace Game.Tests.script_layer.Serialize;
+
+/// <summary>
+/// Base of the blob tests: states with the blob functions on either interpreter, a LogEx recorder, and the
+/// checks every Lua test ends with (empty stack). LogEx and the shared blob buffer are process-wide, so these
+/// tests run in the LogEx collection, one at a time.
+/// </summary>
+[Collection("LogEx")]
+public abstract class BlobTest : IDisposable
+{
+    public static TheoryData<string> Runtimes => new() { LuaRuntime.Reference, LuaRuntime.LuaJit };
+
+    protected sealed class Recorder : ILogHandler
+    {
+        public readonly List<string> Lines = new();
+        public void Info(object? message, uint logLevel) => Lines.Add("I:" + message);
+        public void Warning(object? message) => Lines.Add("W:" + message);
+        public void Error(object? message) => Lines.Add("E:" + message);
+        public void Exception(Exception exception) => Lines.Add("X:" + exception.Message);
+        public IEnumerable<string> Warnings => Lines.Where(l => l.StartsWith("W:"));
+    }
+
+    readonly List<LuaState> states = new();
+    readonly ILogHandler? savedHandler = LogEx.LogHandler;
+    protected readonly Recorder Log = new();
+
+    /// <summary>Deep equality of two Lua values, blob buffers compared by the bytes they hold.</summary>
+    const string Prelude = """
+        function deepeq(a, b)
+            if type(a) ~= type(b) then return false end
+            if type(a) ~= 'table' then return a == b end
+            for k, v in pairs(a) do if not deepeq(v, b[k]) then return false end end
+            for k in pairs(b) do if a[k] == nil then return false end end
+            return true
+        end
+        """;
+
+    protected BlobTest() => LogEx.LogHandler = Log;
+
+    protected LuaState NewState(string runtime)
+    {
+        LuaRuntime.Select(runtime);
+        var s = new LuaState();
+        states.Add(s);
+        LuaSerialize.luaopen_TblSerialize(s);
+        s.DoString(Prelude);
+        return s;
+    }
+
+    /// <summary>The unread bytes of the buffer the chunk returns, as spaced hex.</summary>
+    protected static string BlobHex(LuaState s, string chunk)
+    {
+        var b = s.DoString<TBinaryData>(chunk)!;
+        return Hex(b.Buff.AsSpan(b.ReadPos, b.Size));
+    }
+
+    protected static string Hex(ReadOnlySpan<byte> bytes) => string.Join(" ", bytes.ToArray().Select(x => x.ToString("X2")));
+
+    /// <summary>A Lua string literal of the bytes (decimal escapes).</summary>
+    protected static string LuaBytes(string hex) =>
+        "\"" + string.Concat(System.Convert.FromHexString(hex.Replace(" ", "")).Select(b => "\\" + b)) + "\"";
+
+    /// <summary>The message of the error the chunk raises (it must raise one).</summary>
+    protected static string ErrorOf(LuaState s, string chunk) =>
+        Assert.Throws<LuaException>(() => s.DoString(chunk)).Message;
+
+    public virtual void Dispose()
+    {
+        try
+        {
+            foreach (var s in states)
+                Assert.True(s.LuaGetTop() == 0, $"Lua stack not balanced: top is {s.LuaGetTop()}");
+        }
+        finally
+        {
+            foreach (var s in states) s.Dispose();
+            LogEx.LogHandler = savedHandler;
+            LuaSerialize.binDataBuff.Reset();
+            LuaRuntime.Select(LuaRuntime.Reference);
+            GC.SuppressFinalize(this);
+        }
+    }
+}

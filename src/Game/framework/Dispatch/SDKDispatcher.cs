@@ -25,6 +25,9 @@ public sealed class SDKDispatcher : MonoBehaviour
     {
         get
         {
+            if (_instance is not null && !_instance.IsDestroyed) return _instance;
+            // The thread that makes the dispatcher is the main thread from then on: main-thread posts may
+            // remake a destroyed one, posts from any other thread only queue.
             mainThreadId = Environment.CurrentManagedThreadId;
             EnsureExists();
             return _instance;

@@ -144,28 +144,38 @@ public class MemonyProfilerTests : IDisposable
     }
 
     [Fact]
-    public void F1AddsTheOverlayToTheLauncher()
+    public void F1AddsTheOverlayToTheLauncherAndTogglesIt()
     {
-        var input = new ScriptedInputSource().KeyDown(3, KeyCode.F1).KeyUp(4, KeyCode.F1);
-        var savedSource = Engine.Input.source;
-        Engine.Input.source = input;
-        engine.Loop.FrameStarted += PollInput;
-        try
-        {
-            var launcher = engine.CreateLauncher(null);
-            engine.Frames(3);
-            Assert.Null(launcher.GetComponent<MemonyProfiler>());
-            engine.Frames(2);
-            Assert.NotNull(launcher.GetComponent<MemonyProfiler>());
-        }
-        finally
-        {
-            engine.Loop.FrameStarted -= PollInput;
-            Engine.Input.source = savedSource;
-            Engine.Input.Reset();
-        }
+        var input = new ScriptedInputSource()
+            .KeyDown(3, KeyCode.F1).KeyUp(4, KeyCode.F1)
+            .KeyDown(6, KeyCode.F1).KeyUp(7, KeyCode.F1);
+        using var withInput = new HeadlessEngine(input);
+        var launcher = withInput.CreateLauncher(null);
+        withInput.Frames(3);
+        Assert.Null(launcher.GetComponent<MemonyProfiler>());
+        withInput.Frames(2);
+        var display = launcher.GetComponent<MemonyProfiler>();
+        Assert.NotNull(display);
+        Assert.True(display!.enabled);
+        withInput.Frames(3);
+        Assert.False(display.enabled);
+    }
 
-        static void PollInput() => Engine.Input.BeginFrame(Time.deltaTime, Screen.width, Screen.height);
+    [Fact]
+    public void PressingTheRecordButtonTakesASnapshot()
+    {
+        // The record button is the box's top-left 80 x 60 (GUI pixels, origin top-left); the pointer counts
+        // from the bottom-left.
+        float x = 540 - 300 + 40, guiY = 960 - 210 + 30;
+        var input = new ScriptedInputSource().Press(3, x, 960 - guiY).Release(4);
+        using var withInput = new HeadlessEngine(input);
+        var display = new GameObject("display").AddComponent<MemonyProfiler>();
+        withInput.Frames(3);
+        Assert.Empty(display.luaRecord);
+        withInput.Frames(3);
+        Assert.Single(display.luaRecord);
+        Assert.Single(display.engineRecord);
+        Assert.Equal(550, display.BoxRect().width);
     }
 }
 

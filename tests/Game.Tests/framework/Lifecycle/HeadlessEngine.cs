@@ -15,9 +15,14 @@ public sealed class HeadlessEngine : IDisposable
     public readonly LogCapture Log = new();
     readonly Type? savedAppType = CoreFoundation.Launcher.AppType;
 
-    public HeadlessEngine()
+    readonly Engine.Platform.HeadlessPlatform? platform;
+
+    /// <summary>A bare loop; with <paramref name="input"/>, the headless platform (input and the GUI pass) over it.</summary>
+    public HeadlessEngine(IInputSource? input = null)
     {
-        Loop = new EngineLoop(new HeadlessBackend(), headless: true, Clock);
+        IEngineBackend backend = new HeadlessBackend();
+        if (input is not null) backend = platform = new Engine.Platform.HeadlessPlatform(540, 960, input);
+        Loop = new EngineLoop(backend, headless: true, Clock);
     }
 
     /// <summary>Runs <paramref name="count"/> frames, the clock advancing one simulated frame each.</summary>
@@ -44,6 +49,7 @@ public sealed class HeadlessEngine : IDisposable
         try { Loop.Shutdown(); }
         finally
         {
+            platform?.Dispose();
             AppStatics.Clear();
             CoreFoundation.Launcher.AppType = savedAppType;
             Log.Dispose();

@@ -36,7 +36,7 @@ public static partial class AddressableMgr
     static readonly HashSet<string> s_unloading = new(StringComparer.Ordinal);
 
     /// <summary>The scene registry that hears of loaded and unloaded content scenes; none: nobody is told.</summary>
-    public static ISceneRegistry? SceneRegistry { get; set; }
+    public static ISceneRegistry? SceneRegistry { get; set; } = new SceneManagerRegistry();
 
     /// <summary>Running loads (scene loads included).</summary>
     public static int RunningCount => m_tasklist.Count;
@@ -205,6 +205,6 @@ public static partial class AddressableMgr
         s_unloading.Clear();
         dicIdx = 0;
         isInitShader = false;
-        SceneRegistry = null;
+        SceneRegistry = new SceneManagerRegistry();
     }
 }

@@ -94,3 +94,35 @@ static partial class FileSystemStats
     [LibraryImport("libc", EntryPoint = "statvfs", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int statvfs(string path, ulong* buf);
 }
+
+/// <summary>
+/// The running game: the engine's persistent data folder and stored settings; free space from the file system
+/// of that folder; design events and console lines to the engine console.
+/// </summary>
+public sealed class EnginePlayerDataHost : IPlayerDataHost
+{
+    public string persistentDataPath
+    {
+        get
+        {
+            string path = Engine.Application.persistentDataPath;
+            if (string.IsNullOrEmpty(path)) throw new IOException("the persistent data folder is not configured");
+            Directory.CreateDirectory(path);
+            return path;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue) => Engine.PlayerPrefs.GetInt(key, defaultValue);
+
+    public void SetInt(string key, int value)
+    {
+        Engine.PlayerPrefs.SetInt(key, value);
+        Engine.PlayerPrefs.Save();
+    }
+
+    public void SendDesignEvent(string eventId) => Engine.Debug.Log("design event: " + eventId);
+
+    public (long availableBlocks, long blockSize) GetFreeSpace(string folder) => FileSystemStats.Get(folder);
+
+    public void Log(string line) => Engine.Debug.Log(line);
+}

@@ -7,5 +7,5 @@ namespace GameWorld.Luas.Proxies;
 public static partial class UtilProxy
 {
     /// <summary>The platform the utility members run on (data folder, stored settings, analytics, free space, console).</summary>
-    public static IPlayerDataHost Host { get; set; } = new DesktopPlayerDataHost();
+    public static IPlayerDataHost Host { get; set; } = new EnginePlayerDataHost();
 }

@@ -1,0 +1,85 @@
+using System.Text;
+using Content;
+using Content.Build;
+using CoreFoundation;
+using Engine;
+using Engine.Platform;
+using GameWorld.Addressable;
+
+namespace Game.Tests.framework.Assets;
+
+[CollectionDefinition("Assets", DisableParallelization = true)]
+public sealed class AssetsCollection { }
+
+/// <summary>
+/// A built content folder with an installed content system and a headless engine; the asset manager's and
+/// the providers' static state, the shader cache and the console listener are restored on dispose.
+/// </summary>
+public sealed class AssetFixture : IDisposable
+{
+    readonly EngineLoop _loop = new(new HeadlessPlatform(64, 64), headless: true);
+    readonly string _work = Path.Combine(Path.GetTempPath(), "harbor-assets-" + Guid.NewGuid().ToString("N"));
+    public string Src => Path.Combine(_work, "src");
+    public string Out => Path.Combine(_work, "out");
+    public readonly List<string> Log = new();
+    public ContentSystem System { get; private set; } = null!;
+
+    public AssetFixture()
+    {
+        Reset();
+        Debug.logMessageReceived += OnLog;
+        Write("LuaScripts/Main.lua", "function Main() return 'harbor main script, long enough to be scrambled' end\n");
+        Write("Config/items.json", """{ "items": [1, 2, 3] }""");
+        for (int i = 0; i < 12; i++) Write($"Texts/t{i:00}.txt", "text " + i);
+        Write("Shaders/tint.shader", """{ "name": "Harbor/AssetTint", "fragment": "tint.frag" }""");
+        Write("Shaders/tint.frag", "#version 330\nout vec4 o;\nvoid main() { o = vec4(1.0); }\n");
+        Write("Prefabs/buoy.prefab", """{ "objects": [ { "name": "Buoy" } ] }""");
+        Write("Scenes/harbor.scene", """{ "name": "HarborAssets", "objects": [ { "name": "Ground" } ] }""");
+        Write("labels.json", """{ "config": ["Config/*"] }""");
+    }
+
+    void OnLog(string text, string stack, LogType type) => Log.Add(type + ":" + text);
+
+    public void Write(string rel, string text)
+    {
+        string full = Path.Combine(Src, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text, new UTF8Encoding(false));
+    }
+
+    /// <summary>Builds the source and installs a content system over it; <paramref name="init"/> false leaves it uninitialised.</summary>
+    public ContentSystem Install(bool init = true, Action<ContentSettings>? configure = null)
+    {
+        ContentBuilder.BuildOrThrow(Src, Out, new ContentBuildOptions());
+        var settings = new ContentSettings { ContentRoot = Out };
+        configure?.Invoke(settings);
+        System = new ContentSystem(settings);
+        if (init) SyncAddressables.Install(System);
+        else { Content.EngineAssets.ContentRuntime.Install(System); System.BundleProvider = new SyncBundleProvider(); }
+        return System;
+    }
+
+    public void Frame()
+    {
+        _loop.RunFrame();
+        System.Update();
+    }
+
+    static void Reset()
+    {
+        AddressableMgr.ResetForTests();
+        SyncAddressables.ResetForTests();
+        SyncBundleProvider.ResetForTests();
+        Shaders.CleanCache();
+    }
+
+    public void Dispose()
+    {
+        Debug.logMessageReceived -= OnLog;
+        Reset();
+        System?.Dispose();
+        ContentSystem.Current = null;
+        _loop.Shutdown();
+        try { Directory.Delete(_work, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,105 @@
+using CoreFoundation;
+using CoreFoundation.Helpers;
+using Engine;
+using GameWorld.Addressable;
+
+namespace Game.Tests.framework.Assets;
+
+[Collection("Assets")]
+public sealed class SyncAndProviderTests : IDisposable
+{
+    readonly AssetFixture f = new();
+
+    public void Dispose()
+    {
+        LayerMask.ResetLayerNames();
+        LayerHelper.Resolve();
+        f.Dispose();
+    }
+
+    [Fact]
+    public void Before_initialisation_LoadAsset_complains_but_loads_and_Instantiate_refuses()
+    {
+        f.Install(init: false);
+        Assert.False(SyncAddressables.Ready);
+        var text = SyncAddressables.LoadAsset<TextAsset>("Config/items.json");
+        Assert.NotNull(text);
+        Assert.Contains("Error:Whoa there friend!  We haven't init'd yet!", f.Log);
+        var ex = Assert.Throws<InvalidOperationException>(() => SyncAddressables.Instantiate("Prefabs/buoy.prefab"));
+        Assert.Equal("Whoa there friend!  We haven't init'd yet!", ex.Message);
+    }
+
+    [Fact]
+    public void After_install_Instantiate_returns_the_instance_or_throws_with_the_address()
+    {
+        f.Install();
+        Assert.True(SyncAddressables.Ready);
+        Assert.Equal("Buoy", SyncAddressables.Instantiate("Prefabs/buoy.prefab").name);
+        var ex = Assert.Throws<InvalidOperationException>(() => SyncAddressables.Instantiate("Prefabs/none.prefab"));
+        Assert.StartsWith("Sync Instantiate has null result Prefabs/none.prefab Exception: unknown address", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("/c/bundles/luascripts.bundle", false, true)]
+    [InlineData("/c/lua/bundles/config.bundle", false, false)]     // a folder name does not count
+    [InlineData("https://cdn.example/b/luascripts.bundle", true, true)]
+    [InlineData("HTTPS://cdn.example/lua/ui.bundle", true, false)]
+    [InlineData("Http://cdn.example/b/ui.bundle", true, false)]
+    [InlineData("/c/http:/ui.bundle", false, false)]
+    public void Remote_and_script_bundle_tests(string id, bool remote, bool script)
+    {
+        Assert.Equal(remote, SyncBundleProvider.IsRemote(id));
+        Assert.Equal(script, SyncBundleProvider.IsScriptBundle(id));
+    }
+
+    [Fact]
+    public void A_script_bundle_that_does_not_open_still_raises_the_flag_and_marks_the_failure()
+    {
+        f.Install();
+        string bundle = Directory.GetFiles(Path.Combine(f.Out, "bundles"), "luascripts*").Single();
+        File.Delete(bundle);
+        Assert.Null(AddressableMgr.loadLua("LuaScripts2/Main.lua.bytes"));
+        Assert.True(SyncBundleProvider.isInitBound);
+        Assert.True(SyncBundleProvider.isScriptBundleFailed);
+        Assert.Contains("Error:the bundle failed " + bundle, f.Log);
+        Assert.Contains(f.Log, l => l.StartsWith("Error:Sync LoadAsset has null result LuaScripts2/Main.lua.bytes Exception:"));
+    }
+
+    [Fact]
+    public void Opening_the_script_bundle_raises_the_flag()
+    {
+        f.Install();
+        Assert.NotNull(AddressableMgr.loadLua("LuaScripts2/Main.lua.bytes"));
+        Assert.True(SyncBundleProvider.isInitBound);
+        Assert.False(SyncBundleProvider.isScriptBundleFailed);
+    }
+
+    [Fact]
+    public void Shader_cache_keeps_the_first_of_a_name_and_remembers_only_hits()
+    {
+        var a = Shader.Register("Harbor/CacheA", null, "void main() {}");
+        var other = Shader.Register("Harbor/CacheB", null, "void main() {}");
+        var b = Shader.Register("Harbor/CacheA", null, "void main() { }");   // same name, a later shader
+        Shaders.Cache(new List<Shader> { a, b, other });
+        Assert.Same(a, Shaders.Find("Harbor/CacheA"));
+        Assert.Null(Shaders.Find("Harbor/NoSuchShader"));
+        Assert.Equal(2, Shaders.Count);
+        Shaders.CleanCache();
+        Assert.Same(b, Shaders.Find("Harbor/CacheA"));   // refilled from the engine
+        Assert.Equal(1, Shaders.Count);
+    }
+
+    [Fact]
+    public void Layer_table_gives_indices_and_masks_and_an_unknown_layer_mask_0()
+    {
+        using var log = new Utilities.LogCapture();
+        LayerMask.SetLayerName(8, "Terrain");
+        LayerMask.SetLayerName(31, "Skill");
+        LayerHelper.Resolve();
+        Assert.Equal((8, 256), (LayerHelper.Idx_Terrain, LayerHelper.Terrain));
+        Assert.Equal((31, int.MinValue), (LayerHelper.Idx_Skill, LayerHelper.Skill));
+        Assert.Equal((0, 1), (LayerHelper.Idx_Default, LayerHelper.Default));
+        Assert.Equal((-1, 0), (LayerHelper.Idx_Everything, LayerHelper.Everything));
+        Assert.Contains("W:LayerHelper: the layer \"Everything\" is not defined; its mask is 0", log.Lines);
+    }
+}

@@ -27,6 +27,8 @@ static class BuiltinWraps
         LuaBinder.Provide("Renderer", RenderAudioWrap.RegisterRenderer);
 
         LuaBinder.Provide("LogEx", LogExWrap.Register);
+        LuaBinder.Provide("Byte", ClassLibraryWrap.RegisterByte);
+        LuaBinder.Provide("ArrayList", ClassLibraryWrap.RegisterArrayList);
         LuaBinder.Provide("Shaders", ShadersWrap.For(new(CoreFoundation.Shaders.Find, CoreFoundation.Shaders.Cache,
             CoreFoundation.Shaders.Cache, CoreFoundation.Shaders.CleanCache)));
 

@@ -69,3 +69,18 @@ public class LibraryWrapTests : BinderTest
         finally { Shaders.CleanCache(); }
     }
 }
+
+public class ArrayListWrapTests : BinderTest
+{
+    [Fact]
+    public void ArrayListHoldsScriptValuesByIndex()
+    {
+        var s = Bound(LuaRuntime.Reference);
+        s.DoString("l = ArrayList.New() l:Add('a') l:Add(2) l:Insert(0, true) l:RemoveAt(1)");
+        var list = (System.Collections.ArrayList)s["l"]!;
+        Assert.Equal(new object[] { true, 2.0 }, list.ToArray());
+        Assert.Equal(2.0, s.DoString<double>("return l.Count"));
+        Assert.Equal(2.0, s.DoString<double>("return l:get_Item(1)"));
+        Assert.Contains("out of range", ErrorOf(s, "l:get_Item(5)"));
+    }
+}

@@ -24,8 +24,10 @@ sealed class TouchWorld : IDisposable
     public const float W = 800, H = 600;
     public readonly ScriptedInputSource Mouse = new();
     public readonly List<string> Errors = new();
+    public readonly List<string> Infos = new();
     public readonly Camera Camera;
     public int Frame;
+    readonly bool sample;
 
     readonly HeadlessPlatform platform;
     readonly EngineLoop loop;
@@ -34,9 +36,9 @@ sealed class TouchWorld : IDisposable
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
 
-    sealed class ErrorLog(List<string> errors) : ILogHandler
+    sealed class ErrorLog(List<string> errors, List<string> infos) : ILogHandler
     {
-        public void Info(object? message, uint logLevel) { }
+        public void Info(object? message, uint logLevel) => infos.Add(message?.ToString() ?? "");
         public void Warning(object? message) { }
         public void Error(object? message) => errors.Add(message?.ToString() ?? "");
         public void Exception(Exception exception) => errors.Add(exception.Message);
@@ -58,9 +60,25 @@ sealed class TouchWorld : IDisposable
         function takeLog() local s = table.concat(log, '; ') log = {} return s end
         """;
 
-    public TouchWorld()
+    /// <summary>The sample game's script folder in the source tree.</summary>
+    public static string SampleScripts
     {
-        LogEx.LogHandler = new ErrorLog(Errors);
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                string p = Path.Combine(dir.FullName, "content", "LuaScripts");
+                if (Directory.Exists(Path.Combine(p, "Game"))) return p;
+            }
+            throw new DirectoryNotFoundException("content/LuaScripts not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <param name="sample">Bind the engine types and read the sample game's scripts, instead of the recorder.</param>
+    public TouchWorld(bool sample = false)
+    {
+        this.sample = sample;
+        LogEx.LogHandler = new ErrorLog(Errors, Infos);
         var layers = new string[32];
         layers[0] = "Default"; layers[9] = "NPC"; layers[10] = "Floor"; layers[11] = "Fence"; layers[12] = "Money";
         LayerMask.SetLayerNames(layers);
@@ -75,14 +93,21 @@ sealed class TouchWorld : IDisposable
         SceneRegistry.MainCamera = Camera;
 
         string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
+        string[] roots = sample ? new[] { bootstrap, SampleScripts } : new[] { bootstrap };
         global::Lua.FileReader = name =>
         {
-            string p = Path.Combine(bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
-            return File.Exists(p) ? File.ReadAllBytes(p) : null;
+            string file = name.EndsWith(".lua") ? name : name + ".lua";
+            foreach (string root in roots)
+            {
+                string p = Path.Combine(root, file);
+                if (File.Exists(p)) return File.ReadAllBytes(p);
+            }
+            return null;
         };
         global::Lua.Prepare();
+        if (sample) LuaBinder.Bind(global::Lua.lua!);
         global::Lua.Initialize();
-        global::Lua.Execute(Recorder);
+        if (!sample) global::Lua.Execute(Recorder);
         InputHandler.Initialize();
     }
 
@@ -92,6 +117,7 @@ sealed class TouchWorld : IDisposable
         var go = new GameObject(name) { layer = LayerMask.NameToLayer(layer) };
         go.transform.position = position;
         go.AddComponent<BoxCollider>();
+        if (sample) return go;
         global::Lua.Execute($"names[{go.GetInstanceID()}] = '{name}'");
         if (draggable) global::Lua.Execute($"draggable['{name}'] = true");
         return go;

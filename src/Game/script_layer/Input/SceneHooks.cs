@@ -1,15 +1,15 @@
 namespace GameWorld.IOManager;
 
-/// <summary>The two calls the touch input makes into the game scene: its "scripts initialised" flag and its angle call.</summary>
+/// <summary>
+/// The two calls the touch input makes into the game scene: its "scripts initialised" flag
+/// (<see cref="GameScene._init"/>) and its angle call (<see cref="GameScene.OnAngle"/>). Tests may stand in for the scene.
+/// </summary>
 internal static class SceneHooks
 {
-    static readonly Func<bool> sceneReady = () => false;
-    static readonly Action<string, float, float> sceneAngle = (name, x, y) => Lua.Call(name, x, y);
+    static readonly Func<bool> sceneReady = static () => GameScene._init;
+    static readonly Action<string, float, float> sceneAngle = GameScene.OnAngle;
 
-    /// <summary>Answers true once the scripts' "Main" has run; tests may stand in for the scene.</summary>
     internal static Func<bool> Ready = sceneReady;
-
-    /// <summary>Calls the named Lua global with the two numbers when the scripts define it.</summary>
     internal static Action<string, float, float> Angle = sceneAngle;
 
     internal static bool ScriptsReady => Ready();

@@ -85,6 +85,7 @@ sealed class TouchWorld : IDisposable
         LayerHelper.Resolve();
         InputHandler.ResetState();
         InputManager.ResetState();
+        GameScene.ReleaseReferences();   // its name cache belongs to the state of an earlier run
 
         platform = new HeadlessPlatform((int)W, (int)H, Mouse);
         loop = new EngineLoop(platform, headless: true);
@@ -153,6 +154,7 @@ sealed class TouchWorld : IDisposable
             InputManager.ResetState();
             InputManager.EnableInput = true;
             SceneHooks.Reset();
+            GameScene.ReleaseReferences();
             UIStage.Reset();
             global::Lua.Shutdown();
             global::Lua.FileReader = savedReader;

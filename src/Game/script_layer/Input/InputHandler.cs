@@ -43,7 +43,10 @@ public static class InputHandler
 
     public static bool IsInitialized() => ms_Initialized;
 
-    /// <summary>Subscribes the press, release and hold handlers to the recogniser, once.</summary>
+    /// <summary>
+    /// Subscribes the press, release and hold handlers to the recogniser, once. The recogniser's Escape key
+    /// ("OnTouchEsc") goes to the scene's script call unless the host has pointed it elsewhere already.
+    /// </summary>
     public static void Initialize()
     {
         if (ms_Initialized) return;
@@ -51,6 +54,7 @@ public static class InputHandler
         InputManager.Down += downHandler;
         InputManager.Up += upHandler;
         InputManager.Holding += holdingHandler;
+        InputManager.ScriptTouch ??= GameScene.OnTouch;
     }
 
     /// <summary>Unsubscribes, drops the click listeners and clears every gesture handler of the recogniser.</summary>

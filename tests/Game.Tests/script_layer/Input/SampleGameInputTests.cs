@@ -64,7 +64,7 @@ public sealed class SampleGameInputTests : IDisposable
     [Fact]
     public void EscapeTogglesThePause()
     {
-        CoreFoundation.Inputs.InputManager.ScriptTouch = name => global::Lua.Call(name);
+        // Escape reaches "OnTouchEsc" through the recogniser and the scene's script call
         try
         {
             world.Mouse.KeyDown(1, KeyCode.Escape).KeyUp(2, KeyCode.Escape).KeyDown(3, KeyCode.Escape);
@@ -76,7 +76,6 @@ public sealed class SampleGameInputTests : IDisposable
         }
         finally
         {
-            CoreFoundation.Inputs.InputManager.ScriptTouch = null;
             Time.timeScale = 1f;
         }
     }

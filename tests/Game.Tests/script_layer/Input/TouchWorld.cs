@@ -153,6 +153,7 @@ sealed class TouchWorld : IDisposable
             InputHandler.ResetState();
             InputManager.ResetState();
             InputManager.EnableInput = true;
+            InputManager.ScriptTouch = null;
             SceneHooks.Reset();
             GameScene.ReleaseReferences();
             UIStage.Reset();

@@ -13,7 +13,7 @@ end
 
 local function Quay(root)
     local quay = Build.Group("Quay", root, Vector3.New(0, 0, -3))
-    Build.Shape("Cube", "Wall", quay.transform, Vector3.New(0, 0.4, 0), Vector3.New(22, 1.2, 3), Palette.stone)
+    Build.Shape("Cube", "Wall", quay.transform, Vector3.New(0, 0.4, -3), Vector3.New(22, 1.2, 9), Palette.stone)
     Build.Shape("Cube", "Jetty", quay.transform, Vector3.New(4, 0.55, 5), Vector3.New(1.6, 0.2, 8), Palette.planks)
     for i = 0, 3 do
         Build.Shape("Cylinder", "Post " .. i, quay.transform, Vector3.New(3.1 + (i % 2) * 1.8, 0.3, 2 + math.floor(i / 2) * 5),
@@ -27,7 +27,7 @@ local function Quay(root)
 end
 
 local function Lighthouse(root)
-    local tower = Build.Group("Lighthouse", root, Vector3.New(-9, 0, 16))
+    local tower = Build.Group("Lighthouse", root, Vector3.New(-5.5, 0, 20))
     Build.Shape("Cylinder", "Rock", tower.transform, Vector3.New(0, 0.2, 0), Vector3.New(3.5, 0.4, 3.5), Palette.stone)
     Build.Shape("Cylinder", "Tower", tower.transform, Vector3.New(0, 3, 0), Vector3.New(1.2, 2.6, 1.2), Palette.white)
     Build.Shape("Cylinder", "Band", tower.transform, Vector3.New(0, 3.4, 0), Vector3.New(1.25, 0.4, 1.25), Palette.hulls[1])
@@ -52,8 +52,8 @@ local function View()
     camera.fieldOfView = 55
     camera.farClipPlane = 150
     local t = camera.transform
-    t.position = Vector3.New(0, 7.5, -14)
-    t:LookAt(Vector3.New(0, 0, 7))
+    t.position = Vector3.New(0, 10, -15)
+    t:LookAt(Vector3.New(0, 0, 9))
     return camera
 end
 

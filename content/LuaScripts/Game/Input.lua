@@ -28,7 +28,16 @@ function HarborInput.Track(go, kind)
     local layer = HarborInput.layers[kind]
     if layer == nil then error("HarborInput.Track: unknown kind " .. tostring(kind)) end
     go.layer = layer
-    if go:GetComponent("BoxCollider") == nil then go:AddComponent("BoxCollider") end
+    if go:GetComponent("BoxCollider") == nil then
+        local box = go:AddComponent("BoxCollider")
+        -- a boat is picked by the whole of its hull and cabin, not by the unit box at its origin
+        local hull = go.transform:Find("Hull")
+        if hull ~= nil then
+            local c, s = hull.localPosition, hull.localScale
+            box.center = Vector3.New(c.x, c.y + s.y * 0.5, c.z)
+            box.size = Vector3.New(s.x, s.y * 2, s.z)
+        end
+    end
     tracked[go:GetInstanceID()] = { go = go, kind = kind }
 end
 
@@ -84,6 +93,23 @@ function IsDragObj(id)
     return tracked[id] ~= nil
 end
 
+-- A boat of the fleet keeps its mooring point in the fleet's record, which the swell animation reads every
+-- frame; moving the boat moves that point.
+local function moveTo(go, tr, point)
+    local fleet = package.loaded["Harbour.Fleet"]
+    if type(fleet) == "table" and fleet.boats then
+        for _, b in ipairs(fleet.boats) do
+            if b.go == go then
+                local parent = tr.parent
+                local loc = parent and parent:InverseTransformPoint(point) or point
+                b.base = Vector3.New(loc.x, b.base.y, loc.z)
+                break
+            end
+        end
+    end
+    tr.position = point
+end
+
 -- The dragged object sits where the pointer meets the water at its height.
 function OnTouchDrag(id, pos, dragging)
     local t = tracked[id]
@@ -93,7 +119,7 @@ function OnTouchDrag(id, pos, dragging)
     if cam ~= nil then
         local p = tr.position
         local hit = onPlane(cam, pos, p.y)
-        if hit ~= nil then tr.position = hit end
+        if hit ~= nil then moveTo(t.go, tr, hit) end
     end
     if not dragging then
         local p = tr.position

@@ -80,3 +80,37 @@ public sealed class SampleGameInputTests : IDisposable
         }
     }
 }
+
+/// <summary>The sample game itself: "Main" builds the harbour, its frames animate it, scripted mouse input drags a boat.</summary>
+[Collection("TouchInput")]
+public sealed class SampleGameDragTests : IDisposable
+{
+    readonly TouchWorld world = new(sample: true);
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void AClickAndDragMovesABoatOfTheHarbourAndItStaysWhereItWasDropped()
+    {
+        world.Camera.gameObject.tag = "MainCamera";
+        SceneHooks.Ready = () => true;
+        EngineScriptExtras.Init(global::Lua.lua!);   // the members the start-up chain adds to the bound state
+        global::Lua.Load("Main");
+        global::Lua.Call("Main");
+        world.FrameStep = () => global::Lua.Call("OnUpdate");
+
+        var boat = GameObject.Find("Boat 1")!;
+        Vector3 start = boat.transform.position;
+        Vector3 at = world.ScreenOf(boat);
+        world.Mouse.Press(1, at.x, at.y).MoveTo(3, at.x - 120, at.y + 30).Release(6);
+        world.RunTo(12);
+
+        Vector3 end = boat.transform.position;
+        Assert.True(end.x < start.x - 1f, $"the boat went left with the pointer: {start} to {end}");
+        Vector3 seen = world.ScreenOf(boat);
+        Assert.InRange(seen.x, at.x - 130, at.x - 110);   // it bobs on the swell, so within a few pixels
+        Assert.Equal(LayerMask.NameToLayer("NPC"), boat.layer);
+        Assert.Contains(world.Infos, l => l.Contains("boat Boat 1 dropped"));
+        Assert.Empty(world.Errors);
+    }
+}

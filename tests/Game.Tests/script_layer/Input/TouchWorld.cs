@@ -27,6 +27,8 @@ sealed class TouchWorld : IDisposable
     public readonly List<string> Infos = new();
     public readonly Camera Camera;
     public int Frame;
+    /// <summary>The scripts' own frame step, run before the input handler's (the sample's "OnUpdate").</summary>
+    public Action? FrameStep;
     readonly bool sample;
 
     readonly HeadlessPlatform platform;
@@ -133,6 +135,7 @@ sealed class TouchWorld : IDisposable
         {
             loop.RunFrame();
             InputManager.Update();
+            FrameStep?.Invoke();
             InputHandler.OnUpdate();
         }
     }

@@ -34,6 +34,7 @@ sealed class TouchWorld : IDisposable
     readonly HeadlessPlatform platform;
     readonly EngineLoop loop;
     readonly ILogHandler? savedLog = LogEx.LogHandler;
+    readonly int savedWidth = Screen.width, savedHeight = Screen.height;
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
@@ -167,6 +168,7 @@ sealed class TouchWorld : IDisposable
             SceneRegistry.MainCamera = null;
             loop.Shutdown();
             platform.Dispose();
+            using (new HeadlessPlatform(savedWidth, savedHeight)) { }   // the screen size goes back too
             LayerMask.ResetLayerNames();
             LayerHelper.Resolve();
             LogEx.LogHandler = savedLog;

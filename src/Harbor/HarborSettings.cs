@@ -15,6 +15,7 @@ public sealed class HarborSettings
     public DataOptions Data { get; set; } = new();
     public LogOptions Log { get; set; } = new();
     public AudioOptions Audio { get; set; } = new();
+    public GameOptions Game { get; set; } = new();
 
     /// <summary>The 32 layer names by layer number; an empty name leaves the layer unnamed.</summary>
     public string[] Layers { get; set; } = Array.Empty<string>();
@@ -57,6 +58,8 @@ public sealed class HarborSettings
             errors.Add("Lua:ScrambleKey must be 16 hexadecimal digits (8 bytes).");
         if (Layers.Length > 32)
             errors.Add($"Layers names {Layers.Length} layers; there are only 32.");
+        if (!(Content.DownloadTimeoutSeconds > 0))
+            errors.Add("Content:DownloadTimeoutSeconds must be above 0.");
         if (Log.Level < -1)
             errors.Add($"Log:Level {Log.Level} must be -1 (everything) or above.");
         return errors;
@@ -114,6 +117,31 @@ public sealed class ContentOptions
 {
     /// <summary>A built catalog or a source folder; empty means the sample game.</summary>
     public string? Folder { get; set; }
+
+    // The content package's own settings, in the same section.
+    public List<string> AllowedHosts { get; set; } = new();
+    public bool AllowInsecureHttp { get; set; }
+    public double DownloadTimeoutSeconds { get; set; } = 30;
+    public string CatalogUpdateSource { get; set; } = "";
+
+    /// <summary>The content package's settings over the built catalog in <paramref name="builtFolder"/>.</summary>
+    public global::Content.ContentSettings ToPackageSettings(string builtFolder) => new()
+    {
+        ContentRoot = builtFolder,
+        AllowedHosts = new List<string>(AllowedHosts),
+        AllowInsecureHttp = AllowInsecureHttp,
+        DownloadTimeoutSeconds = DownloadTimeoutSeconds,
+        CatalogUpdateSource = CatalogUpdateSource,
+    };
+}
+
+public sealed class GameOptions
+{
+    /// <summary>
+    /// The release flag of the game (log level 2, the "game:open" event, no in-game log viewer). On by
+    /// default, as in a release build.
+    /// </summary>
+    public bool Release { get; set; } = true;
 }
 
 public sealed class DataOptions

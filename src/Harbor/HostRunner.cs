@@ -26,10 +26,16 @@ public static class HostRunner
     static int RunLoop(HarborSettings settings, string dataDir)
     {
         LogEx.LogLevel = settings.Log.Level;
+        GameBoot.ConfigureRuntime(settings);
+
+        ContentChoice choice;
+        try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, Console.Out); }
+        catch (ContentSelectionException e) { return Program.CannotStart(e.Message); }
+
         Application.Configure(ApplicationInfo.Default with
         {
             PersistentDataPath = dataDir,
-            DataPath = ContentFolder(settings),
+            DataPath = choice.BuiltFolder ?? AppContext.BaseDirectory,
             IsEditor = settings.Engine.Editor,
         });
         Application.targetFrameRate = settings.Engine.TargetFrameRate;
@@ -58,14 +64,23 @@ public static class HostRunner
             return Program.CannotStart(e.Message);
         }
 
+        GameBoot? game = null;
         try
         {
             var loop = new EngineLoop(backend, settings.Window.Headless);
             Debug.Log($"harbor: {(settings.Window.Headless ? "headless" : "window")} {Screen.width}x{Screen.height}, data in {dataDir}");
-            if (!string.IsNullOrWhiteSpace(settings.Content.Folder))
-                Debug.LogWarning($"Content from {settings.Content.Folder} is not loaded by this build; showing the built-in scene.");
-            BuiltinScene.Build();
-            if (settings.Engine.Overlay) new GameObject("Debug Overlay").AddComponent<DebugOverlay>();
+            if (choice.BuiltFolder is { } built)
+            {
+                Debug.Log($"harbor: {choice.Description}{(settings.Engine.Editor ? ", scripts read as the editor does" : "")}");
+                game = GameBoot.Start(settings, built, dataDir);
+                loop.FrameStarted += game.Update;
+            }
+            else
+            {
+                Debug.LogWarning($"harbor: {choice.Description}; showing the built-in scene instead of the game.");
+                BuiltinScene.Build();
+                if (settings.Engine.Overlay) new GameObject("Debug Overlay").AddComponent<DebugOverlay>();
+            }
 
             int frames = settings.Engine.Frames;
             if (settings.Engine.Screenshot is { Length: > 0 } shot)
@@ -81,10 +96,8 @@ public static class HostRunner
         }
         finally
         {
+            game?.Dispose();
             (backend as IDisposable)?.Dispose();
         }
     }
-
-    static string ContentFolder(HarborSettings settings) =>
-        string.IsNullOrWhiteSpace(settings.Content.Folder) ? AppContext.BaseDirectory : Path.GetFullPath(settings.Content.Folder);
 }

@@ -12,7 +12,46 @@ public sealed class HostRunTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void HeadlessBuiltInSceneRunsForNFramesAndExitsZero()
+    public void HeadlessBootOfTheSampleGameRunsMainOnceOnUpdateEveryFrameAndOnShutDownOnce()
+    {
+        const int frames = 40;
+        string? saved = Environment.GetEnvironmentVariable("HARBOR__Game__Release");
+        Environment.SetEnvironmentVariable("HARBOR__Game__Release", "false"); // the scripts' info lines reach the log
+        int rc;
+        try { rc = Program.Main(["--headless", "--frames", frames.ToString(), "--data-dir", dir]); }
+        finally { Environment.SetEnvironmentVariable("HARBOR__Game__Release", saved); }
+
+        Assert.Equal(0, rc);
+        var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
+        var main = Assert.Single(log, l => l.Contains("harbour: Main at frame "));
+        int mainFrame = int.Parse(System.Text.RegularExpressions.Regex.Match(main, @"Main at frame (\d+)").Groups[1].Value);
+        var shutdown = Assert.Single(log, l => l.Contains("harbour: OnShutDown after "));
+        Assert.Contains($"OnShutDown after {frames - mainFrame} updates", shutdown);
+        Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]"));
+    }
+
+    [Fact]
+    public void ContentThatDoesNotBuildStopsTheHostWithItsErrors()
+    {
+        string src = Path.Combine(dir, "bad");
+        Directory.CreateDirectory(Path.Combine(src, "LuaScripts"));
+        File.WriteAllText(Path.Combine(src, "LuaScripts", "Main.lua"), "function Main() end\n");
+        File.WriteAllText(Path.Combine(src, "broken.json"), "{ \"a\": ");
+        var err = new StringWriter();
+        var savedErr = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.NotEqual(0, Program.Main(["--headless", "--frames", "3", "--data-dir", dir, "--content", src]));
+            Assert.NotEqual(0, Program.Main(["--headless", "--frames", "3", "--data-dir", dir, "--content", Path.Combine(dir, "missing")]));
+        }
+        finally { Console.SetError(savedErr); }
+        Assert.Contains("broken.json", err.ToString());
+        Assert.Contains("does not exist", err.ToString());
+    }
+
+    [Fact]
+    public void HeadlessRunForNFramesExitsZero()
     {
         int rc = Program.Main(["--headless", "--frames", "45", "--data-dir", dir]);
         Assert.Equal(0, rc);
@@ -48,21 +87,25 @@ public sealed class HostRunTests : IDisposable
 
     [Fact]
     [Trait("Category", "Window")]
-    public void WindowRunWritesAScreenshotOfTheBuiltInScene()
+    public void WindowRunWritesAScreenshotOfTheSampleHarbour()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
         string png = Path.Combine(dir, "shot.png");
-        int rc = Program.Main(["--frames", "5", "--size", "180x320", "--screenshot", png, "--data-dir", dir]);
+        int rc = Program.Main(["--frames", "15", "--size", "180x320", "--screenshot", png, "--data-dir", dir]);
         Assert.Equal(0, rc);
         var bytes = File.ReadAllBytes(png);
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);
         var t = new Engine.Texture2D(1, 1);
         Assert.True(t.LoadImage(bytes));
         Assert.Equal((180, 320), (t.width, t.height));
-        // sky at the top, something other than sky (ground, primitives) at the bottom
+        // the scripts' sky at the top, the quay (not sky) at the bottom
+        var sky = new Engine.Color32(158, 194, 230, 255);
         Engine.Color32 top = t.GetPixel(90, 315), bottom = t.GetPixel(90, 10);
-        Assert.Equal((Engine.Color32)BuiltinScene.Sky, top);
-        Assert.NotEqual((Engine.Color32)BuiltinScene.Sky, bottom);
+        Assert.True(Near(sky, top), $"sky at the top, not {top}");
+        Assert.False(Near(sky, bottom), "something other than sky at the bottom");
     }
+
+    static bool Near(Engine.Color32 a, Engine.Color32 b) =>
+        Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3;
 }

@@ -1,0 +1,60 @@
+-- The boats of the harbour: some moored at the quay, some sailing across the bay. Every frame each boat
+-- bobs and rolls on the swell; the sailing ones drift and come round again at the far side.
+local Build = require "Harbour.Build"
+local Palette = require "Harbour.Palette"
+
+local Fleet = { boats = {} }
+
+local BAY_LEFT, BAY_RIGHT = -14, 14
+
+local function Boat(parent, index, position, heading, speed)
+    local boat = Build.Group("Boat " .. index, parent, position)
+    local hull = Palette.hulls[(index - 1) % #Palette.hulls + 1]
+    Build.Shape("Cube", "Hull", boat.transform, Vector3.New(0, 0.25, 0), Vector3.New(1.2, 0.5, 2.8), hull)
+    Build.Shape("Cube", "Cabin", boat.transform, Vector3.New(0, 0.75, -0.3), Vector3.New(0.8, 0.5, 0.9), Palette.cabin)
+    if speed > 0 then
+        Build.Shape("Cylinder", "Mast", boat.transform, Vector3.New(0, 1.6, 0.5), Vector3.New(0.08, 1.3, 0.08), Palette.mast)
+        Build.Shape("Cube", "Sail", boat.transform, Vector3.New(0, 1.8, 0.85), Vector3.New(0.04, 1.6, 0.7), Palette.white)
+    end
+    return {
+        go = boat,
+        transform = boat.transform,
+        base = position:Clone(),
+        heading = heading,
+        speed = speed,
+        phase = index * 1.37,
+    }
+end
+
+function Fleet.Build(parent)
+    local group = Build.Group("Boats", parent)
+    local t = group.transform
+    local boats = Fleet.boats
+    -- moored along the jetty
+    boats[#boats + 1] = Boat(t, 1, Vector3.New(2.4, 0, 1.5), 0, 0)
+    boats[#boats + 1] = Boat(t, 2, Vector3.New(5.8, 0, 3.5), 0, 0)
+    boats[#boats + 1] = Boat(t, 3, Vector3.New(-5, 0, -0.2), 90, 0)
+    -- out in the bay
+    boats[#boats + 1] = Boat(t, 4, Vector3.New(-8, 0, 9), 90, 1.2)
+    boats[#boats + 1] = Boat(t, 5, Vector3.New(6, 0, 14), -90, 0.8)
+    for _, b in ipairs(boats) do b.transform.localEulerAngles = Vector3.New(0, b.heading, 0) end
+    return group
+end
+
+-- dt: seconds of this frame; now: seconds since start
+function Fleet.Update(dt, now)
+    for _, b in ipairs(Fleet.boats) do
+        local base = b.base
+        if b.speed > 0 then
+            local dir = b.heading > 0 and 1 or -1
+            local x = base.x + dir * b.speed * dt
+            if x > BAY_RIGHT then x = BAY_LEFT elseif x < BAY_LEFT then x = BAY_RIGHT end
+            base.x = x
+        end
+        local swell = now * 1.6 + b.phase
+        b.transform.localPosition = Vector3.New(base.x, base.y + 0.12 * math.sin(swell), base.z)
+        b.transform.localEulerAngles = Vector3.New(3 * math.sin(swell * 0.8), b.heading, 4 * math.sin(swell + 0.6))
+    end
+end
+
+return Fleet

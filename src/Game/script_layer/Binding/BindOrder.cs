@@ -1,0 +1,135 @@
+/// <summary>
+/// The binding registry as data: every class, static library, enumeration and delegate factory the scripts
+/// see, in the fixed order <see cref="LuaBinder.Bind"/> registers them. The eager section becomes globals under
+/// the short type name; the lazy section becomes preloads under "namespace.TypeName".
+///
+/// Native type names are full names. Types of packages this host builds later (the UI package in namespace
+/// <c>Widgets</c>, tweening in <c>Tweens</c>, the camera rig in <c>CameraRig</c>, the sequencer in
+/// <c>Engine.Playables</c>/<c>Engine.Timeline</c>) keep their line here; their registration is supplied by
+/// name at start-up (see <see cref="LuaBinder.Provide"/>).
+/// </summary>
+public static class BindOrder
+{
+    const string UI = "Widgets.", Tw = "Tweens.", Rig = "CameraRig.", Pl = "Engine.Playables.", Tl = "Engine.Timeline.", AI = "Engine.AI.";
+
+    public static readonly IReadOnlyList<BindEntry> Eager = BuildEager();
+    public static readonly IReadOnlyList<BindEntry> Lazy = BuildLazy();
+
+    static BindEntry C(string native) => new(BindKind.Class, Short(native), native, false);
+    static BindEntry S(string native) => new(BindKind.StaticLibrary, Short(native), native, false);
+    static BindEntry E(string native) => new(BindKind.Enumeration, Short(native), native, false);
+    static BindEntry D(string luaName, string native) => new(BindKind.DelegateFactory, luaName, native, false);
+    static BindEntry LC(string native) => new(BindKind.Class, Dotted(native), native, true);
+    static BindEntry LE(string native) => new(BindKind.Enumeration, Dotted(native), native, true);
+
+    // a nested type ("Outer+Inner") is named by its own name; the eager name drops the namespace
+    static string Short(string native)
+    {
+        int cut = Math.Max(native.LastIndexOf('.'), native.LastIndexOf('+'));
+        return native[(cut + 1)..];
+    }
+
+    static string Dotted(string native) => native.Replace('+', '.');
+
+    static List<BindEntry> BuildEager()
+    {
+        var l = new List<BindEntry>(159)
+        {
+            S("LuaBridge.LuaConst"),
+            C("ScrollAndPinch"), C("CaptureSceneComonent"), C("SdkComonent"), C("EffectStoreComponent"),
+            C("IceStatusComponent"), C("IPhoneAdapta"), C("GameNameComonent"), C("Outline"),
+
+            E("Engine.Space"), E(AI + "ObstacleAvoidanceType"),
+            S("Engine.Time"), S("Engine.Screen"), C("Engine.GameObject"), C("Engine.TextAsset"), C("Engine.BoxCollider"),
+            C("Engine.AnimatorStateInfo"), C("Engine.Component"), C("Engine.Transform"), C("Engine.Light"),
+            C("Engine.Material"), C("Engine.Rigidbody"), C("Engine.Camera"), C("Engine.AudioSource"), C("Engine.Behaviour"),
+            C("Engine.Collider"), C("Engine.MonoBehaviour"), C("Engine.ScriptableObject"), C("Engine.Renderer"),
+            C("Engine.Motion"), C("Engine.AudioBehaviour"), C(AI + "NavMeshAgent"), C(Pl + "PlayableAsset"),
+            C(Tl + "TrackAsset"),
+            D("CameraCallback", "Engine.Camera+CameraCallback"),
+
+            S("GameWorld.Luas.Proxies.AssetProxy"), S("GameWorld.Luas.Proxies.SceneProxy"), S("GameWorld.Luas.Proxies.UtilProxy"),
+            C("AudioCompone"), C("GhostShadow"), C("ParticleSystemComonent"), S("CoreFoundation.LogEx"),
+            C("System.Byte"),
+            D("Action", "System.Action"),
+            D("Action_Widgets_PackageItem", "System.Action`1[Widgets.PackageItem]"),
+            D("Action_Widgets_UpdateContext", "System.Action`1[Widgets.UpdateContext]"),
+            D("Action_Engine_Playables_PlayableDirector", "System.Action`1[Engine.Playables.PlayableDirector]"),
+            D("Action_Engine_Texture", "System.Action`1[Engine.Texture]"),
+            D("Action_Widgets_NTexture", "System.Action`1[Widgets.NTexture]"),
+
+            C("System.Collections.ArrayList"),
+        };
+        foreach (string t in new[]
+        {
+            "EventContext", "EventDispatcher", "EventListener", "InputEvent", "DisplayObject", "Container", "Stage",
+            "Controller", "GObject", "GGroup", "GImage", "GMovieClip", "TextFormat", "GTextField", "GTextInput",
+            "GComponent", "GList", "GRoot", "GLabel", "GButton", "GComboBox", "PopupMenu", "ScrollPane", "Transition",
+            "UIPackage", "Window", "Relations", "RelationType", "Timers", "UIObjectFactory", "UIConfig", "PackageItem",
+            "UIContentScaler", "StageCamera", "TweenPropType", "GPath", "GPathPoint", "TypingEffect",
+        })
+            l.Add(t is "RelationType" or "TweenPropType" ? E(UI + t) : C(UI + t));
+        l.AddRange(
+        [
+            D("EventCallback0", UI + "EventCallback0"), D("EventCallback1", UI + "EventCallback1"),
+            D("ListItemRenderer", UI + "ListItemRenderer"), D("ListItemProvider", UI + "ListItemProvider"),
+            D("PlayCompleteCallback", UI + "PlayCompleteCallback"), D("TransitionHook", UI + "TransitionHook"),
+            D("TimerCallback", UI + "TimerCallback"),
+            D("GTweenCallback", UI + "GTweenCallback"), D("GTweenCallback1", UI + "GTweenCallback1"),
+            D("GTweenUpdateCallback", UI + "GTweenUpdateCallback"),
+            C(UI + "AtlasSprite"),
+            D("LoadResource", UI + "UIPackage+LoadResource"), D("LoadResourceAsync", UI + "UIPackage+LoadResourceAsync"),
+            D("CreateObjectCallback", UI + "UIPackage+CreateObjectCallback"),
+            E(UI + "UIContentScaler+ScaleMode"), E(UI + "UIContentScaler+ScreenMatchMode"), E(UI + "GPathPoint+CurveType"),
+            D("LoadPackage", UI + "UILoader+LoadPackage"),
+            D("TreeNodeCreateCellDelegate", UI + "TreeNodeCreateCellDelegate"),
+            D("TreeNodeWillExpandDelegate", UI + "TreeNodeWillExpandDelegate"),
+            D("GComponentCreator", UI + "UIObjectFactory+GComponentCreator"),
+            D("GLoaderCreator", UI + "UIObjectFactory+GLoaderCreator"),
+            D("SoundLoader", UI + "UIConfig+SoundLoader"),
+
+            C(Rig + "CinemachineBrain"), C(Rig + "CinemachineVirtualCameraBase"),
+            D("CreatePipelineDelegate", Rig + "CinemachineVirtualCamera+CreatePipelineDelegate"),
+            D("DestroyPipelineDelegate", Rig + "CinemachineVirtualCamera+DestroyPipelineDelegate"),
+
+            S("CoreFoundation.Shaders"), C("RainTweenTrack"), C("RainTweenClip"), C("ClipTweenTrack"), C("ClipTweenClip"),
+
+            S(Tw + "ShortcutExtensions"), C(Tw + "DOTween"), C(Tw + "Tween"), C(Tw + "Sequence"), C(Tw + "Tweener"),
+            E(Tw + "LoopType"), E(Tw + "PathMode"), E(Tw + "PathType"), E(Tw + "RotateMode"),
+            D("TweenCallback", Tw + "TweenCallback"), D("TweenCallback_int", Tw + "TweenCallback`1[System.Int32]"),
+        ]);
+        foreach (var (lua, native) in new[]
+        {
+            ("float", "System.Single"), ("double", "System.Double"), ("int", "System.Int32"), ("uint", "System.UInt32"),
+            ("long", "System.Int64"), ("ulong", "System.UInt64"), ("string", "System.String"),
+            ("Vector2", "Engine.Vector2"), ("Vector3", "Engine.Vector3"), ("Vector4", "Engine.Vector4"),
+            ("Quaternion", "Engine.Quaternion"), ("Color", "Engine.Color"), ("Rect", "Engine.Rect"), ("RectOffset", "Engine.RectOffset"),
+        })
+        {
+            l.Add(D("DOGetter_" + lua, $"{Tw}DOGetter`1[{native}]"));
+            l.Add(D("DOSetter_" + lua, $"{Tw}DOSetter`1[{native}]"));
+        }
+        return l;
+    }
+
+    static List<BindEntry> BuildLazy() =>
+    [
+        LC("Engine.MeshRenderer"), LC("Engine.AnimationClip"), LC("Engine.Animator"), LC("Engine.RuntimeAnimatorController"),
+        LE("Engine.AnimatorCullingMode"),
+        LC(UI + "GProgressBar"), LC(UI + "GSlider"), LC(UI + "GGraph"), LC(UI + "GRichTextField"), LC(UI + "GLoader"),
+        LC(UI + "GTween"), LC(UI + "GTweener"), LE(UI + "EaseType"), LC(UI + "TweenValue"), LC(UI + "GoWrapper"),
+        LC(UI + "GTree"), LC(UI + "GTreeNode"), LC(UI + "UIPanel"), LC(UI + "NTexture"),
+        LC(Pl + "PlayableDirector"), LC(Pl + "PlayableBinding"), LE(Pl + "DirectorWrapMode"), LE(Pl + "DirectorUpdateMode"),
+        LC(Tl + "TimelineClip"), LC(Tl + "AnimationTrack"),
+        LC("CoreFoundation.ScriptClip"), LC("CoreFoundation.PositionTweenTrack"), LC("CoreFoundation.PositionTweenClip"),
+        LC(Tl + "ActivationTrack"), LC("NavMeshAgentControlTrack"),
+        LC(Rig + "CinemachineVirtualCamera"), LC(Rig + "LensSettings"),
+        LC("CoreFoundation.Managers.SceneRoot"),
+        LC("System.IO.BinaryReader"),
+        LC(AI + "NavMeshObstacle"), LC(AI + "OffMeshLinkData"), LC("Engine.SkinnedMeshRenderer"),
+        LE(Tw + "Ease"),
+        LC(AI + "NavMeshSurface"), LE(AI + "CollectObjects"),
+        LC("NavMeshPrefabInstance"), LC(AI + "NavMeshLink"),
+        LE(AI + "NavMeshCollectGeometry"),
+    ];
+}

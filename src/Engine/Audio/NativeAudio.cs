@@ -19,6 +19,13 @@ internal static class NativeAudio
     {
         if (tried) return;
         tried = true;
+        if (!DeviceLikely())
+        {
+            // Opening the device here would only fill stderr with the sound library's complaints.
+            Ready = false;
+            Debug.LogWarning("No audio device: sound is silent.");
+            return;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -31,6 +38,25 @@ internal static class NativeAudio
         }
         if (!Ready) Debug.LogWarning("No audio device: sound is silent.");
         else Raylib.SetMasterVolume(AudioListener.volume);
+    }
+
+    /// <summary>
+    /// On Linux: a sound card listed by the kernel, or a sound server's socket. Elsewhere: assume a device.
+    /// </summary>
+    static bool DeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            if (File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.Ordinal))
+                return true;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public static void Close()

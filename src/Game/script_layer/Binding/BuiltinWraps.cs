@@ -25,6 +25,7 @@ static class BuiltinWraps
         LuaBinder.Provide("Collider", PhysicsWrap.RegisterCollider);
         LuaBinder.Provide("MonoBehaviour", ComponentWrap.RegisterMonoBehaviour);
         LuaBinder.Provide("Renderer", RenderAudioWrap.RegisterRenderer);
+        LuaBinder.Provide("RenderSettings", StaticsWrap.RegisterRenderSettings);
 
         LuaBinder.Provide("LogEx", LogExWrap.Register);
         LuaBinder.Provide("Byte", ClassLibraryWrap.RegisterByte);

@@ -4,7 +4,9 @@ namespace Harbor;
 
 /// <summary>
 /// The scene shown when no game is loaded: a lit ground plane, a few primitives fading into fog, a camera and a
-/// debug label whose Chinese word shows that the GUI font has CJK glyphs.
+/// debug label whose Chinese word shows that the GUI font has CJK glyphs. The diagnostics overlay
+/// (<see cref="CoreFoundation.DebugOverlay"/>) works here as in the game: shown from the start with --overlay,
+/// toggled with F1, on the scene's "Debug Overlay" object (the game has it on its launcher).
 /// </summary>
 public static class BuiltinScene
 {
@@ -49,7 +51,10 @@ public static class BuiltinScene
                 .transform.localScale = new Vector3(2f, 2f, 2f);
 
         new GameObject("Debug Label").AddComponent<DebugLabel>();
+        new GameObject(OverlayObjectName).AddComponent<OverlayKey>();
     }
+
+    public const string OverlayObjectName = "Debug Overlay";
 
     static GameObject Primitive(PrimitiveType type, string name, Vector3 position, Color color)
     {
@@ -64,6 +69,20 @@ public static class BuiltinScene
     sealed class Spin : MonoBehaviour
     {
         protected override void Update() => transform.rotation = Quaternion.Euler(0f, Time.time * 40f, 0f);
+    }
+
+    /// <summary>Does for the built-in scene what the launcher does for the game: shows the overlay when asked, F1 toggles it.</summary>
+    sealed class OverlayKey : MonoBehaviour
+    {
+        protected override void Awake()
+        {
+            if (CoreFoundation.DebugOverlay.Requested) gameObject.AddComponent<CoreFoundation.MemonyProfiler>();
+        }
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(CoreFoundation.DebugOverlay.ToggleKey)) CoreFoundation.DebugOverlay.Toggle(gameObject);
+        }
     }
 
     sealed class DebugLabel : MonoBehaviour

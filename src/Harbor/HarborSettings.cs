@@ -90,7 +90,7 @@ public sealed class EngineOptions
     public string? Screenshot { get; set; }
     /// <summary>Read scripts from a folder as the editor does.</summary>
     public bool Editor { get; set; }
-    /// <summary>Show the debug overlay (frame time, object counts).</summary>
+    /// <summary>Show the diagnostics overlay (frame rate, memory) from the first frame; F1 toggles it either way.</summary>
     public bool Overlay { get; set; }
 }
 

@@ -7,7 +7,10 @@ namespace Harbor;
 /// <summary>Starts the engine with the chosen platform, shows the scene and runs frames until a normal quit.</summary>
 public static class HostRunner
 {
-    /// <returns>0 after a normal quit; 2 when the host cannot start (the reason is printed).</returns>
+    /// <returns>
+    /// 0 after a normal quit (also when scripts raised errors), or the code the game asked for with
+    /// <c>Application.Quit(code)</c>; 2 when the host cannot start (the reason is printed).
+    /// </returns>
     public static int Run(HarborSettings settings, string dataDir)
     {
         string logPath = Path.Combine(dataDir, string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File));
@@ -21,6 +24,27 @@ public static class HostRunner
         {
             Debug.CloseLogFile();
         }
+    }
+
+    /// <summary>
+    /// Runs frames until quitting is asked for (window closed, <c>Application.Quit</c>) or, when
+    /// <paramref name="maxFrames"/> is above 0, until that many frames ran; then shuts the engine down.
+    /// </summary>
+    /// <returns>The exit code the application asked for: 0 unless it quit with <c>Application.Quit(code)</c>.</returns>
+    public static int RunFrames(EngineLoop loop, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        int frames = 0;
+        while (true)
+        {
+            frames++;
+            bool go = loop.RunFrame();
+            if (!go || maxFrames > 0 && frames >= maxFrames) break;
+        }
+        // Shutdown puts the application's run state back, its exit code included: read it first.
+        int exitCode = Application.ExitCode;
+        loop.Shutdown();
+        return exitCode;
     }
 
     static int RunLoop(HarborSettings settings, string dataDir)
@@ -79,7 +103,6 @@ public static class HostRunner
             {
                 Debug.LogWarning($"harbor: {choice.Description}; showing the built-in scene instead of the game.");
                 BuiltinScene.Build();
-                if (settings.Engine.Overlay) new GameObject("Debug Overlay").AddComponent<DebugOverlay>();
             }
 
             int frames = settings.Engine.Frames;
@@ -91,8 +114,7 @@ public static class HostRunner
                     if ((frames > 0 && Time.frameCount >= frames) || loop.QuitRequested) ScreenCapture.CaptureScreenshot(shot);
                 };
             }
-            loop.Run(frames);
-            return 0;
+            return RunFrames(loop, frames);
         }
         finally
         {

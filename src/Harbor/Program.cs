@@ -78,7 +78,7 @@ public static class Program
         readonly Option<bool> editor = new("--editor") { Description = "Read scripts from a folder as the editor does." };
         readonly Option<int?> logLevel = new("--log-level") { HelpName = "N",  Description = "Log level: 0 exceptions .. 3 info, higher for detail, -1 everything." };
         readonly Option<string?> size = new("--size") { HelpName = "WxH",  Description = "Window size WxH (default 540x960)." };
-        readonly Option<bool> overlay = new("--overlay") { Description = "Show the debug overlay." };
+        readonly Option<bool> overlay = new("--overlay") { Description = "Show the diagnostics overlay (frame rate, memory) from the start; F1 toggles it." };
 
         public void AddTo(Command command)
         {

@@ -106,6 +106,89 @@ public sealed class HostRunTests : IDisposable
         Assert.False(Near(sky, bottom), "something other than sky at the bottom");
     }
 
+    /// <summary>Asks to quit in its <see cref="At"/>-th update; counts the updates it saw.</summary>
+    sealed class Quitter : Engine.MonoBehaviour
+    {
+        public int At;
+        public Action<Quitter> Quit = static _ => { };
+        public int Updates;
+
+        protected override void Update()
+        {
+            if (++Updates == At) Quit(this);
+        }
+    }
+
+    public static TheoryData<string, int, int, int> QuitCases => new()
+    {
+        // how the run ends, frame limit, expected exit code, expected frames
+        { "frame limit", 5, 0, 5 },
+        { "Application.Quit()", 0, 0, 3 },
+        { "Application.Quit(7)", 0, 7, 3 },
+        { "Application.Quit(7) then Quit()", 0, 7, 3 },
+        { "window closed", 0, 0, 3 },
+    };
+
+    [Theory, MemberData(nameof(QuitCases))]
+    public void TheExitCodeIsZeroAfterANormalQuitAndTheGamesOwnCodeAfterQuitWithACode(string how, int limit, int code, int frames)
+    {
+        var backend = new Engine.HeadlessBackend();
+        var loop = new Engine.EngineLoop(backend, headless: true);
+        var q = new Engine.GameObject("quitter").AddComponent<Quitter>();
+        q.At = 3;
+        q.Quit = how switch
+        {
+            "Application.Quit()" => static _ => Engine.Application.Quit(),
+            "Application.Quit(7)" => static _ => Engine.Application.Quit(7),
+            "Application.Quit(7) then Quit()" => static _ => { Engine.Application.Quit(7); Engine.Application.Quit(); },
+            "window closed" => _ => backend.QuitRequested = true,
+            _ => static _ => { },
+        };
+
+        Assert.Equal(code, HostRunner.RunFrames(loop, limit));
+        Assert.Equal(frames, q.Updates);
+        Assert.Equal(0, Engine.Application.ExitCode); // nothing carries over into a next run in the same process
+    }
+
+    [Fact]
+    public void TheBuiltInSceneShowsTheDiagnosticsOverlayWhenAskedAndF1TogglesIt()
+    {
+        var input = new Engine.ScriptedInputSource()
+            .KeyDown(3, Engine.KeyCode.F1).KeyUp(4, Engine.KeyCode.F1)
+            .KeyDown(6, Engine.KeyCode.F1).KeyUp(7, Engine.KeyCode.F1);
+        bool saved = CoreFoundation.DebugOverlay.Requested;
+        foreach (bool requested in new[] { true, false })
+        {
+            using var platform = new Engine.Platform.HeadlessPlatform(540, 960, requested ? null : input);
+            var loop = new Engine.EngineLoop(platform, headless: true);
+            try
+            {
+                CoreFoundation.DebugOverlay.Requested = requested;
+                BuiltinScene.Build();
+                loop.RunFrame();
+                var host = Engine.GameObject.Find(BuiltinScene.OverlayObjectName)!;
+                var display = host.GetComponent<CoreFoundation.MemonyProfiler>();
+                if (requested)
+                {
+                    Assert.True(display is { enabled: true }, "--overlay shows it from the first frame");
+                    continue;
+                }
+                Assert.Null(display);
+                for (int i = 0; i < 3; i++) loop.RunFrame();
+                display = host.GetComponent<CoreFoundation.MemonyProfiler>();
+                Assert.True(display is { enabled: true }, "the first F1 shows it");
+                for (int i = 0; i < 3; i++) loop.RunFrame();
+                Assert.False(display!.enabled, "the second F1 hides it");
+                Assert.Single(Engine.Object.FindObjectsOfType<CoreFoundation.MemonyProfiler>(true));
+            }
+            finally
+            {
+                loop.Shutdown();
+                CoreFoundation.DebugOverlay.Requested = saved;
+            }
+        }
+    }
+
     static bool Near(Engine.Color32 a, Engine.Color32 b) =>
         Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3;
 }

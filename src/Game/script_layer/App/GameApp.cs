@@ -235,7 +235,6 @@ public partial class GameApp : App
         global::Lua.Initialize();
         LuaUtility.Init(state);
         DOTweenHelp.Init(state);
-        EngineScriptExtras.Init(state); // stand-in: goes once the binding registry wraps these members
         BackgroundLoading.backgroundLoadingPriority = LoadingPriority.High;
     }
 

@@ -22,9 +22,11 @@ public delegate void BindRegistration(LuaState state);
 /// <summary>
 /// One line of the binding registry. <see cref="LuaName"/> is the global name of an eager entry and the dotted
 /// name (namespace, dot, type name) of a lazy one; <see cref="NativeTypeName"/> is the full name of the
-/// native type the entry wraps (for a delegate factory: the delegate type).
+/// native type the entry wraps (for a delegate factory: the delegate type). <see cref="HostAddition"/> marks an
+/// entry the desktop host adds to the game's own list (the sample game's scripts use it); the device build's
+/// registry is the list without those entries.
 /// </summary>
-public sealed record BindEntry(BindKind Kind, string LuaName, string NativeTypeName, bool Lazy)
+public sealed record BindEntry(BindKind Kind, string LuaName, string NativeTypeName, bool Lazy, bool HostAddition = false)
 {
     /// <summary>The namespace a lazy entry's class lands in: the dotted name without its last part.</summary>
     public string PreModuleName
@@ -36,7 +38,7 @@ public sealed record BindEntry(BindKind Kind, string LuaName, string NativeTypeN
         }
     }
 
-    public override string ToString() => $"{(Lazy ? "lazy " : "")}{Kind} {LuaName} ({NativeTypeName})";
+    public override string ToString() => $"{(Lazy ? "lazy " : "")}{(HostAddition ? "host " : "")}{Kind} {LuaName} ({NativeTypeName})";
 }
 
 /// <summary>How an entry is registered: the registration, and for a lazy entry the native type it opens for.</summary>

@@ -7,6 +7,10 @@
 /// <c>Widgets</c>, tweening in <c>Tweens</c>, the camera rig in <c>CameraRig</c>, the sequencer in
 /// <c>Engine.Playables</c>/<c>Engine.Timeline</c>) keep their line here; their registration is supplied by
 /// name at start-up (see <see cref="LuaBinder.Provide"/>).
+///
+/// The desktop host adds a few entries of its own (<see cref="BindEntry.HostAddition"/>): the engine's
+/// scene-wide <c>RenderSettings</c>, right after the engine types, with which the sample game lights and fogs
+/// its scene. Without them the list is the game's registry as the device build has it.
 /// </summary>
 public static class BindOrder
 {
@@ -17,6 +21,7 @@ public static class BindOrder
 
     static BindEntry C(string native) => new(BindKind.Class, Short(native), native, false);
     static BindEntry S(string native) => new(BindKind.StaticLibrary, Short(native), native, false);
+    static BindEntry HostS(string native) => new(BindKind.StaticLibrary, Short(native), native, false, HostAddition: true);
     static BindEntry E(string native) => new(BindKind.Enumeration, Short(native), native, false);
     static BindEntry D(string luaName, string native) => new(BindKind.DelegateFactory, luaName, native, false);
     static BindEntry LC(string native) => new(BindKind.Class, Dotted(native), native, true);
@@ -33,7 +38,7 @@ public static class BindOrder
 
     static List<BindEntry> BuildEager()
     {
-        var l = new List<BindEntry>(159)
+        var l = new List<BindEntry>(160)
         {
             S("LuaBridge.LuaConst"),
             C("ScrollAndPinch"), C("CaptureSceneComonent"), C("SdkComonent"), C("EffectStoreComponent"),
@@ -46,6 +51,7 @@ public static class BindOrder
             C("Engine.Collider"), C("Engine.MonoBehaviour"), C("Engine.ScriptableObject"), C("Engine.Renderer"),
             C("Engine.Motion"), C("Engine.AudioBehaviour"), C(AI + "NavMeshAgent"), C(Pl + "PlayableAsset"),
             C(Tl + "TrackAsset"),
+            HostS("Engine.RenderSettings"),
             D("CameraCallback", "Engine.Camera+CameraCallback"),
 
             S("GameWorld.Luas.Proxies.AssetProxy"), S("GameWorld.Luas.Proxies.SceneProxy"), S("GameWorld.Luas.Proxies.UtilProxy"),

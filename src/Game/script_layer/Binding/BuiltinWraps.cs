@@ -25,7 +25,9 @@ static class BuiltinWraps
         LuaBinder.Provide("Collider", PhysicsWrap.RegisterCollider);
         LuaBinder.Provide("MonoBehaviour", ComponentWrap.RegisterMonoBehaviour);
         LuaBinder.Provide("Renderer", RenderAudioWrap.RegisterRenderer);
+        LuaBinder.Provide("RenderSettings", StaticsWrap.RegisterRenderSettings);
 
+        LuaBinder.Provide("UtilProxy", GameWorld.Luas.Proxies.UtilProxyWrap.Register);
         LuaBinder.Provide("LogEx", LogExWrap.Register);
         LuaBinder.Provide("Byte", ClassLibraryWrap.RegisterByte);
         LuaBinder.Provide("ArrayList", ClassLibraryWrap.RegisterArrayList);

@@ -19,10 +19,13 @@ public class BindOrderTests
         return string.Join(' ', runs);
     }
 
+    // the game's own registry: the list without the desktop host's additions
+    static List<BindEntry> GameEager => BindOrder.Eager.Where(e => !e.HostAddition).ToList();
+
     [Fact]
     public void EagerSectionHas101WrappersAnd58DelegateFactoriesInSevenGroups()
     {
-        var eager = BindOrder.Eager;
+        var eager = GameEager;
         Assert.Equal(101, eager.Count(e => e.Kind != BindKind.DelegateFactory));
         Assert.Equal(58, eager.Count(e => e.Kind == BindKind.DelegateFactory));
         // constants + 8 own + 25 engine | camera callback | 7 own + byte | 6 actions | array list + 38 UI | 10 |
@@ -35,7 +38,7 @@ public class BindOrderTests
     [Fact]
     public void OwnClassesAndEngineTypesStandWhereTheRegistryPutsThem()
     {
-        var names = BindOrder.Eager.Select(e => e.LuaName).ToList();
+        var names = GameEager.Select(e => e.LuaName).ToList();
         Assert.Equal("LuaConst", names[0]);
         Assert.Equal(new[] { "ScrollAndPinch", "CaptureSceneComonent", "SdkComonent", "EffectStoreComponent", "IceStatusComponent",
             "IPhoneAdapta", "GameNameComonent", "Outline" }, names.GetRange(1, 8));
@@ -49,6 +52,18 @@ public class BindOrderTests
         Assert.Equal(new[] { "Shaders", "RainTweenTrack", "RainTweenClip", "ClipTweenTrack", "ClipTweenClip" }, names.GetRange(shaders, 5));
         Assert.Equal("LoadPackage", BindOrder.Eager.First(e => e.NativeTypeName.EndsWith("UILoader+LoadPackage")).LuaName);
         Assert.Equal(names.Count, names.Distinct().Count());
+    }
+
+    [Fact]
+    public void TheHostAddsRenderSettingsRightAfterTheEngineTypesAndNothingElse()
+    {
+        var all = BindOrder.Eager.ToList();
+        var added = Assert.Single(all, e => e.HostAddition);
+        Assert.Equal(new BindEntry(BindKind.StaticLibrary, "RenderSettings", "Engine.RenderSettings", false, true), added);
+        Assert.Equal("TrackAsset", all[all.IndexOf(added) - 1].LuaName);
+        Assert.Equal("CameraCallback", all[all.IndexOf(added) + 1].LuaName);
+        Assert.DoesNotContain(BindOrder.Lazy, e => e.HostAddition);
+        Assert.True(LuaBinder.IsProvided("RenderSettings"));
     }
 
     [Fact]

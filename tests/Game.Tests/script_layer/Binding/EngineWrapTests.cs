@@ -132,4 +132,90 @@ public class EngineWrapTests : BinderTest
         Assert.True(s.DoString<bool>("r.enabled = false; return r.enabled == false and Engine.MeshRenderer ~= nil"));
         Assert.False(r.enabled);
     }
+    [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
+    public void CreatePrimitiveTakesTheShapeByNameOrByNumberAndRefusesAnythingElse(string rt)
+    {
+        var s = Bound(rt);
+        s.DoString("""
+            cube = GameObject.CreatePrimitive('Cube')
+            plane = GameObject.CreatePrimitive(4)
+            renderer = cube:GetComponent('MeshRenderer')
+            collider = cube:GetComponent('BoxCollider')
+            """);
+        var cube = (GameObject)s["cube"]!;
+        Assert.Equal("Cube", cube.name);
+        Assert.NotNull(cube.GetComponent<MeshRenderer>());
+        Assert.Same(cube.GetComponent<MeshRenderer>(), s["renderer"]);
+        Assert.Same(cube.GetComponent<BoxCollider>(), s["collider"]);
+        Assert.Equal("Plane", ((GameObject)s["plane"]!).name);
+
+        int before = Engine.Object.FindObjectsOfType<Transform>().Length;
+        var cases = new (string Code, string Expected)[]
+        {
+            ("GameObject.CreatePrimitive('Cone')", "\"Cone\" is not a primitive"),
+            ("GameObject.CreatePrimitive('cube')", "\"cube\" is not a primitive"),
+            ("GameObject.CreatePrimitive('3')", "\"3\" is not a primitive"),
+            ("GameObject.CreatePrimitive(6)", "6 is not a primitive"),
+            ("GameObject.CreatePrimitive(-1)", "-1 is not a primitive"),
+            ("GameObject.CreatePrimitive(2.5)", "2.5 is not a primitive"),
+            ("GameObject.CreatePrimitive(true)", "invalid arguments to method: Engine.GameObject.CreatePrimitive"),
+            ("GameObject.CreatePrimitive()", "no overload for method takes '0' arguments"),
+            ("GameObject.CreatePrimitive('Cube', 1)", "no overload for method takes '2' arguments"),
+        };
+        foreach (var (code, expected) in cases)
+            Assert.Contains(expected, ErrorOf(s, code));
+        Assert.Equal(before, Engine.Object.FindObjectsOfType<Transform>().Length); // a refused call builds nothing
+    }
+
+    [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
+    public void RenderSettingsReadAndWriteTheEnginesAmbientLightAndFog(string rt)
+    {
+        var saved = (RenderSettings.ambientLight, RenderSettings.ambientIntensity, RenderSettings.fog, RenderSettings.fogColor,
+            RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        try
+        {
+            var s = Bound(rt);
+            s.DoString("""
+                RenderSettings.ambientLight = Color.New(0.25, 0.5, 0.75, 1)
+                RenderSettings.ambientIntensity = 0.5
+                RenderSettings.fog = true
+                RenderSettings.fogColor = Color.New(1, 0, 0, 1)
+                RenderSettings.fogMode = 2
+                RenderSettings.fogDensity = 0.125
+                RenderSettings.fogStartDistance = 18
+                RenderSettings.fogEndDistance = 70
+                """);
+            Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1f), RenderSettings.ambientLight);
+            Assert.Equal(0.5f, RenderSettings.ambientIntensity);
+            Assert.True(RenderSettings.fog);
+            Assert.Equal(new Color(1, 0, 0, 1), RenderSettings.fogColor);
+            Assert.Equal(FogMode.Exponential, RenderSettings.fogMode);
+            Assert.Equal(0.125f, RenderSettings.fogDensity);
+            Assert.Equal((18f, 70f), (RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+
+            RenderSettings.fogEndDistance = 90f;
+            RenderSettings.fogColor = new Color(0, 0, 1, 1);
+            Assert.Equal(90.0, s.DoString<double>("return RenderSettings.fogEndDistance"));
+            Assert.Equal(1.0, s.DoString<double>("return RenderSettings.fogColor.b"));
+            Assert.True(s.DoString<bool>("return RenderSettings.fog"));
+
+            var cases = new (string Code, string Expected)[]
+            {
+                ("RenderSettings.fogMode = 4", "fog mode 1, 2 or 3 expected, got 4"),
+                ("RenderSettings.fogMode = 1.5", "fog mode 1, 2 or 3 expected"),
+                ("RenderSettings.fog = 1", "boolean expected, got number"),
+                ("RenderSettings.fogColor = 5", "Color expected, got number"),
+                ("RenderSettings.fogDensity = 'thick'", "number expected, got string"),
+            };
+            foreach (var (code, expected) in cases)
+                Assert.Contains(expected, ErrorOf(s, code));
+            Assert.Equal(FogMode.Exponential, RenderSettings.fogMode); // a refused value leaves the setting as it was
+            Assert.Equal(0.125f, RenderSettings.fogDensity);
+        }
+        finally
+        {
+            (RenderSettings.ambientLight, RenderSettings.ambientIntensity, RenderSettings.fog, RenderSettings.fogColor,
+                RenderSettings.fogMode, RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance) = saved;
+        }
+    }
 }

@@ -7,6 +7,15 @@ namespace Game.Tests.script_layer.Binding;
 
 public class LibraryWrapTests : BinderTest
 {
+    [Fact]
+    public void TheBoundStateHasThePlayerDataFunctionsOfUtilProxy()
+    {
+        var s = Bound(LuaRuntime.Reference);
+        Assert.Equal("function function function boolean", s.DoString<string>(
+            "return type(UtilProxy.saveData) .. ' ' .. type(UtilProxy.readData) .. ' ' .. type(UtilProxy.diskIsFull) .. ' ' .. type(UtilProxy._save_fail)"));
+        Assert.Contains("no overload for method takes '0' arguments", ErrorOf(s, "UtilProxy.saveData()"));
+    }
+
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
     public void LogExReachesTheFacadeWithItsFilterAndArgumentRules(string rt)
     {

@@ -94,7 +94,6 @@ public sealed class SampleGameDragTests : IDisposable
     {
         world.Camera.gameObject.tag = "MainCamera";
         SceneHooks.Ready = () => true;
-        EngineScriptExtras.Init(global::Lua.lua!);   // the members the start-up chain adds to the bound state
         global::Lua.Load("Main");
         global::Lua.Call("Main");
         world.FrameStep = () => global::Lua.Call("OnUpdate");

@@ -11,6 +11,7 @@ static class GameObjectWrap
     {
         BeginClass(s, typeof(GameObject), null);
         s.RegFunction("New", New);
+        s.RegFunction("CreatePrimitive", CreatePrimitive);
         s.RegFunction("SetActive", static (st, L) =>
         {
             LuaState.CheckArgsCount(L, 2);
@@ -81,6 +82,34 @@ static class GameObjectWrap
         if (n == 1 && s.IsType(L, 1, typeof(string))) { s.PushObject(L, new GameObject(s.CheckString(L, 1))); return 1; }
         throw LuaState.InvalidArguments(Full, "New");
     }
+
+    // GameObject.CreatePrimitive(type): the engine's primitive by name ("Cube") or by number (Cube is 3)
+    static int CreatePrimitive(LuaState s, nint L)
+    {
+        LuaState.CheckArgsCount(L, 1);
+        PrimitiveType type;
+        if (IsNumber(L, 1))
+        {
+            double d = LuaState.CheckNumber(L, 1);
+            type = (PrimitiveType)(int)d;
+            if (d != Math.Floor(d) || !Enum.IsDefined(type)) throw NotAPrimitive(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else if (IsString(L, 1))
+        {
+            string name = s.CheckString(L, 1);
+            // names only: Enum.TryParse would also take "3" or " Cube"
+            if (!PrimitiveNames.TryGetValue(name, out type)) throw NotAPrimitive("\"" + name + "\"");
+        }
+        else throw LuaState.InvalidArguments(Full, "CreatePrimitive");
+        s.PushObject(L, GameObject.CreatePrimitive(type));
+        return 1;
+    }
+
+    static readonly Dictionary<string, PrimitiveType> PrimitiveNames =
+        Enum.GetValues<PrimitiveType>().ToDictionary(static t => t.ToString(), StringComparer.Ordinal);
+
+    static ArgumentException NotAPrimitive(string what) =>
+        new($"GameObject.CreatePrimitive: {what} is not a primitive (Sphere 0, Capsule 1, Cylinder 2, Cube 3, Plane 4, Quad 5)");
 
     /// <summary>A component type named by a string or given as a registered class table.</summary>
     internal static string ComponentName(LuaState s, nint L, int arg, string function)

@@ -78,6 +78,8 @@ sealed class TouchWorld : IDisposable
     }
 
     /// <param name="sample">Bind the engine types and read the sample game's scripts, instead of the recorder.</param>
+    readonly ManualClock clock = new();
+
     public TouchWorld(bool sample = false)
     {
         this.sample = sample;
@@ -91,7 +93,7 @@ sealed class TouchWorld : IDisposable
         GameScene.ReleaseReferences();   // its name cache belongs to the state of an earlier run
 
         platform = new HeadlessPlatform((int)W, (int)H, Mouse);
-        loop = new EngineLoop(platform, headless: true);
+        loop = new EngineLoop(platform, headless: true, clock);
         var eye = new GameObject("Main Camera");
         Camera = eye.AddComponent<Camera>();
         SceneRegistry.MainCamera = Camera;
@@ -134,6 +136,7 @@ sealed class TouchWorld : IDisposable
     {
         for (; Frame <= last; Frame++)
         {
+            clock.Advance(1.0 / 30);   // real time as a steady 30 frames a second, whatever the machine's load
             loop.RunFrame();
             InputManager.Update();
             FrameStep?.Invoke();

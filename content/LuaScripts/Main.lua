@@ -10,6 +10,7 @@ local Save = require "Game.Save"
 
 local harbour = nil
 local player = nil
+local ready = false     -- Main ran to its end: only then does the harbour stand for the player's game
 local updates = 0
 local steps = 0
 local paused = false
@@ -24,9 +25,9 @@ local function CoinsChanged(count)
     Log.info("coins %d", count)
 end
 
--- The player table as the harbour stands now; a part of the scene that is gone keeps its last saved value.
+-- The player table as the harbour stands now (the coin count is kept up to date as it changes); a part of
+-- the scene that is gone keeps its last saved value.
 local function Capture()
-    player.coins = Coins.count
     local ok, boats = pcall(Fleet.Record)
     if ok then player.boats = boats end
     local seen, view = pcall(Scene.CaptureView, harbour and harbour.camera)
@@ -35,7 +36,7 @@ local function Capture()
 end
 
 local function SaveGame()
-    if player == nil then return false end
+    if not ready then return false end
     return Save.Store(Capture())
 end
 
@@ -62,6 +63,7 @@ function Main()
     Purse.Build(harbour.camera)
     Coins.onChange = CoinsChanged
     Coins.SetCount(player.coins)
+    ready = true
     Log.info("Main at frame %d: the harbour is built with %d boats", Time.frameCount, #Fleet.boats)
 end
 

@@ -1,23 +1,69 @@
 -- The game's entry point. The host loads this script, calls Main once, then OnUpdate every frame,
 -- OnFixedUpdate every physics step, OnApplicationPause on pause and resume, and OnShutDown at quit.
+-- The player's game (coins, boats, view) is read at Main and saved on pause and at quit.
 local Log = require "Harbour.Log"
 local Scene = require "Harbour.Scene"
 local Fleet = require "Harbour.Fleet"
+local Coins = require "Harbour.Coins"
+local Purse = require "Harbour.Purse"
+local Save = require "Game.Save"
 
 local harbour = nil
+local player = nil
+local ready = false     -- Main ran to its end: only then does the harbour stand for the player's game
 local updates = 0
 local steps = 0
 local paused = false
 
+local function CoinPicked(go)
+    return Coins.Collect(go, Time.time)
+end
+
+local function CoinsChanged(count)
+    if player ~= nil then player.coins = count end
+    Purse.Show(count)
+    Log.info("coins %d", count)
+end
+
+-- The player table as the harbour stands now (the coin count is kept up to date as it changes); a part of
+-- the scene that is gone keeps its last saved value.
+local function Capture()
+    local ok, boats = pcall(Fleet.Record)
+    if ok then player.boats = boats end
+    local seen, view = pcall(Scene.CaptureView, harbour and harbour.camera)
+    if seen and view ~= nil then player.settings.camera = view end
+    return player
+end
+
+local function SaveGame()
+    if not ready then return false end
+    return Save.Store(Capture())
+end
+
 function Main()
     harbour = Scene.Build()
     local boats = Fleet.Build(harbour.root.transform)
+    local coins = Coins.Build(harbour.root.transform)
     local ok, input = pcall(require, "Game.Input")
     if ok and input.TrackChildren then
         input.TrackChildren(boats)
+        input.TrackChildren(coins)
+        input.OnCoin = CoinPicked
     elseif not ok then
         Log.warning("touch input not available: %s", tostring(input))
     end
+
+    local how
+    player, how = Save.Load()
+    if how == "restored" then
+        local moved = Fleet.Restore(player.boats)
+        Scene.RestoreView(harbour.camera, player.settings.camera)
+        Log.info("saved game restored (coins %d, %d boats)", player.coins, moved)
+    end
+    Purse.Build(harbour.camera)
+    Coins.onChange = CoinsChanged
+    Coins.SetCount(player.coins)
+    ready = true
     Log.info("Main at frame %d: the harbour is built with %d boats", Time.frameCount, #Fleet.boats)
 end
 
@@ -25,6 +71,7 @@ function OnUpdate()
     updates = updates + 1
     if paused then return end
     Fleet.Update(Time.deltaTime, Time.time)
+    Coins.Update(Time.deltaTime, Time.time)
 end
 
 function OnFixedUpdate()
@@ -34,9 +81,16 @@ end
 function OnApplicationPause(isPaused)
     paused = isPaused
     Log.info(isPaused and "paused" or "resumed")
+    if isPaused then SaveGame() end
+end
+
+-- The host calls this when a player-data file could not be written.
+function disk_is_full()
+    Log.warning("the player-data files cannot be written: is the disk full?")
 end
 
 function OnShutDown()
+    SaveGame()
     Log.info("OnShutDown after %d updates and %d physics steps", updates, steps)
     harbour = nil
 end

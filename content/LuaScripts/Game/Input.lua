@@ -1,10 +1,12 @@
--- Touch input of the harbour: boats (layer "NPC") and coins (layer "Money") can be picked and dragged across
--- the water, a one-finger swipe turns the view around the harbour, Escape opens and closes the pause panel.
--- The host's input handler calls the globals below; this module keeps what the scene needs for them.
+-- Touch input of the harbour: boats (layer "NPC") can be dragged across the water, coins (layer "Money") are
+-- picked by a tap, a one-finger swipe turns the view around the harbour, Escape opens and closes the pause
+-- panel. The host's input handler calls the globals below; this module keeps what the scene needs for them.
 --
 -- Use: local HarborInput = require "Game.Input"
 --      HarborInput.Track(go, "boat")          -- or "coin"; puts it on its layer and gives it a collider
--- Objects named "Boat..." or "Coin..." under one of HarborInput.roots are tracked at the first touch.
+--      HarborInput.OnCoin = function(go) ... return true end   -- a tap released over a coin
+-- Objects named "Boat <n>" or "Coin <n>" ("Boat1" too) under one of HarborInput.roots are tracked at the
+-- first touch; the groups "Boats" and "Coins" that hold them are not.
 
 local HarborInput = {
     -- layer numbers of the host's default layer table
@@ -45,14 +47,20 @@ function HarborInput.Tracked(id)
     return tracked[id]
 end
 
--- Tracks the children of root whose names begin with "Boat" or "Coin".
+-- The kind of a boat or coin by its name: "Boat 1", "Coin 12", "Boat1"; nil for anything else.
+local function kindOf(name)
+    if string.find(name, "^Boat ?%d+$") then return "boat" end
+    if string.find(name, "^Coin ?%d+$") then return "coin" end
+    return nil
+end
+
+-- Tracks the children of root that are boats or coins by their names.
 function HarborInput.TrackChildren(root)
     local t = root.transform
     for i = 0, t.childCount - 1 do
         local child = t:GetChild(i).gameObject
-        local name = child.name
-        if string.sub(name, 1, 4) == "Boat" then HarborInput.Track(child, "boat")
-        elseif string.sub(name, 1, 4) == "Coin" then HarborInput.Track(child, "coin") end
+        local kind = kindOf(child.name)
+        if kind ~= nil then HarborInput.Track(child, kind) end
     end
 end
 
@@ -88,9 +96,11 @@ function onTouchDownPos(pos)
     scan()
 end
 
+-- Boats are dragged; a coin is only picked, when the touch is released over it.
 function IsDragObj(id)
     if HarborInput.paused then return false end
-    return tracked[id] ~= nil
+    local t = tracked[id]
+    return t ~= nil and t.kind == "boat"
 end
 
 -- A boat of the fleet keeps its mooring point in the fleet's record, which the swell animation reads every
@@ -131,9 +141,11 @@ function OnTouchUp()
 end
 
 function OnPickCreature(id)
+    if HarborInput.paused then return false end
     local t = tracked[id]
     if t == nil then return false end
     log("picked %s %s", t.kind, t.go.name)
+    if t.kind == "coin" and HarborInput.OnCoin ~= nil then return HarborInput.OnCoin(t.go) == true end
     return true
 end
 

@@ -41,6 +41,28 @@ function Fleet.Build(parent)
     return group
 end
 
+-- Each boat's mooring point (in the fleet's space), by boat number, for the saved game.
+function Fleet.Record()
+    local out = {}
+    for i, b in ipairs(Fleet.boats) do out[i] = { x = b.base.x, z = b.base.z } end
+    return out
+end
+
+-- Moves the boats to the mooring points that Record gave (boats it does not name stay); returns how many moved.
+function Fleet.Restore(points)
+    local moved = 0
+    if type(points) ~= "table" then return moved end
+    for i, b in ipairs(Fleet.boats) do
+        local p = points[i]
+        if p ~= nil then
+            b.base = Vector3.New(p.x, b.base.y, p.z)
+            b.transform.localPosition = Vector3.New(p.x, b.base.y, p.z)
+            moved = moved + 1
+        end
+    end
+    return moved
+end
+
 -- dt: seconds of this frame; now: seconds since start
 function Fleet.Update(dt, now)
     for _, b in ipairs(Fleet.boats) do

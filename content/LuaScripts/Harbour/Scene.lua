@@ -71,4 +71,22 @@ function Scene.Build()
     return { root = root, camera = View() }
 end
 
+-- The view as the player has turned it: the camera's place and its pitch and yaw in degrees.
+function Scene.CaptureView(camera)
+    if camera == nil then return nil end
+    local t = camera.transform
+    local p, e = t.position, t.eulerAngles
+    local pitch = e.x > 180 and e.x - 360 or e.x
+    return { x = p.x, y = p.y, z = p.z, pitch = pitch, yaw = e.y }
+end
+
+-- Puts the camera back to a view that CaptureView gave; nil keeps the harbour's own view.
+function Scene.RestoreView(camera, view)
+    if camera == nil or view == nil then return false end
+    local t = camera.transform
+    t.position = Vector3.New(view.x, view.y, view.z)
+    t.eulerAngles = Vector3.New(view.pitch, view.yaw, 0)
+    return true
+end
+
 return Scene

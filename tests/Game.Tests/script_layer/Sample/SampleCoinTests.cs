@@ -1,0 +1,83 @@
+using Engine;
+using Game.Tests.script_layer.Input;
+using Game.Tests.script_layer.Proxies;
+using GameWorld.IOManager;
+using GameWorld.Luas.Proxies;
+using LuaLib;
+
+namespace Game.Tests.script_layer.Sample;
+
+/// <summary>The sample game's coins: "Main" builds the harbour, scripted taps go through the recogniser and the input handler.</summary>
+[Collection("TouchInput")]
+public sealed class SampleCoinTests : IDisposable
+{
+    readonly TouchWorld world = new(sample: true);
+    readonly string root = Directory.CreateTempSubdirectory("harbor-sample-coins-").FullName;
+    readonly IPlayerDataHost savedHost = UtilProxy.Host;
+
+    public SampleCoinTests()
+    {
+        UtilProxy.Host = new TestHost(root);
+        world.Camera.gameObject.tag = "MainCamera";
+        SceneHooks.Ready = () => true;
+        LuaSerialize.Init(global::Lua.lua!);
+        global::Lua.Load("Main");
+        global::Lua.Call("Main");
+        world.FrameStep = () => global::Lua.Call("OnUpdate");
+        global::Lua.Execute("package.loaded['Harbour.Coins'].respawnSeconds = 1");
+    }
+
+    public void Dispose()
+    {
+        try { world.Dispose(); }
+        finally
+        {
+            UtilProxy.Host = savedHost;
+            UtilProxy.rval = new TBinaryData(1);
+            Directory.Delete(root, true);
+        }
+    }
+
+    static int Coins => (int)global::Lua.lua!.DoString<double>("return package.loaded['Harbour.Coins'].count");
+
+    int PurseDiscsShown()
+    {
+        var purse = world.Camera.transform.Find("Purse")!;
+        int shown = 0;
+        for (int i = 0; i < purse.childCount; i++)
+            if (purse.GetChild(i).gameObject.activeSelf) shown++;
+        return shown;
+    }
+
+    [Fact]
+    public void ATapPicksACoinWhichComesBackAtItsPlaceAfterAWhile()
+    {
+        var coin = GameObject.Find("Coin 1")!;
+        Vector3 place = coin.transform.position;
+        Vector3 at = world.ScreenOf(coin);
+        world.Mouse.Press(1, at.x, at.y).Release(3).Press(5, at.x, at.y).Release(7);
+
+        world.RunTo(3);
+        float pickedAt = Time.time;
+        Assert.False(coin.activeSelf);
+        Assert.Equal(1, Coins);
+        Assert.Equal(1, PurseDiscsShown());
+        Assert.Contains("harbour: coins 1", world.Infos);
+        Assert.Contains(world.Infos, l => l.Contains("picked coin Coin 1"));
+        Assert.DoesNotContain(world.Infos, l => l.Contains("dropped"));   // a coin is not dragged
+
+        world.RunTo(7);   // a tap where the coin was, while it is away, picks nothing
+        Assert.Equal(1, Coins);
+
+        while (!coin.activeSelf && Time.time < pickedAt + 5) world.RunTo(world.Frame);
+        Assert.True(coin.activeSelf, "the coin came back");
+        Assert.InRange(Time.time - pickedAt, 1f, 1.2f);
+        Assert.Equal(place, coin.transform.position);
+
+        world.Mouse.Press(world.Frame + 1, at.x, at.y).Release(world.Frame + 3);
+        world.RunTo(world.Frame + 3);
+        Assert.Equal(2, Coins);
+        Assert.Equal(2, PurseDiscsShown());
+        Assert.Empty(world.Errors);
+    }
+}

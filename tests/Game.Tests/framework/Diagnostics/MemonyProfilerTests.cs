@@ -8,7 +8,8 @@ namespace Game.Tests.framework.Diagnostics;
 [Collection("LogEx")]
 public class MemonyProfilerTests : IDisposable
 {
-    readonly HeadlessEngine engine = new();
+    // the headless platform fixes the screen at 540x960, whatever an earlier test left
+    readonly HeadlessEngine engine = new(new Engine.NullInputSource());
     readonly ILuaDiagnostics? savedLua = MemonyProfiler.LuaSource;
 
     sealed class FakeLua : ILuaDiagnostics

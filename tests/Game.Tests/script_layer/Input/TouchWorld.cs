@@ -88,6 +88,7 @@ sealed class TouchWorld : IDisposable
         layers[0] = "Default"; layers[9] = "NPC"; layers[10] = "Floor"; layers[11] = "Fence"; layers[12] = "Money";
         LayerMask.SetLayerNames(layers);
         LayerHelper.Resolve();
+        InputHandler.Shutdown();   // an earlier run may have left it marked subscribed after its handlers were removed
         InputHandler.ResetState();
         InputManager.ResetState();
         GameScene.ReleaseReferences();   // its name cache belongs to the state of an earlier run

@@ -22,14 +22,21 @@ public static unsafe partial class LuaSerializeHelper
     public static bool LoadTable(LuaState state, nint L, TBinaryData dataBuff)
     {
         ArgumentNullException.ThrowIfNull(dataBuff);
+        LuaState? outer = readState; // a load from inside a load (a finaliser that loads) hands it back
         readState = state;
         try
         {
-            ReadRecords(L, dataBuff, 0);
+            // A blob that the pre-pass finds whole is read in one pass with every table made at its final
+            // size; anything else (damaged data, a buffer that reports its reads) takes the record-by-record
+            // reader, which raises each fault where it lies and consumes what it read before it.
+            if (dataBuff.OnReadPosChange is not null || !ScanBlob(dataBuff.Buff.AsSpan(dataBuff.ReadPos, dataBuff.Size)))
+                ReadRecords(L, dataBuff, 0);
+            else
+                ReadScanned(L, dataBuff);
         }
         finally
         {
-            readState = null;
+            readState = outer;
         }
         return true;
     }
@@ -127,6 +134,12 @@ public static unsafe partial class LuaSerializeHelper
         if (System.Text.Ascii.IsValid(gbk))
         {
             lua_pushlstring(L, gbk);
+            return;
+        }
+        byte[] direct = Grow(ref readScratch, GbkText.MaxUtf8Bytes(gbk.Length));
+        if (GbkText.TryGbkToUtf8(gbk, direct, out int written))
+        {
+            lua_pushlstring(L, direct.AsSpan(0, written));
             return;
         }
         char[] chars = Chars(gbk.Length + 1);

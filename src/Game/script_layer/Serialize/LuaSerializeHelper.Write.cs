@@ -208,6 +208,12 @@ public static unsafe partial class LuaSerializeHelper
             info.strPtr = utf8;
             info.strLen = len;
         }
+        else if (GbkText.TryUtf8ToGbk(src, Grow(ref scratch, len), out int direct))
+        {
+            // every character has a two-byte GBK form: nothing replaced
+            info.strBytes = scratch;
+            info.strLen = direct;
+        }
         else
         {
             char[] chars = Chars(len + 1);
@@ -232,6 +238,11 @@ public static unsafe partial class LuaSerializeHelper
 
     static void Write(nint L, TBinaryData buff, in ValInfo keyInfo, in ValInfo valInfo, int depth)
     {
+        if (buff.OnWritePosChange is null && valInfo.type != (int)LuakvType.Array)
+        {
+            WriteStaged(L, buff, keyInfo, valInfo, depth);
+            return;
+        }
         buff.WriteByte(Header(keyInfo, valInfo));
         Write(L, buff, keyInfo);
         if (valInfo.type != (int)LuakvType.Table)
@@ -243,6 +254,57 @@ public static unsafe partial class LuaSerializeHelper
         if (!lua_checkstack(L, 4)) throw new LuaSerializeException(StackError);
         WriteRecords(L, buff, valInfo.tblIdx, depth + 1);
         buff.WriteByte(tblEnd);
+    }
+
+    /// <summary>
+    /// A record put together in scratch and appended in one write: the same bytes as field by field, for a
+    /// buffer that does not report each write. A Table value appends its header and key, then its records.
+    /// </summary>
+    static void WriteStaged(nint L, TBinaryData buff, in ValInfo keyInfo, in ValInfo valInfo, int depth)
+    {
+        bool table = valInfo.type == (int)LuakvType.Table;
+        int n = 1 + ScalarSize(keyInfo) + (table ? 0 : ScalarSize(valInfo));
+        byte[] rec = Grow(ref recordScratch, n);
+        rec[0] = Header(keyInfo, valInfo);
+        int at = 1 + PutScalar(rec.AsSpan(1), keyInfo);
+        if (!table) at += PutScalar(rec.AsSpan(at), valInfo);
+        fixed (byte* p = rec) buff.WriteUnsafeBuff(p, 0, at);
+        if (!table) return;
+        if (depth + 1 > MaxDepth) throw new LuaSerializeException(DepthError);
+        if (!lua_checkstack(L, 4)) throw new LuaSerializeException(StackError);
+        WriteRecords(L, buff, valInfo.tblIdx, depth + 1);
+        buff.WriteByte(tblEnd);
+    }
+
+    static byte[] recordScratch = new byte[256];
+
+    /// <summary>Bytes of a String, Integer, Number or Boolean key or value.</summary>
+    static int ScalarSize(in ValInfo info) => (LuakvType)info.type switch
+    {
+        LuakvType.String => info.strLen + (info.lenType == Code3 ? 1 : 0),
+        LuakvType.Integer => info.lenType + 1,
+        LuakvType.Number => 8,
+        _ => 0,
+    };
+
+    static int PutScalar(Span<byte> dst, in ValInfo info)
+    {
+        switch ((LuakvType)info.type)
+        {
+            case LuakvType.String:
+                info.StringBytes.CopyTo(dst);
+                if (info.lenType != Code3) return info.strLen;
+                dst[info.strLen] = 0;
+                return info.strLen + 1;
+            case LuakvType.Integer:
+                for (int i = 0; i <= info.lenType; i++) dst[i] = (byte)(info.iVal >> (8 * i));
+                return info.lenType + 1;
+            case LuakvType.Number:
+                System.Buffers.Binary.BinaryPrimitives.WriteDoubleLittleEndian(dst, info.dbVal);
+                return 8;
+            default:
+                return 0;
+        }
     }
 
     /// <summary>One key or value (not a Table).</summary>

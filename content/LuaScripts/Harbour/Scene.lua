@@ -6,7 +6,7 @@ local Palette = require "Harbour.Palette"
 local Scene = {}
 
 local function Sea(root)
-    local sea = Build.Shape("Plane", "Sea", root, Vector3.New(0, 0, 12), Vector3.New(8, 1, 8), Palette.sea)
+    local sea = Build.Shape("Plane", "Sea", root, Vector3.New(0, 0, 12), Vector3.New(40, 1, 40), Palette.sea)
     sea.layer = 13 -- "Sea"
     return sea
 end

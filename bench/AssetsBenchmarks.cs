@@ -10,7 +10,7 @@ namespace Harbor.Bench;
 /// <summary>
 /// The asset manager's own cost: 1,000 small text assets loaded through <see cref="AddressableMgr"/> (ten in
 /// flight, the rest queued) against the same loads made directly on the content package ten at a time, and
-/// 100 prefab instantiations through each. Each iteration loads and releases everything; costs are per load.
+/// 100 prefab instantiations through each (and through the package ten at a time, as the manager runs them). Each iteration loads and releases everything; costs are per load.
 /// </summary>
 [MemoryDiagnoser]
 public class AssetsBenchmarks
@@ -23,6 +23,8 @@ public class AssetsBenchmarks
     EngineLoop _loop = null!;
     readonly List<object?> _results = new(Count);
     Action<Engine.Object?, object?> _collect = null!;
+    Action<Content.Operations.ContentOperation<object>> _chain = null!;
+    int _started;
 
     [GlobalSetup]
     public void Setup()
@@ -42,6 +44,11 @@ public class AssetsBenchmarks
         SyncAddressables.Install(_system);
         _system.LoadAssetAsync<TextAsset>(_addresses[0]);   // keep the bundle open, as a running game would
         _collect = (o, _) => _results.Add(o);
+        _chain = o =>
+        {
+            _results.Add(o.Result);
+            if (_started < Prefabs) { _started++; _system.InstantiateAsync("Prefabs/buoy.prefab").Completed += _chain; }
+        };
     }
 
     [GlobalCleanup]
@@ -99,6 +106,20 @@ public class AssetsBenchmarks
         foreach (var r in _results) _system.ReleaseInstance(r);
         _results.Clear();
         _loop.RunFrame();   // deferred destruction
+        return n;
+    }
+
+    /// <summary>The package driven the way the manager drives it: ten in flight, each completion starting the next.</summary>
+    [Benchmark(OperationsPerInvoke = Prefabs)]
+    public int PackageInstantiateTenAtATime()
+    {
+        _started = 0;
+        for (; _started < 10; _started++) _system.InstantiateAsync("Prefabs/buoy.prefab").Completed += _chain;
+        while (_results.Count < Prefabs) _system.Update();
+        int n = _results.Count;
+        foreach (var r in _results) _system.ReleaseInstance(r);
+        _results.Clear();
+        _loop.RunFrame();
         return n;
     }
 

@@ -17,11 +17,19 @@ public static partial class AddressableMgr
     /// <summary>One asset, or one instantiated object, by address.</summary>
     public class AddressSingleTask : AddressBaseTask
     {
+        // made once per task: a recycled task subscribes the same handlers to every operation it starts
+        readonly Action<ContentOperation<object>> _onCompleted, _onCompleted1;
+
+        public AddressSingleTask()
+        {
+            _onCompleted = OnCompleted;
+            _onCompleted1 = OnCompleted1;
+        }
+
         public override byte[]? load(string address, string? label = null, int mode = 0, object? data = null, LuaTable? table = null,
             LuaFunction? func = null, Transform? trans = null, Action<Object?, object?>? _action = null, object? _action_params = null)
         {
             Store(address, label, data, table, func, _action, _action_params);
-            GetLoadType();
             bool asset = LoadsAsAsset(address);
             if (System is not { } system)
             {
@@ -29,8 +37,8 @@ public static partial class AddressableMgr
                 Completed(OperationStatus.Failed, null, asset ? "==OnCompleted1====" : "==OnCompleted====");
                 return null;
             }
-            if (asset) system.LoadAssetAsync<object>(address).Completed += OnCompleted1;
-            else system.InstantiateAsync(address, trans, false, trackHandle: true).Completed += OnCompleted;
+            if (asset) system.LoadAssetAsync<object>(address).Completed += _onCompleted1;
+            else system.InstantiateAsync(address, trans, false, trackHandle: true).Completed += _onCompleted;
             return null;
         }
 
@@ -55,6 +63,10 @@ public static partial class AddressableMgr
     /// <summary>Every asset that carries a label; the label "shader" fills the shader cache.</summary>
     public class AddressMulTask : AddressBaseTask
     {
+        readonly Action<ContentOperation<IList<object>>> _onCompleted;
+
+        public AddressMulTask() => _onCompleted = OnCompleted;
+
         public override byte[]? load(string address, string? label = null, int mode = 0, object? data = null, LuaTable? table = null,
             LuaFunction? func = null, Transform? trans = null, Action<Object?, object?>? _action = null, object? _action_params = null)
         {
@@ -65,9 +77,11 @@ public static partial class AddressableMgr
                 Completed(OperationStatus.Failed, null);
                 return null;
             }
-            system.LoadAssetsAsync<object>(label!).Completed += op => Completed(op.Status, op.Result);
+            system.LoadAssetsAsync<object>(label!).Completed += _onCompleted;
             return null;
         }
+
+        void OnCompleted(ContentOperation<IList<object>> op) => Completed(op.Status, op.Result);
 
         void Completed(OperationStatus status, IList<object>? result)
         {

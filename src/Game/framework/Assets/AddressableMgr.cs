@@ -22,6 +22,9 @@ public interface ISceneRegistry
 /// in, first out, and every finished load starts one waiting request. A finished load calls the request's
 /// Lua function first, then its native callback, also when it failed (with a null object), and also when one
 /// of them raises: the task always leaves the running list and the next request always starts.
+/// Finished asset and label tasks and dequeued waiting entries are cleared and kept for the next requests, and
+/// each task subscribes a completion handler it made once, so a request allocates nothing of the manager's own
+/// once the pools are warm.
 /// </summary>
 public static partial class AddressableMgr
 {
@@ -34,6 +37,13 @@ public static partial class AddressableMgr
     static Dictionary<string, bool>? extrLoadType;
     static readonly AddressLuaTask lua_asset = new();
     static readonly HashSet<string> s_unloading = new(StringComparer.Ordinal);
+
+    // recycled objects: at most as many tasks as can run at once, and a bounded number of waiting entries
+    const int TASK_POOL_MAX = TASK_MAX_COUNT;
+    const int WAIT_POOL_MAX = 256;
+    static readonly Stack<AddressSingleTask> s_singlePool = new(TASK_POOL_MAX);
+    static readonly Stack<AddressMulTask> s_mulPool = new(TASK_POOL_MAX);
+    static readonly Stack<WaitItem> s_waitPool = new();
 
     /// <summary>The scene registry that hears of loaded and unloaded content scenes; none: nobody is told.</summary>
     public static ISceneRegistry? SceneRegistry { get; set; } = new SceneManagerRegistry();
@@ -53,8 +63,8 @@ public static partial class AddressableMgr
     internal static bool LoadsAsAsset(string address)
     {
         int dot = address.LastIndexOf('.');
-        string ext = dot < 0 ? address : address[(dot + 1)..];
-        return GetLoadType().ContainsKey(ext);
+        ReadOnlySpan<char> ext = dot < 0 ? address : address.AsSpan(dot + 1);
+        return GetLoadType().GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(ext);
     }
 
     static ContentSystem? System => ContentSystem.Current;
@@ -66,16 +76,19 @@ public static partial class AddressableMgr
     {
         if (m_tasklist.Count >= TASK_MAX_COUNT)
         {
-            m_waitlist.Enqueue(new WaitItem(address, label, mode, data, table, func, trans, _action, _action_params));
+            if (s_waitPool.TryPop(out var item)) item.Set(address, label, mode, data, table, func, trans, _action, _action_params);
+            else item = new WaitItem(address, label, mode, data, table, func, trans, _action, _action_params);
+            m_waitlist.Enqueue(item);
             return;
         }
         AddressBaseTask task;
-        if (label is not null) task = new AddressMulTask();
+        if (label is not null) task = s_mulPool.TryPop(out var mul) ? mul : new AddressMulTask();
         else
         {
-            task = new AddressSingleTask();
+            task = s_singlePool.TryPop(out var single) ? single : new AddressSingleTask();
             mode = 0;
         }
+        task.m_key = dicIdx;
         m_tasklist.Add(dicIdx, task);
         dicIdx++;
         task.load(address, label, mode, data, table, func, trans, _action, _action_params);
@@ -87,16 +100,23 @@ public static partial class AddressableMgr
     /// </summary>
     public static void loadScene(string address, string? label = null, int mode = 3, object? data = null, LuaTable? table = null, LuaFunction? func = null)
     {
-        if (m_scenelist.ContainsKey(address) || m_tasklist.Values.Any(t => t is AddressSceneTask && t.resAddress == address))
+        if (m_scenelist.ContainsKey(address) || SceneLoading(address))
         {
             Debug.LogError("场景已加载 " + address + ": the scene at this address is loaded already; the request is refused");
             CallLua(func, table, null, data);
             return;
         }
-        var task = new AddressSceneTask();
+        var task = new AddressSceneTask { m_key = dicIdx };
         m_tasklist.Add(dicIdx, task);
         dicIdx++;
         task.load(address, label, mode, data, table, func);
+    }
+
+    static bool SceneLoading(string address)
+    {
+        foreach (var t in m_tasklist.Values)
+            if (t is AddressSceneTask && t.resAddress == address) return true;
+        return false;
     }
 
     /// <summary>Unloads a scene that <see cref="loadScene"/> loaded; it is forgotten once the unload succeeded.</summary>
@@ -153,13 +173,43 @@ public static partial class AddressableMgr
     {
         if (m_tasklist.Count >= TASK_MAX_COUNT || m_waitlist.Count == 0) return;
         var w = m_waitlist.Dequeue();
-        loadAsset(w.m_address, w.m_label, w.m_mode, w.m_data, w.m_table, w.m_func, w.m_trans, w.m_action, w.m_action_params);
+        string address = w.m_address;
+        string? label = w.m_label;
+        int mode = w.m_mode;
+        object? data = w.m_data, action_params = w.m_action_params;
+        LuaTable? table = w.m_table;
+        LuaFunction? func = w.m_func;
+        Transform? trans = w.m_trans;
+        Action<Object?, object?>? action = w.m_action;
+        w.Clear();
+        if (s_waitPool.Count < WAIT_POOL_MAX) s_waitPool.Push(w);
+        loadAsset(address, label, mode, data, table, func, trans, action, action_params);
     }
 
-    static void removeTask(AddressBaseTask curtask)
+    /// <summary>Takes a finished task out of the running list; false when it is not there (never registered, or forgotten).</summary>
+    static bool removeTask(AddressBaseTask curtask)
     {
-        foreach (var (key, task) in m_tasklist)
-            if (ReferenceEquals(task, curtask)) { m_tasklist.Remove(key); return; }
+        // a task is registered once, under the key it keeps; an entry under that key that is another task
+        // means this one was forgotten (a reset) and its key handed out again
+        if (!m_tasklist.TryGetValue(curtask.m_key, out var task) || !ReferenceEquals(task, curtask)) return false;
+        m_tasklist.Remove(curtask.m_key);
+        return true;
+    }
+
+    /// <summary>Clears a task that left the running list and keeps it for a later request of its kind.</summary>
+    static void Recycle(AddressBaseTask task)
+    {
+        var type = task.GetType();
+        if (type == typeof(AddressSingleTask) && s_singlePool.Count < TASK_POOL_MAX)
+        {
+            task.Reset();
+            s_singlePool.Push((AddressSingleTask)task);
+        }
+        else if (type == typeof(AddressMulTask) && s_mulPool.Count < TASK_POOL_MAX)
+        {
+            task.Reset();
+            s_mulPool.Push((AddressMulTask)task);
+        }
     }
 
     /// <summary>Runs the request's callbacks, each guarded, then always frees the slot and starts the next request.</summary>
@@ -168,11 +218,15 @@ public static partial class AddressableMgr
         try
         {
             CallLua(task.m_func, task.m_table, luaResult, task.m_data);
-            if (task.m_action is { } action) Guard(() => action(nativeResult, task.m_action_params));
+            if (task.m_action is { } action)
+            {
+                try { action(nativeResult, task.m_action_params); }
+                catch (Exception ex) { Debug.LogException(ex); }
+            }
         }
         finally
         {
-            removeTask(task);
+            if (removeTask(task)) Recycle(task);
             loadNextAsset();
         }
     }
@@ -180,11 +234,12 @@ public static partial class AddressableMgr
     static void CallLua(LuaFunction? func, LuaTable? table, object? result, object? data)
     {
         if (func is null) return;
-        Guard(() =>
+        try
         {
             if (table is null) func.Call(result, data);
             else func.Call(table, result, data);
-        });
+        }
+        catch (Exception ex) { Debug.LogException(ex); }
     }
 
     static void Guard(Action call)
@@ -203,6 +258,9 @@ public static partial class AddressableMgr
         m_waitlist.Clear();
         m_scenelist.Clear();
         s_unloading.Clear();
+        s_singlePool.Clear();
+        s_mulPool.Clear();
+        s_waitPool.Clear();
         dicIdx = 0;
         isInitShader = false;
         SceneRegistry = new SceneManagerRegistry();

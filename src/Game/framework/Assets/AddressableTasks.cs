@@ -30,6 +30,21 @@ public class WaitItem
         m_address = address; m_label = label; m_mode = mode; m_data = data; m_table = table; m_func = func;
         m_trans = trans; m_action = action; m_action_params = action_params;
     }
+
+    /// <summary>Fills a recycled entry with a new request's values.</summary>
+    internal void Set(string address, string? label, int mode, object? data, LuaTable? table, LuaFunction? func,
+        Engine.Transform? trans, Action<Object?, object?>? action, object? action_params)
+    {
+        m_address = address; m_label = label; m_mode = mode; m_data = data; m_table = table; m_func = func;
+        m_trans = trans; m_action = action; m_action_params = action_params;
+    }
+
+    /// <summary>Drops every reference the entry holds, so a recycled entry keeps nothing of its request alive.</summary>
+    internal void Clear()
+    {
+        m_address = ""; m_label = null; m_mode = 0; m_data = null; m_table = null; m_func = null;
+        m_trans = null; m_action = null; m_action_params = null;
+    }
 }
 
 /// <summary>One running load of the asset manager, with the callbacks its request carried.</summary>
@@ -45,6 +60,9 @@ public class AddressBaseTask : IAddressTask
     public Action<Object?, object?>? m_action;
     public object? m_action_params;
 
+    /// <summary>The key the manager registered this task under while it runs; -1 when it is not registered.</summary>
+    internal int m_key = -1;
+
     public virtual string resAddress { get => _resAddress; set => _resAddress = value ?? ""; }
     public virtual string resLabel { get => _resLabel; set => _resLabel = value ?? ""; }
     public virtual int resMode { get => _resMode; set => _resMode = value; }
@@ -58,5 +76,13 @@ public class AddressBaseTask : IAddressTask
     {
         resAddress = address; resLabel = label ?? "";
         m_data = data; m_table = table; m_func = func; m_action = action; m_action_params = action_params;
+    }
+
+    /// <summary>Forgets the finished request, so a recycled task keeps nothing of it alive.</summary>
+    internal void Reset()
+    {
+        resAddress = ""; resLabel = "";
+        m_data = null; m_table = null; m_func = null; m_action = null; m_action_params = null;
+        m_key = -1;
     }
 }

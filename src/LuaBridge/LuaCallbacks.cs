@@ -49,14 +49,32 @@ internal static unsafe class LuaCallbacks
         ids.Clear();
     }
 
+    // The common path is one array load, one delegate call and nothing else: the try region costs nothing
+    // on x64 until something throws, and every cold path (released slot, error value) is out of line.
     [UnmanagedCallersOnly]
     static int Dispatch(nint L, int id)
     {
-        Slot s = (uint)id < (uint)slots.Length ? slots[id] : default;
+        Slot[] table = slots;
+        if ((uint)id >= (uint)table.Length) return Released(L);
+        ref Slot s = ref table[id];
+        LuaCSFunction? fn = s.Function;
+        if (fn is null) return Released(L);
         try
         {
-            if (s.Function is null) return RaiseText(L, "call of a released native function");
-            return s.Function(s.State!, L);
+            return fn(s.State!, L);
+        }
+        catch (Exception e)
+        {
+            return Raise(L, e);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Released(nint L)
+    {
+        try
+        {
+            return RaiseText(L, "call of a released native function");
         }
         catch (Exception e)
         {

@@ -28,8 +28,19 @@ public partial class LuaState
     public static void CheckArgsCount(nint L, int count)
     {
         int n = lua_gettop(L);
-        if (n != count) throw new LuaArgumentException($"no overload for method takes '{n}' arguments");
+        if (n != count) throw ArgsCountError(n);
     }
+
+    // the error paths of the inlined checks stay out of line, so a bound function's own code is only the
+    // API calls and the compares
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static LuaArgumentException ArgsCountError(int n) => new($"no overload for method takes '{n}' arguments");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static LuaArgumentException NumberError(nint L, int arg) => TypeError(L, arg, "number");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static LuaArgumentException ObjectError(nint L, int arg, Type type) => TypeError(L, arg, type.FullName ?? type.Name);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(nint L, int arg)
@@ -37,7 +48,7 @@ public partial class LuaState
         // one API call in the common case: only a zero needs the second look (0, "0", or no number at all)
         double d = lua_tonumber(L, arg);
         if (d != 0 || lua_isnumber(L, arg)) return d;
-        throw TypeError(L, arg, "number");
+        throw NumberError(L, arg);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -97,7 +108,7 @@ public partial class LuaState
             object? o = Objects.GetRaw(L, arg);
             if (o is T v) return ObjectTable.IsDestroyed(v) ? null : v;
         }
-        throw TypeError(L, arg, typeof(T).FullName ?? typeof(T).Name);
+        throw ObjectError(L, arg, typeof(T));
     }
 
     /// <summary>The object a member is read from or written to; nil is "attempt to index member on a nil value".</summary>

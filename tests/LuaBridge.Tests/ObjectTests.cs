@@ -130,6 +130,42 @@ public class ObjectTests : LuaTest
     }
 
     [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void InlinedArgumentChecksAcceptZeroAndReportExactTexts(string rt)
+    {
+        var s = Zoo(rt);
+        s.BeginModule(null);
+        s.BeginStaticLibs("Calc");
+        s.RegFunction("Add", static (st, L) =>
+        {
+            LuaState.CheckArgsCount(L, 2);
+            LuaApi.lua_pushnumber(L, LuaState.CheckNumber(L, 1) + LuaState.CheckNumber(L, 2));
+            return 1;
+        });
+        s.RegFunction("NameOf", static (st, L) =>
+        {
+            LuaState.PushString(L, st.CheckObject<Animal>(L, 1)?.Name ?? "none");
+            return 1;
+        });
+        s.EndStaticLibs();
+        s.EndModule();
+        Assert.Equal(0.0, s.DoString<double>("return Calc.Add(0, 0)"));
+        Assert.Equal(3.0, s.DoString<double>("return Calc.Add('0', 3)"));
+        Assert.Equal("none", s.DoString<string>("return Calc.NameOf(nil)"));
+        var cases = new (string Code, string Expected)[]
+        {
+            ("Calc.Add(1)", "no overload for method takes '1' arguments"),
+            ("Calc.Add(1, 2, 3)", "no overload for method takes '3' arguments"),
+            ("Calc.Add('x', 1)", "bad argument #1 (number expected, got string)"),
+            ("Calc.Add(1, nil)", "bad argument #2 (number expected, got nil)"),
+            ("Calc.Add(1, {})", "bad argument #2 (number expected, got table)"),
+            ("Calc.NameOf(5)", "bad argument #1 (LuaBridge.Tests.Animal expected, got number)"),
+        };
+        foreach (var (code, expected) in cases)
+            Assert.Equal(expected, s.DoString<string>($"local ok, err = pcall(function() {code} end); assert(not ok); return err"));
+        Assert.Equal(2.0, s.DoString<double>("return Calc.Add(1, 1)"));
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
     public void ErrorDeepInNestedCallsReachesTheOuterCallerWithTraceback(string rt)
     {
         var s = Zoo(rt);

@@ -35,7 +35,7 @@ int harbor_trampoline(lua_State *L)
 {
     int slot = (int)(intptr_t)api_touserdata(L, HARBOR_UPVALUE1);
     int n = managed_dispatch(L, slot);
-    if (n < 0)
+    if (__builtin_expect(n < 0, 0))
         return api_error(L);
     return n;
 }

@@ -123,61 +123,26 @@ internal static class Lifecycle
         StartQueue.Clear();
     }
 
-    internal static void RunFixedUpdates()
-    {
-        var list = FixedUpdates;
-        list.BeginWalk();
-        try
-        {
-            int n = list.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var mb = list[i];
-                if (mb is null || !mb._activeAndEnabled || !mb._started) continue;
-                try { mb.CallFixedUpdate(); } catch (Exception e) { Debug.LogException(e, mb); }
-            }
-        }
-        finally { list.EndWalk(); }
-    }
-
-    internal static void RunUpdates()
-    {
-        var list = Updates;
-        list.BeginWalk();
-        try
-        {
-            int n = list.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var mb = list[i];
-                if (mb is null || !mb._activeAndEnabled || !mb._started) continue;
-                try { mb.CallUpdate(); } catch (Exception e) { Debug.LogException(e, mb); }
-            }
-        }
-        finally { list.EndWalk(); }
-    }
-
-    internal static void RunLateUpdates()
-    {
-        var list = LateUpdates;
-        list.BeginWalk();
-        try
-        {
-            int n = list.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var mb = list[i];
-                if (mb is null || !mb._activeAndEnabled || !mb._started) continue;
-                try { mb.CallLateUpdate(); } catch (Exception e) { Debug.LogException(e, mb); }
-            }
-        }
-        finally { list.EndWalk(); }
-    }
+    internal static void RunFixedUpdates() => Walk<FixedUpdatePhase>(FixedUpdates, startedOnly: true);
+    internal static void RunUpdates() => Walk<UpdatePhase>(Updates, startedOnly: true);
+    internal static void RunLateUpdates() => Walk<LateUpdatePhase>(LateUpdates, startedOnly: true);
 
     /// <summary>Calls <c>OnGUI</c> on every active and enabled behaviour that overrides it, in creation order.</summary>
-    internal static void RunGui()
+    internal static void RunGui() => Walk<GuiPhase>(Guis, startedOnly: false);
+
+    // One walk for every per-frame phase; the phase is a struct type argument, so each walk is compiled on its
+    // own with the call inlined, as fast as a hand-written loop.
+    interface IPhase { static abstract void Call(MonoBehaviour mb); }
+    struct FixedUpdatePhase : IPhase { public static void Call(MonoBehaviour mb) => mb.CallFixedUpdate(); }
+    struct UpdatePhase : IPhase { public static void Call(MonoBehaviour mb) => mb.CallUpdate(); }
+    struct LateUpdatePhase : IPhase { public static void Call(MonoBehaviour mb) => mb.CallLateUpdate(); }
+    struct GuiPhase : IPhase { public static void Call(MonoBehaviour mb) => mb.CallOnGUI(); }
+
+    /// <summary>Calls the phase on each active and enabled behaviour of the list (started ones only when asked),
+    /// in creation order; behaviours added during the walk wait for the next one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Walk<TPhase>(CallbackList list, bool startedOnly) where TPhase : struct, IPhase
     {
-        var list = Guis;
         list.BeginWalk();
         try
         {
@@ -185,8 +150,8 @@ internal static class Lifecycle
             for (int i = 0; i < n; i++)
             {
                 var mb = list[i];
-                if (mb is null || !mb._activeAndEnabled) continue;
-                try { mb.CallOnGUI(); } catch (Exception e) { Debug.LogException(e, mb); }
+                if (mb is null || !mb._activeAndEnabled || (startedOnly && !mb._started)) continue;
+                try { TPhase.Call(mb); } catch (Exception e) { Debug.LogException(e, mb); }
             }
         }
         finally { list.EndWalk(); }

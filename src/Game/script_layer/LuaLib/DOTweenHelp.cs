@@ -1,0 +1,56 @@
+using Engine;
+using LuaBridge;
+using static LuaBridge.Native.LuaApi;
+
+namespace LuaLib;
+
+/// <summary>
+/// <c>DOScale(transform, endScale, duration)</c> for the scripts, as a method of the transform class and in
+/// the global table "DOTweenHelp": a <see cref="SafeDoTween"/> scale tween to a vector or to a uniform scale,
+/// returned as its <see cref="Tweener"/>.
+/// </summary>
+public static class DOTweenHelp
+{
+    /// <summary>The Lua 5.1 globals pseudo-index.</summary>
+    public const int LUA_GLOBALSINDEX = -10002;
+
+    /// <summary>
+    /// Adds <c>DOScale</c> to the transform class of <paramref name="state"/> and to the global "DOTweenHelp"
+    /// of the gateway's state (the given one when there is no gateway state). Runs after the state started.
+    /// </summary>
+    public static void Init(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.BeginModule(null);
+        state.BeginClass(typeof(Transform), typeof(Component));
+        state.RegFunction("DOScale", DOScale);
+        state.EndClass();
+        state.EndModule();
+
+        LuaState target = NativeLibs.Target(state, check: false);
+        nint L = target.L;
+        NativeLibs.PushGlobalTable(L, "DOTweenHelp");
+        NativeLibs.SetFunction(target, L, "DOScale", DOScale);
+        lua_pop(L, 1);
+    }
+
+    static int DOScale(LuaState s, nint L)
+    {
+        if (lua_gettop(L) == 3)
+        {
+            if (s.IsType(L, 2, typeof(Vector3)) && s.IsType(L, 3, typeof(float)))
+            {
+                Transform t = WrapKit.Self<Transform>(s, L);
+                s.PushObject(L, SafeDoTween.DOScale(t, s.ToVector3(L, 2), (float)lua_tonumber(L, 3)));
+                return 1;
+            }
+            if (s.IsType(L, 2, typeof(float)) && s.IsType(L, 3, typeof(float)))
+            {
+                Transform t = WrapKit.Self<Transform>(s, L);
+                s.PushObject(L, SafeDoTween.DOScale(t, (float)lua_tonumber(L, 2), (float)lua_tonumber(L, 3)));
+                return 1;
+            }
+        }
+        throw LuaState.InvalidArguments("DOTweenHelp", "DOScale");
+    }
+}

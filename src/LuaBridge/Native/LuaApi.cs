@@ -51,6 +51,9 @@ public static unsafe class LuaApi
     internal static delegate* unmanaged[SuppressGCTransition]<nint, int, nint> p_lua_tointeger;
     internal static delegate* unmanaged[SuppressGCTransition]<nint, int, int> p_lua_toboolean;
     internal static delegate* unmanaged<nint, int, nuint*, byte*> p_lua_tolstring;
+    // the same entry, for a value already known to be a string: nothing is converted or allocated, so the
+    // collector cannot run and no finaliser can call back into managed code
+    internal static delegate* unmanaged[SuppressGCTransition]<nint, int, nuint*, byte*> p_lua_tolstring_string;
     internal static delegate* unmanaged<nint, int, nuint> p_lua_objlen;
     internal static delegate* unmanaged[SuppressGCTransition]<nint, int, void*> p_lua_touserdata;
     internal static delegate* unmanaged[SuppressGCTransition]<nint, int, nint> p_lua_tothread;
@@ -117,6 +120,14 @@ public static unsafe class LuaApi
     {
         nuint n;
         byte* s = p_lua_tolstring(L, idx, &n);
+        len = n;
+        return s;
+    }
+    /// <summary>The bytes of a value that <see cref="lua_type"/> has shown to be a string (never a number).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static byte* lua_tostringbytes(nint L, int idx, out nuint len)
+    {
+        nuint n;
+        byte* s = p_lua_tolstring_string(L, idx, &n);
         len = n;
         return s;
     }

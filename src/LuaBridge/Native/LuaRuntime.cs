@@ -112,6 +112,7 @@ public static unsafe class LuaRuntime
         LuaApi.p_lua_tointeger = (delegate* unmanaged[SuppressGCTransition]<nint, int, nint>)F("lua_tointeger");
         LuaApi.p_lua_toboolean = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)F("lua_toboolean");
         LuaApi.p_lua_tolstring = (delegate* unmanaged<nint, int, nuint*, byte*>)F("lua_tolstring");
+        LuaApi.p_lua_tolstring_string = (delegate* unmanaged[SuppressGCTransition]<nint, int, nuint*, byte*>)F("lua_tolstring");
         LuaApi.p_lua_objlen = (delegate* unmanaged<nint, int, nuint>)F("lua_objlen");
         LuaApi.p_lua_touserdata = (delegate* unmanaged[SuppressGCTransition]<nint, int, void*>)F("lua_touserdata");
         LuaApi.p_lua_tothread = (delegate* unmanaged[SuppressGCTransition]<nint, int, nint>)F("lua_tothread");

@@ -95,7 +95,7 @@ public static unsafe partial class LuaSerializeHelper
             }
             case LuaTypes.String:
             {
-                byte* p = lua_tolstring(L, -2, out nuint len);
+                byte* p = lua_tostringbytes(L, -2, out nuint len);
                 var raw = new ReadOnlySpan<byte>(p, (int)len);
                 if (filterBytes is not null && raw.SequenceEqual(filterBytes)) return false; // skipped on purpose
                 GetInfo(ref info, p, (int)len, ref keyScratch);
@@ -124,7 +124,7 @@ public static unsafe partial class LuaSerializeHelper
             }
             case LuaTypes.String:
             {
-                byte* p = lua_tolstring(L, -1, out nuint len);
+                byte* p = lua_tostringbytes(L, -1, out nuint len);
                 GetInfo(ref info, p, (int)len, ref valScratch);
                 return true;
             }

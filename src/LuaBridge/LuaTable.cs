@@ -30,18 +30,20 @@ public sealed class LuaTable : LuaBaseRef, IEnumerable<KeyValuePair<object?, obj
     /// <summary><c>t[key]</c>, metamethods included.</summary>
     public object? Get(object key)
     {
-        nint L = this.L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, 5);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, State.GetRef);
-        Push(L);
-        State.Push(L, key);
-        State.PCall(L, 2, 1);
+        int top = PushIndexed(key);
         try { return State.ToObject(L, -1); }
         finally { lua_settop(L, top); }
     }
 
     public T? Get<T>(object key)
+    {
+        int top = PushIndexed(key);
+        try { return State.To<T>(L, -1); }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Pushes <c>t[key]</c> (metamethods included, in a protected call); returns the top to restore.</summary>
+    int PushIndexed(object key)
     {
         nint L = this.L;
         int top = lua_gettop(L);
@@ -50,8 +52,7 @@ public sealed class LuaTable : LuaBaseRef, IEnumerable<KeyValuePair<object?, obj
         Push(L);
         State.Push(L, key);
         State.PCall(L, 2, 1);
-        try { return State.To<T>(L, -1); }
-        finally { lua_settop(L, top); }
+        return top;
     }
 
     /// <summary><c>t[key] = value</c>, metamethods included.</summary>

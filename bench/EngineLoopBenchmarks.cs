@@ -10,7 +10,7 @@ namespace Harbor.Bench;
 [MemoryDiagnoser]
 public class EngineLoopBenchmarks
 {
-    sealed class EmptyUpdate : MonoBehaviour
+    sealed class EmptyUpdate : ScriptBehaviour
     {
         protected override void Update() { }
     }

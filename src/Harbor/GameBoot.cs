@@ -39,8 +39,8 @@ public sealed class GameBoot : IDisposable
         AddressableMgr.SceneRegistry = new FrameworkSceneRegistry();
         UtilProxy.Host = new DesktopPlayerDataHost(dataDir)
         {
-            GetSetting = PlayerPrefs.GetInt,
-            SetSetting = PlayerPrefs.SetInt,
+            GetSetting = StoredSettings.GetInt,
+            SetSetting = StoredSettings.SetInt,
         };
         CreateLauncher();
         return new GameBoot(system);

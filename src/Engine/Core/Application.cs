@@ -32,7 +32,7 @@ public static class Application
     public static string identifier => s_info.Identifier;
     public static string productName => s_info.ProductName;
     public static string companyName => s_info.CompanyName;
-    public static string unityVersion => s_info.EngineVersion;
+    public static string engineVersion => s_info.EngineVersion;
     public static SystemLanguage systemLanguage => s_info.SystemLanguage;
     public static NetworkReachability internetReachability => s_info.InternetReachability;
     public static bool runInBackground { get; set; } = true;

@@ -27,7 +27,7 @@ internal static class BehaviourScan
             var parameters = flag is BehaviourCallbacks.OnApplicationPause or BehaviourCallbacks.OnApplicationFocus
                 ? new[] { typeof(bool) } : Type.EmptyTypes;
             var method = type.GetMethod(flag.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
-            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && method.DeclaringType != typeof(MonoBehaviour))
+            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour) && method.DeclaringType != typeof(ScriptBehaviour))
                 result |= flag;
         }
         return result;

@@ -47,14 +47,18 @@ public sealed class EngineLoop
         _backend.PollEvents();
         Time.BeginFrame(NextFrameSeconds());
         FrameStarted?.Invoke();
+        FrameHooks.Run(FramePhase.FrameStart);
         RunFixedSteps();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
+        FrameHooks.Run(FramePhase.Update);
         Routines.RunFramePhase();
         Lifecycle.RunLateUpdates();
+        FrameHooks.Run(FramePhase.LateUpdate);
         _backend.Render();
         Routines.RunEndOfFramePhase();
         _backend.EndOfFrame();
+        FrameHooks.Run(FramePhase.EndOfFrame);
         Lifecycle.ProcessDestroyQueue();
         Routines.Compact();
         if (!Headless) _backend.Pace(FrameSeconds());
@@ -111,6 +115,7 @@ public sealed class EngineLoop
             {
                 Lifecycle.RunFixedUpdates();
                 if (Physics.autoSimulation) Physics.Step(Time.fixedDeltaTime);
+                FrameHooks.Run(FramePhase.FixedUpdate);
                 Routines.RunFixedPhase();
             }
             finally { Time.EndFixedStep(); }
@@ -138,7 +143,8 @@ public sealed class EngineLoop
         Application.RaiseQuitting();
         SceneManager.DestroyAll();
         Lifecycle.ProcessDestroyQueue();
-        PlayerPrefs.Save();
+        StoredSettings.Save();
+        FrameHooks.RaiseEngineReset();
         Routines.Reset();
         Lifecycle.Reset();
         SceneManager.Reset();

@@ -31,7 +31,7 @@ public interface IEngineBackend
 public sealed class HeadlessBackend : IEngineBackend
 {
     public void PollEvents() { }
-    public void Render() { }
+    public void Render() => FrameHooks.Run(FramePhase.AfterCameras);
     public void EndOfFrame() { }
     public void Pace(double frameSeconds) { }
     public bool QuitRequested { get; set; }

@@ -21,6 +21,7 @@ public sealed class HeadlessPlatform : IEngineBackend, IDisposable
 
     public void Render()
     {
+        FrameHooks.Run(FramePhase.AfterCameras);
         GUI.BeginFrame();
         try { Lifecycle.RunGui(); }
         finally { GUI.EndFrame(); }

@@ -67,6 +67,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
     {
         Raylib.BeginDrawing();
         renderer.RenderCameras(Screen.width, Screen.height);
+        FrameHooks.Run(FramePhase.AfterCameras);
         GUI.BeginFrame();
         try { Lifecycle.RunGui(); }
         finally { GUI.EndFrame(); }

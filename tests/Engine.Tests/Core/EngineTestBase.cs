@@ -53,13 +53,13 @@ public abstract class EngineTestBase : IDisposable
         Debug.minimumLevel = LogType.Log;
         Application.ResetConfiguration();
         LayerMask.ResetLayerNames();
-        PlayerPrefs.Reload();
+        StoredSettings.Reload();
         GC.SuppressFinalize(this);
     }
 }
 
 /// <summary>Records engine callbacks as "name:Callback@frame" into a shared journal.</summary>
-public class Recorder : MonoBehaviour
+public class Recorder : ScriptBehaviour
 {
     /// <summary>The journal new recorders write to (set by the test before it creates them).</summary>
     public static List<string>? Ambient;

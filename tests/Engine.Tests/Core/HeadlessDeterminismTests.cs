@@ -4,7 +4,7 @@ namespace Engine.Tests.Core;
 
 public class HeadlessDeterminismTests : EngineTestBase
 {
-    sealed class Spinner : MonoBehaviour
+    sealed class Spinner : ScriptBehaviour
     {
         public List<string>? Trace;
         int _fixed;

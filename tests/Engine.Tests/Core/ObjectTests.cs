@@ -4,7 +4,7 @@ namespace Engine.Tests.Core;
 
 public class ObjectTests : EngineTestBase
 {
-    public sealed class Holder : MonoBehaviour
+    public sealed class Holder : ScriptBehaviour
     {
         public Transform? target;
         public GameObject? outside;

@@ -5,7 +5,7 @@ namespace Engine.Tests.Core;
 public class RoutineTests : EngineTestBase
 {
     readonly List<string> _j = new();
-    sealed class Host : MonoBehaviour { }
+    sealed class Host : ScriptBehaviour { }
 
     Host MakeHost(string name = "host") => new GameObject(name).AddComponent<Host>();
 

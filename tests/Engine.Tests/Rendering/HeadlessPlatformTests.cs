@@ -19,7 +19,7 @@ public sealed class HeadlessPlatformTests : IDisposable
         GUI.Reset();
     }
 
-    sealed class ButtonProbe : MonoBehaviour
+    sealed class ButtonProbe : ScriptBehaviour
     {
         public readonly List<int> clickedFrames = new();
         public Rect rect = new(20, 30, 100, 40); // GUI space: 30 px below the top edge

@@ -13,7 +13,7 @@ public sealed class WindowRenderTests
     const int W = 160, H = 120;
     static readonly Color Background = new(0f, 0f, 1f, 1f);
 
-    sealed class EndOfFrameGrab : MonoBehaviour
+    sealed class EndOfFrameGrab : ScriptBehaviour
     {
         public Texture2D? grabbed;
         public int frames = 2;

@@ -13,7 +13,7 @@ namespace CoreFoundation;
 /// objects; actions posted before a dispatcher exists wait in the queue and run once one does. A post from
 /// the main thread (re)creates a missing dispatcher, so a destroyed one is replaced.
 /// </remarks>
-public sealed class SDKDispatcher : MonoBehaviour
+public sealed class SDKDispatcher : ScriptBehaviour
 {
     static SDKDispatcher? _instance;
     static readonly List<Action?> _postTasks = new();

@@ -10,7 +10,7 @@ namespace CoreFoundation;
 /// <see cref="CoroutineState"/> they yield. Before its first frame the launcher adds the application
 /// component (<see cref="AppType"/>, the game's <c>GameApp</c>) to its own object.
 /// </summary>
-public class Launcher : MonoBehaviour
+public class Launcher : ScriptBehaviour
 {
     static Launcher? instance;
     static readonly Func<IEnumerator, IEnumerator> wrapper = CoroutineWrapper;

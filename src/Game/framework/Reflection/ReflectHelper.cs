@@ -274,7 +274,7 @@ public static class ReflectHelper
     static bool IsScriptableDataAsset(Type type)
     {
         for (Type? t = type; t is not null; t = t.BaseType)
-            if (t.FullName == "Engine.ScriptableObject") return true;
+            if (t.FullName == "Engine.ScriptAsset") return true;
         return false;
     }
 

@@ -8,7 +8,7 @@ namespace CoreFoundation.Managers;
 /// fade groups, soil pieces, level-bound sky objects, water, voxel files). Its own behaviour is the per-frame
 /// alpha fade of the bound groups and the level test of its sky objects.
 /// </summary>
-public class SceneRoot : MonoBehaviour
+public class SceneRoot : ScriptBehaviour
 {
     /// <summary>Float property of the shared materials that the fade writes; the renderer honours it.</summary>
     public const string AlphaProperty = "_Alpha";
@@ -75,7 +75,7 @@ public class SceneRoot : MonoBehaviour
     public List<Transform> rainShield = new();
     public BindGroup[] bindGroup = Array.Empty<BindGroup>();
     // TODO(presentation): the RotateHidden soil pieces.
-    public MonoBehaviour[] soil = Array.Empty<MonoBehaviour>();
+    public ScriptBehaviour[] soil = Array.Empty<ScriptBehaviour>();
     public SceneSkyBox[] skyBox = Array.Empty<SceneSkyBox>();
     internal Scene? scene;
     public GameObject? water;

@@ -48,7 +48,7 @@ public static class BindOrder
             S("Engine.Time"), S("Engine.Screen"), C("Engine.GameObject"), C("Engine.TextAsset"), C("Engine.BoxCollider"),
             C("Engine.AnimatorStateInfo"), C("Engine.Component"), C("Engine.Transform"), C("Engine.Light"),
             C("Engine.Material"), C("Engine.Rigidbody"), C("Engine.Camera"), C("Engine.AudioSource"), C("Engine.Behaviour"),
-            C("Engine.Collider"), C("Engine.MonoBehaviour"), C("Engine.ScriptableObject"), C("Engine.Renderer"),
+            C("Engine.Collider"), C("Engine.ScriptBehaviour"), C("Engine.ScriptAsset"), C("Engine.Renderer"),
             C("Engine.Motion"), C("Engine.AudioBehaviour"), C(AI + "NavMeshAgent"), C(Pl + "PlayableAsset"),
             C(Tl + "TrackAsset"),
             HostS("Engine.RenderSettings"),
@@ -94,13 +94,13 @@ public static class BindOrder
             D("GLoaderCreator", UI + "UIObjectFactory+GLoaderCreator"),
             D("SoundLoader", UI + "UIConfig+SoundLoader"),
 
-            C(Rig + "CinemachineBrain"), C(Rig + "CinemachineVirtualCameraBase"),
-            D("CreatePipelineDelegate", Rig + "CinemachineVirtualCamera+CreatePipelineDelegate"),
-            D("DestroyPipelineDelegate", Rig + "CinemachineVirtualCamera+DestroyPipelineDelegate"),
+            C(Rig + "RigBrain"), C(Rig + "VirtualCameraBase"),
+            D("CreatePipelineDelegate", Rig + "VirtualCamera+CreatePipelineDelegate"),
+            D("DestroyPipelineDelegate", Rig + "VirtualCamera+DestroyPipelineDelegate"),
 
             S("CoreFoundation.Shaders"), C("RainTweenTrack"), C("RainTweenClip"), C("ClipTweenTrack"), C("ClipTweenClip"),
 
-            S(Tw + "ShortcutExtensions"), C(Tw + "DOTween"), C(Tw + "Tween"), C(Tw + "Sequence"), C(Tw + "Tweener"),
+            S(Tw + "ShortcutExtensions"), C(Tw + "Tweening"), C(Tw + "Tween"), C(Tw + "Sequence"), C(Tw + "Tweener"),
             E(Tw + "LoopType"), E(Tw + "PathMode"), E(Tw + "PathType"), E(Tw + "RotateMode"),
             D("TweenCallback", Tw + "TweenCallback"), D("TweenCallback_int", Tw + "TweenCallback`1[System.Int32]"),
         ]);
@@ -129,7 +129,7 @@ public static class BindOrder
         LC(Tl + "TimelineClip"), LC(Tl + "AnimationTrack"),
         LC("CoreFoundation.ScriptClip"), LC("CoreFoundation.PositionTweenTrack"), LC("CoreFoundation.PositionTweenClip"),
         LC(Tl + "ActivationTrack"), LC("NavMeshAgentControlTrack"),
-        LC(Rig + "CinemachineVirtualCamera"), LC(Rig + "LensSettings"),
+        LC(Rig + "VirtualCamera"), LC(Rig + "LensSettings"),
         LC("CoreFoundation.Managers.SceneRoot"),
         LC("System.IO.BinaryReader"),
         LC(AI + "NavMeshObstacle"), LC(AI + "OffMeshLinkData"), LC("Engine.SkinnedMeshRenderer"),

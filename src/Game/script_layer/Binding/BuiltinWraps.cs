@@ -23,7 +23,7 @@ static class BuiltinWraps
         LuaBinder.Provide("AudioSource", RenderAudioWrap.RegisterAudioSource);
         LuaBinder.Provide("Behaviour", ComponentWrap.RegisterBehaviour);
         LuaBinder.Provide("Collider", PhysicsWrap.RegisterCollider);
-        LuaBinder.Provide("MonoBehaviour", ComponentWrap.RegisterMonoBehaviour);
+        LuaBinder.Provide("ScriptBehaviour", ComponentWrap.RegisterScriptBehaviour);
         LuaBinder.Provide("Renderer", RenderAudioWrap.RegisterRenderer);
         LuaBinder.Provide("RenderSettings", StaticsWrap.RegisterRenderSettings);
 

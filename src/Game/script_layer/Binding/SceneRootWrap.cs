@@ -12,7 +12,7 @@ static class SceneRootWrap
 {
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(SceneRoot), typeof(MonoBehaviour));
+        BeginClass(s, typeof(SceneRoot), typeof(ScriptBehaviour));
         s.RegFunction("SetAlpha", static (st, L) =>
         {
             LuaState.CheckArgsCount(L, 3);
@@ -35,7 +35,7 @@ static class SceneRootWrap
         Var<SceneRoot>(s, "cloudConfig", static (st, L, r) => st.Push(L, r.cloudConfig), static (st, L, r) => r.cloudConfig = Value<SceneRoot.cloud[]>(st, L));
         Var<SceneRoot>(s, "rainShield", static (st, L, r) => st.Push(L, r.rainShield), static (st, L, r) => r.rainShield = Value<List<Transform>>(st, L));
         Var<SceneRoot>(s, "bindGroup", static (st, L, r) => st.Push(L, r.bindGroup), static (st, L, r) => r.bindGroup = Value<SceneRoot.BindGroup[]>(st, L));
-        Var<SceneRoot>(s, "soil", static (st, L, r) => st.Push(L, r.soil), static (st, L, r) => r.soil = Value<MonoBehaviour[]>(st, L));
+        Var<SceneRoot>(s, "soil", static (st, L, r) => st.Push(L, r.soil), static (st, L, r) => r.soil = Value<ScriptBehaviour[]>(st, L));
         Var<SceneRoot>(s, "skyBox", static (st, L, r) => st.Push(L, r.skyBox), static (st, L, r) => r.skyBox = Value<SceneRoot.SceneSkyBox[]>(st, L));
         Var<SceneRoot>(s, "water", static (st, L, r) => st.PushObject(L, r.water), static (st, L, r) => r.water = st.CheckObject<GameObject>(L, 2));
         Var<SceneRoot>(s, "file", static (st, L, r) => LuaState.PushString(L, r.file), static (st, L, r) => r.file = st.CheckString(L, 2));

@@ -119,7 +119,7 @@ public sealed class Tweener
 }
 
 /// <summary>The hidden component that steps the running tweens once a frame.</summary>
-public sealed class TweenRunner : MonoBehaviour
+public sealed class TweenRunner : ScriptBehaviour
 {
     protected override void Update() => Tweener.StepAll(Time.deltaTime);
 }

@@ -112,12 +112,12 @@ public sealed class EnginePlayerDataHost : IPlayerDataHost
         }
     }
 
-    public int GetInt(string key, int defaultValue) => Engine.PlayerPrefs.GetInt(key, defaultValue);
+    public int GetInt(string key, int defaultValue) => Engine.StoredSettings.GetInt(key, defaultValue);
 
     public void SetInt(string key, int value)
     {
-        Engine.PlayerPrefs.SetInt(key, value);
-        Engine.PlayerPrefs.Save();
+        Engine.StoredSettings.SetInt(key, value);
+        Engine.StoredSettings.Save();
     }
 
     public void SendDesignEvent(string eventId) => Engine.Debug.Log("design event: " + eventId);

@@ -56,10 +56,10 @@ public class SDKDispatcherTests : IDisposable
         Assert.Equal(threads * perThread, ran.Count);
         for (int t = 0; t < threads; t++)
             Assert.Equal(Enumerable.Range(0, perThread), ran.Where(r => r.thread == t).Select(r => r.seq));
-        Assert.Single(UnityFind());
+        Assert.Single(FindAllObjects());
     }
 
-    static GameObject[] UnityFind() =>
+    static GameObject[] FindAllObjects() =>
         Engine.Object.FindObjectsOfType<SDKDispatcher>().Select(d => d.gameObject).ToArray();
 
     [Fact]

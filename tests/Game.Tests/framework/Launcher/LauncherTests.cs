@@ -107,11 +107,11 @@ public class LauncherTests : IDisposable
             Assert.Contains("Multiple instance of a singleton Launcher' component.", lines);
 
             // destroying the older one keeps the registered one
-            UnityObjectDestroy(first.gameObject);
+            DestroyNow(first.gameObject);
             Assert.Same(second, CoreFoundation.Launcher.Instance);
 
             // destroying the registered one leaves none
-            UnityObjectDestroy(second.gameObject);
+            DestroyNow(second.gameObject);
             Assert.Null(CoreFoundation.Launcher.Instance);
         }
         finally { Application.logMessageReceived -= OnLog; }
@@ -119,7 +119,7 @@ public class LauncherTests : IDisposable
         void OnLog(string condition, string stackTrace, LogType type) => lines.Add(condition);
     }
 
-    void UnityObjectDestroy(GameObject go)
+    void DestroyNow(GameObject go)
     {
         Engine.Object.Destroy(go);
         engine.Frames(1);

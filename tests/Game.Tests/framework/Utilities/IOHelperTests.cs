@@ -10,7 +10,7 @@ public class IOHelperTests
     [InlineData("dir/.hidden", "")]
     [InlineData("noext", "noext")]
     [InlineData("a.dir/file", "file")]
-    [InlineData(@"win\path\x.unity", "x")]
+    [InlineData(@"win\path\x.scene", "x")]
     [InlineData("trailing/", "")]
     public void FileNameWithoutExtension(string path, string expected) =>
         Assert.Equal(expected, IOHelper.GetFileNameWithoutExt(path));

@@ -95,7 +95,7 @@ public sealed class GameAppStartupTests
         Assert.Equal(new[] { "OnApplicationPause true", "<AppPaused true>", "OnApplicationPause false", "<AppPaused false>" }, h.Trace("lua:"));
     }
 
-    sealed class DestroyMessages : MonoBehaviour
+    sealed class DestroyMessages : ScriptBehaviour
     {
         void OnWillDestroy() => LogEx.Info("lua:<OnWillDestroy>");
         void OnDidDestroy() => LogEx.Info("lua:<OnDidDestroy>");

@@ -17,9 +17,9 @@ public static class ABTestProxy
 
     public static void init()
     {
-        string key = PlayerPrefs.GetString("ab_fun", "");
+        string key = StoredSettings.GetString("ab_fun", "");
         _cur_ab_key = key.Length > 0 ? key : _ab_key;
-        int stored = PlayerPrefs.GetInt(_cur_ab_key, -1);
+        int stored = StoredSettings.GetInt(_cur_ab_key, -1);
         Debug.Log("abtest1:" + stored);
     }
 }

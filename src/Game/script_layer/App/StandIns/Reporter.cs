@@ -7,7 +7,7 @@ namespace GameWorld.Luas.Proxies;
 /// last console lines. The game application creates it at start-up and hands it to <c>UtilProxy.report</c>;
 /// the viewer's own screen comes with the SDK stand-ins.
 /// </summary>
-public sealed class Reporter : MonoBehaviour
+public sealed class Reporter : ScriptBehaviour
 {
     const int Keep = 200;
     readonly Queue<string> lines = new();

@@ -2,7 +2,7 @@ using Engine;
 using LuaBridge;
 using static WrapKit;
 
-/// <summary>Script views of <see cref="Component"/>, <see cref="Behaviour"/> and <see cref="MonoBehaviour"/>.</summary>
+/// <summary>Script views of <see cref="Component"/>, <see cref="Behaviour"/> and <see cref="ScriptBehaviour"/>.</summary>
 static class ComponentWrap
 {
     const string Full = "Engine.Component";
@@ -49,32 +49,32 @@ static class ComponentWrap
         s.EndClass();
     }
 
-    public static void RegisterMonoBehaviour(LuaState s)
+    public static void RegisterScriptBehaviour(LuaState s)
     {
-        BeginClass(s, typeof(MonoBehaviour), typeof(Behaviour));
+        BeginClass(s, typeof(ScriptBehaviour), typeof(Behaviour));
         s.RegFunction("StopAllCoroutines", static (st, L) =>
         {
             LuaState.CheckArgsCount(L, 1);
-            Self<MonoBehaviour>(st, L).StopAllCoroutines();
+            Self<ScriptBehaviour>(st, L).StopAllCoroutines();
             return 0;
         });
         s.RegFunction("CancelInvoke", static (st, L) =>
         {
             int n = Top(L);
-            if (n == 1) Self<MonoBehaviour>(st, L).CancelInvoke();
-            else if (n == 2 && st.IsType(L, 2, typeof(string))) Self<MonoBehaviour>(st, L).CancelInvoke(st.CheckString(L, 2));
-            else throw LuaState.InvalidArguments("Engine.MonoBehaviour", "CancelInvoke");
+            if (n == 1) Self<ScriptBehaviour>(st, L).CancelInvoke();
+            else if (n == 2 && st.IsType(L, 2, typeof(string))) Self<ScriptBehaviour>(st, L).CancelInvoke(st.CheckString(L, 2));
+            else throw LuaState.InvalidArguments("Engine.ScriptBehaviour", "CancelInvoke");
             return 0;
         });
         s.RegFunction("IsInvoking", static (st, L) =>
         {
             int n = Top(L);
-            if (n == 1) PushBool(L, Self<MonoBehaviour>(st, L).IsInvoking());
-            else if (n == 2 && st.IsType(L, 2, typeof(string))) PushBool(L, Self<MonoBehaviour>(st, L).IsInvoking(st.CheckString(L, 2)));
-            else throw LuaState.InvalidArguments("Engine.MonoBehaviour", "IsInvoking");
+            if (n == 1) PushBool(L, Self<ScriptBehaviour>(st, L).IsInvoking());
+            else if (n == 2 && st.IsType(L, 2, typeof(string))) PushBool(L, Self<ScriptBehaviour>(st, L).IsInvoking(st.CheckString(L, 2)));
+            else throw LuaState.InvalidArguments("Engine.ScriptBehaviour", "IsInvoking");
             return 1;
         });
-        Var<MonoBehaviour>(s, "useGUILayout", static (st, L, m) => PushBool(L, m.useGUILayout), static (st, L, m) => m.useGUILayout = LuaState.CheckBoolean(L, 2));
+        Var<ScriptBehaviour>(s, "useGUILayout", static (st, L, m) => PushBool(L, m.useGUILayout), static (st, L, m) => m.useGUILayout = LuaState.CheckBoolean(L, 2));
         s.EndClass();
     }
 }

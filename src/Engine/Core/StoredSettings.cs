@@ -5,15 +5,15 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>
-/// Stored settings: int, float and string values by key, kept in "PlayerPrefs.json" in the persistent data folder.
+/// Stored settings: int, float and string values by key, kept in "StoredSettings.json" in the persistent data folder.
 /// Changes stay in memory until <see cref="Save"/> (also run at quit), which writes a temporary file, flushes it to
 /// disk and renames it over the old one, so a crash never leaves a half-written file. A file that cannot be read
-/// is set aside as "PlayerPrefs.json.corrupt-…" with a warning, and the defaults are used.
+/// is set aside as "StoredSettings.json.corrupt-…" with a warning, and the defaults are used.
 /// Reading a key as another type than it was stored with gives the default value.
 /// </summary>
-public static class PlayerPrefs
+public static class StoredSettings
 {
-    public const string FileName = "PlayerPrefs.json";
+    public const string FileName = "StoredSettings.json";
 
     static readonly object Gate = new();
     static Dictionary<string, object>? s_values;
@@ -119,7 +119,7 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"PlayerPrefs: cannot read {path} ({e.Message}); using defaults.");
+            Debug.LogWarning($"StoredSettings: cannot read {path} ({e.Message}); using defaults.");
             return new(StringComparer.Ordinal);
         }
         try
@@ -129,7 +129,7 @@ public static class PlayerPrefs
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
         {
             string aside = SetAside(path);
-            Debug.LogWarning($"PlayerPrefs: {path} is corrupt ({e.Message}); it was moved to {aside} and the defaults are used.");
+            Debug.LogWarning($"StoredSettings: {path} is corrupt ({e.Message}); it was moved to {aside} and the defaults are used.");
             return new(StringComparer.Ordinal);
         }
     }
@@ -195,7 +195,7 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"PlayerPrefs: cannot save to {path}: {e.Message}");
+            Debug.LogError($"StoredSettings: cannot save to {path}: {e.Message}");
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
@@ -209,7 +209,7 @@ public static class PlayerPrefs
         try { File.Move(path, aside); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"PlayerPrefs: cannot move the corrupt file aside: {e.Message}");
+            Debug.LogWarning($"StoredSettings: cannot move the corrupt file aside: {e.Message}");
             return path;
         }
         return aside;

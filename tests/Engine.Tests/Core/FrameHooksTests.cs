@@ -1,0 +1,54 @@
+namespace Engine.Tests.Core;
+
+public sealed class FrameHooksTests : EngineTestBase
+{
+    sealed class Recording : ScriptBehaviour
+    {
+        public List<string>? Log;
+        protected override void Update() => Log!.Add("Update");
+        protected override void LateUpdate() => Log!.Add("LateUpdate");
+    }
+
+    [Fact]
+    public void Steps_run_at_their_phase_by_order_and_a_throwing_step_spares_the_rest()
+    {
+        var log = new List<string>();
+        new GameObject("r").AddComponent<Recording>().Log = log;
+        var hooks = new List<IDisposable>
+        {
+            FrameHooks.Add(FramePhase.LateUpdate, () => log.Add("late hook")),
+            FrameHooks.Add(FramePhase.Update, () => log.Add("update b"), order: 5),
+            FrameHooks.Add(FramePhase.Update, () => throw new InvalidOperationException("boom")),
+            FrameHooks.Add(FramePhase.Update, () => log.Add("update a"), order: -5),
+            FrameHooks.Add(FramePhase.FrameStart, () => log.Add("start")),
+            FrameHooks.Add(FramePhase.AfterCameras, () => log.Add("cameras")),
+            FrameHooks.Add(FramePhase.EndOfFrame, () => log.Add("end")),
+        };
+        try
+        {
+            RunFrames(1);
+            Assert.Equal(new[] { "start", "Update", "update a", "update b", "LateUpdate", "late hook", "cameras", "end" }, log);
+            Assert.Contains(Errors, e => e.Contains("boom"));
+
+            foreach (var h in hooks) h.Dispose();
+            log.Clear();
+            RunFrames(1);
+            Assert.Equal(new[] { "Update", "LateUpdate" }, log);
+        }
+        finally { foreach (var h in hooks) h.Dispose(); }
+    }
+
+    [Fact]
+    public void Shutdown_tells_hook_owners_to_reset()
+    {
+        int resets = 0;
+        Action onReset = () => resets++;
+        FrameHooks.EngineReset += onReset;
+        try
+        {
+            Loop.Shutdown();
+            Assert.Equal(1, resets);
+        }
+        finally { FrameHooks.EngineReset -= onReset; }
+    }
+}

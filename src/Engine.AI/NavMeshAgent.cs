@@ -378,9 +378,12 @@ public class NavMeshAgent : ScriptBehaviour
     /// <summary>A move from a to b kept on the surface: stops at walls, height from the polygon under it.</summary>
     Vector3 Constrain(Vector3 a, Vector3 b)
     {
-        NavMesh.Raycast(a, b, out var hit, areaMask);
+        bool blocked = NavMesh.Raycast(a, b, out var hit, areaMask);
         var p = hit.position;
         if (!NavMesh.IsFinite(p)) return a;
+        // stuck on a corner of the outline: take the surface point nearest to where the step was going
+        if (blocked && (p - a).sqrMagnitude < 1e-8f && NavMesh.SamplePosition(b, out var near, (b - a).magnitude + 0.01f, areaMask))
+            return near.position;
         return p;
     }
 

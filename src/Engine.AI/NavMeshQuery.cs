@@ -338,6 +338,12 @@ internal sealed class NavMeshQuery
         return false;
     }
 
+    bool Open(int poly, int edge, int areaMask)
+    {
+        int nb = G.Neis[poly * NavMeshGraph.Nvp + edge];
+        return nb >= 0 && Passes(areaMask, G.Areas[nb]);
+    }
+
     // --- raycast -----------------------------------------------------------------------------------------------
 
     /// <summary>
@@ -366,7 +372,13 @@ internal sealed class NavMeshQuery
                 float den = nx * dx + nz * dz;
                 if (den <= 1e-12f) continue; // moving along or inwards
                 float te = (nx * (a.x - start.x) + nz * (a.z - start.z)) / den;
-                if (te < tmax) { tmax = te; exitEdge = k; }
+                // through a corner two edges tie: leave through the one that has a neighbour
+                if (te < tmax - 1e-6f || exitEdge >= 0 && te < tmax + 1e-6f && !Open(cur, exitEdge, areaMask) && Open(cur, k, areaMask))
+                {
+                    tmax = Math.Min(te, tmax);
+                    exitEdge = k;
+                }
+                else if (exitEdge < 0 && te < tmax) { tmax = te; exitEdge = k; }
             }
             if (exitEdge < 0) return false; // the end lies in this polygon
             int nb = G.Neis[cur * NavMeshGraph.Nvp + exitEdge];

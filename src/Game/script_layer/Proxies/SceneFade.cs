@@ -47,6 +47,7 @@ public static class SceneFade
         {
             f.Elapsed += dt;
             float t = f.Seconds > 0f ? Math.Clamp(f.Elapsed / f.Seconds, 0f, 1f) : 1f;
+            if (t > 1f - 1e-5f) t = 1f;   // frame times summed in floats must not add a frame to the fade
             try
             {
                 f.Step(Ease(t));

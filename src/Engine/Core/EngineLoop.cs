@@ -44,6 +44,7 @@ public sealed class EngineLoop
     public bool RunFrame()
     {
         if (_shutDown) throw new InvalidOperationException("The engine loop was shut down.");
+        Screen.ApplyPendingResolution();
         _backend.PollEvents();
         Time.BeginFrame(NextFrameSeconds());
         FrameStarted?.Invoke();
@@ -150,6 +151,8 @@ public sealed class EngineLoop
         SceneManager.Reset();
         Physics.Reset();
         Time.Reset();
+        Screen.ResetResolution();
+        QualitySettings.Reset();
         Application.ResetRunState();
         if (Current == this) Current = null;
     }

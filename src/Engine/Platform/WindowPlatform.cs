@@ -66,6 +66,10 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
     public void Render()
     {
         Raylib.BeginDrawing();
+        // a render resolution: the whole screen (scene, screen layers, GUI) is drawn into an image of that size
+        bool image = Screen.HasRenderResolution;
+        if (image) renderer.BeginScreenImage(Screen.width, Screen.height);
+        else if (renderer.UsesScreenImage) renderer.DropScreenImage();
         renderer.RenderCameras(Screen.width, Screen.height);
         FrameHooks.Run(FramePhase.AfterCameras);
         GUI.BeginFrame();
@@ -78,6 +82,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
     {
         Rlgl.DrawRenderBatchActive();
         ScreenCapture.ProcessEndOfFrame();
+        if (renderer.UsesScreenImage) renderer.EndScreenImage(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.EndDrawing();
         AudioSource.TickAll(Time.unscaledDeltaTime);
     }
@@ -95,7 +100,9 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
 
     public byte[]? ReadPixels(RenderTexture? source, int x, int y, int width, int height) =>
         source is null
-            ? GlSpace.ReadFramebuffer(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+            ? renderer.UsesScreenImage
+                ? renderer.ReadScreenImage(x, y, width, height)
+                : GlSpace.ReadFramebuffer(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
             : renderer.ReadRenderTexture(source, x, y, width, height);
 
     public void Dispose()

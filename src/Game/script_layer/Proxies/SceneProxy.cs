@@ -252,7 +252,7 @@ public static partial class SceneProxy
         return true;
     }
 
-    public static Behaviour? getCamera(int index)
+    public static CameraRig.VirtualCameraBase? getCamera(int index)
     {
         var list = Root?.cameraList;
         return list is not null && index >= 0 && index < list.Count ? list[index] : null;

@@ -34,6 +34,7 @@ public static class UtilProxyWrap
         L.RegFunction("SetResolutionScale", UtilProxySceneWrap.SetResolutionScale);
         L.RegFunction("SetResolution", UtilProxySceneWrap.SetResolution);
         L.RegFunction("SetCameraDepth", UtilProxySceneWrap.SetCameraDepth);
+        L.RegFunction("UpdateNavMesh", UtilProxyNavWrap.UpdateNavMesh);
         L.RegFunction("camera_bind", UtilProxySceneWrap.camera_bind);
         L.RegVar("fog_color", UtilProxySceneWrap.get_fog_color, UtilProxySceneWrap.set_fog_color);
         L.RegVar("fog_start", UtilProxySceneWrap.get_fog_start, UtilProxySceneWrap.set_fog_start);

@@ -19,6 +19,22 @@ public static class TimelineTypes
             Register(t);
     }
 
+    static bool s_loadedReferences;
+
+    /// <summary>Loads what the program references, so kinds of a package not touched yet are found (the content builder).</summary>
+    static void LoadReferencedOnce()
+    {
+        if (s_loadedReferences) return;
+        s_loadedReferences = true;
+        var entry = System.Reflection.Assembly.GetEntryAssembly();
+        if (entry is null) return;
+        foreach (var name in entry.GetReferencedAssemblies())
+        {
+            try { System.Reflection.Assembly.Load(name); }
+            catch (Exception e) when (e is IOException or BadImageFormatException) { }
+        }
+    }
+
     public static void Register(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -36,6 +52,7 @@ public static class TimelineTypes
     {
         lock (ByName)
             if (ByName.TryGetValue(name, out var t)) return typeof(TBase).IsAssignableFrom(t) ? t : null;
+        LoadReferencedOnce();
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;

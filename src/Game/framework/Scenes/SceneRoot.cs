@@ -59,8 +59,9 @@ public class SceneRoot : ScriptBehaviour
 
     public Camera? mainCamera;
     public List<Transform> center = new();
-    // TODO(timeline, camera rig): the scene's timeline directors and virtual cameras.
-    public List<Behaviour> timeline = new();
+    /// <summary>The scene's timeline directors.</summary>
+    public List<Engine.Playables.PlayableDirector> timeline = new();
+    // TODO(camera rig): the scene's virtual cameras.
     public List<Behaviour> cameraList = new();
     public List<Vector2> cameraLimit = new();
     public Light? mainLight;

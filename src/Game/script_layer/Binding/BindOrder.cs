@@ -98,7 +98,8 @@ public static class BindOrder
             D("CreatePipelineDelegate", Rig + "VirtualCamera+CreatePipelineDelegate"),
             D("DestroyPipelineDelegate", Rig + "VirtualCamera+DestroyPipelineDelegate"),
 
-            S("CoreFoundation.Shaders"), C("RainTweenTrack"), C("RainTweenClip"), C("ClipTweenTrack"), C("ClipTweenClip"),
+            S("CoreFoundation.Shaders"), C("CoreFoundation.RainTweenTrack"), C("CoreFoundation.RainTweenClip"),
+            C("CoreFoundation.ClipTweenTrack"), C("CoreFoundation.ClipTweenClip"),
 
             S(Tw + "ShortcutExtensions"), C(Tw + "Tweening"), C(Tw + "Tween"), C(Tw + "Sequence"), C(Tw + "Tweener"),
             E(Tw + "LoopType"), E(Tw + "PathMode"), E(Tw + "PathType"), E(Tw + "RotateMode"),

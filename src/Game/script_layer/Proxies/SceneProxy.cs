@@ -236,7 +236,7 @@ public static partial class SceneProxy
 
     static SceneRoot? Root => SceneManager.CurrentScene?.Root is { } r && r ? r : null;
 
-    public static Behaviour? getTimeLine(int index)
+    public static Engine.Playables.PlayableDirector? getTimeLine(int index)
     {
         var list = Root?.timeline;
         return list is not null && index >= 0 && index < list.Count ? list[index] : null;

@@ -44,6 +44,19 @@ public static class UtilProxyWrap
         L.RegVar("rval", get_rval, set_rval);
         L.RegVar("_map_start_Z", UtilProxySceneWrap.get__map_start_Z, UtilProxySceneWrap.set__map_start_Z);
         L.RegVar("_map_start_maxZ", UtilProxySceneWrap.get__map_start_maxZ, UtilProxySceneWrap.set__map_start_maxZ);
+        // timeline and animation queries
+        L.RegFunction("timeLineOutPuts", UtilProxyTimelineWrap.timeLineOutPuts);
+        L.RegFunction("GetRootTracks", UtilProxyTimelineWrap.GetRootTracks);
+        L.RegFunction("timeLineClip", UtilProxyTimelineWrap.timeLineClip);
+        L.RegFunction("JudgeBinIsAudioTrack", UtilProxyTimelineWrap.JudgeBinIsAudioTrack);
+        L.RegFunction("SetClipValue", UtilProxyTimelineWrap.SetClipValue);
+        L.RegFunction("SetTimelineAction", UtilProxyTimelineWrap.SetTimelineAction);
+        L.RegFunction("updateTimeLineSpeed", UtilProxyTimelineWrap.updateTimeLineSpeed);
+        L.RegFunction("getTimeLineDur", UtilProxyTimelineWrap.getTimeLineDur);
+        L.RegFunction("ClipIsLooping", UtilProxyTimelineWrap.ClipIsLooping);
+        L.RegFunction("isActComplete", UtilProxyTimelineWrap.isActComplete);
+        L.RegVar("list", UtilProxyTimelineWrap.get_list, UtilProxyTimelineWrap.set_list);
+        L.RegVar("list2", UtilProxyTimelineWrap.get_list2, UtilProxyTimelineWrap.set_list2);
         L.EndStaticLibs();
     }
 

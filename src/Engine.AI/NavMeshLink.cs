@@ -12,7 +12,16 @@ public class NavMeshLink : ScriptBehaviour
     /// <summary>Finds the animation player of a link's object.</summary>
     public static Func<GameObject, ILinkAnimator?> AnimatorLookup { get; set; } = DefaultLookup;
 
-    static ILinkAnimator? DefaultLookup(GameObject go) => go.GetComponent<ILinkAnimator>();
+    static ILinkAnimator? DefaultLookup(GameObject go) =>
+        go.GetComponent<ILinkAnimator>() ?? (go.GetComponent<Animator>() is { } a ? new AnimatorPlayer(a) : null);
+
+    /// <summary>The engine's animator as a link's animation player.</summary>
+    sealed class AnimatorPlayer(Animator animator) : ILinkAnimator
+    {
+        public bool Alive => animator;
+        public void Play(string stateName) => animator.Play(stateName);
+        public void CrossFade(string stateName, float normalizedTransitionDuration) => animator.CrossFade(stateName, normalizedTransitionDuration);
+    }
 
     NavMeshLinkInstance _instance;
     bool _tracking;
@@ -123,7 +132,7 @@ public class NavMeshLink : ScriptBehaviour
             {
                 _time = -1f;
                 // an animator removed meanwhile is this frame's error, as the step's contract says
-                if (_animator is null || _animator is Object o && !o) throw new InvalidOperationException($"NavMeshLink '{name}': the animator of the delayed close is gone.");
+                if (_animator is null || _animator is Object o && !o || _animator is AnimatorPlayer p && !p.Alive) throw new InvalidOperationException($"NavMeshLink '{name}': the animator of the delayed close is gone.");
                 _animator.CrossFade(_act ?? "", 1f);
             }
         }

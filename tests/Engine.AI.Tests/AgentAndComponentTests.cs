@@ -187,3 +187,26 @@ public sealed class AgentAndComponentTests : NavFixture
         Assert.True(auto.isAdded);
     }
 }
+
+public sealed class LinkAnimatorTests : NavFixture
+{
+    [Fact]
+    public void PlayAni_drives_the_objects_animator()
+    {
+        var controller = new RuntimeAnimatorController();
+        var layer = new AnimatorLayer("Base");
+        layer.states.Add(new AnimatorState("closed", new AnimationClip { length = 1f }));
+        layer.states.Add(new AnimatorState("open", new AnimationClip { length = 1f }));
+        layer.states.Add(new AnimatorState("close", new AnimationClip { length = 1f }));
+        controller.layers.Add(layer);
+        var go = new GameObject("lock gate");
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        var link = go.AddComponent<NavMeshLink>();
+        link.playAni("open", true);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("open"));
+        link.playAni("close", false);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("close"));
+        Assert.True(animator.IsInTransition(0));
+    }
+}

@@ -7,6 +7,7 @@ local Fleet = require "Harbour.Fleet"
 local Coins = require "Harbour.Coins"
 local Purse = require "Harbour.Purse"
 local Save = require "Game.Save"
+local Voyage = require "Harbour.Voyage"
 
 local harbour = nil
 local player = nil
@@ -60,6 +61,7 @@ function Main()
         Scene.RestoreView(harbour.camera, player.settings.camera)
         Log.info("saved game restored (coins %d, %d boats)", player.coins, moved)
     end
+    Voyage.Build(harbour)
     Purse.Build(harbour.camera)
     Coins.onChange = CoinsChanged
     Coins.SetCount(player.coins)
@@ -72,6 +74,7 @@ function OnUpdate()
     if paused then return end
     Fleet.Update(Time.deltaTime, Time.time)
     Coins.Update(Time.deltaTime, Time.time)
+    Voyage.Update(Time.deltaTime)
 end
 
 function OnFixedUpdate()

@@ -11,7 +11,7 @@ static class NavMeshAgentWrap
 
 #pragma warning disable CA2255 // the registry entry is supplied when the game assembly loads
     [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("NavMeshAgent", Register);
+    internal static void BindToLua() => LuaBinder.Provide("NavMeshAgent", Register, typeof(NavMeshAgent));
 #pragma warning restore CA2255
 
     public static void Register(LuaState s)

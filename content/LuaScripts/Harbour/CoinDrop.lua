@@ -1,5 +1,5 @@
--- Coins fall into the harbour: at the start and whenever a picked coin comes back, it drops from above and
--- lands on what lies under it (the quay, the jetty or the water), found with the scene's terrain picks.
+-- Coins rest on what lies under them (the quay, the jetty or the water), found with the scene's terrain
+-- picks; a picked coin that comes back drops from above and lands there.
 local Coins = require "Harbour.Coins"
 
 local CoinDrop = { height = 6, gravity = 9.8, lift = 0.35 }
@@ -19,10 +19,9 @@ local function drop(spot, extra)
 end
 
 function CoinDrop.Build()
-    for i, spot in ipairs(Coins.spots) do
+    for _, spot in ipairs(Coins.spots) do
         local p = spot.transform.position
         spot.base.y = restAt(p.x, p.z, spot.base.y)
-        drop(spot, i * 0.4)
     end
     local update = Coins.Update
     Coins.Update = function(dt, now)

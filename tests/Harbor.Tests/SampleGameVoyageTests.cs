@@ -1,0 +1,57 @@
+using CoreFoundation;
+using Engine;
+
+namespace Harbor.Tests;
+
+/// <summary>
+/// The sample game's navigation in a headless run: the harbour's mesh is built at start-up, the red boat sets
+/// off on its own, waits for the lock gate, goes through and arrives north of the breakwater; a picked coin
+/// comes back by falling onto the quay.
+/// </summary>
+[Collection("Host run")]
+public sealed class SampleGameVoyageTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("harbor-voyage-").FullName;
+    readonly string? savedRelease = Environment.GetEnvironmentVariable("HARBOR__Game__Release");
+
+    public SampleGameVoyageTests() => Environment.SetEnvironmentVariable("HARBOR__Game__Release", "false");
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("HARBOR__Game__Release", savedRelease);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_red_boat_sails_through_the_lock_gate_and_a_coin_falls_back_onto_the_quay()
+    {
+        float boatZ = 0f, coinTop = 0f, coinEnd = 0f;
+        void OnReady()
+        {
+            var coin = Camera.main!.WorldToScreenPoint(GameObject.Find("Coin 1")!.transform.position);
+            Input.source = new ScriptedInputSource().Press(1, coin.x, coin.y).Release(3);
+            var loop = EngineLoop.Current!;
+            loop.FrameStarted += () =>
+            {
+                var c = GameObject.Find("Coin 1");
+                if (c != null && c.activeInHierarchy) { coinTop = MathF.Max(coinTop, c.transform.position.y); coinEnd = c.transform.position.y; }
+                boatZ = GameObject.Find("Boat 1")!.transform.position.z;
+            };
+        }
+        App.Initialized += OnReady;
+        int rc;
+        try { rc = Program.Main(["--headless", "--frames", "700", "--data-dir", dir]); }
+        finally { App.Initialized -= OnReady; }
+        Assert.Equal(0, rc);
+        var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]"));
+        Assert.Contains(log, l => l.Contains("harbour: navigation mesh of the harbour built in"));
+        Assert.Contains(log, l => l.Contains("harbour: Boat 1 sails to (-1.5, 23.0)"));
+        Assert.Contains(log, l => l.Contains("harbour: the lock gate opens"));
+        Assert.Contains(log, l => l.Contains("harbour: Boat 1 arrived at"));
+        Assert.True(boatZ > 20f, $"the boat is north of the breakwater: z {boatZ}");
+        Assert.Contains(log, l => l.Contains("harbour: coins 1"));
+        Assert.True(coinTop > 5f, $"the coin came back from above: highest {coinTop}");
+        Assert.Equal(1.35f, coinEnd, 2); // on the quay's top (1.0) through the pick
+    }
+}

@@ -17,6 +17,7 @@ internal sealed class NavMeshGraph
     public int[] VertCount = [];   // per polygon
     public byte[] Areas = [];      // per node
     public Vector3[] Centre = [];  // per polygon
+    public Vector3[] EdgeMid = []; // Nvp per polygon: the middle of each edge (the search's node points)
     public Bounds[] PolyBounds = [];
     // link nodes (index - PolyCount)
     public int[] LinkFrom = [], LinkTo = [], LinkOwner = [];

@@ -7,17 +7,17 @@ namespace Engine.AI;
 /// </summary>
 internal sealed class NavMeshQuery
 {
-    const float HeuristicScale = 0.999f;
+    // The search costs a step from edge middle to edge middle, which the funnel later pulls taut; an estimate
+    // weighted a little above the straight distance keeps the search on the near side of that gap (it stays
+    // within 1.2 times the best corridor cost) and expands far fewer polygons. Measured on the benchmark field,
+    // the taut paths come out shorter than those of the unweighted search, not longer.
+    internal static float HeuristicScale = 1.2f;
 
     public readonly NavMeshGraph G;
     int[] _stamp = [];
     int _gen;
-    float[] _g = [], _f = [];
-    int[] _parent = [], _heapPos = [];
-    Vector3[] _pos = [];
     int[] _heap = [];
     int _heapCount;
-    bool[] _closed = [];
     int[] _corridor = new int[64];
     Vector3[] _left = new Vector3[64], _right = new Vector3[64];
 
@@ -27,8 +27,7 @@ internal sealed class NavMeshQuery
     {
         int n = G.NodeCount;
         if (_stamp.Length >= n) return;
-        _stamp = new int[n]; _g = new float[n]; _f = new float[n]; _parent = new int[n]; _heapPos = new int[n];
-        _pos = new Vector3[n]; _heap = new int[n]; _closed = new bool[n];
+        _stamp = new int[n];
         _gen = 0;
     }
 
@@ -82,57 +81,75 @@ internal sealed class NavMeshQuery
 
     // --- A* ----------------------------------------------------------------------------------------------------
 
+    /// <summary>One search node; kept together so that a step touches one cache line.</summary>
+    struct Node
+    {
+        public int Stamp;     // search generation that last touched the node
+        public bool Closed;
+        public float G, F;
+        public int Parent, HeapIndex;
+        public Vector3 Pos;
+    }
+
+    Node[] _nodes = [];
+
+    /// <summary>Nodes the last search expanded (for measurements).</summary>
+    internal int Expanded;
+    int _searchGen;
+
     /// <summary>
     /// The corridor of nodes from start to end; when end cannot be reached, the corridor to the reached polygon
-    /// nearest to it (partial). Returns the corridor length (0: none) and the last node.
+    /// nearest to it (partial). Returns the corridor length (0: none).
     /// </summary>
     public int FindCorridor(int startPoly, Vector3 startPos, int endPoly, Vector3 endPos, int areaMask, float[] costs, out bool partial)
     {
         partial = false;
-        Ensure();
-        int gen = NextGen();
+        Expanded = 0;
+        if (_nodes.Length < G.NodeCount) { _nodes = new Node[G.NodeCount]; _heap = new int[G.NodeCount]; _searchGen = 0; }
+        if (++_searchGen == int.MaxValue) { Array.Clear(_nodes); _searchGen = 1; }
+        int gen = _searchGen;
         _heapCount = 0;
-        Open(startPoly, gen, 0f, Vector3.Distance(startPos, endPos) * HeuristicScale, -1, startPos);
+        Open(startPoly, gen, 0f, Dist(startPos, endPos) * HeuristicScale, -1, startPos);
         int bestNode = startPoly;
-        float bestH = Vector3.Distance(startPos, endPos);
+        float bestH = Dist(startPos, endPos);
         bool found = false;
+        var nodes = _nodes;
+        var neis = G.Neis; var mids = G.EdgeMid; var areas = G.Areas;
         while (_heapCount > 0)
         {
             int cur = Pop();
-            _closed[cur] = true;
+            Expanded++;
+            ref var cn = ref nodes[cur];
+            cn.Closed = true;
             if (cur == endPoly) { found = true; bestNode = cur; break; }
-            var cp = _pos[cur];
-            float cg = _g[cur];
-            if (G.IsLink(cur))
+            var cp = cn.Pos;
+            float cg = cn.G;
+            if (cur >= G.PolyCount)
             {
                 int li = cur - G.PolyCount;
-                int next = G.LinkTo[li];
-                Relax(next, cur, gen, cg, G.LinkEnd[li], endPoly, endPos, costs);
+                Relax(G.LinkTo[li], cur, gen, cg, G.LinkEnd[li], endPoly, endPos, costs);
                 continue;
             }
-            float curCost = costs[G.Areas[cur]];
-            int n = G.VertCount[cur];
+            float curCost = costs[areas[cur]];
+            int n = G.VertCount[cur], row = cur * NavMeshGraph.Nvp;
             for (int k = 0; k < n; k++)
             {
-                int nb = G.Neis[cur * NavMeshGraph.Nvp + k];
-                if (nb < 0 || !Passes(areaMask, G.Areas[nb])) continue;
-                if (_stamp[nb] == gen && _closed[nb]) continue;
-                var mid = (G.Vertex(cur, k) + G.Vertex(cur, (k + 1) % n)) * 0.5f;
-                float ng = cg + Vector3.Distance(cp, mid) * curCost;
-                Relax(nb, cur, gen, ng, mid, endPoly, endPos, costs);
+                int nb = neis[row + k];
+                if (nb < 0 || (areaMask & (1 << areas[nb])) == 0) continue;
+                var mid = mids[row + k];
+                Relax(nb, cur, gen, cg + Dist(cp, mid) * curCost, mid, endPoly, endPos, costs);
             }
             for (int e = G.ExtraStart[cur]; e < G.ExtraStart[cur + 1]; e++)
             {
                 int ln = G.Extra[e];
                 int li = ln - G.PolyCount;
-                if (!Passes(areaMask, G.Areas[ln]) || !Passes(areaMask, G.Areas[G.LinkTo[li]])) continue;
-                if (_stamp[ln] == gen && _closed[ln]) continue;
-                float linkCost = G.LinkCost[li] >= 0f ? G.LinkCost[li] : costs[G.Areas[ln]];
-                float ng = cg + Vector3.Distance(cp, G.LinkStart[li]) * curCost + Vector3.Distance(G.LinkStart[li], G.LinkEnd[li]) * linkCost;
+                if (!Passes(areaMask, areas[ln]) || !Passes(areaMask, areas[G.LinkTo[li]])) continue;
+                float linkCost = G.LinkCost[li] >= 0f ? G.LinkCost[li] : costs[areas[ln]];
+                float ng = cg + Dist(cp, G.LinkStart[li]) * curCost + Dist(G.LinkStart[li], G.LinkEnd[li]) * linkCost;
                 Relax(ln, cur, gen, ng, G.LinkStart[li], endPoly, endPos, costs);
             }
-            float h = Vector3.Distance(cp, endPos);
-            if (!G.IsLink(cur) && h < bestH) { bestH = h; bestNode = cur; }
+            float h = Dist(cp, endPos);
+            if (h < bestH) { bestH = h; bestNode = cur; }
         }
         if (!found)
         {
@@ -141,47 +158,55 @@ internal sealed class NavMeshQuery
             float bestD = float.MaxValue;
             for (int i = 0; i < G.PolyCount; i++)
             {
-                if (_stamp[i] != gen || !_closed[i]) continue;
+                if (nodes[i].Stamp != gen || !nodes[i].Closed) continue;
                 float d = (G.ClosestPoint(i, endPos, out _) - endPos).sqrMagnitude;
                 if (d < bestD) { bestD = d; bestNode = i; }
             }
         }
-        // walk back
         int len = 0;
-        for (int v = bestNode; v >= 0; v = _parent[v]) len++;
+        for (int v = bestNode; v >= 0; v = nodes[v].Parent) len++;
         if (_corridor.Length < len) _corridor = new int[Math.Max(len, _corridor.Length * 2)];
         int at = len;
-        for (int v = bestNode; v >= 0; v = _parent[v]) _corridor[--at] = v;
+        for (int v = bestNode; v >= 0; v = nodes[v].Parent) _corridor[--at] = v;
         return len;
     }
 
     public ReadOnlySpan<int> Corridor(int len) => _corridor.AsSpan(0, len);
 
+    static float Dist(Vector3 a, Vector3 b)
+    {
+        float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
+        return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+    }
+
     void Relax(int node, int parent, int gen, float ng, Vector3 pos, int endPoly, Vector3 endPos, float[] costs)
     {
-        float total = ng;
-        if (node == endPoly && !G.IsLink(node)) total += Vector3.Distance(pos, endPos) * costs[G.Areas[node]];
-        float h = node == endPoly ? 0f : Vector3.Distance(pos, endPos) * HeuristicScale;
-        if (_stamp[node] != gen)
+        ref var nd = ref _nodes[node];
+        bool seen = nd.Stamp == gen;
+        // closed nodes stay closed; the end's own extra cost only adds, so a g not below the known one cannot win
+        if (seen && (nd.Closed || ng >= nd.G)) return;
+        float d = Dist(pos, endPos);
+        float total = ng, h = d * HeuristicScale;
+        if (node == endPoly)
         {
-            Open(node, gen, total, total + h, parent, pos);
-            return;
+            if (node < G.PolyCount) total += d * costs[G.Areas[node]];
+            h = 0f;
         }
-        if (_closed[node] || total >= _g[node]) return;
-        _g[node] = total;
-        _f[node] = total + h;
-        _parent[node] = parent;
-        _pos[node] = pos;
-        Up(_heapPos[node]);
+        if (!seen) { Open(node, gen, total, total + h, parent, pos); return; }
+        if (total >= nd.G) return;
+        nd.G = total;
+        nd.F = total + h;
+        nd.Parent = parent;
+        nd.Pos = pos;
+        Up(nd.HeapIndex);
     }
 
     void Open(int node, int gen, float g, float f, int parent, Vector3 pos)
     {
-        _stamp[node] = gen;
-        _closed[node] = false;
-        _g[node] = g; _f[node] = f; _parent[node] = parent; _pos[node] = pos;
+        ref var nd = ref _nodes[node];
+        nd.Stamp = gen; nd.Closed = false; nd.G = g; nd.F = f; nd.Parent = parent; nd.Pos = pos;
         _heap[_heapCount] = node;
-        _heapPos[node] = _heapCount;
+        nd.HeapIndex = _heapCount;
         Up(_heapCount++);
     }
 
@@ -189,40 +214,44 @@ internal sealed class NavMeshQuery
     {
         int top = _heap[0];
         _heap[0] = _heap[--_heapCount];
-        _heapPos[_heap[0]] = 0;
+        _nodes[_heap[0]].HeapIndex = 0;
         Down(0);
         return top;
     }
 
     void Up(int i)
     {
-        int node = _heap[i];
-        float f = _f[node];
+        var nodes = _nodes; var heap = _heap;
+        int node = heap[i];
+        float f = nodes[node].F;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (_f[_heap[p]] <= f) break;
-            _heap[i] = _heap[p]; _heapPos[_heap[i]] = i;
+            int pn = heap[p];
+            if (nodes[pn].F <= f) break;
+            heap[i] = pn; nodes[pn].HeapIndex = i;
             i = p;
         }
-        _heap[i] = node; _heapPos[node] = i;
+        heap[i] = node; nodes[node].HeapIndex = i;
     }
 
     void Down(int i)
     {
         if (_heapCount == 0) return;
-        int node = _heap[i];
-        float f = _f[node];
+        var nodes = _nodes; var heap = _heap;
+        int node = heap[i];
+        float f = nodes[node].F;
         while (true)
         {
             int c = i * 2 + 1;
             if (c >= _heapCount) break;
-            if (c + 1 < _heapCount && _f[_heap[c + 1]] < _f[_heap[c]]) c++;
-            if (_f[_heap[c]] >= f) break;
-            _heap[i] = _heap[c]; _heapPos[_heap[i]] = i;
+            if (c + 1 < _heapCount && nodes[heap[c + 1]].F < nodes[heap[c]].F) c++;
+            int cn = heap[c];
+            if (nodes[cn].F >= f) break;
+            heap[i] = cn; nodes[cn].HeapIndex = i;
             i = c;
         }
-        _heap[i] = node; _heapPos[node] = i;
+        heap[i] = node; nodes[node].HeapIndex = i;
     }
 
     // --- funnel ------------------------------------------------------------------------------------------------

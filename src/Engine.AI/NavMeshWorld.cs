@@ -190,6 +190,12 @@ internal sealed class NavMeshWorld
         }
         g.NodeCount = np;
         g.Areas = areas.ToArray();
+        g.EdgeMid = new Vector3[np * nvp];
+        for (int p = 0; p < np; p++)
+        {
+            int n = g.VertCount[p];
+            for (int k = 0; k < n; k++) g.EdgeMid[p * nvp + k] = (g.Vertex(p, k) + g.Vertex(p, (k + 1) % n)) * 0.5f;
+        }
         g.BuildGrid();
 
         // links: one node per direction whose both ends land on a polygon

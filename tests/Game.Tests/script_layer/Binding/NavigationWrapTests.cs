@@ -86,6 +86,21 @@ public class NavigationWrapTests : BinderTest
         Assert.Equal(6f, agent.speed);
         for (int i = 0; i < 50 && s["done"] is 0.0; i++) { Thread.Sleep(5); Loop.RunFrame(); }
         Assert.Equal(7.0, s["done"]);
+        var raft = new GameObject("raft");
+        raft.SetActive(false);
+        var inst = raft.AddComponent<NavMeshPrefabInstance>();
+        inst.navMeshData = surface.navMeshData;
+        raft.SetActive(true);
+        s["inst"] = inst;
+        s.DoString("""
+            inst.followTransform = true
+            inst:addMesh()
+            tracked = #inst.trackedInstances
+            okW, errW = pcall(function() inst.trackedInstances = {} end)
+            """);
+        Assert.True(inst.isAdded);
+        Assert.Equal(1.0, s["tracked"]);
+        Assert.Equal(false, s["okW"]);
         Engine.Object.DestroyImmediate(gate);
         Assert.Contains("attempt to index jumpHeight on a nil value", ErrorOf(s, "return gate.jumpHeight"));
     }

@@ -244,5 +244,7 @@ public sealed class SceneProxyTests : IDisposable
         _scene.Dispose();
         LayerMask.ResetLayerNames();
         LayerHelper.Resolve();
+        SceneProxy.moveableMask = LayerHelper.Terrain | LayerHelper.Sea | LayerHelper.Skill;
+        SceneProxy.TerrainMask = LayerHelper.Terrain;
     }
 }

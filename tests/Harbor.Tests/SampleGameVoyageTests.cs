@@ -54,4 +54,33 @@ public sealed class SampleGameVoyageTests : IDisposable
         Assert.True(coinTop > 5f, $"the coin came back from above: highest {coinTop}");
         Assert.Equal(1.35f, coinEnd, 2); // on the quay's top (1.0) through the pick
     }
+
+    [Fact]
+    public void Tapping_a_boat_and_then_the_water_sends_that_boat_there()
+    {
+        float boatX = 0f, boatZ = 0f;
+        void OnReady()
+        {
+            var cam = Camera.main!;
+            var boat = cam.WorldToScreenPoint(GameObject.Find("Boat 5")!.transform.position + new Vector3(0, 0.5f, 0));
+            var water = cam.WorldToScreenPoint(new Vector3(-8, 0, 5));
+            Input.source = new ScriptedInputSource().Press(1, boat.x, boat.y).Release(3).Press(6, water.x, water.y).Release(8);
+            EngineLoop.Current!.FrameStarted += () =>
+            {
+                var p = GameObject.Find("Boat 5")!.transform.position;
+                boatX = p.x; boatZ = p.z;
+            };
+        }
+        App.Initialized += OnReady;
+        int rc;
+        try { rc = Program.Main(["--headless", "--frames", "420", "--data-dir", dir]); }
+        finally { App.Initialized -= OnReady; }
+        Assert.Equal(0, rc);
+        var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]"));
+        Assert.Contains(log, l => l.Contains("harbour: Boat 5 selected"));
+        Assert.Contains(log, l => l.Contains("harbour: Boat 5 sails to (-8.0, 5.0)"));
+        Assert.DoesNotContain(log, l => l.Contains("harbour: Boat 1 sails")); // someone sent a boat: no demo voyage
+        Assert.True(MathF.Abs(boatX + 8f) < 1f && MathF.Abs(boatZ - 5f) < 1f, $"Boat 5 is at ({boatX}, {boatZ})");
+    }
 }

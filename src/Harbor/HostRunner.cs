@@ -92,6 +92,7 @@ public static class HostRunner
         try
         {
             var loop = new EngineLoop(backend, settings.Window.Headless);
+            if (settings.Engine.FrameCostLog is { Length: > 0 } costs) FrameCostLog.Start(costs);
             Debug.Log($"harbor: {(settings.Window.Headless ? "headless" : "window")} {Screen.width}x{Screen.height}, data in {dataDir}");
             if (choice.BuiltFolder is { } built)
             {

@@ -83,6 +83,7 @@ public partial class LuaState : IDisposable
         L = 0;
         LuaCallbacks.ReleaseAll(this, slotIds);
         Objects.Clear();
+        globalFunctions.Clear();
         while (pendingUnrefs.TryDequeue(out _)) { }
         LuaRuntime.StateClosed();
         GC.SuppressFinalize(this);

@@ -30,6 +30,30 @@ public class ReferenceTests : LuaTest
     }
 
     [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void GlobalFunctionByNameFollowsTheGlobalAndKeepsOneReference(string rt)
+    {
+        var s = NewState(rt);
+        s.DoString("calls = {} function hit(x) calls[#calls + 1] = 'a' .. x end ui = { panel = { open = function() calls[#calls + 1] = 'open' end } }");
+        var first = s.GetGlobalFunction("hit")!;
+        first.Call(1);
+        Assert.Same(first, s.GetGlobalFunction("hit")); // the same function: no new reference
+        s.DoString("function hit(x) calls[#calls + 1] = 'b' .. x end");
+        var second = s.GetGlobalFunction("hit")!;
+        Assert.NotSame(first, second);
+        Assert.False(first.IsAlive);
+        second.Call(2);
+        s.GetGlobalFunction("ui.panel.open")!.Call();
+        Assert.Equal("a1,b2,open", s.DoString<string>("return table.concat(calls, ',')"));
+
+        s.DoString("hit = nil ui = 5");
+        Assert.Null(s.GetGlobalFunction("hit"));
+        Assert.Null(s.GetGlobalFunction("ui.panel.open"));
+        Assert.Contains(Log.Lines, l => l.Msg == "Lua function ui.panel.open not exists");
+        s.DoString("function hit() end");
+        Assert.NotNull(s.GetGlobalFunction("hit"));
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
     public void EveryReferenceIsDeadAfterTheStateIsDisposed(string rt)
     {
         var s = NewState(rt);

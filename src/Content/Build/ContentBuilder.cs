@@ -43,7 +43,7 @@ public sealed class ContentBuildResult
 /// first; with any error nothing is written. The output is byte-for-byte reproducible, and a bundle whose
 /// inputs did not change since the last build (see "build-manifest.json") is not written again.
 /// </summary>
-public static class ContentBuilder
+public static partial class ContentBuilder
 {
     public const string ScriptSource = "LuaScripts/";
     public const string ScriptBundle = "luascripts";
@@ -78,6 +78,12 @@ public static class ContentBuilder
         if (!Directory.Exists(src)) throw new ContentException($"content source folder {src} does not exist");
         if (output == src || output.StartsWith(Path.TrimEndingDirectorySeparator(src) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new ContentException($"the output folder {output} lies inside the source folder {src}");
+
+        if (UpToDateCatalog(src, output, options, out var sourceStamps) is { } current)
+        {
+            log?.WriteLine($"content: {sourceStamps.Count} source files in {src} unchanged since the last build; {current.Bundles.Count} bundles up to date");
+            return new ContentBuildResult(Array.Empty<DocumentError>(), current, 0, current.Bundles.Count);
+        }
 
         var errors = new List<DocumentError>();
         var files = Directory.EnumerateFiles(src, "*", new EnumerationOptions { RecurseSubdirectories = true })
@@ -206,6 +212,8 @@ public static class ContentBuilder
             catalogBundles);
         WriteIfChanged(Path.Combine(output, ContentCatalog.FileName), catalog.ToJson());
         WriteIfChanged(Path.Combine(output, ManifestFile), ManifestJson(newManifest));
+        // the stamps taken before the sources were read: a file changed while building is seen next time
+        WriteStamps(output, options, sourceStamps, newManifest.Keys);
         log?.WriteLine($"content: {catalogAddresses.Count} addresses in {bundles.Count} bundles ({built} built, {upToDate} up to date), catalog version {version}");
         return new ContentBuildResult(errors, catalog, built, upToDate);
     }

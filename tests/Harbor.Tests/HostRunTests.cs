@@ -145,7 +145,7 @@ public sealed class HostRunTests : IDisposable
             _ => static _ => { },
         };
 
-        Assert.Equal(code, HostRunner.RunFrames(loop, limit));
+        Assert.Equal(code, loop.Run(limit));
         Assert.Equal(frames, q.Updates);
         Assert.Equal(0, Engine.Application.ExitCode); // nothing carries over into a next run in the same process
     }
@@ -159,7 +159,7 @@ public sealed class HostRunTests : IDisposable
         bool saved = CoreFoundation.DebugOverlay.Requested;
         foreach (bool requested in new[] { true, false })
         {
-            using var platform = new Engine.Platform.HeadlessPlatform(540, 960, requested ? null : input);
+            var platform = new Engine.HeadlessBackend(540, 960, requested ? null : input);
             var loop = new Engine.EngineLoop(platform, headless: true);
             try
             {

@@ -106,6 +106,26 @@ public sealed class HostRunTests : IDisposable
         Assert.False(Near(sky, bottom), "something other than sky at the bottom");
     }
 
+    [Fact]
+    public void ADisplayWithNoServerBehindItStopsTheHostWithExitTwoAndOneLine()
+    {
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
+        var err = new StringWriter();
+        var savedErr = Console.Error;
+        Environment.SetEnvironmentVariable("DISPLAY", ":4171"); // nothing listens there
+        Console.SetError(err);
+        int rc;
+        try { rc = Program.Main(["--frames", "3", "--data-dir", dir]); }
+        finally
+        {
+            Console.SetError(savedErr);
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+        Assert.Equal(2, rc);
+        var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(":4171 does not answer", line);
+    }
+
     /// <summary>Asks to quit in its <see cref="At"/>-th update; counts the updates it saw.</summary>
     sealed class Quitter : Engine.ScriptBehaviour
     {

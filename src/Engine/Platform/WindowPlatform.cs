@@ -22,6 +22,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new PlatformException("there is no display (DISPLAY is not set); run with --headless or start an X server such as Xvfb.");
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new PlatformException(why);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;

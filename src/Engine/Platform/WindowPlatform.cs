@@ -86,6 +86,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         GUI.Painter = NullGuiPainter.Instance;
         if (ReferenceEquals(GraphicsDevice.Current, this)) GraphicsDevice.Current = null;
         if (ReferenceEquals(Engine.Input.source, Input)) Engine.Input.Reset();
+        (Input as IDisposable)?.Dispose();
         NativeAudio.Close();
         Raylib.CloseWindow();
     }

@@ -39,7 +39,7 @@ public class AssetsBenchmarks
             """{ "objects": [ { "name": "Buoy", "children": [ { "name": "Light" }, { "name": "Chain" } ] } ] }""");
         ContentBuilder.BuildOrThrow(src, root);
         _addresses = Enumerable.Range(0, Count).Select(i => $"Texts/t{i:0000}.txt").ToArray();
-        _loop = new EngineLoop(new HeadlessPlatform(64, 64), headless: true);
+        _loop = new EngineLoop(new HeadlessBackend(64, 64), headless: true);
         _system = new ContentSystem(new ContentSettings { ContentRoot = root });
         SyncAddressables.Install(_system);
         _system.LoadAssetAsync<TextAsset>(_addresses[0]);   // keep the bundle open, as a running game would

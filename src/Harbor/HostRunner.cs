@@ -26,27 +26,6 @@ public static class HostRunner
         }
     }
 
-    /// <summary>
-    /// Runs frames until quitting is asked for (window closed, <c>Application.Quit</c>) or, when
-    /// <paramref name="maxFrames"/> is above 0, until that many frames ran; then shuts the engine down.
-    /// </summary>
-    /// <returns>The exit code the application asked for: 0 unless it quit with <c>Application.Quit(code)</c>.</returns>
-    public static int RunFrames(EngineLoop loop, int maxFrames)
-    {
-        ArgumentNullException.ThrowIfNull(loop);
-        int frames = 0;
-        while (true)
-        {
-            frames++;
-            bool go = loop.RunFrame();
-            if (!go || maxFrames > 0 && frames >= maxFrames) break;
-        }
-        // Shutdown puts the application's run state back, its exit code included: read it first.
-        int exitCode = Application.ExitCode;
-        loop.Shutdown();
-        return exitCode;
-    }
-
     static int RunLoop(HarborSettings settings, string dataDir)
     {
         LogEx.LogLevel = settings.Log.Level;
@@ -71,7 +50,7 @@ public static class HostRunner
         try
         {
             backend = settings.Window.Headless
-                ? new HeadlessPlatform(settings.Window.Width, settings.Window.Height)
+                ? new HeadlessBackend(settings.Window.Width, settings.Window.Height)
                 : new WindowPlatform(new WindowConfig
                 {
                     Width = settings.Window.Width,
@@ -115,7 +94,7 @@ public static class HostRunner
                     if ((frames > 0 && Time.frameCount >= frames) || loop.QuitRequested) ScreenCapture.CaptureScreenshot(shot);
                 };
             }
-            return RunFrames(loop, frames);
+            return loop.Run(frames);
         }
         finally
         {

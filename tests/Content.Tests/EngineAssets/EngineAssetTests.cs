@@ -33,7 +33,7 @@ public sealed class EngineAssetTests : IDisposable
 {
     readonly TempDir _src = new();
     readonly TempDir _out = new();
-    readonly EngineLoop _loop = new(new HeadlessPlatform(64, 64), headless: true);
+    readonly EngineLoop _loop = new(new HeadlessBackend(64, 64), headless: true);
     readonly List<string> _log = new();
     ContentSystem? _system;
 

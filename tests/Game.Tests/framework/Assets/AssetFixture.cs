@@ -17,7 +17,7 @@ public sealed class AssetsCollection { }
 /// </summary>
 public sealed class AssetFixture : IDisposable
 {
-    readonly EngineLoop _loop = new(new HeadlessPlatform(64, 64), headless: true);
+    readonly EngineLoop _loop = new(new HeadlessBackend(64, 64), headless: true);
     readonly string _work = Path.Combine(Path.GetTempPath(), "harbor-assets-" + Guid.NewGuid().ToString("N"));
     public string Src => Path.Combine(_work, "src");
     public string Out => Path.Combine(_work, "out");

@@ -60,6 +60,8 @@ public sealed class HarborSettings
             errors.Add($"Layers names {Layers.Length} layers; there are only 32.");
         if (!(Content.DownloadTimeoutSeconds > 0))
             errors.Add("Content:DownloadTimeoutSeconds must be above 0.");
+        if (Log.MaxFileBytes < 0)
+            errors.Add($"Log:MaxFileBytes {Log.MaxFileBytes} must not be negative (0: no cap).");
         if (Log.Level < -1)
             errors.Add($"Log:Level {Log.Level} must be -1 (everything) or above.");
         return errors;
@@ -154,6 +156,8 @@ public sealed class LogOptions
 {
     public int Level { get; set; } = 3;
     public string File { get; set; } = "harbor.log";
+    /// <summary>Size cap of the log file in bytes: past it the file moves to "NAME.1" (one old file kept) and a new one starts; 0: no cap.</summary>
+    public long MaxFileBytes { get; set; } = 10 * 1024 * 1024;
 }
 
 public sealed class AudioOptions

@@ -13,7 +13,10 @@ public static class HostRunner
     /// </returns>
     public static int Run(HarborSettings settings, string dataDir)
     {
-        string logPath = Path.Combine(dataDir, string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File));
+        string logName = string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File);
+        string logPath = Path.Combine(dataDir, logName);
+        Debug.logFileLimit = settings.Log.MaxFileBytes;
+        Debug.showScriptManagedStack = settings.Log.Level is >= 4 or < 0;
         if (!Debug.OpenLogFile(logPath))
             Console.Error.WriteLine($"harbor: the log file {logPath} cannot be opened; logging to the console only.");
         try

@@ -183,9 +183,10 @@ public static class Debug
     }
 
     /// <summary>Null when the line is to be written as it is, "" when it is a repeat to leave out, else the count line to write instead.</summary>
-    static string? RepeatLocked(LogType type, string key)
+    static string? RepeatLocked(LogType type, string label, string text)
     {
         if (!collapseRepeats || Rank(type) < 2) return null;
+        string key = label + text;
         if (!s_repeats.TryGetValue(key, out long seen))
         {
             if (s_repeats.Count >= MaxRepeatKeys) s_repeats.Clear();
@@ -195,7 +196,7 @@ public static class Debug
         s_repeats[key] = ++seen;
         if (seen is 10 or 100 || seen % 1000 == 0)
         {
-            string first = key.Split('\n', 2)[0];
+            string first = text.Split('\n', 2)[0];
             if (first.Length > 200) first = first[..200] + "…";
             return $"{first} (seen {seen} times so far; the repeats are left out)";
         }
@@ -238,7 +239,7 @@ public static class Debug
         string line = stack.Length == 0 ? label + text : label + text + "\n" + stack.TrimEnd('\n');
         lock (Gate)
         {
-            string? repeat = RepeatLocked(type, label + text);
+            string? repeat = RepeatLocked(type, label, text);
             if (repeat is not null) line = repeat.Length == 0 ? "" : label + repeat;
             if (line.Length > 0)
             {

@@ -111,7 +111,7 @@ public sealed class ConsoleTests : EngineTestBase
             Assert.Equal(150, Logs.Count(l => l.type == LogType.Exception)); // listeners see every one
             Assert.Single(lines, l => l.Contains("stack traceback:"));
             Assert.DoesNotContain(lines, l => l.Contains(nameof(RepeatedErrorsCollapseAndScriptErrorsShowTheManagedStackOnlyOnRequest)));
-            Assert.Single(lines, l => l.Contains("seen 10 times"));
+            Assert.Single(lines, l => l.StartsWith("[exception] ") && l.EndsWith("ScriptError: Main.lua:3: attempt to call nil (seen 10 times so far; the repeats are left out)") && !l.Contains("[exception] [exception]"));
             Assert.Single(lines, l => l.Contains("seen 100 times"));
             Assert.Equal("[error] another", lines[^1]);
             Assert.True(lines.Length < 12, string.Join("\n", lines));

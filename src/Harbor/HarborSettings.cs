@@ -60,6 +60,8 @@ public sealed class HarborSettings
             errors.Add($"Layers names {Layers.Length} layers; there are only 32.");
         if (!(Content.DownloadTimeoutSeconds > 0))
             errors.Add("Content:DownloadTimeoutSeconds must be above 0.");
+        if (Content.MaxDownloadBytes <= 0)
+            errors.Add($"Content:MaxDownloadBytes {Content.MaxDownloadBytes} must be above 0.");
         if (Log.MaxFileBytes < 0)
             errors.Add($"Log:MaxFileBytes {Log.MaxFileBytes} must not be negative (0: no cap).");
         if (Log.Level < -1)
@@ -124,6 +126,8 @@ public sealed class ContentOptions
     public List<string> AllowedHosts { get; set; } = new();
     public bool AllowInsecureHttp { get; set; }
     public double DownloadTimeoutSeconds { get; set; } = 30;
+    /// <summary>The most bytes of a remote bundle or catalog whose size the catalog does not give.</summary>
+    public long MaxDownloadBytes { get; set; } = 256L * 1024 * 1024;
     public string CatalogUpdateSource { get; set; } = "";
 
     /// <summary>The content package's settings over the built catalog in <paramref name="builtFolder"/>.</summary>
@@ -133,6 +137,7 @@ public sealed class ContentOptions
         AllowedHosts = new List<string>(AllowedHosts),
         AllowInsecureHttp = AllowInsecureHttp,
         DownloadTimeoutSeconds = DownloadTimeoutSeconds,
+        MaxDownloadBytes = MaxDownloadBytes,
         CatalogUpdateSource = CatalogUpdateSource,
     };
 }

@@ -13,9 +13,13 @@ public static class HostRunner
     /// </returns>
     public static int Run(HarborSettings settings, string dataDir)
     {
-        string logPath = Path.Combine(dataDir, string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File));
+        string logName = string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File);
+        string logPath = Path.Combine(dataDir, logName);
+        Debug.logFileLimit = settings.Log.MaxFileBytes;
+        Debug.showScriptManagedStack = settings.Log.Level is >= 4 or < 0;
         if (!Debug.OpenLogFile(logPath))
             Console.Error.WriteLine($"harbor: the log file {logPath} cannot be opened; logging to the console only.");
+        using var signals = QuitSignals.Register();
         try
         {
             return RunLoop(settings, dataDir);
@@ -101,5 +105,43 @@ public static class HostRunner
             game?.Dispose();
             (backend as IDisposable)?.Dispose();
         }
+    }
+}
+
+/// <summary>
+/// SIGTERM, SIGINT (Ctrl-C) and SIGHUP: the first asks for a normal quit after the current frame, so the game's
+/// "OnShutDown" and its quit save run; a second one ends the process at once.
+/// </summary>
+sealed class QuitSignals : IDisposable
+{
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
+    int received;
+
+    public static QuitSignals Register()
+    {
+        var signals = new QuitSignals();
+        if (OperatingSystem.IsWindows()) return signals;
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+            signals.registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, signals.OnSignal));
+        return signals;
+    }
+
+    void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        if (Interlocked.Increment(ref received) == 1)
+        {
+            context.Cancel = true; // no default end: the loop quits normally
+            Console.Error.WriteLine($"harbor: {context.Signal}: quitting normally (the game saves); send it again to end at once.");
+            Application.Quit();
+            return;
+        }
+        Console.Error.WriteLine($"harbor: {context.Signal} again: ending at once.");
+        context.Cancel = false; // the default action ends the process
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in registrations) r.Dispose();
+        registrations.Clear();
     }
 }

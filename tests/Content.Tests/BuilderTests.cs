@@ -8,7 +8,7 @@ namespace Content.Tests;
 
 public class BuilderTests
 {
-    static byte[] Key => ScriptScrambler.ParseKey(ScriptScrambler.DefaultKeyHex);
+    static byte[] Key => ScriptScrambler.ParseKey(Harbor.Testing.TestScrambleKey.Hex);
 
     static Dictionary<string, byte[]> Snapshot(string dir) =>
         Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
@@ -101,14 +101,14 @@ public class BuilderTests
         using var src = Fixtures.Source();
         using var dst = new TempDir();
         src.Write(file, text);
-        var result = ContentBuilder.Build(src.Path, dst.Path);
+        var result = ContentBuilder.Build(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         Assert.False(result.Succeeded);
         var error = Assert.Single(result.Errors);
         Assert.Equal(src[file], error.File);
         Assert.Equal((line, column), (error.Line, error.Column));
         Assert.Contains(message, error.Message);
         Assert.Empty(Directory.EnumerateFileSystemEntries(dst.Path));
-        Assert.Throws<ContentException>(() => ContentBuilder.BuildOrThrow(src.Path, dst.Path));
+        Assert.Throws<ContentException>(() => ContentBuilder.BuildOrThrow(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }));
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class BuilderTests
         using var src = Fixtures.Source();
         using var dst = new TempDir();
         src.Write("labels.json", "{ \"ui\": 5 }");
-        var error = Assert.Single(ContentBuilder.Build(src.Path, dst.Path).Errors);
+        var error = Assert.Single(ContentBuilder.Build(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }).Errors);
         Assert.Equal((1, 9), (error.Line, error.Column));
     }
 
@@ -127,17 +127,17 @@ public class BuilderTests
         using var src = Fixtures.Source();
         using var dst = new TempDir();
         var log = new StringWriter();
-        var first = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { Progress = log });
+        var first = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { Progress = log, ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         Assert.Equal((7, 0), (first.BundlesBuilt, first.BundlesUpToDate));
         Assert.Contains("[1/7] bundles/config.bundle: built", log.ToString());
         var before = Snapshot(dst.Path);
 
-        var second = ContentBuilder.BuildOrThrow(src.Path, dst.Path);
+        var second = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         Assert.Equal((0, 7), (second.BundlesBuilt, second.BundlesUpToDate));
         Assert.Equal(before.Keys.Order(), Snapshot(dst.Path).Keys.Order());
 
         src.Write("Config/names.txt", "anchor\nrope\nsail\n");
-        var third = ContentBuilder.BuildOrThrow(src.Path, dst.Path);
+        var third = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         Assert.Equal((1, 6), (third.BundlesBuilt, third.BundlesUpToDate));
         var after = Snapshot(dst.Path);
         Assert.NotEqual(before["bundles/config.bundle"], after["bundles/config.bundle"]);
@@ -169,6 +169,6 @@ public class BuilderTests
     public void The_output_folder_cannot_lie_inside_the_source()
     {
         using var src = Fixtures.Source();
-        Assert.Throws<ContentException>(() => ContentBuilder.Build(src.Path, src["out"]));
+        Assert.Throws<ContentException>(() => ContentBuilder.Build(src.Path, src["out"], new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }));
     }
 }

@@ -70,6 +70,7 @@ public sealed class GameBoot : IDisposable
         LuaState.DestroyedTest = static o => o is Engine.Object eo && !Engine.Object.IsAlive(eo);
         VersionProxy._release = options.Release;
         DebugOverlay.Requested = options.Overlay;
+        ScriptLayerRegistration.Register();
     }
 
     /// <summary>Boots: the run time, the application, the loop over <paramref name="backend"/>, and the game when there is content.</summary>

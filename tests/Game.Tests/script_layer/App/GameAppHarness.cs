@@ -132,7 +132,7 @@ sealed class GameAppHarness : IDisposable
                 GameApp.NativePointerSize = savedPointer;
                 UtilProxy.Host = savedHost;
                 LuaRuntime.Select(LuaRuntime.Reference);
-                global::LuaLib.lua.SetKey(global::LuaLib.lua.DefaultKeyHex);
+                global::LuaLib.lua.SetKey(Harbor.Testing.TestScrambleKey.Hex);
                 engineSettings.Dispose();
                 Capture.Dispose();
                 Directory.Delete(DataFolder, true);

@@ -17,7 +17,6 @@ public sealed record ContentChoice(string? BuiltFolder, string Description);
 /// </summary>
 public static class ContentSelection
 {
-    public const string CatalogFile = "catalog.json";
     public const string CacheFolder = "content-cache";
 
     /// <exception cref="ContentSelectionException">The named folder is missing or the content does not build (the message says why).</exception>
@@ -28,7 +27,7 @@ public static class ContentSelection
         {
             string full = Path.GetFullPath(configured);
             if (!Directory.Exists(full)) throw new ContentSelectionException($"the content folder {full} does not exist");
-            if (File.Exists(Path.Combine(full, CatalogFile))) return new ContentChoice(full, "built content " + full);
+            if (File.Exists(Path.Combine(full, Content.Catalog.ContentCatalog.FileName))) return new ContentChoice(full, "built content " + full);
             source = full;
         }
         else

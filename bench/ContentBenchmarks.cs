@@ -28,7 +28,7 @@ public class ContentBenchmarks
         Directory.CreateDirectory(Path.Combine(src, "Texts"));
         for (int i = 0; i < Count; i++)
             File.WriteAllText(Path.Combine(src, "Texts", $"t{i:0000}.txt"), $"text asset {i}: " + new string('x', 200 + i % 50));
-        ContentBuilder.BuildOrThrow(src, _root);
+        ContentBuilder.BuildOrThrow(src, _root, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         _addresses = Enumerable.Range(0, Count).Select(i => $"Texts/t{i:0000}.txt").ToArray();
         _system = new ContentSystem(new ContentSettings { ContentRoot = _root });
         _system.InitializeAsync();

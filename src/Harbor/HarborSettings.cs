@@ -108,13 +108,7 @@ public sealed class LuaOptions
     /// <summary>The 8-byte key of the stored script scramble, as 16 hexadecimal digits.</summary>
     public string ScrambleKey { get; set; } = "";
 
-    public static bool TryParseKey(string? text, out byte[] key)
-    {
-        key = Array.Empty<byte>();
-        if (text is null || text.Length != 16) return false;
-        try { key = Convert.FromHexString(text); return true; }
-        catch (FormatException) { return false; }
-    }
+    public static bool TryParseKey(string? text, out byte[] key) => global::Content.ScriptScrambler.TryParseKey(text, out key);
 
     public override string ToString() => $"Runtime={Runtime}, ScrambleKey=(set: {ScrambleKey.Length > 0})";
 }

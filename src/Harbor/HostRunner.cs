@@ -1,4 +1,5 @@
 using CoreFoundation;
+using GameWorld;
 using Engine;
 using Engine.Platform;
 
@@ -30,25 +31,30 @@ public static class HostRunner
         }
     }
 
+    /// <summary>The boot of the game as these settings ask for it, over the chosen built folder (null: no game).</summary>
+    public static GameBootOptions BootOptions(HarborSettings settings, string dataDir, string? builtFolder) => new()
+    {
+        ContentFolder = builtFolder,
+        DataFolder = dataDir,
+        ScrambleKey = settings.Lua.ScrambleKey,
+        LuaRuntime = settings.Lua.Runtime,
+        Release = settings.Game.Release,
+        Editor = settings.Engine.Editor,
+        Overlay = settings.Engine.Overlay,
+        TargetFrameRate = settings.Engine.TargetFrameRate,
+        FixedDeltaTime = settings.Engine.FixedDeltaTime,
+        MaximumDeltaTime = settings.Engine.MaximumDeltaTime,
+        Layers = settings.LayerTable(),
+        Content = builtFolder is null ? null : settings.Content.ToPackageSettings(builtFolder),
+    };
+
     static int RunLoop(HarborSettings settings, string dataDir)
     {
         LogEx.LogLevel = settings.Log.Level;
-        GameBoot.ConfigureRuntime(settings);
 
         ContentChoice choice;
         try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, Console.Out); }
         catch (ContentSelectionException e) { return Program.CannotStart(e.Message); }
-
-        Application.Configure(ApplicationInfo.Default with
-        {
-            PersistentDataPath = dataDir,
-            DataPath = choice.BuiltFolder ?? AppContext.BaseDirectory,
-            IsEditor = settings.Engine.Editor,
-        });
-        Application.targetFrameRate = settings.Engine.TargetFrameRate;
-        Time.fixedDeltaTime = (float)settings.Engine.FixedDeltaTime;
-        Time.maximumDeltaTime = (float)settings.Engine.MaximumDeltaTime;
-        LayerMask.SetLayerNames(settings.LayerTable());
 
         IEngineBackend backend;
         try
@@ -74,15 +80,12 @@ public static class HostRunner
         GameBoot? game = null;
         try
         {
-            var loop = new EngineLoop(backend, settings.Window.Headless);
+            game = GameBoot.Start(BootOptions(settings, dataDir, choice.BuiltFolder), backend, settings.Window.Headless);
+            var loop = game.Loop;
             if (settings.Engine.FrameCostLog is { Length: > 0 } costs) FrameCostLog.Start(costs);
             Debug.Log($"harbor: {(settings.Window.Headless ? "headless" : "window")} {Screen.width}x{Screen.height}, data in {dataDir}");
-            if (choice.BuiltFolder is { } built)
-            {
+            if (game.HasGame)
                 Debug.Log($"harbor: {choice.Description}{(settings.Engine.Editor ? ", scripts read as the editor does" : "")}");
-                game = GameBoot.Start(settings, built, dataDir);
-                loop.FrameStarted += game.Update;
-            }
             else
             {
                 Debug.LogWarning($"harbor: {choice.Description}; showing the built-in scene instead of the game.");

@@ -10,8 +10,8 @@ namespace Content.Build;
 
 public sealed class ContentBuildOptions
 {
-    /// <summary>The script scramble key as 16 hex digits (the host passes Lua:ScrambleKey).</summary>
-    public string ScrambleKey { get; set; } = ScriptScrambler.DefaultKeyHex;
+    /// <summary>The script scramble key as 16 hex digits (the host passes Lua:ScrambleKey; there is no built-in key).</summary>
+    public string ScrambleKey { get; set; } = "";
 
     /// <summary>Where progress lines go; null for none.</summary>
     public TextWriter? Progress { get; set; }
@@ -72,7 +72,8 @@ public static partial class ContentBuilder
     {
         options ??= new ContentBuildOptions();
         var log = options.Progress;
-        var key = ScriptScrambler.ParseKey(options.ScrambleKey);
+        if (!ScriptScrambler.TryParseKey(options.ScrambleKey, out var key))
+            throw new ContentException("the script scramble key (Lua:ScrambleKey) must be exactly 16 hex digits");
         string src = Path.GetFullPath(sourceDir);
         string output = Path.GetFullPath(outDir);
         if (!Directory.Exists(src)) throw new ContentException($"content source folder {src} does not exist");

@@ -54,7 +54,7 @@ public sealed class EngineAssetTests : IDisposable
 
     ContentSystem Build()
     {
-        Content.Build.ContentBuilder.BuildOrThrow(_src.Path, _out.Path);
+        Content.Build.ContentBuilder.BuildOrThrow(_src.Path, _out.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         _system = new ContentSystem(new ContentSettings { ContentRoot = _out.Path });
         ContentRuntime.Install(_system);
         Assert.True(_system.InitializeAsync().IsDone);

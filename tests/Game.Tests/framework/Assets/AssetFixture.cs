@@ -50,7 +50,7 @@ public sealed class AssetFixture : IDisposable
     /// <summary>Builds the source and installs a content system over it; <paramref name="init"/> false leaves it uninitialised.</summary>
     public ContentSystem Install(bool init = true, Action<ContentSettings>? configure = null)
     {
-        ContentBuilder.BuildOrThrow(Src, Out, new ContentBuildOptions());
+        ContentBuilder.BuildOrThrow(Src, Out, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         var settings = new ContentSettings { ContentRoot = Out };
         configure?.Invoke(settings);
         System = new ContentSystem(settings);

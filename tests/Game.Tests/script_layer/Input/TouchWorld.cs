@@ -101,7 +101,7 @@ sealed class TouchWorld : IDisposable
 
         string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
         string[] roots = sample ? new[] { bootstrap, SampleScripts } : new[] { bootstrap };
-        global::Lua.FileReader = name =>
+        Func<string, byte[]?> read = name =>
         {
             string file = name.EndsWith(".lua") ? name : name + ".lua";
             foreach (string root in roots)
@@ -111,10 +111,14 @@ sealed class TouchWorld : IDisposable
             }
             return null;
         };
-        global::Lua.Prepare();
-        if (sample) LuaBinder.Bind(global::Lua.lua!);
-        global::Lua.Initialize();
-        if (!sample) global::Lua.Execute(Recorder);
+        if (sample) GameApp.BuildLuaState(read);   // the sample game's scripts on the state the game builds
+        else
+        {
+            global::Lua.FileReader = read;
+            global::Lua.Prepare();
+            global::Lua.Initialize();
+            global::Lua.Execute(Recorder);
+        }
         InputHandler.Initialize();
     }
 

@@ -139,7 +139,10 @@ public class LuaCallBenchmarks
     public void HeldReference() => add.Call(1.5, 2.5);
 
     [Benchmark, BenchmarkCategory("global function by name")]
-    public void ByName() => state.GetGlobalFunction("add")!.Call(1.5, 2.5);
+    public void ByName() => state.CallGlobal("add", 1.5, 2.5);
+
+    [Benchmark, BenchmarkCategory("global function by name")]
+    public void ByNameReference() => state.GetGlobalFunction("add")!.Call(1.5, 2.5);
 
     [Benchmark, BenchmarkCategory("global function by name")]
     public void ByNameNewReference()

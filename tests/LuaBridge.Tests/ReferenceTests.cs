@@ -45,7 +45,18 @@ public class ReferenceTests : LuaTest
         s.GetGlobalFunction("ui.panel.open")!.Call();
         Assert.Equal("a1,b2,open", s.DoString<string>("return table.concat(calls, ',')"));
 
+        // the typed calls read the global at every call too
+        Assert.True(s.CallGlobal("hit", 3));
+        s.DoString("function hit(x, v) calls[#calls + 1] = 'c' .. x .. v.y end");
+        Assert.True(s.CallGlobal("hit", 4, new Engine.Vector3(0, 7, 0)));
+        Assert.True(s.CallGlobal("ui.panel.open"));
+        Assert.Equal("a1,b2,open,b3,c47,open", s.DoString<string>("return table.concat(calls, ',')"));
+        var error = Assert.Throws<LuaException>(() => s.CallGlobal("hit", 1, "no vector"));
+        Assert.Contains("attempt to concatenate", error.Message);
+
         s.DoString("hit = nil ui = 5");
+        Assert.False(s.CallGlobal("hit", 1));
+        Assert.False(s.CallGlobal("ui.panel.open"));
         Assert.Null(s.GetGlobalFunction("hit"));
         Assert.Null(s.GetGlobalFunction("ui.panel.open"));
         Assert.Contains(Log.Lines, l => l.Msg == "Lua function ui.panel.open not exists");

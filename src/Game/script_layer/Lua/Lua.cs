@@ -127,35 +127,19 @@ public static class Lua
         return luaState.GetGlobalFunction(name);
     }
 
-    // Typed calls for the host's events: no argument array, no boxing, results dropped.
-    // Each is false when there is no such function (the miss is logged); a script error is raised to the caller.
+    // Typed calls for the host's events: the global read afresh, no function reference, no argument array, no
+    // boxing, results dropped. Each is false when there is no such function (the miss is logged); a script error
+    // is raised to the caller.
 
-    public static bool Run(string name)
-    {
-        if (Global(name) is not { } f) return false;
-        f.Call();
-        return true;
-    }
+    public static bool Run(string name) => State(name)?.CallGlobal(name) ?? false;
+    public static bool Run<T1>(string name, T1 a) => State(name)?.CallGlobal(name, a) ?? false;
+    public static bool Run<T1, T2>(string name, T1 a, T2 b) => State(name)?.CallGlobal(name, a, b) ?? false;
+    public static bool Run<T1, T2, T3>(string name, T1 a, T2 b, T3 c) => State(name)?.CallGlobal(name, a, b, c) ?? false;
 
-    public static bool Run<T1>(string name, T1 a)
+    static ZvLuaState? State(string name)
     {
-        if (Global(name) is not { } f) return false;
-        f.Call(a);
-        return true;
-    }
-
-    public static bool Run<T1, T2>(string name, T1 a, T2 b)
-    {
-        if (Global(name) is not { } f) return false;
-        f.Call(a, b);
-        return true;
-    }
-
-    public static bool Run<T1, T2, T3>(string name, T1 a, T2 b, T3 c)
-    {
-        if (Global(name) is not { } f) return false;
-        f.Call(a, b, c);
-        return true;
+        if (luaState is null) LogEx.Error($"Lua.Run({name}): no Lua state");
+        return luaState;
     }
 
     /// <summary>As <see cref="Call(string, object?[])"/>, the result converted to T; a failure is an exception.</summary>

@@ -65,16 +65,27 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
     public void BeginDraw()
     {
         Raylib.BeginDrawing();
+        // a render resolution: the whole screen (scene, screen layers, GUI) is drawn into an image of that size
+        bool image = Screen.HasRenderResolution;
+        if (image) renderer.BeginScreenImage(Screen.width, Screen.height);
+        else if (renderer.UsesScreenImage) renderer.DropScreenImage();
         renderer.RenderCameras(Screen.width, Screen.height);
     }
 
     public void FlushDraw() => Rlgl.DrawRenderBatchActive();
 
-    public void Present() => Raylib.EndDrawing();
+    public void Present()
+    {
+        // after the screen capture: the capture reads the frame at the render resolution
+        if (renderer.UsesScreenImage) renderer.EndScreenImage(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.EndDrawing();
+    }
 
     public byte[]? ReadPixels(RenderTexture? source, int x, int y, int width, int height) =>
         source is null
-            ? GlSpace.ReadFramebuffer(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+            ? renderer.UsesScreenImage
+                ? renderer.ReadScreenImage(x, y, width, height)
+                : GlSpace.ReadFramebuffer(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
             : renderer.ReadRenderTexture(source, x, y, width, height);
 
     public void Dispose()

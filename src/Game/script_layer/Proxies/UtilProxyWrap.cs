@@ -13,11 +13,36 @@ public static class UtilProxyWrap
     public static void Register(LuaState L)
     {
         L.BeginStaticLibs("UtilProxy");
+        L.RegFunction("UpdateShadowDis", UtilProxySceneWrap.UpdateShadowDis);
+        L.RegFunction("SetCameraBlendTime", UtilProxySceneWrap.SetCameraBlendTime);
+        L.RegFunction("fogEnable", UtilProxySceneWrap.fogEnable);
+        L.RegFunction("updateFog", UtilProxySceneWrap.updateFog);
+        L.RegFunction("saveFogArgs", UtilProxySceneWrap.saveFogArgs);
+        L.RegFunction("resetFogArgs", UtilProxySceneWrap.resetFogArgs);
+        L.RegFunction("saveLightArgs", UtilProxySceneWrap.saveLightArgs);
+        L.RegFunction("resetLightArgs", UtilProxySceneWrap.resetLightArgs);
+        L.RegFunction("updateLight", UtilProxySceneWrap.updateLight);
+        L.RegFunction("updateSkyBoxIntensity", UtilProxySceneWrap.updateSkyBoxIntensity);
         L.RegFunction("saveData", saveData);
         L.RegFunction("readData", readData);
         L.RegFunction("diskIsFull", diskIsFull);
+        L.RegFunction("GetCameraRotPoint", UtilProxySceneWrap.GetCameraRotPoint);
+        L.RegFunction("GetCameraByIndex", UtilProxySceneWrap.GetCameraByIndex);
+        L.RegFunction("GetCameraCount", UtilProxySceneWrap.GetCameraCount);
+        L.RegFunction("GetCameraLimit", UtilProxySceneWrap.GetCameraLimit);
+        L.RegFunction("updateCameraFieldOfView", UtilProxySceneWrap.updateCameraFieldOfView);
+        L.RegFunction("SetResolutionScale", UtilProxySceneWrap.SetResolutionScale);
+        L.RegFunction("SetResolution", UtilProxySceneWrap.SetResolution);
+        L.RegFunction("SetCameraDepth", UtilProxySceneWrap.SetCameraDepth);
+        L.RegFunction("camera_bind", UtilProxySceneWrap.camera_bind);
+        L.RegVar("fog_color", UtilProxySceneWrap.get_fog_color, UtilProxySceneWrap.set_fog_color);
+        L.RegVar("fog_start", UtilProxySceneWrap.get_fog_start, UtilProxySceneWrap.set_fog_start);
+        L.RegVar("fog_change", UtilProxySceneWrap.get_fog_change, UtilProxySceneWrap.set_fog_change);
+        L.RegVar("light_change", UtilProxySceneWrap.get_light_change, UtilProxySceneWrap.set_light_change);
         L.RegVar("_save_fail", get__save_fail, set__save_fail);
         L.RegVar("rval", get_rval, set_rval);
+        L.RegVar("_map_start_Z", UtilProxySceneWrap.get__map_start_Z, UtilProxySceneWrap.set__map_start_Z);
+        L.RegVar("_map_start_maxZ", UtilProxySceneWrap.get__map_start_maxZ, UtilProxySceneWrap.set__map_start_maxZ);
         L.EndStaticLibs();
     }
 

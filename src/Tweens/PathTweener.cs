@@ -121,10 +121,15 @@ public sealed class PathTweener : Tweener
         int reached = e >= 1f ? points.Length - 1 : segment;
         if (reached != lastWaypoint)
         {
+            // going forwards every waypoint passed is reported, also several in one step
+            int from = reached > lastWaypoint ? lastWaypoint + 1 : reached;
             lastWaypoint = reached;
             if (onWaypointChange is { } cb)
             {
-                try { cb(reached); }
+                try
+                {
+                    for (int i = from; i <= reached && active; i++) cb(i);
+                }
                 catch (Exception ex) { Fail(ex); }
             }
         }

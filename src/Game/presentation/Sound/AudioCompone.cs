@@ -96,7 +96,7 @@ public sealed class AudioCompone : ScriptBehaviour
     bool subscribed;
 
     /// <summary>The last sound manager made.</summary>
-    public static AudioCompone? inst => _inst;
+    public static AudioCompone? inst => _inst is { IsDestroyed: false } ? _inst : null;
 
     public AudioCompone() => _inst = this;
 

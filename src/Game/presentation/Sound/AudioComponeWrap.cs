@@ -18,7 +18,11 @@ public static class AudioComponeWrap
 #pragma warning disable CA2255 // the registry takes its entries by name when the game assembly loads
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void BindToLua() => LuaBinder.Provide("AudioCompone", Register);
+    internal static void BindToLua()
+    {
+        LuaBinder.Provide("AudioCompone", Register);
+        ComponentTypes.Add(typeof(AudioCompone));
+    }
 
     static AudioCompone Me(LuaState s, nint L) => Self<AudioCompone>(s, L);
 

@@ -31,7 +31,7 @@ static class TweenBinding
         Factories<Engine.Vector2>("Vector2"); Factories<Engine.Vector3>("Vector3"); Factories<Engine.Vector4>("Vector4");
         Factories<Engine.Quaternion>("Quaternion"); Factories<Engine.Color>("Color"); Factories<Engine.Rect>("Rect");
         Factories<Engine.RectOffset>("RectOffset");
-        LuaBinder.Provide("Tweens.Ease", TweenTypesWrap.RegisterEnum<Ease>, typeof(Ease));
+        LuaBinder.Provide("Tweens.Ease", TweenTypesWrap.RegisterLazyEnum<Ease>, typeof(Ease));
     }
 
     static void Factories<T>(string lua)

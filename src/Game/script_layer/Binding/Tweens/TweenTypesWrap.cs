@@ -14,6 +14,17 @@ static class TweenTypesWrap
         s.EndEnum();
     }
 
+    /// <summary>
+    /// A lazily opened enumeration: registered as a class table holding the values, so the preload opener can
+    /// hand it back to <c>require</c> (an eager enumeration is a plain table).
+    /// </summary>
+    public static void RegisterLazyEnum<T>(LuaState s) where T : struct, Enum
+    {
+        s.BeginClass(typeof(T), null);
+        s.RegEnumValues(typeof(T));
+        s.EndClass();
+    }
+
     /// <summary>Registers the creators of every tween delegate type (idempotent).</summary>
     public static void RegisterCreators()
     {

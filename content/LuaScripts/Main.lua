@@ -7,6 +7,7 @@ local Fleet = require "Harbour.Fleet"
 local Coins = require "Harbour.Coins"
 local Purse = require "Harbour.Purse"
 local Save = require "Game.Save"
+local Show = require "Harbour.Show"
 
 local harbour = nil
 local player = nil
@@ -45,6 +46,7 @@ function Main()
     local boats = Fleet.Build(harbour.root.transform)
     local coins = Coins.Build(harbour.root.transform)
     local ok, input = pcall(require, "Game.Input")
+    Show.Build(harbour.root.transform, ok and input or nil)
     if ok and input.TrackChildren then
         input.TrackChildren(boats)
         input.TrackChildren(coins)
@@ -72,6 +74,7 @@ function OnUpdate()
     if paused then return end
     Fleet.Update(Time.deltaTime, Time.time)
     Coins.Update(Time.deltaTime, Time.time)
+    Show.Update(Time.deltaTime)
 end
 
 function OnFixedUpdate()

@@ -8,6 +8,7 @@ local Coins = require "Harbour.Coins"
 local Purse = require "Harbour.Purse"
 local Save = require "Game.Save"
 local Sound = require "Harbour.Sound"
+local Show = require "Harbour.Show"
 
 local harbour = nil
 local player = nil
@@ -51,6 +52,7 @@ function Main()
     local boats = Fleet.Build(harbour.root.transform)
     local coins = Coins.Build(harbour.root.transform)
     local ok, input = pcall(require, "Game.Input")
+    Show.Build(harbour.root.transform, ok and input or nil)
     if ok and input.TrackChildren then
         input.TrackChildren(boats)
         input.TrackChildren(coins)
@@ -82,6 +84,7 @@ function OnUpdate()
     if paused then return end
     Fleet.Update(Time.deltaTime, Time.time)
     Coins.Update(Time.deltaTime, Time.time)
+    Show.Update(Time.deltaTime)
 end
 
 function OnFixedUpdate()

@@ -11,7 +11,7 @@
 
 local HarborInput = {
     -- layer numbers of the host's default layer table
-    layers = { boat = 9, coin = 12 },
+    layers = { boat = 9, coin = 12, lighthouse = 12 },
     roots = { "Harbour", "Harbor", "Boats", "Coins" },
     pitchMin = 10, pitchMax = 80,
     paused = false,
@@ -147,6 +147,7 @@ function OnPickCreature(id)
     if t == nil then return false end
     log("picked %s %s", t.kind, t.go.name)
     if t.kind == "coin" and HarborInput.OnCoin ~= nil then return HarborInput.OnCoin(t.go) == true end
+    if t.kind == "lighthouse" then return HarborInput.OnLighthouse ~= nil and HarborInput.OnLighthouse(t.go) == true end
     return true
 end
 

@@ -142,6 +142,14 @@ public static partial class ContentBuilder
                     out var docErrors, addresses.Contains);
                 errors.AddRange(docErrors);
             }
+            else if (ext is "playable" or "anim" or "controller")
+            {
+                IReadOnlyList<DocumentError> seqErrors;
+                if (ext == "playable") SequenceDocuments.TryReadTimeline(bytes, shown, out seqErrors, addresses.Contains);
+                else if (ext == "anim") SequenceDocuments.TryReadClip(bytes, shown, out seqErrors, addresses.Contains);
+                else SequenceDocuments.TryReadController(bytes, shown, out seqErrors, addresses.Contains);
+                errors.AddRange(seqErrors);
+            }
             else if (JsonTree.TryParse(bytes, shown, out var syntax) is null) errors.Add(syntax!);
         }
         string labelFile = Path.Combine(src, LabelRules.FileName);

@@ -6,6 +6,7 @@ local Scene = require "Harbour.Scene"
 local Fleet = require "Harbour.Fleet"
 local Coins = require "Harbour.Coins"
 local Purse = require "Harbour.Purse"
+local Look = require "Harbour.Look"
 local Save = require "Game.Save"
 
 local harbour = nil
@@ -30,7 +31,7 @@ end
 local function Capture()
     local ok, boats = pcall(Fleet.Record)
     if ok then player.boats = boats end
-    local seen, view = pcall(Scene.CaptureView, harbour and harbour.camera)
+    local seen, view = pcall(Scene.CaptureView, harbour and harbour.camera, Look.View())
     if seen and view ~= nil then player.settings.camera = view end
     return player
 end
@@ -40,8 +41,10 @@ local function SaveGame()
     return Save.Store(Capture())
 end
 
-function Main()
-    harbour = Scene.Build()
+-- The rest of the start once the harbour's scenery stands: boats, coins, the saved game, the looks.
+local function Start(built)
+    harbour = built
+    Look.Start(harbour)
     local boats = Fleet.Build(harbour.root.transform)
     local coins = Coins.Build(harbour.root.transform)
     local ok, input = pcall(require, "Game.Input")
@@ -49,6 +52,9 @@ function Main()
         input.TrackChildren(boats)
         input.TrackChildren(coins)
         input.OnCoin = CoinPicked
+        input.OnBoatTap = Look.Select
+        input.OnTurned = Look.Turned
+        input.ViewTransform = Look.View
     elseif not ok then
         Log.warning("touch input not available: %s", tostring(input))
     end
@@ -57,21 +63,27 @@ function Main()
     player, how = Save.Load()
     if how == "restored" then
         local moved = Fleet.Restore(player.boats)
-        Scene.RestoreView(harbour.camera, player.settings.camera)
+        Scene.RestoreView(harbour.camera, player.settings.camera, Look.View())
         Log.info("saved game restored (coins %d, %d boats)", player.coins, moved)
     end
     Purse.Build(harbour.camera)
     Coins.onChange = CoinsChanged
     Coins.SetCount(player.coins)
     ready = true
-    Log.info("Main at frame %d: the harbour is built with %d boats", Time.frameCount, #Fleet.boats)
+    Log.info("the harbour is built with %d boats at frame %d", #Fleet.boats, Time.frameCount)
+end
+
+function Main()
+    Log.info("Main at frame %d", Time.frameCount)
+    Scene.Load(Start)
 end
 
 function OnUpdate()
     updates = updates + 1
-    if paused then return end
+    if paused or not ready then return end
     Fleet.Update(Time.deltaTime, Time.time)
     Coins.Update(Time.deltaTime, Time.time)
+    Look.Update(Time.deltaTime)
 end
 
 function OnFixedUpdate()
@@ -80,6 +92,7 @@ end
 
 function OnApplicationPause(isPaused)
     paused = isPaused
+    Look.paused = isPaused
     Log.info(isPaused and "paused" or "resumed")
     if isPaused then SaveGame() end
 end

@@ -124,4 +124,49 @@ public sealed class SampleGameLookTests : IDisposable
         Assert.Equal(0.35f, sunAtNight, 3);                     // the scene's second intensity
         Assert.True(skyAtNight.r < skyAtDay.r - 0.2f, $"the sky dome darkened: {skyAtDay} -> {skyAtNight}");
     }
+
+    /// <summary>A window run of <paramref name="frames"/> frames with the input from the frame the boats stand; the last frame's picture.</summary>
+    Texture2D Picture(string name, int frames, Func<ScriptedInputSource>? input)
+    {
+        string png = Path.Combine(dir, name + ".png");
+        Run(["--frames", frames.ToString(), "--screenshot", png], () => { if (input is not null) Input.source = input(); });
+        if (Environment.GetEnvironmentVariable("HARBOR_KEEP_SHOTS") is { Length: > 0 } keep && Directory.Exists(keep))
+            File.Copy(png, Path.Combine(keep, name + ".png"), overwrite: true);
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(File.ReadAllBytes(png)));
+        return t;
+    }
+
+    static double Difference(Texture2D a, Texture2D b)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = 0; y < a.height; y += 8)
+            for (int x = 0; x < a.width; x += 8, n++)
+            {
+                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                sum += Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
+            }
+        return sum / n;
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Window_pictures_change_with_the_camera_switch_and_the_zoom()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        var before = Picture("harbour-overview", 60, null);
+        var closeUp = Picture("harbour-closeup", 110, () =>
+        {
+            var boat = ScreenOf("Boat 2");
+            return new ScriptedInputSource().Press(1, boat.x, boat.y + 4).Release(3);
+        });
+        var zoomed = Picture("harbour-zoomed", 60, () => new ScriptedInputSource()
+            .KeyDown(1, KeyCode.LeftControl).Press(1, 330, 480)
+            .MoveTo(3, 360, 480).MoveTo(5, 390, 480).MoveTo(7, 420, 480).MoveTo(9, 450, 480)
+            .Release(11).KeyUp(12, KeyCode.LeftControl));
+        Assert.True(Difference(before, closeUp) > 0.1, "the close-up shows another picture");
+        Assert.True(Difference(before, zoomed) > 0.05, "the zoomed view shows another picture");
+    }
 }

@@ -8,6 +8,7 @@ local Coins = require "Harbour.Coins"
 local Purse = require "Harbour.Purse"
 local Look = require "Harbour.Look"
 local Save = require "Game.Save"
+local Sound = require "Harbour.Sound"
 
 local harbour = nil
 local player = nil
@@ -20,10 +21,15 @@ local function CoinPicked(go)
     return Coins.Collect(go, Time.time)
 end
 
-local function CoinsChanged(count)
+local function CoinsChanged(count, picked)
     if player ~= nil then player.coins = count end
-    Purse.Show(count)
+    if not picked then Purse.Show(count) end    -- a picked coin counts up in the purse when it lands there
     Log.info("coins %d", count)
+end
+
+local function CoinLanded(count)
+    Purse.CountTo(count)
+    Sound.Coin()
 end
 
 -- The player table as the harbour stands now (the coin count is kept up to date as it changes); a part of
@@ -55,6 +61,7 @@ local function Start(built)
         input.OnBoatTap = Look.Select
         input.OnTurned = Look.Turned
         input.ViewTransform = Look.View
+        input.OnPause = function(isPaused) Sound.Switch(not isPaused) end
     elseif not ok then
         Log.warning("touch input not available: %s", tostring(input))
     end
@@ -68,6 +75,9 @@ local function Start(built)
     end
     Purse.Build(harbour.camera)
     Coins.onChange = CoinsChanged
+    Coins.onLanded = CoinLanded
+    Coins.target = Purse.Point
+    Sound.Start()
     Coins.SetCount(player.coins)
     ready = true
     Log.info("the harbour is built with %d boats at frame %d", #Fleet.boats, Time.frameCount)

@@ -42,8 +42,19 @@ public sealed class GameBoot : IDisposable
             GetSetting = StoredSettings.GetInt,
             SetSetting = StoredSettings.SetInt,
         };
-        CreateLauncher();
+        var launcher = CreateLauncher();
+        CreateSoundManager(launcher.transform);
         return new GameBoot(system);
+    }
+
+    /// <summary>The game's sound manager (<c>AudioCompone.inst</c>) on a persistent "Sound" object with its music source.</summary>
+    public static GameWorld.Tool.Components.AudioCompone CreateSoundManager(Transform parent)
+    {
+        var go = new GameObject("Sound");
+        go.transform.SetParent(parent, false);
+        var music = go.AddComponent<AudioSource>();
+        music.playOnAwake = false;
+        return go.AddComponent<GameWorld.Tool.Components.AudioCompone>();
     }
 
     /// <summary>The persistent scene's start-up object: "Launcher" with its child "Main Camera" (tagged MainCamera).</summary>

@@ -8,6 +8,7 @@
 --      HarborInput.OnBoatTap = function(go) ... end             -- a boat pressed and let go where it was
 --      HarborInput.ViewTransform = function() return t end      -- what a swipe turns (default: the camera)
 --      HarborInput.OnTurned = function() ... end                -- after a swipe turned the view
+--      HarborInput.OnPause = function(paused) ... end           -- the pause panel opened or closed
 -- Objects named "Boat <n>" or "Coin <n>" ("Boat1" too) under one of HarborInput.roots are tracked at the
 -- first touch; the groups "Boats" and "Coins" that hold them are not.
 
@@ -205,6 +206,7 @@ function OnTouchEsc()
     HarborInput.paused = not HarborInput.paused
     Time.timeScale = HarborInput.paused and 0 or 1
     showPanel(HarborInput.paused)
+    if HarborInput.OnPause then HarborInput.OnPause(HarborInput.paused) end
     log(HarborInput.paused and "paused (Escape to go on)" or "resumed")
 end
 

@@ -24,7 +24,7 @@ public static class UtilProxyWrap
         L.RegFunction("SignedAngle", SignedAngle);
         L.RegFunction("isIOSSystem", isIOSSystem);
         L.RegFunction("isIOS", isIOS);
-        // L.RegFunction("UpdateShadowDis", UpdateShadowDis); — with the fog, light, sky and camera controls
+        L.RegFunction("UpdateShadowDis", UtilProxySceneWrap.UpdateShadowDis);
         // L.RegFunction("langageIndex", langageIndex); — with the UI package
         // L.RegFunction("saveUI", saveUI); — with the UI package
         // L.RegFunction("removeUI", removeUI); — with the UI package
@@ -45,17 +45,17 @@ public static class UtilProxyWrap
         // L.RegFunction("getTimeLineDur", getTimeLineDur); — with the sequencer's timeline and animation queries
         L.RegFunction("newComponentList", newComponentList);
         // L.RegFunction("ClipIsLooping", ClipIsLooping); — with the sequencer's timeline and animation queries
-        // L.RegFunction("SetCameraBlendTime", SetCameraBlendTime); — with the fog, light, sky and camera controls
+        L.RegFunction("SetCameraBlendTime", UtilProxySceneWrap.SetCameraBlendTime);
         L.RegFunction("GetFingerId", GetFingerId);
         // L.RegFunction("isActComplete", isActComplete); — with the sequencer's timeline and animation queries
-        // L.RegFunction("fogEnable", fogEnable); — with the fog, light, sky and camera controls
-        // L.RegFunction("updateFog", updateFog); — with the fog, light, sky and camera controls
-        // L.RegFunction("saveFogArgs", saveFogArgs); — with the fog, light, sky and camera controls
-        // L.RegFunction("resetFogArgs", resetFogArgs); — with the fog, light, sky and camera controls
-        // L.RegFunction("saveLightArgs", saveLightArgs); — with the fog, light, sky and camera controls
-        // L.RegFunction("resetLightArgs", resetLightArgs); — with the fog, light, sky and camera controls
-        // L.RegFunction("updateLight", updateLight); — with the fog, light, sky and camera controls
-        // L.RegFunction("updateSkyBoxIntensity", updateSkyBoxIntensity); — with the fog, light, sky and camera controls
+        L.RegFunction("fogEnable", UtilProxySceneWrap.fogEnable);
+        L.RegFunction("updateFog", UtilProxySceneWrap.updateFog);
+        L.RegFunction("saveFogArgs", UtilProxySceneWrap.saveFogArgs);
+        L.RegFunction("resetFogArgs", UtilProxySceneWrap.resetFogArgs);
+        L.RegFunction("saveLightArgs", UtilProxySceneWrap.saveLightArgs);
+        L.RegFunction("resetLightArgs", UtilProxySceneWrap.resetLightArgs);
+        L.RegFunction("updateLight", UtilProxySceneWrap.updateLight);
+        L.RegFunction("updateSkyBoxIntensity", UtilProxySceneWrap.updateSkyBoxIntensity);
         L.RegFunction("GetFrameRate", GetFrameRate);
         L.RegFunction("createBinary", createBinary);
         L.RegFunction("BinaryCanRead", BinaryCanRead);
@@ -68,11 +68,11 @@ public static class UtilProxyWrap
         L.RegFunction("saveData", saveData);
         L.RegFunction("diskIsFull", diskIsFull);
         L.RegFunction("readData", readData);
-        // L.RegFunction("GetCameraRotPoint", GetCameraRotPoint); — with the fog, light, sky and camera controls
+        L.RegFunction("GetCameraRotPoint", UtilProxySceneWrap.GetCameraRotPoint);
         // L.RegFunction("updateParticle", updateParticle); — with the scene effects (particles, skill radius, batching)
-        // L.RegFunction("GetCameraByIndex", GetCameraByIndex); — with the fog, light, sky and camera controls
-        // L.RegFunction("GetCameraCount", GetCameraCount); — with the fog, light, sky and camera controls
-        // L.RegFunction("GetCameraLimit", GetCameraLimit); — with the fog, light, sky and camera controls
+        L.RegFunction("GetCameraByIndex", UtilProxySceneWrap.GetCameraByIndex);
+        L.RegFunction("GetCameraCount", UtilProxySceneWrap.GetCameraCount);
+        L.RegFunction("GetCameraLimit", UtilProxySceneWrap.GetCameraLimit);
         L.RegFunction("GetIntersection", GetIntersection);
         L.RegFunction("LineRectIntersection", LineRectIntersection);
         L.RegFunction("GetIntersection2", GetIntersection2);
@@ -85,10 +85,10 @@ public static class UtilProxyWrap
         // L.RegFunction("BatchObj", BatchObj); — with the scene effects (particles, skill radius, batching)
         L.RegFunction("OpenURL", OpenURL);
         L.RegFunction("OpenRate", OpenRate);
-        // L.RegFunction("updateCameraFieldOfView", updateCameraFieldOfView); — with the fog, light, sky and camera controls
+        L.RegFunction("updateCameraFieldOfView", UtilProxySceneWrap.updateCameraFieldOfView);
         L.RegFunction("GetDviceModel", GetDviceModel);
-        // L.RegFunction("SetResolutionScale", SetResolutionScale); — with the fog, light, sky and camera controls
-        // L.RegFunction("SetResolution", SetResolution); — with the fog, light, sky and camera controls
+        L.RegFunction("SetResolutionScale", UtilProxySceneWrap.SetResolutionScale);
+        L.RegFunction("SetResolution", UtilProxySceneWrap.SetResolution);
         // L.RegFunction("GetABVersion", GetABVersion); — with the A/B values and remote switch
         // L.RegFunction("SetCurABVersion", SetCurABVersion); — with the A/B values and remote switch
         // L.RegFunction("GetNumberABVersion", GetNumberABVersion); — with the A/B values and remote switch
@@ -99,7 +99,7 @@ public static class UtilProxyWrap
         // L.RegFunction("GetSkyShop", GetSkyShop); — with the A/B values and remote switch
         // L.RegFunction("GetInterAdvVersion", GetInterAdvVersion); — with the A/B values and remote switch
         // L.RegFunction("SetInterAdvVersion", SetInterAdvVersion); — with the A/B values and remote switch
-        // L.RegFunction("SetCameraDepth", SetCameraDepth); — with the fog, light, sky and camera controls
+        L.RegFunction("SetCameraDepth", UtilProxySceneWrap.SetCameraDepth);
         // L.RegFunction("GetHidden", GetHidden); — with the A/B values and remote switch
         // L.RegFunction("GetVersion", GetVersion); — with the A/B values and remote switch
         // L.RegFunction("NumberTest", NumberTest); — with the A/B values and remote switch
@@ -108,7 +108,7 @@ public static class UtilProxyWrap
         // L.RegFunction("UpdateNavMesh", UpdateNavMesh); — with navigation
         L.RegFunction("initGM", initGM);
         // L.RegFunction("GetRemoteConfig", GetRemoteConfig); — with the A/B values and remote switch
-        // L.RegFunction("camera_bind", camera_bind); — with the fog, light, sky and camera controls
+        L.RegFunction("camera_bind", UtilProxySceneWrap.camera_bind);
         L.RegFunction("ExitGame", ExitGame);
         // L.RegFunction("spaceWrap", spaceWrap); — with the UI package
         // L.RegFunction("requestOpen", requestOpen); — with the A/B values and remote switch
@@ -136,14 +136,14 @@ public static class UtilProxyWrap
         L.RegVar("m_test_a", get_m_test_a, set_m_test_a);
         L.RegVar("m_test_b", get_m_test_b, set_m_test_b);
         // L.RegVar("_uiDic", get__uiDic, set__uiDic); — with the UI package
-        // L.RegVar("fog_color", get_fog_color, set_fog_color); — with the fog, light, sky and camera controls
-        // L.RegVar("fog_start", get_fog_start, set_fog_start); — with the fog, light, sky and camera controls
-        // L.RegVar("fog_change", get_fog_change, set_fog_change); — with the fog, light, sky and camera controls
-        // L.RegVar("light_change", get_light_change, set_light_change); — with the fog, light, sky and camera controls
+        L.RegVar("fog_color", UtilProxySceneWrap.get_fog_color, UtilProxySceneWrap.set_fog_color);
+        L.RegVar("fog_start", UtilProxySceneWrap.get_fog_start, UtilProxySceneWrap.set_fog_start);
+        L.RegVar("fog_change", UtilProxySceneWrap.get_fog_change, UtilProxySceneWrap.set_fog_change);
+        L.RegVar("light_change", UtilProxySceneWrap.get_light_change, UtilProxySceneWrap.set_light_change);
         L.RegVar("_save_fail", get__save_fail, set__save_fail);
         L.RegVar("rval", get_rval, set_rval);
-        // L.RegVar("_map_start_Z", get__map_start_Z, set__map_start_Z); — with the fog, light, sky and camera controls
-        // L.RegVar("_map_start_maxZ", get__map_start_maxZ, set__map_start_maxZ); — with the fog, light, sky and camera controls
+        L.RegVar("_map_start_Z", UtilProxySceneWrap.get__map_start_Z, UtilProxySceneWrap.set__map_start_Z);
+        L.RegVar("_map_start_maxZ", UtilProxySceneWrap.get__map_start_maxZ, UtilProxySceneWrap.set__map_start_maxZ);
         // L.RegVar("_ab_VariantId", get__ab_VariantId, set__ab_VariantId); — with the A/B values and remote switch
         // L.RegVar("_ab_number", get__ab_number, set__ab_number); — with the A/B values and remote switch
         // L.RegVar("_ab_exp", get__ab_exp, set__ab_exp); — with the A/B values and remote switch

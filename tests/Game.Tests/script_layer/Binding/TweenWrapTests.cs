@@ -94,4 +94,14 @@ public class TweenWrapTests : BinderTest, IDisposable
         Assert.Contains("\nDOTweenValue:startValue0,endValue:4,duration0.2", line);
         Assert.Equal(0, LuaApi.lua_gettop(s.L));
     }
+
+    [Fact]
+    public void EveryTweeningEntryOfTheRegistryIsSupplied()
+    {
+        var entries = BindOrder.Eager.Where(e => e.NativeTypeName.StartsWith("Tweens.")).Concat(BindOrder.Lazy.Where(e => e.NativeTypeName.StartsWith("Tweens."))).ToList();
+        Assert.Equal(9 + 30 + 1, entries.Count);
+        Assert.All(entries, e => Assert.True(LuaBinder.IsProvided(e.LuaName), e.LuaName));
+        Assert.Contains(entries, e => e.LuaName == "TweenGetter_RectOffset" && e.NativeTypeName == "Tweens.TweenGetter`1[Engine.RectOffset]");
+        Assert.True(LuaBinder.IsProvided("AudioCompone") && LuaBinder.IsProvided("AssetProxy") && LuaBinder.IsProvided("AudioBehaviour"));
+    }
 }

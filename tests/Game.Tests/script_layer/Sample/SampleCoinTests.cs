@@ -80,6 +80,7 @@ public sealed class SampleCoinTests : IDisposable
             world.RunTo(world.Frame);
         }
         Assert.False(coin.activeSelf, "the coin landed in the purse");
+        Assert.Contains("harbour: a coin landed in the purse (1)", world.Infos);
         Assert.True(biggest > 1.4f, $"it swelled to {biggest}");
         Assert.True(Vector3.Distance(coin.transform.position, purse.position) < 0.01f, "it ended at the purse");
         Assert.True(Vector3.Distance(start, purse.position) > 3f);

@@ -65,7 +65,8 @@ public sealed class DocumentError
     public int Column { get; }
     public string Message { get; }
 
-    public override string ToString() => $"{File}({Line},{Column}): {Message}";
+    /// <summary>"FILE(LINE,COLUMN): message", or "FILE: message" for a problem of the file as a whole (line 0).</summary>
+    public override string ToString() => Line > 0 ? $"{File}({Line},{Column}): {Message}" : $"{File}: {Message}";
 }
 
 public sealed class DocumentException : Exception

@@ -69,4 +69,18 @@ public sealed class StartFaultTests : IDisposable
         Assert.Matches(@"catalog\.json\(\d+,\d+\): a string holds bytes that are not UTF-8", err);
         Assert.True(err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 3, err);
     }
+
+    [Fact]
+    public void AScriptThatDoesNotCompileFailsTheBuildWithItsFileAndLine()
+    {
+        string src = Folder("bad-script", ("LuaScripts/Main.lua", "function Main() end\n"), ("LuaScripts/Game/Broken.lua", "local t = {\n  x = = 1\n}\n"));
+        var (rc, err, _) = Harbor("content", "build", src, Path.Combine(dir, "out"));
+        Assert.Equal(1, rc);
+        Assert.Contains(Path.Combine(src, "LuaScripts", "Game", "Broken.lua") + ":2: unexpected symbol near '='", err);
+        Assert.False(Directory.Exists(Path.Combine(dir, "out", "bundles")));
+
+        var run = Harbor("--headless", "--frames", "3", "--data-dir", Path.Combine(dir, "data"), "--content", src);
+        Assert.Equal(2, run.rc);
+        Assert.Contains("Broken.lua:2:", run.err);
+    }
 }

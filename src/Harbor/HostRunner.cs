@@ -16,9 +16,13 @@ public static class HostRunner
         string logName = string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File);
         string logPath = Path.Combine(dataDir, logName);
         Debug.logFileLimit = settings.Log.MaxFileBytes;
+        // --log-level (Log:Level) is the host's own level too: below 3 its info lines are not written
+        Debug.minimumLevel = settings.Log.Level switch { 0 or 1 => LogType.Error, 2 => LogType.Warning, _ => LogType.Log };
         Debug.showScriptManagedStack = settings.Log.Level is >= 4 or < 0;
         if (!Debug.OpenLogFile(logPath))
             Console.Error.WriteLine($"harbor: the log file {logPath} cannot be opened; logging to the console only.");
+        if (!string.IsNullOrWhiteSpace(settings.Log.File) && logName != settings.Log.File)
+            Debug.LogWarning($"harbor: Log:File \"{settings.Log.File}\" names a folder; the log file is always in the data folder, as {logPath}");
         using var signals = QuitSignals.Register();
         try
         {
@@ -27,6 +31,8 @@ public static class HostRunner
         finally
         {
             Debug.CloseLogFile();
+            Debug.minimumLevel = LogType.Log;
+            Debug.logFileLimit = 0;
         }
     }
 
@@ -57,7 +63,8 @@ public static class HostRunner
         GameBoot.ConfigureRuntime(settings);
 
         ContentChoice choice;
-        try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, Console.Out); }
+        var progress = settings.Log.Level is >= 0 and < 3 ? TextWriter.Null : Console.Out;
+        try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, progress); }
         catch (ContentSelectionException e) { return Program.CannotStart(e.Message); }
 
         Application.Configure(ApplicationInfo.Default with

@@ -74,8 +74,10 @@ public static class Program
         if (optionError != null) return CannotStart(optionError);
         var environment = Environment.GetEnvironmentVariables();
         HarborSettings settings;
-        try { settings = SettingsLoader.Load(AppContext.BaseDirectory, environment, overrides); }
+        var warnings = new List<string>();
+        try { settings = SettingsLoader.Load(AppContext.BaseDirectory, environment, overrides, warnings); }
         catch (SettingsException e) { return CannotStart(e.Message); }
+        foreach (string w in warnings) Console.Error.WriteLine("harbor: warning: " + w);
         var problems = settings.Validate();
         if (problems.Count > 0) return CannotStart(string.Join(Environment.NewLine + "  ", problems));
 

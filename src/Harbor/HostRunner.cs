@@ -49,7 +49,7 @@ public static class HostRunner
         {
             frames++;
             bool go = loop.RunFrame();
-            if (!go || maxFrames > 0 && frames >= maxFrames) break;
+            if (!go || maxFrames > 0 && frames >= maxFrames || QuitSignals.Requested) break;
         }
         // Shutdown puts the application's run state back, its exit code included: read it first.
         int exitCode = Application.ExitCode;
@@ -143,10 +143,15 @@ sealed class QuitSignals : IDisposable
 {
     readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
     int received;
+    static volatile bool s_requested;
+
+    /// <summary>Whether a signal asked for a quit in this run (also one that came before the frames began).</summary>
+    public static bool Requested => s_requested;
 
     public static QuitSignals Register()
     {
         var signals = new QuitSignals();
+        s_requested = false;
         if (OperatingSystem.IsWindows()) return signals;
         foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
             signals.registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, signals.OnSignal));
@@ -159,6 +164,7 @@ sealed class QuitSignals : IDisposable
         {
             context.Cancel = true; // no default end: the loop quits normally
             Console.Error.WriteLine($"harbor: {context.Signal}: quitting normally (the game saves); send it again to end at once.");
+            s_requested = true;
             Application.Quit();
             return;
         }
@@ -170,5 +176,6 @@ sealed class QuitSignals : IDisposable
     {
         foreach (var r in registrations) r.Dispose();
         registrations.Clear();
+        s_requested = false;
     }
 }

@@ -17,7 +17,6 @@ public sealed record ContentChoice(string? BuiltFolder, string Description);
 /// </summary>
 public static class ContentSelection
 {
-    public const string CatalogFile = "catalog.json";
     public const string CacheFolder = "content-cache";
 
     /// <exception cref="ContentSelectionException">The named folder is missing or the content does not build (the message says why).</exception>
@@ -28,13 +27,13 @@ public static class ContentSelection
         {
             string full = Path.GetFullPath(configured);
             if (!Directory.Exists(full)) throw new ContentSelectionException($"the content folder {full} does not exist");
-            if (File.Exists(Path.Combine(full, CatalogFile)))
+            if (File.Exists(Path.Combine(full, Content.Catalog.ContentCatalog.FileName)))
             {
                 CheckBuiltGame(full);
                 return new ContentChoice(full, "built content " + full);
             }
             if (!File.Exists(Path.Combine(full, MainScript)))
-                throw new ContentSelectionException($"{full} is not a game folder: it has no {MainScript} and no {CatalogFile}");
+                throw new ContentSelectionException($"{full} is not a game folder: it has no {MainScript} and no {Content.Catalog.ContentCatalog.FileName}");
             source = full;
         }
         else
@@ -66,7 +65,7 @@ public static class ContentSelection
     /// <summary>A built folder's catalog must read and hold the game's main script, or the game cannot start.</summary>
     static void CheckBuiltGame(string folder)
     {
-        string file = Path.Combine(folder, CatalogFile);
+        string file = Path.Combine(folder, Content.Catalog.ContentCatalog.FileName);
         Content.Catalog.ContentCatalog catalog;
         try { catalog = Content.Catalog.ContentCatalog.Parse(File.ReadAllBytes(file), file); }
         catch (Content.Documents.DocumentException e)

@@ -100,6 +100,8 @@ public sealed class EngineOptions
     public bool Editor { get; set; }
     /// <summary>Show the diagnostics overlay (frame rate, memory) from the first frame; F1 toggles it either way.</summary>
     public bool Overlay { get; set; }
+    /// <summary>When set, each frame's game work (before rendering) in microseconds is written here, a line per frame, at quit.</summary>
+    public string? FrameCostLog { get; set; }
 }
 
 public sealed class LuaOptions
@@ -110,13 +112,7 @@ public sealed class LuaOptions
     /// <summary>The 8-byte key of the stored script scramble, as 16 hexadecimal digits.</summary>
     public string ScrambleKey { get; set; } = "";
 
-    public static bool TryParseKey(string? text, out byte[] key)
-    {
-        key = Array.Empty<byte>();
-        if (text is null || text.Length != 16) return false;
-        try { key = Convert.FromHexString(text); return true; }
-        catch (FormatException) { return false; }
-    }
+    public static bool TryParseKey(string? text, out byte[] key) => global::Content.ScriptScrambler.TryParseKey(text, out key);
 
     public override string ToString() => $"Runtime={Runtime}, ScrambleKey=(set: {ScrambleKey.Length > 0})";
 }

@@ -1,4 +1,5 @@
 using CoreFoundation;
+using GameWorld;
 using Engine;
 using Engine.Platform;
 
@@ -36,53 +37,37 @@ public static class HostRunner
         }
     }
 
-    /// <summary>
-    /// Runs frames until quitting is asked for (window closed, <c>Application.Quit</c>) or, when
-    /// <paramref name="maxFrames"/> is above 0, until that many frames ran; then shuts the engine down.
-    /// </summary>
-    /// <returns>The exit code the application asked for: 0 unless it quit with <c>Application.Quit(code)</c>.</returns>
-    public static int RunFrames(EngineLoop loop, int maxFrames)
+    /// <summary>The boot of the game as these settings ask for it, over the chosen built folder (null: no game).</summary>
+    public static GameBootOptions BootOptions(HarborSettings settings, string dataDir, string? builtFolder) => new()
     {
-        ArgumentNullException.ThrowIfNull(loop);
-        int frames = 0;
-        while (true)
-        {
-            frames++;
-            bool go = loop.RunFrame();
-            if (!go || maxFrames > 0 && frames >= maxFrames || QuitSignals.Requested) break;
-        }
-        // Shutdown puts the application's run state back, its exit code included: read it first.
-        int exitCode = Application.ExitCode;
-        loop.Shutdown();
-        return exitCode;
-    }
+        ContentFolder = builtFolder,
+        DataFolder = dataDir,
+        ScrambleKey = settings.Lua.ScrambleKey,
+        LuaRuntime = settings.Lua.Runtime,
+        Release = settings.Game.Release,
+        Editor = settings.Engine.Editor,
+        Overlay = settings.Engine.Overlay,
+        TargetFrameRate = settings.Engine.TargetFrameRate,
+        FixedDeltaTime = settings.Engine.FixedDeltaTime,
+        MaximumDeltaTime = settings.Engine.MaximumDeltaTime,
+        Layers = settings.LayerTable(),
+        Content = builtFolder is null ? null : settings.Content.ToPackageSettings(builtFolder),
+    };
 
     static int RunLoop(HarborSettings settings, string dataDir)
     {
         LogEx.LogLevel = settings.Log.Level;
-        GameBoot.ConfigureRuntime(settings);
 
         ContentChoice choice;
         var progress = settings.Log.Level is >= 0 and < 3 ? TextWriter.Null : Console.Out;
         try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, progress); }
         catch (ContentSelectionException e) { return Program.CannotStart(e.Message); }
 
-        Application.Configure(ApplicationInfo.Default with
-        {
-            PersistentDataPath = dataDir,
-            DataPath = choice.BuiltFolder ?? AppContext.BaseDirectory,
-            IsEditor = settings.Engine.Editor,
-        });
-        Application.targetFrameRate = settings.Engine.TargetFrameRate;
-        Time.fixedDeltaTime = (float)settings.Engine.FixedDeltaTime;
-        Time.maximumDeltaTime = (float)settings.Engine.MaximumDeltaTime;
-        LayerMask.SetLayerNames(settings.LayerTable());
-
         IEngineBackend backend;
         try
         {
             backend = settings.Window.Headless
-                ? new HeadlessPlatform(settings.Window.Width, settings.Window.Height)
+                ? new HeadlessBackend(settings.Window.Width, settings.Window.Height)
                 : new WindowPlatform(new WindowConfig
                 {
                     Width = settings.Window.Width,
@@ -102,14 +87,12 @@ public static class HostRunner
         GameBoot? game = null;
         try
         {
-            var loop = new EngineLoop(backend, settings.Window.Headless);
+            game = GameBoot.Start(BootOptions(settings, dataDir, choice.BuiltFolder), backend, settings.Window.Headless);
+            var loop = game.Loop;
+            if (settings.Engine.FrameCostLog is { Length: > 0 } costs) FrameCostLog.Start(costs);
             Debug.Log($"harbor: {(settings.Window.Headless ? "headless" : "window")} {Screen.width}x{Screen.height}, data in {dataDir}");
-            if (choice.BuiltFolder is { } built)
-            {
+            if (game.HasGame)
                 Debug.Log($"harbor: {choice.Description}{(settings.Engine.Editor ? ", scripts read as the editor does" : "")}");
-                game = GameBoot.Start(settings, built, dataDir);
-                loop.FrameStarted += game.Update;
-            }
             else
             {
                 Debug.LogWarning($"harbor: {choice.Description}; showing the built-in scene instead of the game.");
@@ -125,7 +108,9 @@ public static class HostRunner
                     if ((frames > 0 && Time.frameCount >= frames) || loop.QuitRequested) ScreenCapture.CaptureScreenshot(shot);
                 };
             }
-            return RunFrames(loop, frames);
+            // a quit signal during the content build or the boot: the first frame ends the run normally
+            if (QuitSignals.Requested) Application.Quit();
+            return loop.Run(frames);
         }
         finally
         {

@@ -61,7 +61,7 @@ public static class Program
             HarborSettings settings;
             try { settings = SettingsLoader.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariables(), []); }
             catch (SettingsException e) { return CannotStart(e.Message); }
-            return ContentCommand.Build(DataPaths.FromCaller(r.GetValue(src)!), DataPaths.FromCaller(r.GetValue(outDir)!), settings);
+            return ContentCommand.Build(CallerPaths.FromCaller(r.GetValue(src)!), CallerPaths.FromCaller(r.GetValue(outDir)!), settings);
         });
         var content = new Command("content", "Content tools.");
         content.Subcommands.Add(build);
@@ -81,13 +81,13 @@ public static class Program
         var problems = settings.Validate();
         if (problems.Count > 0) return CannotStart(string.Join(Environment.NewLine + "  ", problems));
 
-        string dataDir = DataPaths.Resolve(settings.Data.Folder, environment);
+        string dataDir = Engine.PersistentDataFolder.Resolve(settings.Data.Folder, environment);
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return CannotStart($"the data folder {dataDir} cannot be created: {e.Message}");
         }
-        if (DataPaths.WriteProblem(dataDir) is { } why) return CannotStart($"the data folder {dataDir} is not writable: {why}");
+        if (CallerPaths.WriteProblem(dataDir) is { } why) return CannotStart($"the data folder {dataDir} is not writable: {why}");
         return HostRunner.Run(settings, dataDir);
     }
 
@@ -124,11 +124,11 @@ public static class Program
             var map = new Dictionary<string, string?>();
             void Set(string key, string? value) { if (value != null) map[key] = value; }
             // paths on the command line are the caller's: relative ones resolve against the caller's folder
-            Set("Content:Folder", r.GetValue(content) is { Length: > 0 } c ? DataPaths.FromCaller(c) : null);
-            Set("Data:Folder", r.GetValue(dataDir) is { Length: > 0 } d ? DataPaths.FromCaller(d) : null);
+            Set("Content:Folder", r.GetValue(content) is { Length: > 0 } c ? CallerPaths.FromCaller(c) : null);
+            Set("Data:Folder", r.GetValue(dataDir) is { Length: > 0 } d ? CallerPaths.FromCaller(d) : null);
             if (r.GetValue(headless)) map["Window:Headless"] = "true";
             Set("Engine:Frames", r.GetValue(frames)?.ToString(CultureInfo.InvariantCulture));
-            Set("Engine:Screenshot", r.GetValue(screenshot) is { Length: > 0 } shot ? DataPaths.FromCaller(shot) : null);
+            Set("Engine:Screenshot", r.GetValue(screenshot) is { Length: > 0 } shot ? CallerPaths.FromCaller(shot) : null);
             Set("Lua:Runtime", r.GetValue(lua));
             if (r.GetValue(editor)) map["Engine:Editor"] = "true";
             Set("Log:Level", r.GetValue(logLevel)?.ToString(CultureInfo.InvariantCulture));

@@ -92,7 +92,7 @@ public class MalformedTextTests
         using var dst = new TempDir();
         src.Write("Timelines/intro.playable", "");
         File.WriteAllBytes(src["Timelines/intro.playable"], [.. "{\"a\":\""u8, 0xFF, 0xFE, .. "\"}"u8]);
-        var result = ContentBuilder.Build(src.Path, dst.Path);
+        var result = ContentBuilder.Build(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         var error = Assert.Single(result.Errors);
         Assert.Equal((src["Timelines/intro.playable"], 1, 6), (error.File, error.Line, error.Column));
         Assert.StartsWith(src["Timelines/intro.playable"] + "(1,6): ", error.ToString());

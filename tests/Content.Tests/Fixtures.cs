@@ -62,7 +62,7 @@ public static class Fixtures
     }
 
     public static ContentBuildResult BuildInto(TempDir src, string outDir) =>
-        ContentBuilder.BuildOrThrow(src.Path, outDir, new ContentBuildOptions());
+        ContentBuilder.BuildOrThrow(src.Path, outDir, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
 
     /// <summary>A bundle file: <paramref name="prefix"/> then a zip of the entries.</summary>
     public static byte[] BundleBytes(byte[] prefix, params (string Name, string Text)[] entries)

@@ -132,12 +132,12 @@ public sealed class StartFaultTests : IDisposable
     public void RelativePathsResolveAgainstTheCallersFolder()
     {
         string caller = Folder("caller");
-        var (rc, _, _) = WithEnvironment(DataPaths.CallerFolderVariable, caller, () => Harbor("--headless", "--frames", "10", "--data-dir", "rel-data"));
+        var (rc, _, _) = WithEnvironment(CallerPaths.CallerFolderVariable, caller, () => Harbor("--headless", "--frames", "10", "--data-dir", "rel-data"));
         Assert.Equal(0, rc);
         Assert.True(File.Exists(Path.Combine(caller, "rel-data", "harbor.log")));
 
         string src = Folder("caller/game", ("LuaScripts/Main.lua", "function Main() end\n"));
-        (rc, _, _) = WithEnvironment(DataPaths.CallerFolderVariable, caller, () => Harbor("content", "build", "game", "built"));
+        (rc, _, _) = WithEnvironment(CallerPaths.CallerFolderVariable, caller, () => Harbor("content", "build", "game", "built"));
         Assert.Equal(0, rc);
         Assert.True(File.Exists(Path.Combine(caller, "built", "catalog.json")));
     }

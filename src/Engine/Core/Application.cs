@@ -109,15 +109,8 @@ public sealed record ApplicationInfo
 
     public static ApplicationInfo Default { get; } = new();
 
-    /// <summary>$XDG_DATA_HOME/vorendal-harbor, else ~/.local/share/vorendal-harbor.</summary>
-    public static string DefaultPersistentDataPath()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "vorendal-harbor");
-    }
+    /// <summary>The persistent data folder's default (<see cref="PersistentDataFolder.Resolve"/> with nothing configured).</summary>
+    public static string DefaultPersistentDataPath() => PersistentDataFolder.Resolve(null, Environment.GetEnvironmentVariables());
 }
 
 /// <summary>Platform codes as the engine numbers them (scripts compare the numbers).</summary>

@@ -108,7 +108,7 @@ public class MemonyProfilerTests : IDisposable
     [Fact]
     public void TheGatewaySourceReadsTheRealState()
     {
-        var source = new LuaGatewayDiagnostics();
+        var source = new GameWorld.LuaGatewayDiagnostics();
         Assert.False(source.HasState);
         Assert.Null(source.NativeObjectCount);
         Lua.Prepare();

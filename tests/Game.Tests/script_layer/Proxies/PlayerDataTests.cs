@@ -76,23 +76,15 @@ public class PlayerDataTests : IDisposable
 
     static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
 
-    /// <summary>The gateway's state with the blob functions and the "UtilProxy" library, as the game builds it.</summary>
+    /// <summary>The gateway's state with the blob functions and the "UtilProxy" library, built as the game builds it.</summary>
     static LuaState Boot(string runtime)
     {
         LuaRuntime.Select(runtime);
-        global::Lua.FileReader = name =>
+        return GameApp.BuildLuaState(name =>
         {
             string p = Path.Combine(Bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
             return File.Exists(p) ? File.ReadAllBytes(p) : null;
-        };
-        global::Lua.Prepare();
-        LuaState s = global::Lua.lua!;
-        s.BeginModule(null);
-        UtilProxyWrap.Register(s);
-        s.EndModule();
-        LuaSerialize.Init(s);
-        global::Lua.Initialize();
-        return s;
+        });
     }
 
     public static TheoryData<string> Runtimes => new() { LuaRuntime.Reference, LuaRuntime.LuaJit };

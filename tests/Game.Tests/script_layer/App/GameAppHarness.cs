@@ -22,7 +22,7 @@ namespace Game.Tests.script_layer.GameApplication;
 /// </summary>
 sealed class GameAppHarness : IDisposable
 {
-    public const string ScrambleKey = "0123456789ABCDEF";
+    public const string ScrambleKey = TestScrambleKey.Hex;
 
     public readonly string DataFolder = Directory.CreateTempSubdirectory("harbor-gameapp-").FullName;
     public readonly GameBoot Game;

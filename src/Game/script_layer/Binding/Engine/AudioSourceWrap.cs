@@ -2,34 +2,10 @@ using Engine;
 using LuaBridge;
 using static WrapKit;
 
-/// <summary>Script views of <see cref="Renderer"/>, <see cref="MeshRenderer"/>, <see cref="AudioSource"/> and <see cref="TextAsset"/>.</summary>
-static class RenderAudioWrap
+/// <summary>Script view of <see cref="AudioSource"/>.</summary>
+static class AudioSourceWrap
 {
-    public static void RegisterRenderer(LuaState s)
-    {
-        BeginClass(s, typeof(Renderer), typeof(Component));
-        Var<Renderer>(s, "enabled", static (st, L, r) => PushBool(L, r.enabled), static (st, L, r) => r.enabled = LuaState.CheckBoolean(L, 2));
-        Var<Renderer>(s, "isVisible", static (st, L, r) => PushBool(L, r.isVisible));
-        Var<Renderer>(s, "sortingOrder", static (st, L, r) => PushNumber(L, r.sortingOrder), static (st, L, r) => r.sortingOrder = LuaState.CheckInteger(L, 2));
-        Var<Renderer>(s, "receiveShadows", static (st, L, r) => PushBool(L, r.receiveShadows), static (st, L, r) => r.receiveShadows = LuaState.CheckBoolean(L, 2));
-        Var<Renderer>(s, "material", static (st, L, r) => st.PushObject(L, r.material), static (st, L, r) => r.material = st.CheckObject<Material>(L, 2));
-        Var<Renderer>(s, "sharedMaterial", static (st, L, r) => st.PushObject(L, r.sharedMaterial), static (st, L, r) => r.sharedMaterial = st.CheckObject<Material>(L, 2));
-        Var<Renderer>(s, "materials", static (st, L, r) => st.PushList(L, r.materials), static (st, L, r) => r.materials = MaterialArray(st, L));
-        Var<Renderer>(s, "sharedMaterials", static (st, L, r) => st.PushList(L, r.sharedMaterials), static (st, L, r) => r.sharedMaterials = MaterialArray(st, L));
-        s.EndClass();
-    }
-
-    static Material[] MaterialArray(LuaState s, nint L) =>
-        s.CheckValue<Material[]>(L, 2) ?? throw LuaState.ArgError(L, 2, "Engine.Material[] expected, got nil");
-
-    /// <summary>Registered lazily: it has no members beyond the renderer's.</summary>
-    public static void RegisterMeshRenderer(LuaState s)
-    {
-        BeginClass(s, typeof(MeshRenderer), typeof(Renderer));
-        s.EndClass();
-    }
-
-    public static void RegisterAudioSource(LuaState s)
+    public static void Register(LuaState s)
     {
         BeginClass(s, typeof(AudioSource), typeof(Behaviour));
         s.RegFunction("Play", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<AudioSource>(st, L).Play(); return 0; });
@@ -56,16 +32,6 @@ static class RenderAudioWrap
         Var<AudioSource>(s, "spatialBlend", static (st, L, a) => PushNumber(L, a.spatialBlend), static (st, L, a) => a.spatialBlend = LuaState.CheckFloat(L, 2));
         Var<AudioSource>(s, "time", static (st, L, a) => PushNumber(L, a.time), static (st, L, a) => a.time = LuaState.CheckFloat(L, 2));
         Var<AudioSource>(s, "isPlaying", static (st, L, a) => PushBool(L, a.isPlaying));
-        s.EndClass();
-    }
-
-    public static void RegisterTextAsset(LuaState s)
-    {
-        BeginClass(s, typeof(TextAsset), null);
-        Var<TextAsset>(s, "name", static (st, L, t) => LuaState.PushString(L, t.name), static (st, L, t) => t.name = st.CheckString(L, 2));
-        Var<TextAsset>(s, "text", static (st, L, t) => LuaState.PushString(L, t.text));
-        Var<TextAsset>(s, "bytes", static (st, L, t) => st.Push(L, t.bytes));
-        Var<TextAsset>(s, "dataSize", static (st, L, t) => PushNumber(L, t.dataSize));
         s.EndClass();
     }
 }

@@ -97,7 +97,7 @@ sealed class GameAppHarness : IDisposable
 
     public static void AssertStackBalanced()
     {
-        if (global::Lua.lua is { } state) Assert.Equal(0, state.LuaGetTop());
+        if (global::Lua.lua is { } state) Harbor.Testing.LuaStack.AssertBalanced(state);
     }
 
     static void ResetStatics()

@@ -80,7 +80,7 @@ public abstract class BinderTest : IDisposable
         try
         {
             foreach (var s in states)
-                if (!s.IsDisposed) Assert.True(s.LuaGetTop() == 0, $"Lua stack not balanced: top is {s.LuaGetTop()}");
+                Harbor.Testing.LuaStack.AssertBalanced(s);
         }
         finally
         {

@@ -157,7 +157,7 @@ sealed class TouchWorld : IDisposable
         var state = global::Lua.lua;
         try
         {
-            if (state is not null) Assert.Equal(0, state.LuaGetTop());
+            Harbor.Testing.LuaStack.AssertBalanced(state);
         }
         finally
         {

@@ -40,7 +40,7 @@ public class LuaGatewayTests : IDisposable
         var state = global::Lua.lua;
         try
         {
-            if (state is not null) Assert.Equal(0, state.LuaGetTop());
+            Harbor.Testing.LuaStack.AssertBalanced(state);
         }
         finally
         {
@@ -122,7 +122,7 @@ public class LuaGatewayTests : IDisposable
         Assert.Equal("two", d["b"]);
         Assert.Null(global::Lua.GetDictionary("cfg.nothing"));
         Assert.Throws<LuaException>(() => global::Lua.GetDictionary("cfg.mixed"));
-        Assert.Equal(0, global::Lua.lua!.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(global::Lua.lua);
     }
 
     [Fact]

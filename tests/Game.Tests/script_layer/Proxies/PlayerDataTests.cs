@@ -59,7 +59,7 @@ public class PlayerDataTests : IDisposable
     {
         try
         {
-            if (global::Lua.lua is { } s) Assert.Equal(0, s.LuaGetTop());
+            if (global::Lua.lua is { } s) Harbor.Testing.LuaStack.AssertBalanced(s);
         }
         finally
         {

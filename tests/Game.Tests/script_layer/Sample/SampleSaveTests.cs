@@ -69,7 +69,7 @@ public sealed class SampleSaveTests : IDisposable
     {
         try
         {
-            Assert.Equal(0, s.LuaGetTop());
+            Harbor.Testing.LuaStack.AssertBalanced(s);
         }
         finally
         {

@@ -74,7 +74,7 @@ public abstract class BlobTest : IDisposable
         try
         {
             foreach (var s in states)
-                Assert.True(s.LuaGetTop() == 0, $"Lua stack not balanced: top is {s.LuaGetTop()}");
+                Harbor.Testing.LuaStack.AssertBalanced(s);
         }
         finally
         {

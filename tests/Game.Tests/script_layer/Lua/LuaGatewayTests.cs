@@ -1,6 +1,7 @@
 using CoreFoundation;
 using LuaBridge;
 using LuaBridge.Native;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Lua;
 
@@ -11,19 +12,10 @@ namespace Game.Tests.script_layer.Lua;
 [Collection("LogEx")]
 public class LuaGatewayTests : IDisposable
 {
-    sealed class Recorder : ILogHandler
-    {
-        public readonly List<string> Lines = new();
-        public void Info(object? message, uint logLevel) => Lines.Add("I:" + message);
-        public void Warning(object? message) => Lines.Add("W:" + message);
-        public void Error(object? message) => Lines.Add("E:" + message);
-        public void Exception(Exception exception) => Lines.Add("X:" + exception.Message);
-    }
 
     static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
     readonly string scripts = Path.Combine(Path.GetTempPath(), "harbor-gateway-" + Guid.NewGuid().ToString("N"));
-    readonly Recorder rec = new();
-    readonly ILogHandler? savedHandler = LogEx.LogHandler;
+    readonly LogCapture rec = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
@@ -31,7 +23,6 @@ public class LuaGatewayTests : IDisposable
     public LuaGatewayTests()
     {
         Directory.CreateDirectory(scripts);
-        LogEx.LogHandler = rec;
         global::Lua.FileReader = ReadScript;
     }
 
@@ -46,7 +37,7 @@ public class LuaGatewayTests : IDisposable
         {
             global::Lua.Shutdown();
             global::Lua.FileReader = savedReader;
-            LogEx.LogHandler = savedHandler;
+            rec.Dispose();
             LuaLog.Logger = savedLuaLogger;
             LuaLog.UseLogger = savedUseLogger;
             LuaRuntime.Select(LuaRuntime.Reference);

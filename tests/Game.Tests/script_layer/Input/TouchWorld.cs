@@ -37,7 +37,7 @@ sealed class TouchWorld : IDisposable
 
     readonly HeadlessBackend platform;
     readonly EngineLoop loop;
-    readonly int savedWidth = Screen.width, savedHeight = Screen.height;
+    readonly Harbor.Testing.EngineSettingsScope engineSettings = new();   // screen size, layer names, ...
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
@@ -169,8 +169,7 @@ sealed class TouchWorld : IDisposable
             LuaLog.UseLogger = savedUseLogger;
             SceneRegistry.MainCamera = null;
             loop.Shutdown();
-            _ = new HeadlessBackend(savedWidth, savedHeight);   // the screen size goes back too
-            LayerMask.ResetLayerNames();
+            engineSettings.Dispose();
             LayerHelper.Resolve();
             log.Dispose();
         }

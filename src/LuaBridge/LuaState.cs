@@ -367,7 +367,6 @@ public partial class LuaState : IDisposable
 
     /// <summary>Adds a script search path in front of the others.</summary>
     public void AddSearchPath(string fullPath) => Files.AddSearchPath(fullPath);
-    public bool RemoveSeachPath(string fullPath) => Files.RemoveSearchPath(fullPath);
 
     void InstallLoader()
     {

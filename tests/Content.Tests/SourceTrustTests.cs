@@ -31,7 +31,7 @@ public class SourceTrustTests
         using var src = Fixtures.Source();
         using var dst = new TempDir();
         Shell($"cd '{src.Path}' && mkdir -p Config && {make}");
-        var result = ContentBuilder.Build(src.Path, dst.Path);
+        var result = ContentBuilder.Build(src.Path, dst.Path, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         var error = Assert.Single(result.Errors);
         Assert.StartsWith(src[entry], error.File);
         Assert.Contains(words, error.Message);
@@ -45,7 +45,7 @@ public class SourceTrustTests
         using var src = Fixtures.Source();
         using var dst = new TempDir();
         Shell($"cd '{src.Path}' && mkdir -p Config && echo rope > Config/names.txt && ln -s names.txt Config/alias.txt && ln -s Config Docs");
-        var result = ContentBuilder.Build(src.Path, dst.Path);
+        var result = ContentBuilder.Build(src.Path, dst.Path, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         Assert.Empty(result.Errors);
         Assert.Contains("Config/alias.txt", result.Catalog!.Addresses.Keys);
         Assert.Contains("Docs/names.txt", result.Catalog.Addresses.Keys);
@@ -58,7 +58,7 @@ public class SourceTrustTests
         using var dst = new TempDir();
         using var elsewhere = new TempDir();
         Directory.CreateSymbolicLink(dst["bundles"], elsewhere.Path);
-        var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(src.Path, dst.Path));
+        var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(src.Path, dst.Path, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }));
         Assert.Contains("symbolic link", e.Message);
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere.Path));
         Assert.False(File.Exists(dst["catalog.json"]));

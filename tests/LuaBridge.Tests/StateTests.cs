@@ -135,7 +135,7 @@ public class StateTests : LuaTest
         s.EndPreLoad();
         Assert.Equal(1, s.PreLoadDepth);
         s.EndPreLoad();
-        Assert.Equal(0, s.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(s);
         Assert.Throws<InvalidOperationException>(() => s.EndPreLoad());
         Assert.Equal(0, opened);
         Assert.Equal(99.0, s.Require("lazy.mod"));

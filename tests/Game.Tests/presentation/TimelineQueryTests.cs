@@ -103,3 +103,51 @@ public sealed class TimelineQueryTests : SequencerTest
         Assert.False(UtilProxy.ClipIsLooping(clip));
     }
 }
+
+/// <summary>The registry slots of the sequencer, the animation types and the own clip and track classes, seen from Lua.</summary>
+public sealed class SequencerSlotTests : SequencerTest
+{
+    [Fact]
+    public void Every_slot_opens_and_the_clip_classes_build_and_tune_from_Lua()
+    {
+        var s = StartLua();
+        // a lazy enumeration lands in its namespace table (its opener answers only for classes)
+        s.DoString("function at(path) local t = _G for k in string.gmatch(path, '[^.]+') do t = t and t[k] end return t end");
+        foreach (var lazy in new[]
+        {
+            "Engine.AnimationClip", "Engine.Animator", "Engine.RuntimeAnimatorController", "Engine.AnimatorCullingMode",
+            "Engine.Playables.PlayableDirector", "Engine.Playables.PlayableBinding", "Engine.Playables.DirectorWrapMode",
+            "Engine.Playables.DirectorUpdateMode", "Engine.Timeline.TimelineClip", "Engine.Timeline.AnimationTrack",
+            "CoreFoundation.ScriptClip", "CoreFoundation.PositionTweenTrack", "CoreFoundation.PositionTweenClip",
+            "Engine.Timeline.ActivationTrack", "Engine.SkinnedMeshRenderer",
+        })
+            Assert.True(s.DoString<string>($"require '{lazy}' return type(at('{lazy}'))") == "table", lazy);
+        foreach (var eager in new[] { "AnimatorStateInfo", "Motion", "PlayableAsset", "TrackAsset", "RainTweenTrack", "RainTweenClip",
+                     "ClipTweenTrack", "ClipTweenClip", "Action_Engine_Playables_PlayableDirector", "AnimatorEventComonent" })
+            Assert.NotEqual("nil", s.DoString<string>($"return type({eager})"));
+        Assert.Equal(2.0, s.DoString<double>("return Engine.Playables.DirectorWrapMode.None"));
+
+        using var made = s.DoString<LuaBridge.LuaFunction>("""
+            return function()
+              local clip = RainTweenClip.New()
+              clip.count = 7
+              clip:SetValue("height", 3)
+              local caps = clip.clipCaps
+              local ok, err = pcall(function() clip.clipCaps = 0 end)
+              local track = ClipTweenTrack.New()
+              return clip, caps, ok, track
+            end
+            """)!;
+        var r = made.Invoke();
+        var clip = Assert.IsType<RainTweenClip>(r[0]);
+        Assert.Equal(7, clip.count);
+        Assert.Equal(16.0, r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.IsType<ClipTweenTrack>(r[3]);
+        var track = new RainTweenTrack();
+        Clip(track, clip, 0, 1);
+        var d = Director(track, new GameObject("coin"));
+        d.RebuildGraph();
+        Assert.Equal(3f, d.playableGraph!.GetOutput(0).Source.GetInput(0)!.GetBehaviour<RainTweenBehaviour>()!.height);
+    }
+}

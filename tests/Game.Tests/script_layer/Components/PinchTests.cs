@@ -17,7 +17,7 @@ public sealed class PinchTests : IDisposable
     const float W = 1080, H = 1920, CX = W / 2, CY = H / 2;
     readonly ScriptedInputSource mouse = new();
     readonly ManualClock clock = new();
-    readonly HeadlessPlatform platform;
+    readonly HeadlessBackend platform;
     readonly EngineLoop loop;
     readonly Camera camera;
     readonly ScrollAndPinch pinch;
@@ -43,7 +43,7 @@ public sealed class PinchTests : IDisposable
     public PinchTests()
     {
         Debug.writeToConsole = false;
-        platform = new HeadlessPlatform((int)W, (int)H, mouse);
+        platform = new HeadlessBackend((int)W, (int)H, mouse);
         loop = new EngineLoop(platform, headless: true, clock);
         var eye = new GameObject("Main Camera") { tag = "MainCamera" };
         eye.transform.position = new Vector3(0, 20, 0);
@@ -207,8 +207,8 @@ public sealed class PinchTests : IDisposable
             global::Lua.Shutdown();
             global::Lua.FileReader = savedReader;
             loop.Shutdown();
-            platform.Dispose();
-            using (new HeadlessPlatform(540, 960)) { }
+
+            _ = new HeadlessBackend(540, 960); // the screen size the other tests expect
             Debug.writeToConsole = true;
         }
     }

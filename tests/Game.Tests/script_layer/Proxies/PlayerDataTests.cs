@@ -3,6 +3,7 @@ using GameWorld.Luas.Proxies;
 using LuaBridge;
 using LuaBridge.Native;
 using LuaLib;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Proxies;
 
@@ -34,17 +35,10 @@ public class PlayerDataTests : IDisposable
     readonly string root = Path.Combine(Path.GetTempPath(), "harbor-playerdata-" + Guid.NewGuid().ToString("N"));
     readonly TestHost host;
     readonly IPlayerDataHost savedHost = UtilProxy.Host;
-    readonly ILogHandler? savedHandler = LogEx.LogHandler;
+    readonly LogCapture capture = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
-    readonly List<string> logEx = new();
+    List<string> logEx => capture.Lines;
 
-    sealed class Recorder(List<string> lines) : ILogHandler
-    {
-        public void Info(object? message, uint logLevel) => lines.Add("I:" + message);
-        public void Warning(object? message) => lines.Add("W:" + message);
-        public void Error(object? message) => lines.Add("E:" + message);
-        public void Exception(Exception exception) => lines.Add("X:" + exception.Message);
-    }
 
     public PlayerDataTests()
     {
@@ -52,14 +46,13 @@ public class PlayerDataTests : IDisposable
         host = new TestHost(root);
         UtilProxy.Host = host;
         UtilProxy._save_fail = false;
-        LogEx.LogHandler = new Recorder(logEx);
     }
 
     public void Dispose()
     {
         try
         {
-            if (global::Lua.lua is { } s) Assert.Equal(0, s.LuaGetTop());
+            if (global::Lua.lua is { } s) Harbor.Testing.LuaStack.AssertBalanced(s);
         }
         finally
         {
@@ -68,7 +61,7 @@ public class PlayerDataTests : IDisposable
             UtilProxy.Host = savedHost;
             UtilProxy._save_fail = false;
             UtilProxy.rval = new TBinaryData(1);
-            LogEx.LogHandler = savedHandler;
+            capture.Dispose();
             LuaRuntime.Select(LuaRuntime.Reference);
             Directory.Delete(root, true);
         }
@@ -76,23 +69,15 @@ public class PlayerDataTests : IDisposable
 
     static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
 
-    /// <summary>The gateway's state with the blob functions and the "UtilProxy" library, as the game builds it.</summary>
+    /// <summary>The gateway's state with the blob functions and the "UtilProxy" library, built as the game builds it.</summary>
     static LuaState Boot(string runtime)
     {
         LuaRuntime.Select(runtime);
-        global::Lua.FileReader = name =>
+        return GameApp.BuildLuaState(name =>
         {
             string p = Path.Combine(Bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
             return File.Exists(p) ? File.ReadAllBytes(p) : null;
-        };
-        global::Lua.Prepare();
-        LuaState s = global::Lua.lua!;
-        s.BeginModule(null);
-        UtilProxyWrap.Register(s);
-        s.EndModule();
-        LuaSerialize.Init(s);
-        global::Lua.Initialize();
-        return s;
+        });
     }
 
     public static TheoryData<string> Runtimes => new() { LuaRuntime.Reference, LuaRuntime.LuaJit };
@@ -119,6 +104,7 @@ public class PlayerDataTests : IDisposable
         Assert.Equal(["saveError"], host.Events);
     }
 
+    // none of these fills is a whole table blob, so the main copy wins even though it does not load
     [Theory]
     [InlineData(10, 20, 10)]
     [InlineData(0, 20, 20)]
@@ -192,6 +178,50 @@ public class PlayerDataTests : IDisposable
         // the next good save clears the flag
         Directory.Delete(Backup, true);
         Assert.True(s.DoString<bool>("UtilProxy.saveData(table.toblob({x = 1})); return UtilProxy._save_fail == false and full == 1"));
+    }
+
+    [Theory]
+    [InlineData("random")]
+    [InlineData("truncated")]
+    [InlineData("zeroed")]
+    [InlineData("folder")]
+    public void A_damaged_main_copy_gives_way_to_the_backup_and_is_kept_aside_when_replaced(string damage)
+    {
+        var s = Boot(LuaRuntime.Reference);
+        s.DoString("UtilProxy.saveData(table.toblob({coins = 7, name = 'the harbour at dawn'}))");
+        byte[] good = File.ReadAllBytes(Backup);
+        byte[] bad = damage switch
+        {
+            "random" => Enumerable.Range(0, 64).Select(i => (byte)(i * 73 + 41)).ToArray(),
+            "truncated" => good[..^4],
+            "zeroed" => new byte[64],
+            _ => [],
+        };
+        File.Delete(Main);
+        if (damage == "folder") Directory.CreateDirectory(Main);
+        else
+        {
+            Assert.False(LuaSerializeHelper.IsWholeBlob(bad));
+            File.WriteAllBytes(Main, bad);
+        }
+        var warnings = new List<string>();
+        Engine.LogCallback onLog = (text, _, type) => { if (type == Engine.LogType.Warning) warnings.Add(text); };
+        Engine.Debug.logMessageReceived += onLog;
+        try
+        {
+            Assert.Equal(7, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
+            Assert.Contains(warnings, w => w.Contains("PlayerData.data does not load"));
+
+            // the next save replaces the damaged copy but keeps it aside; the good backup is never lost
+            s.DoString("UtilProxy.saveData(table.toblob({coins = 8}))");
+            Assert.False(s.DoString<bool>("return UtilProxy._save_fail"));
+            string aside = Assert.Single(Directory.GetFileSystemEntries(root, "PlayerData.data.corrupt-*"));
+            if (damage != "folder") Assert.Equal(bad, File.ReadAllBytes(aside));
+            Assert.Contains(warnings, w => w.Contains("kept aside as PlayerData.data.corrupt-"));
+            Assert.Equal(File.ReadAllBytes(Main), File.ReadAllBytes(Backup));
+            Assert.Equal(8, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
+        }
+        finally { Engine.Debug.logMessageReceived -= onLog; }
     }
 
     [Theory]

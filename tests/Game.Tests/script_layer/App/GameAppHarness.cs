@@ -64,7 +64,7 @@ sealed class GameAppHarness : IDisposable
         SyncBundleProvider.ResetForTests();
         SyncAddressables.ResetForTests();
         AddressableMgr.ResetForTests();
-        AnalyticsStartup.ResetForTests();
+        GameAnalytics.ResetForTests();
         UtilProxy.report = null;
         UIPackageLoader._loadFunc = null;
     }

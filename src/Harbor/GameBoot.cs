@@ -42,7 +42,10 @@ public sealed class GameBoot : IDisposable
             GetSetting = StoredSettings.GetInt,
             SetSetting = StoredSettings.SetInt,
         };
+        // the platform services come before the launcher: the game application reads them at creation
+        PlatformServices.Start(settings.Sdk, dataDir);
         CreateLauncher();
+        PlatformServices.CreateSdkObject();
         return new GameBoot(system);
     }
 
@@ -68,6 +71,7 @@ public sealed class GameBoot : IDisposable
         if (ReferenceEquals(ContentSystem.Current, content)) ContentSystem.Current = null;
         if (AddressableMgr.SceneRegistry is FrameworkSceneRegistry) AddressableMgr.SceneRegistry = null;
         content.Dispose();
+        Sdk.SdkHub.Current?.Dispose();
     }
 
     /// <summary>Content scenes loaded by the asset manager are reported to the framework's scene registry.</summary>

@@ -8,7 +8,7 @@ public sealed class SdkHub : IDisposable
 {
     public SdkHub(SdkSettings settings, string dataFolder, Action<string>? log = null, bool attachToFrames = true)
     {
-        Settings = settings;
+        Settings = settings.ApplyDefaults();
         DataFolder = dataFolder;
         Log = log;
         Events = new SdkEventLog(Path.Combine(dataFolder, settings.EventsFile), log);

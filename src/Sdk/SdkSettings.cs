@@ -32,6 +32,23 @@ public sealed class SdkSettings
     /// <summary>Application id in the store address of OpenRate.</summary>
     public string StoreAppId { get; set; } = "org.vorendal.harbor";
 
+    /// <summary>
+    /// Fills the lists left empty with their defaults. Lists have no defaults of their own, because the settings
+    /// binder appends configured elements to existing ones; an empty outcome list means "always the normal
+    /// answer" (fill, ok, success, shared).
+    /// </summary>
+    public SdkSettings ApplyDefaults()
+    {
+        static string[] Or(string[] a, params string[] d) => a.Length > 0 ? a : d;
+        Ads.RewardedUnitIds = Or(Ads.RewardedUnitIds, "5a1e000000000001");
+        Ads.SecondaryRewardedUnitIds = Or(Ads.SecondaryRewardedUnitIds, "sim-secondary-rewarded-1", "sim-secondary-rewarded-2");
+        Ads.SecondarySampleUnitIds = Or(Ads.SecondarySampleUnitIds, "sim-secondary-sample");
+        Http.AllowedHosts = Or(Http.AllowedHosts, "simulator.localhost");
+        Http.SimulatedHosts = Or(Http.SimulatedHosts, "simulator.localhost");
+        Sntp.Servers = Or(Sntp.Servers, "127.0.0.1", "127.0.0.1", "127.0.0.1", "127.0.0.1");
+        return this;
+    }
+
     /// <summary>Every problem of these settings; empty when usable.</summary>
     public List<string> Validate()
     {
@@ -40,8 +57,7 @@ public sealed class SdkSettings
         if (string.IsNullOrWhiteSpace(EventsFile) || Path.GetFileName(EventsFile) != EventsFile)
             e.Add("Sdk:EventsFile must be a plain file name.");
         if (Sntp.Port is < 1 or > 65535) e.Add("Sdk:Sntp:Port must be 1 to 65535.");
-        if (Sntp.Servers.Length == 0) e.Add("Sdk:Sntp:Servers names no server.");
-        if (Http.TimeoutSeconds <= 0) e.Add("Sdk:Http:TimeoutSeconds must be above 0.");
+                if (Http.TimeoutSeconds <= 0) e.Add("Sdk:Http:TimeoutSeconds must be above 0.");
         if (Http.MaxBytes <= 0) e.Add("Sdk:Http:MaxBytes must be above 0.");
         if (Ads.ScreenDensity < 0) e.Add("Sdk:Ads:ScreenDensity must not be negative.");
         return e;
@@ -52,12 +68,12 @@ public sealed class AdSettings
 {
     /// <summary>Key handed to the mediation service at start.</summary>
     public string MediationKey { get; set; } = "sim-mediation-key-0000000000000000000000000000000000000000000000000000000000000000";
-    public string[] RewardedUnitIds { get; set; } = { "5a1e000000000001" };
+    public string[] RewardedUnitIds { get; set; } = Array.Empty<string>();
     public string InterstitialUnitId { get; set; } = "5a1e000000000002";
     public string BannerUnitId { get; set; } = "5a1e000000000003";
     /// <summary>Unit ids of the secondary network (two rewarded, banner, interstitial, native) and its sample ids.</summary>
-    public string[] SecondaryRewardedUnitIds { get; set; } = { "sim-secondary-rewarded-1", "sim-secondary-rewarded-2" };
-    public string[] SecondarySampleUnitIds { get; set; } = { "sim-secondary-sample" };
+    public string[] SecondaryRewardedUnitIds { get; set; } = Array.Empty<string>();
+    public string[] SecondarySampleUnitIds { get; set; } = Array.Empty<string>();
     public string SecondaryBannerUnitId { get; set; } = "sim-secondary-banner";
     public string SecondaryInterstitialUnitId { get; set; } = "sim-secondary-interstitial";
     public string SecondaryInterstitialSampleId { get; set; } = "sim-secondary-interstitial-sample";
@@ -69,10 +85,10 @@ public sealed class AdSettings
     public string NetworkName { get; set; } = "SimNetwork";
     public double Revenue { get; set; } = 0.0125;
     /// <summary>Outcomes of successive loads, cycled: "fill", "nofill", "failure".</summary>
-    public string[] LoadOutcomes { get; set; } = { "fill" };
+    public string[] LoadOutcomes { get; set; } = Array.Empty<string>();
     /// <summary>Outcomes of successive shows, cycled: "ok", "failure" (display failure), "cancel" (closed before the reward).</summary>
-    public string[] ShowOutcomes { get; set; } = { "ok" };
-    public string[] BannerOutcomes { get; set; } = { "fill" };
+    public string[] ShowOutcomes { get; set; } = Array.Empty<string>();
+    public string[] BannerOutcomes { get; set; } = Array.Empty<string>();
     /// <summary>Seconds of the countdown before an ad may be closed.</summary>
     public double AdSeconds { get; set; } = 5;
     /// <summary>Close an ad by itself when its countdown ends (always so in a headless run).</summary>
@@ -96,7 +112,7 @@ public sealed class RemoteConfigSettings
     /// <summary>Result of the dependency check: 0 available, anything else unavailable.</summary>
     public int DependencyStatus { get; set; }
     /// <summary>Outcomes of successive fetches, cycled: "success", "failure".</summary>
-    public string[] FetchOutcomes { get; set; } = { "success" };
+    public string[] FetchOutcomes { get; set; } = Array.Empty<string>();
     public Dictionary<string, string> Values { get; set; } = new() { ["AppLovin_Close"] = "0" };
     public Dictionary<string, string> Defaults { get; set; } = new();
 }
@@ -104,10 +120,10 @@ public sealed class RemoteConfigSettings
 public sealed class GameServicesSettings
 {
     /// <summary>Sign-in answers, cycled: "success", "cancelled", "failure".</summary>
-    public string[] SignInOutcomes { get; set; } = { "success" };
+    public string[] SignInOutcomes { get; set; } = Array.Empty<string>();
     public int SignInDelayMs { get; set; } = 800;
     /// <summary>Saved-game answers, cycled: "success", "timeout", "failure", "conflict".</summary>
-    public string[] SavedGameOutcomes { get; set; } = { "success" };
+    public string[] SavedGameOutcomes { get; set; } = Array.Empty<string>();
     /// <summary>Folder of the saved games, under the data folder.</summary>
     public string Folder { get; set; } = "cloud-saves";
     public string PlayerId { get; set; } = "sim-player-1";
@@ -116,7 +132,7 @@ public sealed class GameServicesSettings
 public sealed class ShareSettings
 {
     /// <summary>Share sheet answers, cycled: "shared", "cancelled".</summary>
-    public string[] Outcomes { get; set; } = { "shared" };
+    public string[] Outcomes { get; set; } = Array.Empty<string>();
     public string Title { get; set; } = "Vorendal Harbor";
     public string TargetPackage { get; set; } = "org.example.social";
 }
@@ -157,12 +173,12 @@ public sealed class DeviceSettings
 
 public sealed class HttpSettings
 {
-    public string[] AllowedHosts { get; set; } = { "simulator.localhost" };
+    public string[] AllowedHosts { get; set; } = Array.Empty<string>();
     public bool AllowInsecureHttp { get; set; }
     public double TimeoutSeconds { get; set; } = 10;
     public long MaxBytes { get; set; } = 1 << 20;
     /// <summary>Hosts answered inside the process by the simulator (no socket is opened for them).</summary>
-    public string[] SimulatedHosts { get; set; } = { "simulator.localhost" };
+    public string[] SimulatedHosts { get; set; } = Array.Empty<string>();
     /// <summary>Bodies of the simulated hosts by path; other paths answer 404.</summary>
     public Dictionary<string, string> SimulatedResponses { get; set; } = new()
     {
@@ -173,7 +189,7 @@ public sealed class HttpSettings
 
 public sealed class SntpSettings
 {
-    public string[] Servers { get; set; } = { "127.0.0.1", "127.0.0.1", "127.0.0.1", "127.0.0.1" };
+    public string[] Servers { get; set; } = Array.Empty<string>();
     public int Port { get; set; } = 12323;
     public int ReceiveTimeoutMs { get; set; } = 3000;
     /// <summary>Start a time server on loopback at <see cref="Port"/> (the simulator of the time service).</summary>
@@ -187,5 +203,5 @@ public sealed class ReportSettings
     public string ReleaseUrl { get; set; } = "https://simulator.localhost/app/";
     public string AppId { get; set; } = "1001";
     /// <summary>Signing key of the device report (32 lower-case letters and digits).</summary>
-    public string SigningKey { get; set; } = "sim0signing0key0for0the0report0";
+    public string SigningKey { get; set; } = "sim0signing0key0for0the0report00";
 }

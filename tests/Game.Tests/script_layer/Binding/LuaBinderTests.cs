@@ -36,11 +36,21 @@ public class LuaBinderTests : BinderTest
     public void AnEntryWithoutARegistrationIsSkippedWithADetailLine()
     {
         LogEx.LogLevel = 4;
-        Assert.False(LuaBinder.IsProvided("SdkComonent"));
-        var s = Bound(LuaRuntime.Reference);
-        Assert.Equal("nil", s.DoString<string>("return type(SdkComonent)"));
-        Assert.Contains("I4:LuaBinder: no registration for Class SdkComonent (SdkComonent)", Log.Lines);
-        Assert.Contains(Log.Lines, l => l.Contains("lazy Class CoreFoundation.ScriptClip"));
+        // the facade's registration is taken away for the test
+        var provided = LuaBinder.ProviderOf("SdkComonent");
+        LuaBinder.Withdraw("SdkComonent");
+        try
+        {
+            Assert.False(LuaBinder.IsProvided("SdkComonent"));
+            var s = Bound(LuaRuntime.Reference);
+            Assert.Equal("nil", s.DoString<string>("return type(SdkComonent)"));
+            Assert.Contains("I4:LuaBinder: no registration for Class SdkComonent (SdkComonent)", Log.Lines);
+            Assert.Contains(Log.Lines, l => l.Contains("lazy Class CoreFoundation.ScriptClip"));
+        }
+        finally
+        {
+            if (provided is not null) LuaBinder.Provide("SdkComonent", provided.Register);
+        }
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]

@@ -7,6 +7,7 @@ local Fleet = require "Harbour.Fleet"
 local Coins = require "Harbour.Coins"
 local Purse = require "Harbour.Purse"
 local Save = require "Game.Save"
+local Services = require "Harbour.Services"
 
 local harbour = nil
 local player = nil
@@ -37,6 +38,7 @@ end
 
 local function SaveGame()
     if not ready then return false end
+    Services.Save(player.coins)
     return Save.Store(Capture())
 end
 
@@ -63,6 +65,7 @@ function Main()
     Purse.Build(harbour.camera)
     Coins.onChange = CoinsChanged
     Coins.SetCount(player.coins)
+    Services.Start(harbour.root, ok and input or nil)
     ready = true
     Log.info("Main at frame %d: the harbour is built with %d boats", Time.frameCount, #Fleet.boats)
 end
@@ -80,6 +83,7 @@ end
 
 function OnApplicationPause(isPaused)
     paused = isPaused
+    Services.Pause(isPaused)
     Log.info(isPaused and "paused" or "resumed")
     if isPaused then SaveGame() end
 end

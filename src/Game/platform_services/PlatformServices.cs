@@ -42,7 +42,8 @@ public static class PlatformServices
         var firebase = go.AddComponent<Zv_FirebaseAnalytics>();
         var games = go.AddComponent<Zv_PlayGameServices>();
         var noti = go.AddComponent<Zv_Notification>();
-        go.AddComponent<CaptureSceneComonent>();
+        var capture = go.AddComponent<CaptureSceneComonent>();
+        capture.m_logoTexture = MakeLogo();
         go.AddComponent<PlatformPanel>();
         applovin._sdk = banner._sdk = admob._sdk = interAd._sdk = firebase._sdk = games._sdk = sdk;
         admobBanner.admob = admob;
@@ -56,6 +57,26 @@ public static class PlatformServices
         sdk._noti = noti;
         go.SetActive(true);
         return sdk;
+    }
+
+    /// <summary>The share image's logo: a 240 × 40 harbour-blue bar with a gold coin and a white wave line.</summary>
+    public static Texture2D MakeLogo()
+    {
+        const int w = 240, h = 40;
+        var t = new Texture2D(w, h, TextureFormat.RGBA32, false) { name = "harbour logo" };
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = new Color32(24, 72, 130, 255);
+                int dx = x - 24, dy = y - 20;
+                if (dx * dx + dy * dy <= 14 * 14) c = new Color32(255, 199, 41, 255);
+                else if (x > 48 && Math.Abs(y - (20 + (int)(6 * Math.Sin(x * 0.12)))) <= 2) c = new Color32(240, 240, 235, 255);
+                px[y * w + x] = c;
+            }
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
     }
 
     static void ResetRunState()

@@ -16,7 +16,7 @@ static class SdkComonentWrap
 {
 #pragma warning disable CA2255 // the registry takes this class's registration when the game's module loads
     [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("SdkComonent", Register);
+    internal static void BindToLua() => LuaBinder.Provide("SdkComonent", Register, typeof(SdkComonent));
 #pragma warning restore CA2255
 
     static SdkComonent S(LuaState s, nint L) => Self<SdkComonent>(s, L);

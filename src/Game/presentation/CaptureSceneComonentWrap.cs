@@ -8,7 +8,7 @@ static class CaptureSceneComonentWrap
 {
 #pragma warning disable CA2255 // the registry takes this class's registration when the game's module loads
     [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("CaptureSceneComonent", Register);
+    internal static void BindToLua() => LuaBinder.Provide("CaptureSceneComonent", Register, typeof(CaptureSceneComonent));
 #pragma warning restore CA2255
 
     static int I(nint L, int a) => LuaState.CheckInteger(L, a);

@@ -52,5 +52,26 @@ public sealed class PlatformPanel : ScriptBehaviour
         for (int i = 0; i < lines.Length; i++) GUI.Label(new Rect(box.x + 8, box.y + 6 + i * 20, box.width - 16, 20), lines[i]);
         GUI.fontSize = saved;
         if (UtilProxy.report is { } viewer && GUI.Button(new Rect(box.x + 8, box.y + 70, 120, 40), $"Log {viewer.errors}/{viewer.warnings}")) viewer.Show();
+        string bg = backgroundUntil > 0 ? $"back in {Math.Ceiling(backgroundUntil - Time.realtimeSinceStartup):0} s" : $"Background {BackgroundSeconds:0} s";
+        if (GUI.Button(new Rect(box.x + 136, box.y + 70, 186, 40), bg) && backgroundUntil <= 0) GoToBackground();
+    }
+
+    /// <summary>How long the overlay's "Background" button pauses the game, as if the player switched away.</summary>
+    public static float BackgroundSeconds = 12f;
+    static float backgroundUntil;
+
+    static void GoToBackground()
+    {
+        backgroundUntil = Time.realtimeSinceStartup + BackgroundSeconds;
+        EngineLoop.Current?.NotifyPause(true);
+    }
+
+    protected override void Update()
+    {
+        if (backgroundUntil > 0 && Time.realtimeSinceStartup >= backgroundUntil)
+        {
+            backgroundUntil = 0;
+            EngineLoop.Current?.NotifyPause(false);
+        }
     }
 }

@@ -152,6 +152,7 @@ namespace Assets.Scripts.ZvSDK
         bool _hasNext;
         public short version = 1;
         string? pendingDeepLink;
+        bool background;
 
         internal float Next => _next;
         internal bool HasNext => _hasNext;
@@ -292,9 +293,14 @@ namespace Assets.Scripts.ZvSDK
             File.Move(tmp, _path, true);
         }
 
+        // On a device the game's frames stop in the background, and with them the in-game cancel: the service
+        // shows what falls due meanwhile. A desktop window counts as in the background while it is paused.
+        protected override void OnApplicationPause(bool paused) => background = paused;
+
         protected override void Update()
         {
             DeliverDeepLink();
+            if (background) return;
             if (!_hasNext || _next > RealTime()) return;
             if (_notiList.Count == 0) { _hasNext = false; return; }
             var first = _notiList[0];

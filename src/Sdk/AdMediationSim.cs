@@ -189,7 +189,7 @@ public sealed class AdMediationSim : IDisposable
         if (outcome == "failure")
         {
             var error = new AdError(-23, "Display failed");
-            worker.After(() =>
+            worker.AfterInOrder("show", () =>
             {
                 events.Record("ads", "displayFailed", ("unit", unit), ("format", format));
                 if (rewarded) RewardedDisplayFailed?.Invoke(unit, error, info); else InterstitialDisplayFailed?.Invoke(unit, error, info);
@@ -197,7 +197,7 @@ public sealed class AdMediationSim : IDisposable
             return;
         }
         Current = new Showing { Format = format, Info = info, Start = clock(), Rewardable = rewarded && outcome != "cancel" };
-        worker.After(() =>
+        worker.AfterInOrder("show", () =>
         {
             events.Record("ads", "displayed", ("unit", unit), ("format", format));
             if (rewarded) RewardedDisplayed?.Invoke(unit, info); else InterstitialDisplayed?.Invoke(unit, info);
@@ -220,7 +220,7 @@ public sealed class AdMediationSim : IDisposable
         Current = null;
         bool rewarded = c.Format == RewardedFormat;
         events.Record("ads", "close", ("unit", c.Info.AdUnitIdentifier), ("format", c.Format), ("rewarded", c.Rewarded));
-        worker.After(() =>
+        worker.AfterInOrder("show", () =>
         {
             events.Record("ads", "hidden", ("unit", c.Info.AdUnitIdentifier), ("format", c.Format));
             if (rewarded) RewardedHidden?.Invoke(c.Info.AdUnitIdentifier, c.Info); else InterstitialHidden?.Invoke(c.Info.AdUnitIdentifier, c.Info);
@@ -237,7 +237,7 @@ public sealed class AdMediationSim : IDisposable
         {
             c.Rewarded = true;
             events.Record("ads", "reward", ("unit", c.Info.AdUnitIdentifier));
-            worker.After(() => RewardedReceivedReward?.Invoke(c.Info.AdUnitIdentifier, "coins", c.Info), 0);
+            worker.AfterInOrder("show", () => RewardedReceivedReward?.Invoke(c.Info.AdUnitIdentifier, "coins", c.Info), 0);
         }
         if ((settings.AutoClose || Application.isBatchMode) && SecondsLeft <= 0) { Close(); return; }
         if (Input.GetMouseButtonUp(0))

@@ -159,6 +159,32 @@ public sealed class SdkWorker
         });
     }
 
+    readonly Dictionary<string, Task> lanes = new();
+
+    /// <summary>
+    /// As <see cref="After"/>, but answers of one lane come in the order they were asked for (a service's
+    /// callbacks about one ad: displayed, reward, hidden).
+    /// </summary>
+    public void AfterInOrder(string lane, Action answer, int delayMs = -1)
+    {
+        int ms = delayMs < 0 ? DelayMs : delayMs;
+        Interlocked.Increment(ref inFlight);
+        lock (lanes)
+        {
+            var previous = lanes.GetValueOrDefault(lane) ?? Task.CompletedTask;
+            lanes[lane] = previous.ContinueWith(async _ =>
+            {
+                try
+                {
+                    if (ms > 0) await Task.Delay(ms).ConfigureAwait(false);
+                    answer();
+                }
+                catch (Exception e) { log?.Invoke("sdk: a simulated answer failed: " + e); }
+                finally { Interlocked.Decrement(ref inFlight); }
+            }, TaskScheduler.Default).Unwrap();
+        }
+    }
+
     /// <summary>Waits until nothing is in flight (tests); false on time-out.</summary>
     public bool WaitIdle(int timeoutMs = 5000)
     {

@@ -232,7 +232,13 @@ namespace Assets.Scripts.ZvSDK
             if (same is not null)
             {
                 same.updateTime(id, title, text, largeIcon, isBadge, fire, key);
-                if (_notiList.Count >= 2) _notiList.Sort((a, b) => a.time.CompareTo(b.time));
+                // a stable sort: records of equal times keep their order
+                if (_notiList.Count >= 2)
+                {
+                    var sorted = _notiList.OrderBy(n => n.time).ToList();
+                    _notiList.Clear();
+                    _notiList.AddRange(sorted);
+                }
             }
             else
             {

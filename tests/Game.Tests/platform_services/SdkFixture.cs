@@ -53,6 +53,8 @@ public sealed class SdkFixture : IDisposable
         UtilProxy._save_fail = false;
         VersionProxy._release = true;
         GameScene._init = false;
+        // the way back from the service threads, as the launcher makes it at start-up
+        Assert.NotNull(SDKDispatcher.Instance);
     }
 
     /// <summary>Waits for every answer in flight.</summary>

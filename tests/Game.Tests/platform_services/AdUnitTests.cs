@@ -213,7 +213,8 @@ public class AdUnitTests
     [Fact]
     public void Banner_shows_only_once_loaded_and_destroy_clears_it()
     {
-        using var f = new SdkFixture();
+        // the banner loads a little after it is created, as the service answers
+        using var f = new SdkFixture(s => s.DelayMs = 100);
         var sdk = f.Facade();
         var banner = sdk.gameObject.AddComponent<Zv_ApplovinBanner>();
         sdk.banner = banner;

@@ -16,14 +16,15 @@ public sealed class Zv_FirebaseAnalytics : ScriptBehaviour
     volatile bool configInitialized;
     public SdkComonent? _sdk;
 
-    /// <summary>The fetch and activation under way (tests wait on it).</summary>
-    internal Task? Pending { get; private set; }
+    /// <summary>Ends when the first fetch has been handed on to the scripts and the A/B layer (tests wait on it).</summary>
+    internal Task? Pending => ready.Task;
+    readonly TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     protected override void OnEnable()
     {
         if (dontDestroyOnLoad) DontDestroyOnLoad(gameObject);
         if (SdkLua.Hub is not { } hub) return;
-        Pending = hub.RemoteConfig.CheckAndFixDependenciesAsync().ContinueWith(t =>
+        hub.RemoteConfig.CheckAndFixDependenciesAsync().ContinueWith(t =>
         {
             // worker thread
             if (t.Result != 0) return Task.CompletedTask;
@@ -78,8 +79,12 @@ public sealed class Zv_FirebaseAnalytics : ScriptBehaviour
 
     void RemoteReady()
     {
-        if (GameScene._init) SdkLua.Call("onFireRemote");
-        ABTestProxy.fireRemoteReady(this);
+        try
+        {
+            if (GameScene._init) SdkLua.Call("onFireRemote");
+            ABTestProxy.fireRemoteReady(this);
+        }
+        finally { ready.TrySetResult(); }
     }
 
     public void DisplayAllKeys()

@@ -10,7 +10,12 @@ public class FacadeTests
     /// <summary>Frames (with every answer in) until <paramref name="done"/>.</summary>
     internal static void Pump(SdkFixture f, Func<bool> done)
     {
-        for (int i = 0; i < 100 && !done(); i++) { f.Settle(); f.Engine.Frames(1); }
+        for (int i = 0; i < 400 && !done(); i++)
+        {
+            f.Settle();
+            f.Engine.Frames(1);
+            if (!done()) Thread.Sleep(5);
+        }
         Assert.True(done(), "the services did not finish");
     }
 

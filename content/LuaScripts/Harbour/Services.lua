@@ -54,8 +54,8 @@ function Services.Start(root, input)
     sdk:login()
     sdk:requestNetTime()
     local parent = root and root.transform
-    local ad = Board(parent, "Ad Board", Vector3.New(-4.2, 1.9, -5.2), Color.New(1.0, 0.55, 0.1, 1), WatchAd)
-    local share = Board(parent, "Share Board", Vector3.New(3.0, 1.9, -5.2), Color.New(0.2, 0.45, 0.95, 1), Share)
+    local ad = Board(parent, "Ad Board", Vector3.New(-1.6, 2.1, -1.8), Color.New(1.0, 0.55, 0.1, 1), WatchAd)
+    local share = Board(parent, "Share Board", Vector3.New(2.2, 2.1, -1.8), Color.New(0.2, 0.45, 0.95, 1), Share)
     if input ~= nil and input.Track then
         input.Track(ad, "coin")
         input.Track(share, "coin")

@@ -20,7 +20,7 @@ local boards = {}             -- board game object -> action
 local adReady = false
 
 local function Board(parent, name, position, color, action)
-    local go = Build.Shape("Cube", name, parent, position, Vector3.New(1.2, 1.2, 0.25), color)
+    local go = Build.Shape("Cube", name, parent, position, Vector3.New(2.6, 2.6, 0.3), color)
     boards[go] = action
     return go
 end
@@ -54,8 +54,8 @@ function Services.Start(root, input)
     sdk:login()
     sdk:requestNetTime()
     local parent = root and root.transform
-    local ad = Board(parent, "Ad Board", Vector3.New(-1.6, 2.1, -1.8), Color.New(1.0, 0.55, 0.1, 1), WatchAd)
-    local share = Board(parent, "Share Board", Vector3.New(2.2, 2.1, -1.8), Color.New(0.2, 0.45, 0.95, 1), Share)
+    local ad = Board(parent, "Ad Board", Vector3.New(0.2, 4.8, 20), Color.New(1.0, 0.55, 0.1, 1), WatchAd)
+    local share = Board(parent, "Share Board", Vector3.New(4.6, 4.8, 20), Color.New(0.2, 0.45, 0.95, 1), Share)
     if input ~= nil and input.Track then
         input.Track(ad, "coin")
         input.Track(share, "coin")

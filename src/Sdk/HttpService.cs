@@ -55,7 +55,14 @@ public sealed class HttpService : IDisposable
         return uri;
     }
 
-    static string Printable(string? s) => s is null ? "(null)" : s.Length > 120 ? s[..120] + "..." : s;
+    // the query may carry device facts and a signature: it never goes into a message
+    static string Printable(string? s)
+    {
+        if (s is null) return "(null)";
+        int q = s.IndexOf('?');
+        if (q >= 0) s = s[..q] + "?...";
+        return s.Length > 120 ? s[..120] + "..." : s;
+    }
 
     /// <summary>GET on the calling thread (blocking), with the configured or the given time-out.</summary>
     public HttpAnswer Get(string url, TimeSpan? timeout = null) => GetAsync(url, timeout).GetAwaiter().GetResult();

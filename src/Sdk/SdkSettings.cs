@@ -67,7 +67,7 @@ public sealed class SdkSettings
 public sealed class AdSettings
 {
     /// <summary>Key handed to the mediation service at start.</summary>
-    public string MediationKey { get; set; } = "sim-mediation-key-0000000000000000000000000000000000000000000000000000000000000000";
+    public string MediationKey { get; set; } = "sim-mediation-key-00000000000000000000000000000000000000000000000000000000000000000000";
     public string[] RewardedUnitIds { get; set; } = Array.Empty<string>();
     public string InterstitialUnitId { get; set; } = "5a1e000000000002";
     public string BannerUnitId { get; set; } = "5a1e000000000003";

@@ -13,6 +13,7 @@ public sealed record AdError(int Code, string Message);
 /// report ready, show, hide and pay revenue. Answers come on worker threads after the configured delay; the
 /// outcome of each load and show is taken from the settings in turn. A shown ad is a full-window overlay with
 /// a countdown and a close button (closing by itself in a headless run); the banner is a strip at the bottom.
+/// The countdown runs on the frame clock's unscaled time: real time in a window, simulated time headless.
 /// </summary>
 public sealed class AdMediationSim : IDisposable
 {
@@ -57,7 +58,7 @@ public sealed class AdMediationSim : IDisposable
         this.settings = settings;
         this.worker = worker;
         this.events = events;
-        this.clock = clock ?? (() => Time.realtimeSinceStartupAsDouble);
+        this.clock = clock ?? (() => Time.unscaledTimeAsDouble);
         loads = new OutcomeScript(settings.LoadOutcomes, "fill");
         shows = new OutcomeScript(settings.ShowOutcomes, "ok");
         bannerLoads = new OutcomeScript(settings.BannerOutcomes, "fill");

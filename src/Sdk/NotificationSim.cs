@@ -34,7 +34,7 @@ public sealed class NotificationSim : IDisposable
         this.settings = settings;
         this.events = events;
         this.now = now ?? (() => DateTime.Now);
-        this.clock = clock ?? (() => Time.realtimeSinceStartupAsDouble);
+        this.clock = clock ?? (() => Time.unscaledTimeAsDouble);
     }
 
     public void AttachToFrames()

@@ -39,10 +39,13 @@ public sealed class DateTimeGenerator
         _cur_idx = _cur_idx + 1 >= _ip.Count ? 0 : _cur_idx + 1;
         try
         {
-            return await SntpClient.QueryAsync(server, port, timeoutMs).ConfigureAwait(false);
+            long ms = await SntpClient.QueryAsync(server, port, timeoutMs).ConfigureAwait(false);
+            SdkLua.Hub?.Events.Record("time", "query", ("server", server), ("port", port), ("unixSeconds", SntpPacket.ToUnixSeconds(ms)));
+            return ms;
         }
         catch (SntpException e)
         {
+            SdkLua.Hub?.Events.Record("time", "query failed", ("server", server), ("port", port), ("error", e.Message));
             Engine.Debug.LogWarning("network time: " + e.Message);
             return 0;
         }

@@ -18,10 +18,15 @@ public static class SimScreen
         var color = GUI.color;
         try
         {
+            // the GUI's boxes are translucent: layered, they hide the game as an ad's own screen does
             GUI.color = new Color(0.15f, 0.2f, 0.35f, 1f);
-            GUI.Box(new Rect(0, 0, Screen.width, Screen.height), null);
-            GUI.Box(new Rect(0, 0, Screen.width, Screen.height), null);
+            for (int i = 0; i < 4; i++) GUI.Box(new Rect(0, 0, Screen.width, Screen.height), null);
+            GUI.color = new Color(1f, 0.8f, 0.3f, 1f);
+            var creative = new Rect(24, Screen.height * 0.35f - 120, Screen.width - 48, 100);
+            for (int i = 0; i < 3; i++) GUI.Box(creative, null);
             GUI.color = Color.white;
+            GUI.fontSize = 22;
+            GUI.Label(new Rect(creative.x + 16, creative.y + 36, creative.width - 32, 30), "A simulated advertisement");
             GUI.fontSize = 28;
             GUI.Label(new Rect(24, Screen.height * 0.35f, Screen.width - 48, 40), title);
             GUI.fontSize = 20;

@@ -232,3 +232,43 @@ public class AdUnitTests
         Assert.False(sdk.ShowBanner(320));
     }
 }
+
+[Collection("LogEx")]
+public class AdapterStartTests
+{
+    [Fact]
+    public void The_service_starts_once_and_not_while_the_secondary_network_is_active()
+    {
+        using var f = new SdkFixture();
+        GameWorld.Luas.Proxies.UtilProxy.ab_adv = 1;
+        var sdk = PlatformServices.CreateSdkObject();
+        f.Settle();
+        Assert.Empty(f.Recorded("ads", "initialize", "hasKey"));
+        Assert.False(sdk._applovin!.isInited);
+        GameWorld.Luas.Proxies.UtilProxy.ab_adv = 0;
+        sdk.SetADTest();
+        sdk._applovin.OnInit();
+        f.Settle();
+        Assert.Single(f.Recorded("ads", "initialize", "hasKey"));
+        Assert.True(sdk._applovin.isInited);
+        Assert.Single(sdk._applovin._list);
+    }
+
+    [Fact]
+    public void Banner_type_switch_only_stores_while_the_secondary_network_is_not_started()
+    {
+        using var f = new SdkFixture();
+        var sdk = PlatformServices.CreateSdkObject();
+        var bg = new Engine.GameObject("bg");
+        sdk.SetBannerUI(bg, null);
+        GameWorld.Luas.Proxies.ABTestProxy.SetABTestValue("banner", 1, false);
+        Assert.Equal(1, GameWorld.Luas.Proxies.UtilProxy._banner_type);
+        Assert.DoesNotContain("changeBannerType", f.TakeCalls());
+        // the views wait: no native ad exists
+        Assert.Same(bg, sdk._adv!.WaitingViews.Item1);
+        // with the banner type 1 the facade creates no banner and "shows" it
+        sdk.InitBanner();
+        Assert.False(sdk.banner!.init);
+        Assert.True(sdk.ShowBanner(0));
+    }
+}

@@ -94,6 +94,7 @@ public sealed class SdkFixture : IDisposable
         AdvItemManager.Clock = static () => Time.realtimeSinceStartup;
         GameScene._init = false;
         UtilProxy.ab_adv = 0;
+        UtilProxy._banner_type = 0;
         try { Engine.Dispose(); }
         finally
         {

@@ -99,11 +99,32 @@ public sealed class HostRunTests : IDisposable
         var t = new Engine.Texture2D(1, 1);
         Assert.True(t.LoadImage(bytes));
         Assert.Equal((180, 320), (t.width, t.height));
-        // the scripts' sky at the top, the quay (not sky) at the bottom
-        var sky = new Engine.Color32(158, 194, 230, 255);
+        // the harbour scene's day sky dome at the top (its gradient a little above the horizon, in the morning
+        // before any change of light), the quay (not sky) at the bottom
+        var sky = new Engine.Color32(161, 194, 238, 255);
         Engine.Color32 top = t.GetPixel(90, 315), bottom = t.GetPixel(90, 10);
         Assert.True(Near(sky, top), $"sky at the top, not {top}");
         Assert.False(Near(sky, bottom), "something other than sky at the bottom");
+    }
+
+    [Fact]
+    public void ADisplayWithNoServerBehindItStopsTheHostWithExitTwoAndOneLine()
+    {
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
+        var err = new StringWriter();
+        var savedErr = Console.Error;
+        Environment.SetEnvironmentVariable("DISPLAY", ":4171"); // nothing listens there
+        Console.SetError(err);
+        int rc;
+        try { rc = Program.Main(["--frames", "3", "--data-dir", dir]); }
+        finally
+        {
+            Console.SetError(savedErr);
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+        Assert.Equal(2, rc);
+        var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(":4171 does not answer", line);
     }
 
     /// <summary>Asks to quit in its <see cref="At"/>-th update; counts the updates it saw.</summary>
@@ -145,7 +166,7 @@ public sealed class HostRunTests : IDisposable
             _ => static _ => { },
         };
 
-        Assert.Equal(code, HostRunner.RunFrames(loop, limit));
+        Assert.Equal(code, loop.Run(limit));
         Assert.Equal(frames, q.Updates);
         Assert.Equal(0, Engine.Application.ExitCode); // nothing carries over into a next run in the same process
     }
@@ -159,7 +180,7 @@ public sealed class HostRunTests : IDisposable
         bool saved = CoreFoundation.DebugOverlay.Requested;
         foreach (bool requested in new[] { true, false })
         {
-            using var platform = new Engine.Platform.HeadlessPlatform(540, 960, requested ? null : input);
+            var platform = new Engine.HeadlessBackend(540, 960, requested ? null : input);
             var loop = new Engine.EngineLoop(platform, headless: true);
             try
             {

@@ -40,17 +40,27 @@ public sealed class SamplePlatformServicesTests : IDisposable
     public void Watching_an_ad_pays_coins_and_sharing_answers()
     {
         bool called = false;
+        // the harbour scene loads after Main: the boards are tapped once they stand and the view is set
         void OnReady()
         {
-            called = true;
-            Vector3 ad = ScreenOf("Ad Board"), share = ScreenOf("Share Board");
-            Input.source = new ScriptedInputSource()
-                .Press(120, ad.x, ad.y).Release(122)          // the ad plays for 5 s (150 frames) and closes by itself
-                .Press(400, share.x, share.y).Release(402);
+            var loop = EngineLoop.Current!;
+            bool standing = false;
+            void Check()
+            {
+                if (called) return;
+                if (!standing) { standing = GameObject.Find("Ad Board") is not null; return; }
+                called = true;
+                loop.FrameStarted -= Check;
+                Vector3 ad = ScreenOf("Ad Board"), share = ScreenOf("Share Board");
+                Input.source = new ScriptedInputSource()
+                    .Press(110, ad.x, ad.y).Release(112)          // the ad plays for 5 s (150 frames) and closes by itself
+                    .Press(390, share.x, share.y).Release(392);
+            }
+            loop.FrameStarted += Check;
         }
         App.Initialized += OnReady;
         int rc;
-        try { rc = Program.Main(["--headless", "--frames", "520", "--data-dir", dir]); }
+        try { rc = Program.Main(["--headless", "--frames", "540", "--data-dir", dir]); }
         finally { App.Initialized -= OnReady; }
         Assert.Equal(0, rc);
         Assert.True(called);

@@ -181,7 +181,7 @@ public class AdUnitTests
         var sdk = f.Facade();
         var adapter = sdk.gameObject.AddComponent<Zv_Applovin>();
         adapter._sdk = sdk;
-        Zv_Applovin.Rotation = new Random(3);
+        Zv_Applovin.Rotation = new System.Random(3);
         adapter.CreateRewardItems(new[] { "A", "B", "C" }, sdk);
         adapter.MarkInitedForTests();
         Assert.Equal(3, adapter._list.Count);

@@ -124,7 +124,7 @@ public class NotificationTests
         using var s = new Store();
         for (int i = 0; i < 4; i++) s.N.addNotification(i, "title " + i, "text ✓", "icon", i, 100 + i, "key" + i, 0, 0);
         var good = s.Bytes;
-        var rnd = new Random(77);
+        var rnd = new System.Random(77);
         for (int i = 0; i < 4000; i++)
         {
             byte[] b;

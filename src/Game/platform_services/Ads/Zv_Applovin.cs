@@ -13,7 +13,7 @@ namespace Assets.Scripts.ZvSDK;
 public sealed class Zv_Applovin : ScriptBehaviour
 {
     /// <summary>Random source of the rotation start (tests seed it).</summary>
-    internal static Random Rotation = new();
+    internal static System.Random Rotation = new();
 
     string maxSdkKey = "";
     string[] adRewardUnitId = Array.Empty<string>();
@@ -209,7 +209,7 @@ public sealed class Zv_Native : AdvItemManager
     }
 
     public void AddPaid(double value, string countryCode, string netWork) =>
-        Record(new Item { type = 5, adValue = value, adCurrencyCode = countryCode, NetworkName = netWork });
+        Record(new Assets.Script.game.Game.GameWorld.Tool.Components.Item { type = 5, adValue = value, adCurrencyCode = countryCode, NetworkName = netWork });
 
     public override void loadRewarded() { }
     public override bool Ready() => false;

@@ -45,11 +45,11 @@ public class LuaBinderTests : BinderTest
             var s = Bound(LuaRuntime.Reference);
             Assert.Equal("nil", s.DoString<string>("return type(SdkComonent)"));
             Assert.Contains("I4:LuaBinder: no registration for Class SdkComonent (SdkComonent)", Log.Lines);
-            Assert.Contains(Log.Lines, l => l.Contains("lazy Class CoreFoundation.ScriptClip"));
+            Assert.Contains(Log.Lines, l => l.Contains("no registration for lazy Class"));
         }
         finally
         {
-            if (provided is not null) LuaBinder.Provide("SdkComonent", provided.Register);
+            if (provided is not null) LuaBinder.Provide("SdkComonent", provided.Register, provided.NativeType);
         }
     }
 

@@ -1,0 +1,113 @@
+namespace Engine.Tests.Rendering;
+
+/// <summary>The headless devices under the engine's frame: scripted input reaches Input and the GUI, audio keeps time, nothing is drawn.</summary>
+[Collection("Window")]
+public sealed class HeadlessBackendTests : IDisposable
+{
+    const int W = 540, H = 960;
+    readonly ScriptedInputSource script = new();
+    readonly EngineLoop loop;
+
+    public HeadlessBackendTests() => loop = new EngineLoop(new HeadlessBackend(W, H, script), headless: true);
+
+    public void Dispose()
+    {
+        loop.Shutdown();
+        Engine.Input.Reset();
+        GUI.Reset();
+    }
+
+    sealed class ButtonProbe : ScriptBehaviour
+    {
+        public readonly List<int> clickedFrames = new();
+        public Rect rect = new(20, 30, 100, 40); // GUI space: 30 px below the top edge
+
+        protected override void OnGUI()
+        {
+            if (GUI.Button(rect, "按钮")) clickedFrames.Add(Time.frameCount);
+        }
+    }
+
+    sealed class FrameCounter : ScriptBehaviour
+    {
+        public int updates, guis, downs;
+        protected override void Update()
+        {
+            updates++;
+            if (Engine.Input.GetMouseButtonDown(0)) downs++;
+        }
+        protected override void OnGUI() => guis++;
+    }
+
+    [Fact]
+    public void TheTestBackendRunsTheWholeFrameInputAndGuiPassIncluded()
+    {
+        // the frame --headless runs: every frame samples input and runs the GUI pass
+        script.Press(1, 60, 60).Release(2);
+        var counter = new GameObject("counter").AddComponent<FrameCounter>();
+        for (int i = 0; i < 4; i++) loop.RunFrame();
+        Assert.Equal((4, 4, 1), (counter.updates, counter.guis, counter.downs));
+    }
+
+    [Fact]
+    public void ButtonClicksOnReleaseOfAPressThatBeganOnIt()
+    {
+        // Screen positions count from the bottom: GUI y 50 is screen y H - 50.
+        float inside = H - 50, outside = H - 500;
+        script.Press(1, 60, inside).Release(3)       // press and release on the button: one click
+              .Press(5, 60, outside).MoveTo(6, 60, inside).Release(7) // began elsewhere: no click
+              .Press(9, 60, inside).MoveTo(10, 60, outside).Release(11); // released elsewhere: no click
+        var probe = new GameObject("probe").AddComponent<ButtonProbe>();
+
+        for (int i = 0; i < 13; i++) loop.RunFrame();
+
+        Assert.Single(probe.clickedFrames);
+        Assert.Equal(4, probe.clickedFrames[0]); // the fourth frame (poll 3) saw the release
+    }
+
+    [Fact]
+    public void AudioSourceKeepsTimeInSilenceAndLoops()
+    {
+        var clip = AudioClip.Create("tone", 8000, 1, 16000, false); // 0.5 s
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.clip = clip;
+        source.Play();
+        for (int i = 0; i < 9; i++) loop.RunFrame(); // 0.3 s at 30 fps
+        Assert.True(source.isPlaying);
+        Assert.Equal(0.3f, source.time, 2);
+
+        source.Pause();
+        loop.RunFrame();
+        Assert.False(source.isPlaying);
+        Assert.Equal(0.3f, source.time, 2);
+        source.UnPause();
+
+        for (int i = 0; i < 9; i++) loop.RunFrame();
+        Assert.False(source.isPlaying); // ran out after 0.5 s
+        Assert.Equal(0f, source.time);
+
+        source.loop = true;
+        source.Play();
+        for (int i = 0; i < 18; i++) loop.RunFrame(); // 0.6 s: wrapped once
+        Assert.True(source.isPlaying);
+        Assert.Equal(0.1f, source.time, 2);
+    }
+
+    [Fact]
+    public void ScreenshotsAreSkippedWithAWarningWhenNothingIsDrawn()
+    {
+        var logs = new List<string>();
+        LogCallback onLog = (text, _, _) => logs.Add(text);
+        Debug.logMessageReceived += onLog;
+        try
+        {
+            string file = Path.Combine(Path.GetTempPath(), $"harbor-headless-{Guid.NewGuid():N}.png");
+            ScreenCapture.CaptureScreenshot(file);
+            loop.RunFrame();
+            Assert.False(File.Exists(file));
+            Assert.Contains(logs, l => l.Contains("headless"));
+        }
+        finally { Debug.logMessageReceived -= onLog; }
+    }
+}

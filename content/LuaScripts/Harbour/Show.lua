@@ -45,7 +45,7 @@ function Show.Build(root, input)
         input.OnLighthouse = Show.Play
     end
     if AssetProxy == nil or AssetProxy.Load == nil then
-        Log.warning("show: no AssetProxy.Load, the lighthouse show and the gull stay still")
+        Log.info("show: no AssetProxy.Load in this host, the lighthouse show and the gull stay still")
         return group
     end
     AssetProxy.Load("Timelines/lighthouse.playable", nil, Show, Show.OnTimeline, nil)

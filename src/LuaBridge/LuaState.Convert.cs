@@ -59,10 +59,17 @@ public partial class LuaState
     public static unsafe void PushString(nint L, string? s)
     {
         if (s is null) { lua_pushnil(L); return; }
+        if (s.Length == 0)
+        {
+            // the encoder refuses a null buffer, and an empty stackalloc may be one
+            byte none = 0;
+            lua_pushlstring(L, &none, 0);
+            return;
+        }
         int max = s.Length * 3;
         if (max <= 512)
         {
-            byte* buf = stackalloc byte[max + 1];   // never empty: an empty string still needs a valid buffer
+            byte* buf = stackalloc byte[max];
             int n;
             fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buf, max);
             lua_pushlstring(L, buf, (nuint)n);

@@ -108,7 +108,8 @@ public sealed class SequenceDocumentTests
         using var output = new TempDir();
         src.Write("Timelines/show.playable", "{ \"tracks\": [\n  { \"type\": \"ActivationTrack\", \"clips\": [ { \"start\": 0 } ] } ] }");
         src.Write("Anim/gull.controller", "{ \"states\": [ { \"name\": \"Fly\", \"motion\": { \"asset\": \"Anim/none.anim\" } } ] }");
-        var e = Assert.Throws<ContentException>(() => Content.Build.ContentBuilder.BuildOrThrow(src.Path, output.Path));
+        var e = Assert.Throws<ContentException>(() => Content.Build.ContentBuilder.BuildOrThrow(src.Path, output.Path,
+            new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }));
         Assert.Contains("show.playable(2,43): a clip needs a \"duration\"", e.Message);
         Assert.Contains("gull.controller(1,42): \"asset\" names the address \"Anim/none.anim\"", e.Message);
         Assert.False(File.Exists(Path.Combine(output.Path, "catalog.json")));

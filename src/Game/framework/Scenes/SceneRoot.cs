@@ -61,8 +61,7 @@ public class SceneRoot : ScriptBehaviour
     public List<Transform> center = new();
     /// <summary>The scene's timeline directors.</summary>
     public List<Engine.Playables.PlayableDirector> timeline = new();
-    // TODO(camera rig): the scene's virtual cameras.
-    public List<Behaviour> cameraList = new();
+    public List<CameraRig.VirtualCameraBase> cameraList = new();
     public List<Vector2> cameraLimit = new();
     public Light? mainLight;
     public Vector2 intensity;
@@ -75,8 +74,7 @@ public class SceneRoot : ScriptBehaviour
     public cloud[] cloudConfig = Array.Empty<cloud>();
     public List<Transform> rainShield = new();
     public BindGroup[] bindGroup = Array.Empty<BindGroup>();
-    // TODO(presentation): the RotateHidden soil pieces.
-    public ScriptBehaviour[] soil = Array.Empty<ScriptBehaviour>();
+    public RotateHidden[] soil = Array.Empty<RotateHidden>();
     public SceneSkyBox[] skyBox = Array.Empty<SceneSkyBox>();
     internal Scene? scene;
     public GameObject? water;

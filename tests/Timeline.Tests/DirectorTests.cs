@@ -176,4 +176,28 @@ public sealed class DirectorTests : SequencerFixture
         RunFrames(40);
         Assert.False(shown.activeSelf);    // after its clip
     }
+
+    [Fact]
+    public void Animation_track_poses_the_bound_animator_and_a_muted_audio_track_is_not_built()
+    {
+        var asset = new TimelineAsset();
+        var anim = asset.CreateTrack<AnimationTrack>("wave");
+        var clip = new AnimationClip { length = 2 };
+        clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 2, 4));
+        anim.AddClip(new TimelineClip { asset = new AnimationPlayableAsset { clip = clip }, start = 1, duration = 2, clipIn = 0.5 });
+        var sound = asset.CreateTrack<AudioTrack>("sound");
+        sound.muted = true;
+        var flag = new GameObject("flag");
+        var animator = flag.AddComponent<Animator>();
+        var d = new GameObject("d").AddComponent<PlayableDirector>();
+        d.playOnAwake = false;
+        d.timeUpdateMode = DirectorUpdateMode.Manual;
+        d.playableAsset = asset;
+        d.SetGenericBinding(anim, flag);          // the object stands for its animator
+        d.time = 2;
+        d.Evaluate();
+        Assert.Equal(3f, flag.transform.localPosition.x, 3);   // clip time 1 + clip-in 0.5 = 1.5 s: x = 3
+        Assert.Equal(1, d.playableGraph!.GetOutputCount());
+        Assert.Same(animator, d.playableGraph.GetOutput(0).Target);
+    }
 }

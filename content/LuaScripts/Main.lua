@@ -6,9 +6,10 @@ local Scene = require "Harbour.Scene"
 local Fleet = require "Harbour.Fleet"
 local Coins = require "Harbour.Coins"
 local Purse = require "Harbour.Purse"
+local Look = require "Harbour.Look"
 local Save = require "Game.Save"
-local Show = require "Harbour.Show"
 local Sound = require "Harbour.Sound"
+local Show = require "Harbour.Show"
 
 local harbour = nil
 local player = nil
@@ -37,7 +38,7 @@ end
 local function Capture()
     local ok, boats = pcall(Fleet.Record)
     if ok then player.boats = boats end
-    local seen, view = pcall(Scene.CaptureView, harbour and harbour.camera)
+    local seen, view = pcall(Scene.CaptureView, harbour and harbour.camera, Look.View())
     if seen and view ~= nil then player.settings.camera = view end
     return player
 end
@@ -47,8 +48,10 @@ local function SaveGame()
     return Save.Store(Capture())
 end
 
-function Main()
-    harbour = Scene.Build()
+-- The rest of the start once the harbour's scenery stands: boats, coins, the saved game, the looks.
+local function Start(built)
+    harbour = built
+    Look.Start(harbour)
     local boats = Fleet.Build(harbour.root.transform)
     local coins = Coins.Build(harbour.root.transform)
     local ok, input = pcall(require, "Game.Input")
@@ -57,6 +60,9 @@ function Main()
         input.TrackChildren(boats)
         input.TrackChildren(coins)
         input.OnCoin = CoinPicked
+        input.OnBoatTap = Look.Select
+        input.OnTurned = Look.Turned
+        input.ViewTransform = Look.View
         input.OnPause = function(isPaused) Sound.Switch(not isPaused) end
     elseif not ok then
         Log.warning("touch input not available: %s", tostring(input))
@@ -66,7 +72,7 @@ function Main()
     player, how = Save.Load()
     if how == "restored" then
         local moved = Fleet.Restore(player.boats)
-        Scene.RestoreView(harbour.camera, player.settings.camera)
+        Scene.RestoreView(harbour.camera, player.settings.camera, Look.View())
         Log.info("saved game restored (coins %d, %d boats)", player.coins, moved)
     end
     Purse.Build(harbour.camera)
@@ -76,15 +82,21 @@ function Main()
     Sound.Start()
     Coins.SetCount(player.coins)
     ready = true
-    Log.info("Main at frame %d: the harbour is built with %d boats", Time.frameCount, #Fleet.boats)
+    Log.info("the harbour is built with %d boats at frame %d", #Fleet.boats, Time.frameCount)
+end
+
+function Main()
+    Log.info("Main at frame %d", Time.frameCount)
+    Scene.Load(Start)
 end
 
 function OnUpdate()
     updates = updates + 1
-    if paused then return end
+    if paused or not ready then return end
     Fleet.Update(Time.deltaTime, Time.time)
     Coins.Update(Time.deltaTime, Time.time)
     Show.Update(Time.deltaTime)
+    Look.Update(Time.deltaTime)
 end
 
 function OnFixedUpdate()
@@ -93,6 +105,7 @@ end
 
 function OnApplicationPause(isPaused)
     paused = isPaused
+    Look.paused = isPaused
     Log.info(isPaused and "paused" or "resumed")
     if isPaused then SaveGame() end
 end

@@ -12,15 +12,15 @@ namespace Game.Tests.presentation;
 /// <summary>
 /// The sample game's lighthouse show, end to end and headless: "Main" builds the harbour, a scripted tap on the
 /// lighthouse plays the timeline document of content/ and the test follows where everything ends up. Content
-/// reaches the scripts through AssetProxy.Load; for this test a stand-in takes its place in the registry: it
-/// reads the sequencer's documents from the content folder and answers on the next frame, as a load does (any
-/// other asset answers nil, as a failed load).
+/// reaches the scripts through AssetProxy.Load; where the registry has no AssetProxy yet, a stand-in reads the
+/// document from the content folder and answers on the next frame, as a load does.
 /// </summary>
 [Collection("TouchInput")]
 public sealed class SampleShowTests : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("harbor-sample-show-").FullName;
     readonly IPlayerDataHost savedHost = UtilProxy.Host;
+    // the show's loads are answered from the content folder by a stand-in AssetProxy, whatever the registry has
     readonly BindProvider? savedAssetProxy = LuaBinder.ProviderOf("AssetProxy");
     readonly List<(LuaFunction f, LuaTable? t, object? asset, object? data)> pending = new();
     readonly TouchWorld world;
@@ -59,7 +59,6 @@ public sealed class SampleShowTests : IDisposable
 
     static object? Decode(string address)
     {
-        if (Path.GetExtension(address) is not (".playable" or ".controller" or ".anim")) return null;
         byte[] bytes = File.ReadAllBytes(Path.Combine(ContentFolder, address));
         IReadOnlyList<DocumentError> errors;
         object? result = Path.GetExtension(address) switch
@@ -77,8 +76,8 @@ public sealed class SampleShowTests : IDisposable
         try { world.Dispose(); }
         finally
         {
-            if (savedAssetProxy is null) LuaBinder.Withdraw("AssetProxy");
-            else LuaBinder.Provide("AssetProxy", savedAssetProxy.Register, savedAssetProxy.NativeType);
+            if (savedAssetProxy is { } p) LuaBinder.Provide("AssetProxy", p.Register, p.NativeType);
+            else LuaBinder.Withdraw("AssetProxy");
             UtilProxy.Host = savedHost;
             UtilProxy.rval = new TBinaryData(1);
             Directory.Delete(root, true);

@@ -159,8 +159,6 @@ public static class UtilProxyWrap
         // L.RegVar("time_sp", get_time_sp, set_time_sp); — with the A/B values and remote switch
         // L.RegVar("_openState", get__openState, set__openState); — with the A/B values and remote switch
         // L.RegVar("report", get_report, set_report); — with the SDKs and device plugin (log viewer)
-        L.RegVar("list", UtilProxyTimelineWrap.get_list, UtilProxyTimelineWrap.set_list);
-        L.RegVar("list2", UtilProxyTimelineWrap.get_list2, UtilProxyTimelineWrap.set_list2);
         L.EndStaticLibs();
     }
 

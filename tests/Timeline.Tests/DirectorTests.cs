@@ -200,4 +200,27 @@ public sealed class DirectorTests : SequencerFixture
         Assert.Equal(1, d.playableGraph!.GetOutputCount());
         Assert.Same(animator, d.playableGraph.GetOutput(0).Target);
     }
+
+    [Fact]
+    public void Audio_track_plays_its_clip_while_it_runs_and_stops_when_muted()
+    {
+        var asset = new TimelineAsset();
+        var sound = asset.CreateTrack<AudioTrack>("sound");
+        var clip = AudioClip.Create("beep", 44100 * 4, 1, 44100, false);
+        sound.AddClip(new TimelineClip { asset = new AudioPlayableAsset { clip = clip }, start = 0.5, duration = 2 });
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        var d = new GameObject("d").AddComponent<PlayableDirector>();
+        d.playOnAwake = false;
+        d.playableAsset = asset;
+        d.SetGenericBinding(sound, source);
+        d.Play();
+        RunFrames(10);
+        Assert.False(source.isPlaying);
+        RunFrames(10);                       // 0.67 s: inside the clip
+        Assert.True(source.isPlaying);
+        Assert.Same(clip, source.clip);
+        sound.muted = true;                  // muted while it plays: silent from the next frame
+        RunFrames(1);
+        Assert.False(source.isPlaying);
+    }
 }

@@ -32,6 +32,7 @@ end
 local function CoinLanded(count)
     Purse.CountTo(count)
     Sound.Coin()
+    Log.info("a coin landed in the purse (%d)", count)
 end
 
 -- The player table as the harbour stands now (the coin count is kept up to date as it changes); a part of

@@ -13,6 +13,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
 {
     readonly SceneRenderer renderer = new();
     readonly RaylibGuiPainter painter;
+    RaylibAudioDevice? audio;
     bool? focused, paused;
     bool open;
 
@@ -42,7 +43,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         painter = new RaylibGuiPainter(new GuiFont(config.GuiFontPath));
         GUI.Painter = painter;
         GraphicsDevice.Current = this;
-        if (config.Audio) NativeAudio.Open();
+        if (config.Audio) audio = RaylibAudioDevice.Open();
     }
 
     static bool s_pinned;
@@ -114,7 +115,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         if (ReferenceEquals(GraphicsDevice.Current, this)) GraphicsDevice.Current = null;
         if (ReferenceEquals(Engine.Input.source, Input)) Engine.Input.Reset();
         (Input as IDisposable)?.Dispose();
-        NativeAudio.Close();
+        audio?.Close();
         Raylib.CloseWindow();
     }
 }

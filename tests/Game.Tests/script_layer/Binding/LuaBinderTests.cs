@@ -110,6 +110,6 @@ public class LuaBinderTests : BinderTest
         Provide("CoreFoundation.ScriptClip", static s => throw new InvalidOperationException("clip wrapper broke"), typeof(Version));
         var s = Bound(LuaRuntime.Reference);
         Assert.Contains("clip wrapper broke", ErrorOf(s, "require 'CoreFoundation.ScriptClip'"));
-        Assert.Equal(0, s.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(s);
     }
 }

@@ -2,18 +2,12 @@ using System.Collections;
 using LuaBridge;
 using static WrapKit;
 
-/// <summary>Script views of the class library's byte type (a class with no members) and array list.</summary>
-static class ClassLibraryWrap
+/// <summary>Script view of the class library's array list.</summary>
+static class ArrayListWrap
 {
     const string ListFull = "System.Collections.ArrayList";
 
-    public static void RegisterByte(LuaState s)
-    {
-        BeginClass(s, typeof(byte), null);
-        s.EndClass();
-    }
-
-    public static void RegisterArrayList(LuaState s)
+    public static void Register(LuaState s)
     {
         BeginClass(s, typeof(ArrayList), null);
         s.RegFunction("New", static (st, L) =>

@@ -2,33 +2,23 @@ using Engine;
 using LuaBridge;
 using static WrapKit;
 
-/// <summary>Script views of <see cref="Collider"/>, <see cref="BoxCollider"/> and <see cref="Rigidbody"/>.</summary>
-static class PhysicsWrap
+/// <summary>Script view of <see cref="Rigidbody"/>.</summary>
+static class RigidbodyWrap
 {
-    public static void RegisterCollider(LuaState s)
+    // AddForce(v), AddForce(v, mode)
+    static int Force(LuaState s, nint L, string name, Action<Rigidbody, Vector3, ForceMode> apply)
     {
-        BeginClass(s, typeof(Collider), typeof(Component));
-        s.RegFunction("ClosestPointOnBounds", static (st, L) =>
+        int n = Top(L);
+        if (n == 2 && s.IsType(L, 2, typeof(Vector3))) { apply(Self<Rigidbody>(s, L), s.CheckVector3(L, 2), ForceMode.Force); return 0; }
+        if (n == 3 && s.CheckTypes(L, 2, typeof(Vector3), typeof(ForceMode)))
         {
-            LuaState.CheckArgsCount(L, 2);
-            st.Push(L, Self<Collider>(st, L).ClosestPointOnBounds(st.CheckVector3(L, 2)));
-            return 1;
-        });
-        Var<Collider>(s, "enabled", static (st, L, c) => PushBool(L, c.enabled), static (st, L, c) => c.enabled = LuaState.CheckBoolean(L, 2));
-        Var<Collider>(s, "isTrigger", static (st, L, c) => PushBool(L, c.isTrigger), static (st, L, c) => c.isTrigger = LuaState.CheckBoolean(L, 2));
-        Var<Collider>(s, "attachedRigidbody", static (st, L, c) => st.PushObject(L, c.attachedRigidbody));
-        s.EndClass();
+            apply(Self<Rigidbody>(s, L), s.CheckVector3(L, 2), (ForceMode)LuaState.CheckInteger(L, 3));
+            return 0;
+        }
+        throw LuaState.InvalidArguments("Engine.Rigidbody", name);
     }
 
-    public static void RegisterBoxCollider(LuaState s)
-    {
-        BeginClass(s, typeof(BoxCollider), typeof(Collider));
-        Var<BoxCollider>(s, "center", static (st, L, c) => st.Push(L, c.center), static (st, L, c) => c.center = st.CheckVector3(L, 2));
-        Var<BoxCollider>(s, "size", static (st, L, c) => st.Push(L, c.size), static (st, L, c) => c.size = st.CheckVector3(L, 2));
-        s.EndClass();
-    }
-
-    public static void RegisterRigidbody(LuaState s)
+    public static void Register(LuaState s)
     {
         BeginClass(s, typeof(Rigidbody), typeof(Component));
         s.RegFunction("MovePosition", static (st, L) => { LuaState.CheckArgsCount(L, 2); Self<Rigidbody>(st, L).MovePosition(st.CheckVector3(L, 2)); return 0; });
@@ -48,18 +38,5 @@ static class PhysicsWrap
         Var<Rigidbody>(s, "position", static (st, L, r) => st.Push(L, r.position), static (st, L, r) => r.position = st.CheckVector3(L, 2));
         Var<Rigidbody>(s, "rotation", static (st, L, r) => st.Push(L, r.rotation), static (st, L, r) => r.rotation = st.CheckQuaternion(L, 2));
         s.EndClass();
-    }
-
-    // AddForce(v), AddForce(v, mode)
-    static int Force(LuaState s, nint L, string name, Action<Rigidbody, Vector3, ForceMode> apply)
-    {
-        int n = Top(L);
-        if (n == 2 && s.IsType(L, 2, typeof(Vector3))) { apply(Self<Rigidbody>(s, L), s.CheckVector3(L, 2), ForceMode.Force); return 0; }
-        if (n == 3 && s.CheckTypes(L, 2, typeof(Vector3), typeof(ForceMode)))
-        {
-            apply(Self<Rigidbody>(s, L), s.CheckVector3(L, 2), (ForceMode)LuaState.CheckInteger(L, 3));
-            return 0;
-        }
-        throw LuaState.InvalidArguments("Engine.Rigidbody", name);
     }
 }

@@ -11,6 +11,7 @@ local Save = require "Game.Save"
 local Sound = require "Harbour.Sound"
 local Show = require "Harbour.Show"
 local Services = require "Harbour.Services"
+local Voyage = require "Harbour.Voyage"
 
 local harbour = nil
 local player = nil
@@ -78,6 +79,7 @@ local function Start(built)
         Scene.RestoreView(harbour.camera, player.settings.camera, Look.View())
         Log.info("saved game restored (coins %d, %d boats)", player.coins, moved)
     end
+    Voyage.Build(harbour)
     Purse.Build(harbour.camera)
     Coins.onChange = CoinsChanged
     Coins.onLanded = CoinLanded
@@ -101,6 +103,7 @@ function OnUpdate()
     Coins.Update(Time.deltaTime, Time.time)
     Show.Update(Time.deltaTime)
     Look.Update(Time.deltaTime)
+    Voyage.Update(Time.deltaTime)
 end
 
 function OnFixedUpdate()

@@ -105,7 +105,7 @@ public static class UtilProxyWrap
         L.RegFunction("NumberTest", UtilProxyPlatformWrap.NumberTest);
         L.RegFunction("GetTreasureTest", UtilProxyPlatformWrap.GetTreasureTest);
         L.RegFunction("Gettime_sp", UtilProxyPlatformWrap.Gettime_sp);
-        // L.RegFunction("UpdateNavMesh", UpdateNavMesh); — with navigation
+        L.RegFunction("UpdateNavMesh", UtilProxyNavWrap.UpdateNavMesh);
         L.RegFunction("initGM", initGM);
         L.RegFunction("GetRemoteConfig", UtilProxyPlatformWrap.GetRemoteConfig);
         L.RegFunction("camera_bind", UtilProxySceneWrap.camera_bind);

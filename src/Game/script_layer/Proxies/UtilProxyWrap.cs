@@ -18,6 +18,7 @@ public static class UtilProxyWrap
         L.RegFunction("diskIsFull", diskIsFull);
         L.RegVar("_save_fail", get__save_fail, set__save_fail);
         L.RegVar("rval", get_rval, set_rval);
+        UtilProxyUIWrap.Register(L);
         L.EndStaticLibs();
     }
 

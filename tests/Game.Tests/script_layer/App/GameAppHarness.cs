@@ -66,7 +66,7 @@ sealed class GameAppHarness : IDisposable
         AddressableMgr.ResetForTests();
         AnalyticsStartup.ResetForTests();
         UtilProxy.report = null;
-        UIPackageLoader._loadFunc = null;
+        UtilProxy.ResetUIForTests();
     }
 
     public void Dispose()

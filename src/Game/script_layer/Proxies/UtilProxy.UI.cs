@@ -117,7 +117,7 @@ public static partial class UtilProxy
         ArgumentNullException.ThrowIfNull(packageName);
         if (luaFuncLoadPackage is not { IsAlive: true })
         {
-            luaFuncLoadPackage = global::Lua.lua is null ? null : global::Lua.GetFunction("LoadPackage");
+            luaFuncLoadPackage = ScriptsLoadPackage();
             if (luaFuncLoadPackage is null)
             {
                 // once per package: the address of a waiting loader may change every frame
@@ -129,6 +129,19 @@ public static partial class UtilProxy
         if (!_loaderList.TryGetValue(packageName, out var set)) _loaderList[packageName] = set = new Dictionary<GLoader, bool>();
         set.TryAdd(loader, true);
         luaFuncLoadPackage.Call(packageName);
+    }
+
+    /// <summary>
+    /// The scripts' global "LoadPackage", or null. Until the scripts define it, the global of that name is the
+    /// registry's delegate factory (a native function), which is not the scripts' loader.
+    /// </summary>
+    static LuaFunction? ScriptsLoadPackage()
+    {
+        if (global::Lua.lua is not { } state) return null;
+        string? what = state.DoString<string>(
+            "local f = rawget(_G, 'LoadPackage') if type(f) ~= 'function' then return 'none' end " +
+            "return debug and debug.getinfo and debug.getinfo(f, 'S').what or 'Lua'", "UtilProxy.LoadPackage");
+        return what is "none" or "C" ? null : global::Lua.GetFunction("LoadPackage");
     }
 
     /// <summary>The package is loaded: every loader waiting for it loads again, in the order they asked.</summary>

@@ -53,7 +53,7 @@ public static class UtilProxyUIWrap
         int n = lua_gettop(L);
         if (n < 2 || n > 4) throw Invalid(L, "LoadResource2");
         var res = UtilProxy.LoadResource2(s.CheckString(L, 1), s.CheckString(L, 2), typeof(object), out var how);
-        s.PushObject(L, res);
+        s.Push(L, res);
         lua_pushnumber(L, (int)how);
         return 2;
     }

@@ -5,7 +5,7 @@ local Log = require "Harbour.Log"
 local Scene = require "Harbour.Scene"
 local Fleet = require "Harbour.Fleet"
 local Coins = require "Harbour.Coins"
-local Purse = require "Harbour.Purse"
+local Purse = require "Harbour.Hud"   -- the coin counter on the UI (Harbour.Purse is the 3-D one)
 local Save = require "Game.Save"
 
 local harbour = nil

@@ -28,6 +28,12 @@ public sealed class ScenePanel : ScriptBehaviour
         created.sortingOrder = sortingOrder;
     }
 
+    // built on creation, so that components created after this one find the UI in their own Awake
+    protected override void Awake()
+    {
+        if (packageName.Length > 0) CreateUI();
+    }
+
     protected override void OnEnable()
     {
         CreateUI();

@@ -167,3 +167,66 @@ public sealed class BehaviourTests : UiFixture
         Assert.Empty(rendered);
     }
 }
+
+public sealed class ButtonAndLoaderTests : UiFixture
+{
+    const string WithSound = """
+        { "format": 1, "id": "sn01", "name": "Snd", "items": [
+          { "id": "a0", "type": "atlas", "file": "atlas0.png", "size": [64, 64] },
+          { "id": "click", "type": "sound", "file": "click.wav" },
+          { "id": "pic", "type": "image", "atlas": "a0", "rect": [0, 0, 16, 16] },
+          { "id": "chk", "type": "component", "name": "Check", "extension": "Button", "size": [40, 40],
+            "controllers": [ { "name": "button", "pages": ["up", "down"] } ],
+            "button": { "mode": "Check", "sound": "ui://Snd/click" },
+            "children": [ { "type": "graph", "name": "hit", "size": [40, 40] } ] } ] }
+        """;
+
+    [Fact]
+    public void ACheckButtonFlipsOnClickAndItsSoundObeysTheGlobalSoundEffectsSwitch()
+    {
+        var clip = AudioClip.Create("click", 100, 1, 22050, false);
+        var pkg = WidgetPackage.AddPackage(System.Text.Encoding.UTF8.GetBytes(WithSound), "UI/Snd", (string n, string e, Type t, out DestroyMethod d) =>
+        {
+            d = DestroyMethod.Unload;
+            return e == ".wav" ? clip : null;
+        })!;
+        var check = (Button)pkg.CreateObject("Check")!;
+        WidgetRoot.inst.AddChild(check);
+        int changes = 0;
+        check.onChanged.Add(() => changes++);
+
+        UIConfig.soundEffectsEnabled = false;
+        check.FireClick();
+        Assert.True(check.selected);
+        Assert.Equal("down", check.state);
+        Assert.Null(WidgetRoot.lastSound);
+
+        UIConfig.soundEffectsEnabled = true;
+        check.FireClick();
+        Assert.False(check.selected);
+        Assert.Same(clip, WidgetRoot.lastSound);
+        Assert.Equal(2, changes);
+    }
+
+    [Fact]
+    public void ALoaderShowsAPackageImageOrNothingAndFitsIt()
+    {
+        AddPackage(TestPackage.Json);
+        var loader = new GLoader { fill = LoaderFill.Scale, align = AlignType.Center };
+        loader.SetSize(100, 50);
+        WidgetRoot.inst.AddChild(loader);
+        loader.url = "ui://Test/green";
+        Assert.False(loader.loadFailed);
+        var canvas = new RecordingCanvas();
+        Surface.inst.Render(canvas);
+        var quad = Assert.Single(canvas.quads);
+        Assert.Equal(new Engine.Rect(25, 0, 50, 50), quad.dest);
+        Assert.Equal(new Engine.Rect(32, 0, 32, 32), quad.source);
+
+        loader.url = "ui://Test/nothing";
+        Assert.True(loader.loadFailed);
+        canvas.Clear();
+        Surface.inst.Render(canvas);
+        Assert.Empty(canvas.quads);
+    }
+}

@@ -37,9 +37,9 @@ public class AssetsBenchmarks
             File.WriteAllText(Path.Combine(src, "Texts", $"t{i:0000}.txt"), $"text asset {i}: " + new string('x', 200 + i % 50));
         File.WriteAllText(Path.Combine(src, "Prefabs", "buoy.prefab"),
             """{ "objects": [ { "name": "Buoy", "children": [ { "name": "Light" }, { "name": "Chain" } ] } ] }""");
-        ContentBuilder.BuildOrThrow(src, root);
+        ContentBuilder.BuildOrThrow(src, root, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         _addresses = Enumerable.Range(0, Count).Select(i => $"Texts/t{i:0000}.txt").ToArray();
-        _loop = new EngineLoop(new HeadlessPlatform(64, 64), headless: true);
+        _loop = new EngineLoop(new HeadlessBackend(64, 64), headless: true);
         _system = new ContentSystem(new ContentSettings { ContentRoot = root });
         SyncAddressables.Install(_system);
         _system.LoadAssetAsync<TextAsset>(_addresses[0]);   // keep the bundle open, as a running game would

@@ -7,6 +7,7 @@ local Fleet = require "Harbour.Fleet"
 local Coins = require "Harbour.Coins"
 local Purse = require "Harbour.Hud"   -- the coin counter on the UI (Harbour.Purse is the 3-D one)
 local Save = require "Game.Save"
+local Sound = require "Harbour.Sound"
 
 local harbour = nil
 local player = nil
@@ -19,10 +20,15 @@ local function CoinPicked(go)
     return Coins.Collect(go, Time.time)
 end
 
-local function CoinsChanged(count)
+local function CoinsChanged(count, picked)
     if player ~= nil then player.coins = count end
-    Purse.Show(count)
+    if not picked then Purse.Show(count) end    -- a picked coin counts up in the purse when it lands there
     Log.info("coins %d", count)
+end
+
+local function CoinLanded(count)
+    Purse.CountTo(count)
+    Sound.Coin()
 end
 
 -- The player table as the harbour stands now (the coin count is kept up to date as it changes); a part of
@@ -49,6 +55,7 @@ function Main()
         input.TrackChildren(boats)
         input.TrackChildren(coins)
         input.OnCoin = CoinPicked
+        input.OnPause = function(isPaused) Sound.Switch(not isPaused) end
     elseif not ok then
         Log.warning("touch input not available: %s", tostring(input))
     end
@@ -62,6 +69,9 @@ function Main()
     end
     Purse.Build(harbour.camera)
     Coins.onChange = CoinsChanged
+    Coins.onLanded = CoinLanded
+    Coins.target = Purse.Point
+    Sound.Start()
     Coins.SetCount(player.coins)
     ready = true
     Log.info("Main at frame %d: the harbour is built with %d boats", Time.frameCount, #Fleet.boats)

@@ -60,6 +60,10 @@ public sealed class HarborSettings
             errors.Add($"Layers names {Layers.Length} layers; there are only 32.");
         if (!(Content.DownloadTimeoutSeconds > 0))
             errors.Add("Content:DownloadTimeoutSeconds must be above 0.");
+        if (Content.MaxDownloadBytes <= 0)
+            errors.Add($"Content:MaxDownloadBytes {Content.MaxDownloadBytes} must be above 0.");
+        if (Log.MaxFileBytes < 0)
+            errors.Add($"Log:MaxFileBytes {Log.MaxFileBytes} must not be negative (0: no cap).");
         if (Log.Level < -1)
             errors.Add($"Log:Level {Log.Level} must be -1 (everything) or above.");
         return errors;
@@ -92,6 +96,8 @@ public sealed class EngineOptions
     public bool Editor { get; set; }
     /// <summary>Show the diagnostics overlay (frame rate, memory) from the first frame; F1 toggles it either way.</summary>
     public bool Overlay { get; set; }
+    /// <summary>When set, each frame's game work (before rendering) in microseconds is written here, a line per frame, at quit.</summary>
+    public string? FrameCostLog { get; set; }
 }
 
 public sealed class LuaOptions
@@ -102,13 +108,7 @@ public sealed class LuaOptions
     /// <summary>The 8-byte key of the stored script scramble, as 16 hexadecimal digits.</summary>
     public string ScrambleKey { get; set; } = "";
 
-    public static bool TryParseKey(string? text, out byte[] key)
-    {
-        key = Array.Empty<byte>();
-        if (text is null || text.Length != 16) return false;
-        try { key = Convert.FromHexString(text); return true; }
-        catch (FormatException) { return false; }
-    }
+    public static bool TryParseKey(string? text, out byte[] key) => global::Content.ScriptScrambler.TryParseKey(text, out key);
 
     public override string ToString() => $"Runtime={Runtime}, ScrambleKey=(set: {ScrambleKey.Length > 0})";
 }
@@ -122,6 +122,8 @@ public sealed class ContentOptions
     public List<string> AllowedHosts { get; set; } = new();
     public bool AllowInsecureHttp { get; set; }
     public double DownloadTimeoutSeconds { get; set; } = 30;
+    /// <summary>The most bytes of a remote bundle or catalog whose size the catalog does not give.</summary>
+    public long MaxDownloadBytes { get; set; } = 256L * 1024 * 1024;
     public string CatalogUpdateSource { get; set; } = "";
 
     /// <summary>The content package's settings over the built catalog in <paramref name="builtFolder"/>.</summary>
@@ -131,6 +133,7 @@ public sealed class ContentOptions
         AllowedHosts = new List<string>(AllowedHosts),
         AllowInsecureHttp = AllowInsecureHttp,
         DownloadTimeoutSeconds = DownloadTimeoutSeconds,
+        MaxDownloadBytes = MaxDownloadBytes,
         CatalogUpdateSource = CatalogUpdateSource,
     };
 }
@@ -154,6 +157,8 @@ public sealed class LogOptions
 {
     public int Level { get; set; } = 3;
     public string File { get; set; } = "harbor.log";
+    /// <summary>Size cap of the log file in bytes: past it the file moves to "NAME.1" (one old file kept) and a new one starts; 0: no cap.</summary>
+    public long MaxFileBytes { get; set; } = 10 * 1024 * 1024;
 }
 
 public sealed class AudioOptions

@@ -1,4 +1,5 @@
 using CoreFoundation;
+using GameWorld;
 using Engine;
 using Engine.Platform;
 
@@ -13,9 +14,13 @@ public static class HostRunner
     /// </returns>
     public static int Run(HarborSettings settings, string dataDir)
     {
-        string logPath = Path.Combine(dataDir, string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File));
+        string logName = string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File);
+        string logPath = Path.Combine(dataDir, logName);
+        Debug.logFileLimit = settings.Log.MaxFileBytes;
+        Debug.showScriptManagedStack = settings.Log.Level is >= 4 or < 0;
         if (!Debug.OpenLogFile(logPath))
             Console.Error.WriteLine($"harbor: the log file {logPath} cannot be opened; logging to the console only.");
+        using var signals = QuitSignals.Register();
         try
         {
             return RunLoop(settings, dataDir);
@@ -26,52 +31,36 @@ public static class HostRunner
         }
     }
 
-    /// <summary>
-    /// Runs frames until quitting is asked for (window closed, <c>Application.Quit</c>) or, when
-    /// <paramref name="maxFrames"/> is above 0, until that many frames ran; then shuts the engine down.
-    /// </summary>
-    /// <returns>The exit code the application asked for: 0 unless it quit with <c>Application.Quit(code)</c>.</returns>
-    public static int RunFrames(EngineLoop loop, int maxFrames)
+    /// <summary>The boot of the game as these settings ask for it, over the chosen built folder (null: no game).</summary>
+    public static GameBootOptions BootOptions(HarborSettings settings, string dataDir, string? builtFolder) => new()
     {
-        ArgumentNullException.ThrowIfNull(loop);
-        int frames = 0;
-        while (true)
-        {
-            frames++;
-            bool go = loop.RunFrame();
-            if (!go || maxFrames > 0 && frames >= maxFrames) break;
-        }
-        // Shutdown puts the application's run state back, its exit code included: read it first.
-        int exitCode = Application.ExitCode;
-        loop.Shutdown();
-        return exitCode;
-    }
+        ContentFolder = builtFolder,
+        DataFolder = dataDir,
+        ScrambleKey = settings.Lua.ScrambleKey,
+        LuaRuntime = settings.Lua.Runtime,
+        Release = settings.Game.Release,
+        Editor = settings.Engine.Editor,
+        Overlay = settings.Engine.Overlay,
+        TargetFrameRate = settings.Engine.TargetFrameRate,
+        FixedDeltaTime = settings.Engine.FixedDeltaTime,
+        MaximumDeltaTime = settings.Engine.MaximumDeltaTime,
+        Layers = settings.LayerTable(),
+        Content = builtFolder is null ? null : settings.Content.ToPackageSettings(builtFolder),
+    };
 
     static int RunLoop(HarborSettings settings, string dataDir)
     {
         LogEx.LogLevel = settings.Log.Level;
-        GameBoot.ConfigureRuntime(settings);
 
         ContentChoice choice;
         try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, Console.Out); }
         catch (ContentSelectionException e) { return Program.CannotStart(e.Message); }
 
-        Application.Configure(ApplicationInfo.Default with
-        {
-            PersistentDataPath = dataDir,
-            DataPath = choice.BuiltFolder ?? AppContext.BaseDirectory,
-            IsEditor = settings.Engine.Editor,
-        });
-        Application.targetFrameRate = settings.Engine.TargetFrameRate;
-        Time.fixedDeltaTime = (float)settings.Engine.FixedDeltaTime;
-        Time.maximumDeltaTime = (float)settings.Engine.MaximumDeltaTime;
-        LayerMask.SetLayerNames(settings.LayerTable());
-
         IEngineBackend backend;
         try
         {
             backend = settings.Window.Headless
-                ? new HeadlessPlatform(settings.Window.Width, settings.Window.Height)
+                ? new HeadlessBackend(settings.Window.Width, settings.Window.Height)
                 : new WindowPlatform(new WindowConfig
                 {
                     Width = settings.Window.Width,
@@ -91,14 +80,12 @@ public static class HostRunner
         GameBoot? game = null;
         try
         {
-            var loop = new EngineLoop(backend, settings.Window.Headless);
+            game = GameBoot.Start(BootOptions(settings, dataDir, choice.BuiltFolder), backend, settings.Window.Headless);
+            var loop = game.Loop;
+            if (settings.Engine.FrameCostLog is { Length: > 0 } costs) FrameCostLog.Start(costs);
             Debug.Log($"harbor: {(settings.Window.Headless ? "headless" : "window")} {Screen.width}x{Screen.height}, data in {dataDir}");
-            if (choice.BuiltFolder is { } built)
-            {
+            if (game.HasGame)
                 Debug.Log($"harbor: {choice.Description}{(settings.Engine.Editor ? ", scripts read as the editor does" : "")}");
-                game = GameBoot.Start(settings, built, dataDir);
-                loop.FrameStarted += game.Update;
-            }
             else
             {
                 Debug.LogWarning($"harbor: {choice.Description}; showing the built-in scene instead of the game.");
@@ -114,12 +101,50 @@ public static class HostRunner
                     if ((frames > 0 && Time.frameCount >= frames) || loop.QuitRequested) ScreenCapture.CaptureScreenshot(shot);
                 };
             }
-            return RunFrames(loop, frames);
+            return loop.Run(frames);
         }
         finally
         {
             game?.Dispose();
             (backend as IDisposable)?.Dispose();
         }
+    }
+}
+
+/// <summary>
+/// SIGTERM, SIGINT (Ctrl-C) and SIGHUP: the first asks for a normal quit after the current frame, so the game's
+/// "OnShutDown" and its quit save run; a second one ends the process at once.
+/// </summary>
+sealed class QuitSignals : IDisposable
+{
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
+    int received;
+
+    public static QuitSignals Register()
+    {
+        var signals = new QuitSignals();
+        if (OperatingSystem.IsWindows()) return signals;
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+            signals.registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, signals.OnSignal));
+        return signals;
+    }
+
+    void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        if (Interlocked.Increment(ref received) == 1)
+        {
+            context.Cancel = true; // no default end: the loop quits normally
+            Console.Error.WriteLine($"harbor: {context.Signal}: quitting normally (the game saves); send it again to end at once.");
+            Application.Quit();
+            return;
+        }
+        Console.Error.WriteLine($"harbor: {context.Signal} again: ending at once.");
+        context.Cancel = false; // the default action ends the process
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in registrations) r.Dispose();
+        registrations.Clear();
     }
 }

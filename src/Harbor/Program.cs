@@ -51,7 +51,7 @@ public static class Program
         var problems = settings.Validate();
         if (problems.Count > 0) return CannotStart(string.Join(Environment.NewLine + "  ", problems));
 
-        string dataDir = DataPaths.Resolve(settings.Data.Folder, environment);
+        string dataDir = Engine.PersistentDataFolder.Resolve(settings.Data.Folder, environment);
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

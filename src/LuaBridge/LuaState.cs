@@ -83,6 +83,8 @@ public partial class LuaState : IDisposable
         L = 0;
         LuaCallbacks.ReleaseAll(this, slotIds);
         Objects.Clear();
+        globalNames.Clear();
+        Array.Clear(recentNames);
         while (pendingUnrefs.TryDequeue(out _)) { }
         LuaRuntime.StateClosed();
         GC.SuppressFinalize(this);

@@ -212,6 +212,16 @@ public sealed class ContentScaler : ScriptBehaviour
         WidgetRoot.inst.ApplyScreenSize();
     }
 
+    /// <summary>Back to constant pixels at scale 1 and the default design size.</summary>
+    public static void ResetDefaults()
+    {
+        scaleMode = ScaleMode.ConstantPixelSize;
+        screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+        designResolutionX = 540;
+        designResolutionY = 960;
+        constantScaleFactor = 1;
+    }
+
     /// <summary>The factor for a screen of <paramref name="w"/> by <paramref name="h"/> pixels.</summary>
     public static float Compute(float w, float h)
     {

@@ -51,6 +51,7 @@ public static class WidgetRuntime
         UiTween.Clean();
         Ticker.Reset();
         WidgetRoot.Reset();
+        ContentScaler.ResetDefaults();
         Surface.Reset();
         WidgetPackage.ResetAll();
         GLoader._loadFunc = null;

@@ -8,7 +8,7 @@ namespace Content.Tests;
 
 public class BuilderTests
 {
-    static byte[] Key => ScriptScrambler.ParseKey(ScriptScrambler.DefaultKeyHex);
+    static byte[] Key => ScriptScrambler.ParseKey(Harbor.Testing.TestScrambleKey.Hex);
 
     static Dictionary<string, byte[]> Snapshot(string dir) =>
         Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
@@ -27,7 +27,10 @@ public class BuilderTests
         var first = Snapshot(a.Path);
         var second = Snapshot(b.Path);
         Assert.Equal(first.Keys.Order(), second.Keys.Order());
-        foreach (var (file, bytes) in first) Assert.True(bytes.AsSpan().SequenceEqual(second[file]), file);
+        // only the build's record of the local file times differs
+        foreach (var (file, bytes) in first)
+            Assert.True(file == ContentBuilder.StampsFile || bytes.AsSpan().SequenceEqual(second[file]), file);
+        Assert.False(first[ContentBuilder.StampsFile].AsSpan().SequenceEqual(second[ContentBuilder.StampsFile]));
     }
 
     [Fact]
@@ -101,14 +104,14 @@ public class BuilderTests
         using var src = Fixtures.Source();
         using var dst = new TempDir();
         src.Write(file, text);
-        var result = ContentBuilder.Build(src.Path, dst.Path);
+        var result = ContentBuilder.Build(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         Assert.False(result.Succeeded);
         var error = Assert.Single(result.Errors);
         Assert.Equal(src[file], error.File);
         Assert.Equal((line, column), (error.Line, error.Column));
         Assert.Contains(message, error.Message);
         Assert.Empty(Directory.EnumerateFileSystemEntries(dst.Path));
-        Assert.Throws<ContentException>(() => ContentBuilder.BuildOrThrow(src.Path, dst.Path));
+        Assert.Throws<ContentException>(() => ContentBuilder.BuildOrThrow(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }));
     }
 
     [Fact]
@@ -117,7 +120,7 @@ public class BuilderTests
         using var src = Fixtures.Source();
         using var dst = new TempDir();
         src.Write("labels.json", "{ \"ui\": 5 }");
-        var error = Assert.Single(ContentBuilder.Build(src.Path, dst.Path).Errors);
+        var error = Assert.Single(ContentBuilder.Build(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }).Errors);
         Assert.Equal((1, 9), (error.Line, error.Column));
     }
 
@@ -127,17 +130,29 @@ public class BuilderTests
         using var src = Fixtures.Source();
         using var dst = new TempDir();
         var log = new StringWriter();
-        var first = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { Progress = log });
+        var first = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { Progress = log, ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         Assert.Equal((7, 0), (first.BundlesBuilt, first.BundlesUpToDate));
         Assert.Contains("[1/7] bundles/config.bundle: built", log.ToString());
         var before = Snapshot(dst.Path);
 
-        var second = ContentBuilder.BuildOrThrow(src.Path, dst.Path);
+        // nothing touched: the sizes and times in the manifest decide it without reading a source
+        var quick = new StringWriter();
+        var second = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { Progress = quick, ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         Assert.Equal((0, 7), (second.BundlesBuilt, second.BundlesUpToDate));
+        Assert.Contains("unchanged since the last build", quick.ToString());
+        Assert.Equal(first.Catalog!.Version, second.Catalog!.Version);
         Assert.Equal(before.Keys.Order(), Snapshot(dst.Path).Keys.Order());
 
+        // a file written again with the same bytes takes the full path, which finds every bundle up to date
+        File.SetLastWriteTimeUtc(src["Config/names.txt"], DateTime.UtcNow.AddMinutes(1));
+        var full = new StringWriter();
+        var touched = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { Progress = full, ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        Assert.Equal((0, 7), (touched.BundlesBuilt, touched.BundlesUpToDate));
+        Assert.DoesNotContain("unchanged since the last build", full.ToString());
+        Assert.Contains("unchanged since the last build", Quick(src.Path, dst.Path));
+
         src.Write("Config/names.txt", "anchor\nrope\nsail\n");
-        var third = ContentBuilder.BuildOrThrow(src.Path, dst.Path);
+        var third = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         Assert.Equal((1, 6), (third.BundlesBuilt, third.BundlesUpToDate));
         var after = Snapshot(dst.Path);
         Assert.NotEqual(before["bundles/config.bundle"], after["bundles/config.bundle"]);
@@ -156,6 +171,13 @@ public class BuilderTests
         Assert.NotNull(sys.LoadAssetAsync<PrefabAsset>("Prefabs/crate.prefab").Result);
     }
 
+    static string Quick(string src, string dst)
+    {
+        var log = new StringWriter();
+        ContentBuilder.BuildOrThrow(src, dst, new ContentBuildOptions { Progress = log, ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        return log.ToString();
+    }
+
     [Theory]
     [InlineData("Config/a.txt", "config")]
     [InlineData("UI Packages/main.uipackage", "ui_packages")]
@@ -169,6 +191,6 @@ public class BuilderTests
     public void The_output_folder_cannot_lie_inside_the_source()
     {
         using var src = Fixtures.Source();
-        Assert.Throws<ContentException>(() => ContentBuilder.Build(src.Path, src["out"]));
+        Assert.Throws<ContentException>(() => ContentBuilder.Build(src.Path, src["out"], new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }));
     }
 }

@@ -1,5 +1,3 @@
-using Content.Build;
-
 namespace Content.Tests;
 
 public class ScramblerTests
@@ -17,7 +15,8 @@ public class ScramblerTests
     [InlineData("5A3C96E1B70F4D2")]
     [InlineData("5A3C96E1B70F4D2G")]
     [InlineData("5A3C96E1B70F4D2800")]
-    public void Bad_keys_are_refused(string hex) => Assert.Throws<ContentException>(() => ScriptScrambler.ParseKey(hex));
+    [InlineData(" 5A3C96E1B70F4D28")]   // the setting is taken as it stands, as the settings check takes it
+    public void Bad_keys_are_refused(string hex) => Assert.Throws<FormatException>(() => ScriptScrambler.ParseKey(hex));
 
     [Fact]
     public void Only_the_first_byte_of_each_whole_block_of_ten_changes()

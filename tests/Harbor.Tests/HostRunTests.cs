@@ -106,6 +106,26 @@ public sealed class HostRunTests : IDisposable
         Assert.False(Near(sky, bottom), "something other than sky at the bottom");
     }
 
+    [Fact]
+    public void ADisplayWithNoServerBehindItStopsTheHostWithExitTwoAndOneLine()
+    {
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
+        var err = new StringWriter();
+        var savedErr = Console.Error;
+        Environment.SetEnvironmentVariable("DISPLAY", ":4171"); // nothing listens there
+        Console.SetError(err);
+        int rc;
+        try { rc = Program.Main(["--frames", "3", "--data-dir", dir]); }
+        finally
+        {
+            Console.SetError(savedErr);
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+        Assert.Equal(2, rc);
+        var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(":4171 does not answer", line);
+    }
+
     /// <summary>Asks to quit in its <see cref="At"/>-th update; counts the updates it saw.</summary>
     sealed class Quitter : Engine.ScriptBehaviour
     {
@@ -145,7 +165,7 @@ public sealed class HostRunTests : IDisposable
             _ => static _ => { },
         };
 
-        Assert.Equal(code, HostRunner.RunFrames(loop, limit));
+        Assert.Equal(code, loop.Run(limit));
         Assert.Equal(frames, q.Updates);
         Assert.Equal(0, Engine.Application.ExitCode); // nothing carries over into a next run in the same process
     }
@@ -159,7 +179,7 @@ public sealed class HostRunTests : IDisposable
         bool saved = CoreFoundation.DebugOverlay.Requested;
         foreach (bool requested in new[] { true, false })
         {
-            using var platform = new Engine.Platform.HeadlessPlatform(540, 960, requested ? null : input);
+            var platform = new Engine.HeadlessBackend(540, 960, requested ? null : input);
             var loop = new Engine.EngineLoop(platform, headless: true);
             try
             {

@@ -112,4 +112,23 @@ public sealed class SampleGameSaveTests : IDisposable
         var again = Run(10, () => { });
         Assert.Contains(again, l => l.Contains("harbour: saved game restored (coins 0, 5 boats)"));
     }
+
+    [Fact]
+    public void ADamagedMainCopyBesideAGoodBackupRestoresTheBackupAndKeepsTheDamagedCopyAside()
+    {
+        byte[] junk = [0x0D, 0xFF, 0x32, 0x63, 0x6F];
+        byte[] fiveCoins = [0x32, (byte)'c', (byte)'o', (byte)'i', (byte)'n', (byte)'s', 0, 5]; // { coins = 5 }
+        File.WriteAllBytes(Path.Combine(dir, "PlayerData.data"), junk);
+        File.WriteAllBytes(Path.Combine(dir, "PlayerData2.data"), fiveCoins);
+
+        var log = Run(10, () => { });
+        Assert.Contains(log, l => l.Contains("harbour: saved game restored (coins 5, 0 boats)"));
+        Assert.Contains(log, l => l.Contains("[warning] player data: PlayerData.data does not load"));
+        string aside = Assert.Single(Directory.GetFiles(dir, "PlayerData.data.corrupt-*"));
+        Assert.Equal(junk, File.ReadAllBytes(aside));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "PlayerData2.data")), File.ReadAllBytes(Path.Combine(dir, "PlayerData.data")));
+
+        var again = Run(10, () => { });
+        Assert.Contains(again, l => l.Contains("harbour: saved game restored (coins 5"));
+    }
 }

@@ -103,6 +103,6 @@ public sealed class SettingsTests : IDisposable
     {
         var env = new Hashtable { ["HOME"] = home };
         if (xdg != null) env["XDG_DATA_HOME"] = xdg;
-        Assert.Equal(expected, DataPaths.Resolve(configured, env));
+        Assert.Equal(expected, Engine.PersistentDataFolder.Resolve(configured, env));
     }
 }

@@ -5,6 +5,7 @@
 -- Use: local HarborInput = require "Game.Input"
 --      HarborInput.Track(go, "boat")          -- or "coin"; puts it on its layer and gives it a collider
 --      HarborInput.OnCoin = function(go) ... return true end   -- a tap released over a coin
+--      HarborInput.OnPause = function(paused) ... end           -- the pause panel opened or closed
 -- Objects named "Boat <n>" or "Coin <n>" ("Boat1" too) under one of HarborInput.roots are tracked at the
 -- first touch; the groups "Boats" and "Coins" that hold them are not.
 
@@ -198,6 +199,7 @@ function OnTouchEsc()
     HarborInput.paused = not HarborInput.paused
     Time.timeScale = HarborInput.paused and 0 or 1
     showPanel(HarborInput.paused)
+    if HarborInput.OnPause then HarborInput.OnPause(HarborInput.paused) end
     log(HarborInput.paused and "paused (Escape to go on)" or "resumed")
 end
 

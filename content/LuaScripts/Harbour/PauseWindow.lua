@@ -2,7 +2,17 @@
 -- UtilProxy.changeLanguage) and Resume. Escape, the pause button and Resume all go through OnTouchEsc.
 local Log = require "Harbour.Log"
 
-local Pause = { language = "en", music = true }
+local Pause = { language = "en", music = true, effects = true }
+
+-- the sound manager follows the switches; while paused everything is silent
+local function ApplySound(paused)
+    local ok = pcall(function()
+        local audio = AudioCompone.inst
+        audio:open(1, Pause.music and not paused)
+        audio:open(2, Pause.effects and not paused)
+    end)
+    if not ok then UIConfig.soundEffectsEnabled = Pause.effects and not paused end
+end
 
 local win = nil
 
@@ -12,16 +22,14 @@ local function Build()
     local music = win:GetChild("music")
     local effects = win:GetChild("effects")
     music.selected = Pause.music
-    effects.selected = UIConfig.soundEffectsEnabled
+    effects.selected = Pause.effects
     music.onChanged:Add(function()
         Pause.music = music.selected
-        local ok = pcall(function() AudioCompone.inst:open(1, Pause.music) end)
-        Log.info("music %s%s", Pause.music and "on" or "off", ok and "" or " (no sound manager)")
+        Log.info("music %s", Pause.music and "on" or "off")
     end)
     effects.onChanged:Add(function()
-        UIConfig.soundEffectsEnabled = effects.selected
-        pcall(function() AudioCompone.inst:open(2, effects.selected) end)
-        Log.info("sound effects %s", effects.selected and "on" or "off")
+        Pause.effects = effects.selected
+        Log.info("sound effects %s", Pause.effects and "on" or "off")
     end)
     win:GetChild("language").onClick:Add(function()
         local next = Pause.language == "en" and "zh" or "en"
@@ -55,6 +63,7 @@ function Pause.Install()
     if ok and type(input) == "table" then
         Pause.input = input
         input.ShowPause = Pause.Show
+        input.OnPause = ApplySound
     end
 end
 

@@ -10,8 +10,8 @@ namespace Content.Build;
 
 public sealed class ContentBuildOptions
 {
-    /// <summary>The script scramble key as 16 hex digits (the host passes Lua:ScrambleKey).</summary>
-    public string ScrambleKey { get; set; } = ScriptScrambler.DefaultKeyHex;
+    /// <summary>The script scramble key as 16 hex digits (the host passes Lua:ScrambleKey; there is no built-in key).</summary>
+    public string ScrambleKey { get; set; } = "";
 
     /// <summary>Where progress lines go; null for none.</summary>
     public TextWriter? Progress { get; set; }
@@ -43,7 +43,7 @@ public sealed class ContentBuildResult
 /// first; with any error nothing is written. The output is byte-for-byte reproducible, and a bundle whose
 /// inputs did not change since the last build (see "build-manifest.json") is not written again.
 /// </summary>
-public static class ContentBuilder
+public static partial class ContentBuilder
 {
     public const string ScriptSource = "LuaScripts/";
     public const string ScriptBundle = "luascripts";
@@ -72,12 +72,19 @@ public static class ContentBuilder
     {
         options ??= new ContentBuildOptions();
         var log = options.Progress;
-        var key = ScriptScrambler.ParseKey(options.ScrambleKey);
+        if (!ScriptScrambler.TryParseKey(options.ScrambleKey, out var key))
+            throw new ContentException("the script scramble key (Lua:ScrambleKey) must be exactly 16 hex digits");
         string src = Path.GetFullPath(sourceDir);
         string output = Path.GetFullPath(outDir);
         if (!Directory.Exists(src)) throw new ContentException($"content source folder {src} does not exist");
         if (output == src || output.StartsWith(Path.TrimEndingDirectorySeparator(src) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new ContentException($"the output folder {output} lies inside the source folder {src}");
+
+        if (UpToDateCatalog(src, output, options, out var sourceStamps) is { } current)
+        {
+            log?.WriteLine($"content: {sourceStamps.Count} source files in {src} unchanged since the last build; {current.Bundles.Count} bundles up to date");
+            return new ContentBuildResult(Array.Empty<DocumentError>(), current, 0, current.Bundles.Count);
+        }
 
         var errors = new List<DocumentError>();
         var files = Directory.EnumerateFiles(src, "*", new EnumerationOptions { RecurseSubdirectories = true })
@@ -223,6 +230,8 @@ public static class ContentBuilder
             catalogBundles);
         WriteIfChanged(Path.Combine(output, ContentCatalog.FileName), catalog.ToJson());
         WriteIfChanged(Path.Combine(output, ManifestFile), ManifestJson(newManifest));
+        // the stamps taken before the sources were read: a file changed while building is seen next time
+        WriteStamps(output, options, sourceStamps, newManifest.Keys);
         log?.WriteLine($"content: {catalogAddresses.Count} addresses in {bundles.Count} bundles ({built} built, {upToDate} up to date), catalog version {version}");
         return new ContentBuildResult(errors, catalog, built, upToDate);
     }

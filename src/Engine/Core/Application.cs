@@ -36,6 +36,8 @@ public static class Application
     public static SystemLanguage systemLanguage => s_info.SystemLanguage;
     public static NetworkReachability internetReachability => s_info.InternetReachability;
     public static bool runInBackground { get; set; } = true;
+    /// <summary>How much of the frame background loading may take (the content catalog reads it as a hint).</summary>
+    public static ThreadPriority backgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
 
     public static bool isPlaying { get; internal set; }
     public static bool isFocused { get; internal set; } = true;
@@ -109,15 +111,8 @@ public sealed record ApplicationInfo
 
     public static ApplicationInfo Default { get; } = new();
 
-    /// <summary>$XDG_DATA_HOME/vorendal-harbor, else ~/.local/share/vorendal-harbor.</summary>
-    public static string DefaultPersistentDataPath()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "vorendal-harbor");
-    }
+    /// <summary>The persistent data folder's default (<see cref="PersistentDataFolder.Resolve"/> with nothing configured).</summary>
+    public static string DefaultPersistentDataPath() => PersistentDataFolder.Resolve(null, Environment.GetEnvironmentVariables());
 }
 
 /// <summary>Platform codes as the engine numbers them (scripts compare the numbers).</summary>

@@ -3,18 +3,23 @@ using Engine.SceneManagement;
 namespace Engine;
 
 /// <summary>
-/// The frame loop. One <see cref="RunFrame"/> is, in order: poll window and input; advance time; the fixed steps
-/// (each: <c>FixedUpdate</c>, one automatic physics step, fixed-step routines); <c>Start</c> for components not yet
-/// started; <c>Update</c>; the routine phase; <c>LateUpdate</c>; render; end-of-frame routines and the backend's
-/// end of frame; deferred destruction; pacing (window mode only).
-/// In headless mode every frame lasts exactly 1 / <see cref="Application.targetFrameRate"/> seconds, so runs are
-/// deterministic.
+/// The frame loop: the one frame that a window, a headless run and the tests all run. One <see cref="RunFrame"/>
+/// is, in order: the backend's window events; the frame's delta (one rule, <see cref="NextFrameSeconds"/>);
+/// input sampled from the backend's source; time advanced (<see cref="FrameStarted"/>, <see cref="FramePhase.FrameStart"/>);
+/// the fixed steps (each: <c>FixedUpdate</c>, one automatic physics step, <see cref="FramePhase.FixedUpdate"/>,
+/// fixed-step routines); <c>Start</c> for components not yet started; <c>Update</c> and <see cref="FramePhase.Update"/>;
+/// the routine phase; <c>LateUpdate</c> and <see cref="FramePhase.LateUpdate"/>; the cameras;
+/// <see cref="FramePhase.AfterCameras"/>; the GUI pass (<c>OnGUI</c>); end-of-frame routines; screen capture;
+/// presenting; the audio clock; <see cref="FramePhase.EndOfFrame"/>; deferred destruction; pacing (window mode only).
+/// The backend supplies only devices (<see cref="IEngineBackend"/>). In headless mode every frame lasts exactly
+/// 1 / <see cref="Application.targetFrameRate"/> seconds, so runs are deterministic.
 /// </summary>
 public sealed class EngineLoop
 {
     readonly IEngineBackend _backend;
     readonly IClock _clock;
     double _lastFrameStart = double.NaN;
+    double _nextFrameAt = double.NaN;
     bool _shutDown;
 
     /// <summary>The loop that runs now, if any.</summary>
@@ -26,6 +31,7 @@ public sealed class EngineLoop
         Headless = headless;
         _clock = clock ?? new StopwatchClock();
         Time.UseClock(_clock);
+        Input.source = backend.Input;
         Application.isPlaying = true;
         Application.isBatchMode = headless;
         Current = this;
@@ -33,6 +39,9 @@ public sealed class EngineLoop
 
     public bool Headless { get; }
     public IEngineBackend Backend => _backend;
+
+    /// <summary>How many frames this loop ran.</summary>
+    public int FramesRun { get; private set; }
 
     /// <summary>Raised once per frame right after time advanced, before the fixed steps.</summary>
     public event Action? FrameStarted;
@@ -44,8 +53,12 @@ public sealed class EngineLoop
     public bool RunFrame()
     {
         if (_shutDown) throw new InvalidOperationException("The engine loop was shut down.");
+        Screen.ApplyPendingResolution();
         _backend.PollEvents();
-        Time.BeginFrame(NextFrameSeconds());
+        double delta = NextFrameSeconds();
+        Input.BeginFrame((float)delta, Screen.width, Screen.height);
+        Time.BeginFrame(delta);
+        FramesRun++;
         FrameStarted?.Invoke();
         FrameHooks.Run(FramePhase.FrameStart);
         RunFixedSteps();
@@ -55,17 +68,27 @@ public sealed class EngineLoop
         Routines.RunFramePhase();
         Lifecycle.RunLateUpdates();
         FrameHooks.Run(FramePhase.LateUpdate);
-        _backend.Render();
+        _backend.BeginDraw();
+        FrameHooks.Run(FramePhase.AfterCameras);
+        RunGuiPass();
+        _backend.FlushDraw();
         Routines.RunEndOfFramePhase();
-        _backend.EndOfFrame();
+        _backend.FlushDraw();
+        ScreenCapture.ProcessEndOfFrame();
+        _backend.Present();
+        AudioSource.TickAll(Time.unscaledDeltaTime);
         FrameHooks.Run(FramePhase.EndOfFrame);
         Lifecycle.ProcessDestroyQueue();
         Routines.Compact();
-        if (!Headless) _backend.Pace(FrameSeconds());
+        if (!Headless) Pace(FrameSeconds());
         return !QuitRequested;
     }
 
-    /// <summary>Runs frames until quitting (or <paramref name="maxFrames"/> frames, when above 0), then shuts down.</summary>
+    /// <summary>
+    /// Runs frames until quitting is asked for (window closed, <c>Application.Quit</c>) or, when
+    /// <paramref name="maxFrames"/> is above 0, until that many frames ran; then shuts down.
+    /// </summary>
+    /// <returns>The exit code the application asked for: 0 unless it quit with <c>Application.Quit(code)</c>.</returns>
     public int Run(int maxFrames = 0)
     {
         int frames = 0;
@@ -75,16 +98,29 @@ public sealed class EngineLoop
             bool go = RunFrame();
             if (!go || maxFrames > 0 && frames >= maxFrames) break;
         }
+        // Shutdown puts the application's run state back, its exit code included: read it first.
+        int exitCode = Application.ExitCode;
         Shutdown();
-        return frames;
+        return exitCode;
     }
 
-    double FrameSeconds()
+    static void RunGuiPass()
+    {
+        GUI.BeginFrame();
+        try { Lifecycle.RunGui(); }
+        finally { GUI.EndFrame(); }
+    }
+
+    static double FrameSeconds()
     {
         int rate = Application.targetFrameRate;
         return rate > 0 ? 1.0 / rate : 0.0;
     }
 
+    /// <summary>
+    /// The frame-delta rule: headless, 1 / target frame rate (1/30 s without a target); in a window, the clock's
+    /// time since the previous frame started (the simulated length for the first frame).
+    /// </summary>
     double NextFrameSeconds()
     {
         double simulated = Application.targetFrameRate > 0 ? 1.0 / Application.targetFrameRate : 1.0 / 30.0;
@@ -93,6 +129,16 @@ public sealed class EngineLoop
         double delta = double.IsNaN(_lastFrameStart) ? simulated : now - _lastFrameStart;
         _lastFrameStart = now;
         return Math.Max(0.0, delta);
+    }
+
+    /// <summary>Waits on the clock until <paramref name="frameSeconds"/> have passed since the previous frame was paced.</summary>
+    void Pace(double frameSeconds)
+    {
+        if (frameSeconds <= 0) return;
+        double now = _clock.Seconds;
+        if (double.IsNaN(_nextFrameAt) || now - _nextFrameAt > frameSeconds) _nextFrameAt = now; // fell behind: start over
+        _nextFrameAt += frameSeconds;
+        _clock.WaitUntil(_nextFrameAt);
     }
 
     void RunFixedSteps()
@@ -149,7 +195,12 @@ public sealed class EngineLoop
         Lifecycle.Reset();
         SceneManager.Reset();
         Physics.Reset();
+        Input.Reset();
+        GUI.Reset();
+        RenderSettings.Reset();
         Time.Reset();
+        Screen.ResetResolution();
+        QualitySettings.Reset();
         Application.ResetRunState();
         if (Current == this) Current = null;
     }

@@ -1,38 +1,58 @@
 namespace Engine;
 
 /// <summary>
-/// What the frame loop needs from the platform: the window and input (polled at the start of a frame), the
-/// camera pass, the end-of-frame work (screen capture, presenting) and pacing. A backend reports focus and pause
-/// changes through <see cref="EngineLoop.NotifyFocus"/> and <see cref="EngineLoop.NotifyPause"/>, usually from
+/// The devices a platform lends the engine's frame: the window (its events, drawing and presenting), the input
+/// source and whether the user asked to quit. The frame itself (input sampling, time, the phases, the GUI pass,
+/// screen capture, the audio clock, pacing) belongs to <see cref="EngineLoop"/>; the audio device and the
+/// graphics device are opened by the platform. A backend reports focus and pause changes through
+/// <see cref="EngineLoop.NotifyFocus"/> and <see cref="EngineLoop.NotifyPause"/>, usually from
 /// <see cref="PollEvents"/>.
 /// </summary>
 public interface IEngineBackend
 {
-    /// <summary>Reads window events and input for the frame that is starting.</summary>
+    /// <summary>Where the input of every frame is read from (sampled by the loop right after <see cref="PollEvents"/>).</summary>
+    IInputSource Input { get; }
+
+    /// <summary>Reads the window's events for the frame that is starting: close, resize, focus and pause.</summary>
     void PollEvents();
 
-    /// <summary>Renders the cameras by depth (after <c>LateUpdate</c>).</summary>
-    void Render();
+    /// <summary>Opens the frame's drawing and renders the cameras by depth (after <c>LateUpdate</c>).</summary>
+    void BeginDraw();
 
-    /// <summary>After the end-of-frame routines: screen capture and presenting the frame.</summary>
-    void EndOfFrame();
+    /// <summary>Sends what was drawn so far to the device (after the GUI pass, and before the screen is captured).</summary>
+    void FlushDraw();
 
-    /// <summary>
-    /// Waits until <paramref name="frameSeconds"/> have passed since the previous frame was paced
-    /// (0 or less: no limit). Called in window mode only.
-    /// </summary>
-    void Pace(double frameSeconds);
+    /// <summary>Shows the finished frame.</summary>
+    void Present();
 
     /// <summary>True once the user asked to close the window.</summary>
     bool QuitRequested { get; }
 }
 
-/// <summary>A backend without window, input, rendering or pacing, for headless runs and tests.</summary>
+/// <summary>
+/// The devices of a headless run and of tests: no window and no drawing, but input still comes from a source
+/// (a script of samples, or none), so the frame is the same one a window runs: the GUI pass answers the
+/// scripted pointer, audio keeps time in silence and textures keep their pixels in memory.
+/// </summary>
 public sealed class HeadlessBackend : IEngineBackend
 {
+    /// <summary>No input; the screen keeps its current size.</summary>
+    public HeadlessBackend(IInputSource? input = null)
+    {
+        Input = input ?? NullInputSource.Instance;
+        GUI.Painter = NullGuiPainter.Instance;
+        Rendering.GraphicsDevice.Current = null;
+    }
+
+    /// <summary>A screen of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public HeadlessBackend(int width, int height, IInputSource? input = null) : this(input) => Screen.SetSize(width, height);
+
+    public IInputSource Input { get; }
     public void PollEvents() { }
-    public void Render() => FrameHooks.Run(FramePhase.AfterCameras);
-    public void EndOfFrame() { }
-    public void Pace(double frameSeconds) { }
+    public void BeginDraw() { }
+    public void FlushDraw() { }
+    public void Present() { }
+
+    /// <summary>Set to play a closed window.</summary>
     public bool QuitRequested { get; set; }
 }

@@ -8,8 +8,11 @@ namespace Engine;
 public static class Input
 {
     static IInputSource inputSource = NullInputSource.Instance;
+    static readonly InputSample raw = new();     // the source's own sample, kept from poll to poll
     static readonly InputSample now = new();
     static readonly InputSample before = new();
+    static readonly HashSet<KeyCode> keysToLift = new();
+    static int buttonsToLift;
     static readonly TouchSimulator simulator = new();
     static Touch[] touchArray = Array.Empty<Touch>();
 
@@ -27,22 +30,63 @@ public static class Input
         set => simulator.secondFingerKey = value;
     }
 
-    /// <summary>Starts a frame: keeps the last state for edge detection, polls the source and derives touches.</summary>
+    /// <summary>
+    /// Starts a frame: keeps the last state for edge detection, polls the source and derives touches. Every press
+    /// reaches the frame as down and then up: a press and release that both fell between two frames holds the
+    /// button (or key) in this frame and lifts it in the next; a release and new press between two frames lifts
+    /// it in this frame and holds it again in the next.
+    /// </summary>
     public static void BeginFrame(float deltaTime, int screenWidth, int screenHeight)
     {
         before.CopyFrom(now);
-        inputSource.Poll(now);
+        raw.ClearEvents();
+        inputSource.Poll(raw);
+        now.CopyFrom(raw);
+        ApplyQuickPresses();
         simulator.Update(now, deltaTime, screenWidth, screenHeight);
         touchArray = simulator.current.Count == 0 ? Array.Empty<Touch>() : simulator.current.ToArray();
+    }
+
+    static void ApplyQuickPresses()
+    {
+        // lift what a quick press held in the previous frame, whatever the level says (it comes back next frame)
+        for (int b = 0; buttonsToLift != 0 && b < 31; b++)
+            if ((buttonsToLift & (1 << b)) != 0) now.SetButton(b, false);
+        foreach (var k in keysToLift) now.SetKey(k, false);
+        int lifted = buttonsToLift;
+        var liftedKeys = keysToLift.Count == 0 ? null : new HashSet<KeyCode>(keysToLift);
+        buttonsToLift = 0;
+        keysToLift.Clear();
+
+        for (int b = 0; b < 31; b++)
+        {
+            if (!raw.WasButtonPressed(b) && !raw.WasButtonReleased(b) || (lifted & (1 << b)) != 0) continue;
+            bool was = before.IsButtonDown(b), isDown = raw.IsButtonDown(b);
+            if (!was && !isDown && raw.WasButtonPressed(b)) { now.SetButton(b, true); buttonsToLift |= 1 << b; }
+            else if (was && isDown && raw.WasButtonReleased(b)) now.SetButton(b, false);
+        }
+        foreach (var k in raw.keysPressedSincePoll)
+        {
+            if (liftedKeys?.Contains(k) == true) continue;
+            if (!before.IsKeyDown(k) && !raw.IsKeyDown(k)) { now.SetKey(k, true); keysToLift.Add(k); }
+        }
+        foreach (var k in raw.keysReleasedSincePoll)
+        {
+            if (liftedKeys?.Contains(k) == true) continue;
+            if (before.IsKeyDown(k) && raw.IsKeyDown(k)) now.SetKey(k, false);
+        }
     }
 
     /// <summary>Forgets all state (held buttons, fingers) and goes back to no source.</summary>
     public static void Reset()
     {
         inputSource = NullInputSource.Instance;
+        raw.Clear();
         now.Clear();
         before.Clear();
-        now.mousePosition = before.mousePosition = default;
+        buttonsToLift = 0;
+        keysToLift.Clear();
+        raw.mousePosition = now.mousePosition = before.mousePosition = default;
         simulator.Reset();
         simulator.secondFingerKey = KeyCode.LeftControl;
         touchArray = Array.Empty<Touch>();

@@ -2,12 +2,17 @@ namespace Engine;
 
 /// <summary>
 /// The raw state of the pointer and keyboard at one poll: what is held down right now, where the pointer is
-/// (pixels, origin bottom-left) and how far the wheel turned since the last poll. Frame-to-frame edges
-/// (down this frame, up this frame) and touches are derived from two consecutive samples by <see cref="Input"/>.
+/// (pixels, origin bottom-left) and how far the wheel turned since the last poll. Besides the levels it records
+/// which buttons and keys went down and which came up since the poll began (<see cref="SetButton"/> and
+/// <see cref="SetKey"/> note every change), so a press and release that both fell between two frames is still
+/// seen. Frame-to-frame edges (down this frame, up this frame) and touches are derived by <see cref="Input"/>.
 /// </summary>
 public sealed class InputSample
 {
     readonly HashSet<KeyCode> keys = new();
+    readonly HashSet<KeyCode> keysPressed = new();
+    readonly HashSet<KeyCode> keysReleased = new();
+    int buttonsPressed, buttonsReleased;
 
     public Vector2 mousePosition;
     public Vector2 scrollDelta;
@@ -20,17 +25,39 @@ public sealed class InputSample
     public void SetButton(int button, bool down)
     {
         if (button is < 0 or >= 31) return;
-        if (down) mouseButtons |= 1 << button; else mouseButtons &= ~(1 << button);
+        int bit = 1 << button;
+        if (down == ((mouseButtons & bit) != 0)) return;
+        if (down) { mouseButtons |= bit; buttonsPressed |= bit; }
+        else { mouseButtons &= ~bit; buttonsReleased |= bit; }
     }
 
     public bool IsKeyDown(KeyCode key) => keys.Contains(key);
-    public void SetKey(KeyCode key, bool down) { if (down) keys.Add(key); else keys.Remove(key); }
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (down) { if (keys.Add(key)) keysPressed.Add(key); }
+        else if (keys.Remove(key)) keysReleased.Add(key);
+    }
+
+    /// <summary>Whether mouse button <paramref name="button"/> went down / came up since the events were last cleared.</summary>
+    public bool WasButtonPressed(int button) => button is >= 0 and < 31 && (buttonsPressed & (1 << button)) != 0;
+    public bool WasButtonReleased(int button) => button is >= 0 and < 31 && (buttonsReleased & (1 << button)) != 0;
+    public IReadOnlySet<KeyCode> keysPressedSincePoll => keysPressed;
+    public IReadOnlySet<KeyCode> keysReleasedSincePoll => keysReleased;
+
+    /// <summary>Forgets the recorded presses and releases (the levels stay).</summary>
+    public void ClearEvents()
+    {
+        keysPressed.Clear();
+        keysReleased.Clear();
+        buttonsPressed = buttonsReleased = 0;
+    }
 
     public void Clear()
     {
         keys.Clear();
         mouseButtons = 0;
         scrollDelta = default;
+        ClearEvents();
     }
 
     public void CopyFrom(InputSample other)
@@ -40,13 +67,24 @@ public sealed class InputSample
         mousePosition = other.mousePosition;
         scrollDelta = other.scrollDelta;
         mouseButtons = other.mouseButtons;
+        keysPressed.Clear();
+        keysPressed.UnionWith(other.keysPressed);
+        keysReleased.Clear();
+        keysReleased.UnionWith(other.keysReleased);
+        buttonsPressed = other.buttonsPressed;
+        buttonsReleased = other.buttonsReleased;
     }
 }
 
 /// <summary>Where the input of each frame comes from: the window, or a script of samples in tests and headless runs.</summary>
 public interface IInputSource
 {
-    /// <summary>Fills <paramref name="sample"/> with the state for the frame that is starting. The sample still holds the previous frame's state.</summary>
+    /// <summary>
+    /// Fills <paramref name="sample"/> with the state for the frame that is starting. The sample still holds the
+    /// previous poll's state, its recorded presses and releases cleared: a source that knows of presses and
+    /// releases since then (a queue of events) plays them through <see cref="InputSample.SetButton"/> and
+    /// <see cref="InputSample.SetKey"/> in order before it sets the levels.
+    /// </summary>
     void Poll(InputSample sample);
 }
 

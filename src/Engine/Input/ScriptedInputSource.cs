@@ -25,6 +25,11 @@ public sealed class ScriptedInputSource : IInputSource
     public ScriptedInputSource Press(int frame, float x, float y, int button = 0) =>
         At(frame, s => { s.mousePosition = new Vector2(x, y); s.SetButton(button, true); });
     public ScriptedInputSource Release(int frame, int button = 0) => At(frame, s => s.SetButton(button, false));
+    /// <summary>A press and its release both between frame <paramref name="frame"/> - 1 and <paramref name="frame"/> (a quick click).</summary>
+    public ScriptedInputSource Click(int frame, float x, float y, int button = 0) =>
+        At(frame, s => { s.mousePosition = new Vector2(x, y); s.SetButton(button, true); s.SetButton(button, false); });
+    /// <summary>A key that went down and came up again between two frames (a quick tap).</summary>
+    public ScriptedInputSource Tap(int frame, KeyCode key) => At(frame, s => { s.SetKey(key, true); s.SetKey(key, false); });
     public ScriptedInputSource KeyDown(int frame, KeyCode key) => At(frame, s => s.SetKey(key, true));
     public ScriptedInputSource KeyUp(int frame, KeyCode key) => At(frame, s => s.SetKey(key, false));
     public ScriptedInputSource Scroll(int frame, float x, float y) => At(frame, s => s.scrollDelta = new Vector2(x, y));

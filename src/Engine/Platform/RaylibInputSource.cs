@@ -3,19 +3,78 @@ using Engine.Rendering;
 
 namespace Engine.Platform;
 
-/// <summary>Reads the window's pointer, wheel and keyboard. Only valid while the window is open.</summary>
-internal sealed class RaylibInputSource : IInputSource
+/// <summary>
+/// Reads the window's pointer, wheel and keyboard. Only valid while the window is open. Presses that came and
+/// went between two frames are played into the sample in order: keys from the window library's queue of key
+/// presses, mouse buttons from the X server's raw button events (<see cref="X11ButtonEvents"/>; presses count
+/// while the pointer is over the window, releases always). Without those events the buttons
+/// follow the window library's level and its press and release flags of the last event poll.
+/// </summary>
+internal sealed class RaylibInputSource : IInputSource, IDisposable
 {
+    readonly X11ButtonEvents? buttonEvents = X11ButtonEvents.TryOpen();
+    InputSample? filling;
+    bool pointerInside;
+
+    static readonly Dictionary<KeyboardKey, KeyCode> ByKey = RaylibKeyMap.Keys.ToDictionary(k => k.key, k => k.code);
+    static readonly (int index, MouseButton button)[] Buttons = [(0, MouseButton.Left), (1, MouseButton.Right), (2, MouseButton.Middle)];
+
     public void Poll(InputSample sample)
     {
         var p = Raylib.GetMousePosition();
-        sample.mousePosition = GlSpace.WindowToScreen(p.X, p.Y, Raylib.GetScreenHeight());
+        sample.mousePosition = Screen.HasRenderResolution
+            ? GlSpace.WindowToScreen(p.X, p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.width, Screen.height)
+            : GlSpace.WindowToScreen(p.X, p.Y, Raylib.GetScreenHeight());
         var wheel = Raylib.GetMouseWheelMoveV();
         sample.scrollDelta = new Vector2(wheel.X, wheel.Y);
-        sample.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        sample.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        sample.SetButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+
+        if (buttonEvents is not null)
+        {
+            pointerInside = PointerOverWindow(buttonEvents);
+            filling = sample;
+            buttonEvents.Drain(OnButton);
+            filling = null;
+        }
+        else foreach (var (index, button) in Buttons)
+        {
+            bool down = Raylib.IsMouseButtonDown(button);
+            bool held = sample.IsButtonDown(index);
+            if (Raylib.IsMouseButtonPressed(button) && held) sample.SetButton(index, false);   // released and pressed again
+            if (Raylib.IsMouseButtonReleased(button) && !held && !down) sample.SetButton(index, true); // pressed and released
+            sample.SetButton(index, down);
+        }
+
+        PollKeys(sample);
+    }
+
+    /// <summary>Where the pointer is now (the window library's position can be a poll behind a click that just left the window).</summary>
+    static bool PointerOverWindow(X11ButtonEvents events)
+    {
+        if (!events.TryGetPointer(out int x, out int y)) return Raylib.IsCursorOnScreen();
+        var at = Raylib.GetWindowPosition();
+        return x >= at.X && y >= at.Y && x < at.X + Raylib.GetScreenWidth() && y < at.Y + Raylib.GetScreenHeight();
+    }
+
+    void OnButton(int xButton, bool down)
+    {
+        int index = xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };   // 4 and up: the wheel and side buttons
+        if (index < 0 || filling is null) return;
+        if (down && !pointerInside) return;
+        filling.SetButton(index, down);
+    }
+
+    static void PollKeys(InputSample sample)
+    {
+        // the queue holds every key that went down since the last poll, also one that is up again already
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (!ByKey.TryGetValue((KeyboardKey)key, out var code)) continue;
+            if (sample.IsKeyDown(code)) sample.SetKey(code, false);
+            sample.SetKey(code, true);
+        }
         foreach (var (code, key) in RaylibKeyMap.Keys)
             sample.SetKey(code, Raylib.IsKeyDown(key));
     }
+
+    public void Dispose() => buttonEvents?.Dispose();
 }

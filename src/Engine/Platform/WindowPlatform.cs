@@ -1,20 +1,18 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Engine.Rendering;
 
 namespace Engine.Platform;
 
 /// <summary>
-/// The frame loop's platform in a window: opens it, reads its events and input, draws the cameras and the debug
-/// GUI, captures the screen, presents, paces and plays audio. Closing the window asks the loop to quit; losing
-/// focus or being minimised pauses the application and coming back resumes it.
+/// The devices of a window run: the window (its events, drawing the cameras, presenting), its input source, the
+/// graphics device for screen reads, the GUI painter and the audio device. The frame itself is the engine
+/// loop's. Closing the window asks the loop to quit; losing focus or being minimised pauses the application and
+/// coming back resumes it.
 /// </summary>
 public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposable
 {
     readonly SceneRenderer renderer = new();
     readonly RaylibGuiPainter painter;
-    readonly Stopwatch pacer = Stopwatch.StartNew();
-    double nextFrameAt;
     bool? focused, paused;
     bool open;
 
@@ -24,6 +22,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new PlatformException("there is no display (DISPLAY is not set); run with --headless or start an X server such as Xvfb.");
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new PlatformException(why);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
@@ -38,7 +37,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         Raylib.SetTargetFPS(0);              // the loop paces itself
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Input.source = new RaylibInputSource();
+        Input = new RaylibInputSource();
         painter = new RaylibGuiPainter(new GuiFont(config.GuiFontPath), renderer);
         GUI.Painter = painter;
         GraphicsDevice.Current = this;
@@ -46,6 +45,8 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
     }
 
     public bool QuitRequested { get; private set; }
+
+    public IInputSource Input { get; }
 
     public void PollEvents()
     {
@@ -59,43 +60,32 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         if (paused is { } p && p != isPaused) EngineLoop.Current?.NotifyPause(isPaused);
         focused = hasFocus;
         paused = isPaused;
-
-        Input.BeginFrame(Time.unscaledDeltaTime, Screen.width, Screen.height);
     }
 
-    public void Render()
+    public void BeginDraw()
     {
         Raylib.BeginDrawing();
+        // a render resolution: the whole screen (scene, screen layers, GUI) is drawn into an image of that size
+        bool image = Screen.HasRenderResolution;
+        if (image) renderer.BeginScreenImage(Screen.width, Screen.height);
+        else if (renderer.UsesScreenImage) renderer.DropScreenImage();
         renderer.RenderCameras(Screen.width, Screen.height);
-        FrameHooks.Run(FramePhase.AfterCameras);
-        GUI.BeginFrame();
-        try { Lifecycle.RunGui(); }
-        finally { GUI.EndFrame(); }
-        Rlgl.DrawRenderBatchActive();
     }
 
-    public void EndOfFrame()
+    public void FlushDraw() => Rlgl.DrawRenderBatchActive();
+
+    public void Present()
     {
-        Rlgl.DrawRenderBatchActive();
-        ScreenCapture.ProcessEndOfFrame();
+        // after the screen capture: the capture reads the frame at the render resolution
+        if (renderer.UsesScreenImage) renderer.EndScreenImage(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.EndDrawing();
-        AudioSource.TickAll(Time.unscaledDeltaTime);
-    }
-
-    public void Pace(double frameSeconds)
-    {
-        if (frameSeconds <= 0) return;
-        double now = pacer.Elapsed.TotalSeconds;
-        if (nextFrameAt <= 0 || now - nextFrameAt > frameSeconds) nextFrameAt = now; // fell behind: start over
-        nextFrameAt += frameSeconds;
-        double wait = nextFrameAt - now;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while (pacer.Elapsed.TotalSeconds < nextFrameAt) Thread.SpinWait(64);
     }
 
     public byte[]? ReadPixels(RenderTexture? source, int x, int y, int width, int height) =>
         source is null
-            ? GlSpace.ReadFramebuffer(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+            ? renderer.UsesScreenImage
+                ? renderer.ReadScreenImage(x, y, width, height)
+                : GlSpace.ReadFramebuffer(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
             : renderer.ReadRenderTexture(source, x, y, width, height);
 
     public void Dispose()
@@ -106,9 +96,8 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         painter.Dispose();
         GUI.Painter = NullGuiPainter.Instance;
         if (ReferenceEquals(GraphicsDevice.Current, this)) GraphicsDevice.Current = null;
-        Input.Reset();
-        GUI.Reset();
-        RenderSettings.Reset();
+        if (ReferenceEquals(Engine.Input.source, Input)) Engine.Input.Reset();
+        (Input as IDisposable)?.Dispose();
         NativeAudio.Close();
         Raylib.CloseWindow();
     }

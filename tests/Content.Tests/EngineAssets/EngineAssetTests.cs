@@ -33,7 +33,7 @@ public sealed class EngineAssetTests : IDisposable
 {
     readonly TempDir _src = new();
     readonly TempDir _out = new();
-    readonly EngineLoop _loop = new(new HeadlessPlatform(64, 64), headless: true);
+    readonly EngineLoop _loop = new(new HeadlessBackend(64, 64), headless: true);
     readonly List<string> _log = new();
     ContentSystem? _system;
 
@@ -54,7 +54,7 @@ public sealed class EngineAssetTests : IDisposable
 
     ContentSystem Build()
     {
-        Content.Build.ContentBuilder.BuildOrThrow(_src.Path, _out.Path);
+        Content.Build.ContentBuilder.BuildOrThrow(_src.Path, _out.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         _system = new ContentSystem(new ContentSettings { ContentRoot = _out.Path });
         ContentRuntime.Install(_system);
         Assert.True(_system.InitializeAsync().IsDone);

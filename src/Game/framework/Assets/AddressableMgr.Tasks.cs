@@ -153,7 +153,7 @@ public static partial class AddressableMgr
             resAddress = address;
             var asset = SyncAddressables.LoadAsset<TextAsset>(address);
             // TextAsset.bytes is a fresh copy, so the cached asset stays scrambled for the next read
-            return asset is null ? null : LuaLib.lua.luaRemove(asset.bytes);
+            return asset is null ? null : Content.ScriptScrambler.Scramble(asset.bytes);
         }
 
         public override byte[]? load(string address, string? label = null, int mode = 0, object? data = null, LuaTable? table = null,

@@ -91,7 +91,16 @@ public static partial class AddressableMgr
         task.m_key = dicIdx;
         m_tasklist.Add(dicIdx, task);
         dicIdx++;
-        task.load(address, label, mode, data, table, func, trans, _action, _action_params);
+        try { task.load(address, label, mode, data, table, func, trans, _action, _action_params); }
+        catch (Exception ex) { LoadThrew(task, ex); }
+    }
+
+    /// <summary>A load that throws is a failed load: it is logged, its callbacks hear null, its slot is freed and the next request starts.</summary>
+    static void LoadThrew(AddressBaseTask task, Exception ex)
+    {
+        Debug.LogException(ex);
+        if (!m_tasklist.ContainsKey(task.m_key) || !ReferenceEquals(m_tasklist[task.m_key], task)) return; // it finished already
+        Finish(task, null, null);
     }
 
     /// <summary>
@@ -109,7 +118,8 @@ public static partial class AddressableMgr
         var task = new AddressSceneTask { m_key = dicIdx };
         m_tasklist.Add(dicIdx, task);
         dicIdx++;
-        task.load(address, label, mode, data, table, func);
+        try { task.load(address, label, mode, data, table, func); }
+        catch (Exception ex) { LoadThrew(task, ex); }
     }
 
     static bool SceneLoading(string address)
@@ -248,7 +258,12 @@ public static partial class AddressableMgr
         catch (Exception ex) { Debug.LogException(ex); }
     }
 
-    static void CollectGarbage() => CoreUtility.GCCollect(true);
+    // after a scene load or unload: a full collection, then the engine unloads the assets nothing uses any more
+    static void CollectGarbage()
+    {
+        CoreUtility.GCCollect(true);
+        Resources.UnloadUnusedAssets();
+    }
 
     // ---------------------------------------------------------------- tests
 

@@ -19,11 +19,11 @@ public class MemonyProfiler : ScriptBehaviour
     static float _lastShowFPSTime;
     static int _frameNumber;
 
-    /// <summary>The Lua side the display reads; set by the Lua gateway.</summary>
-    public static ILuaDiagnostics? LuaSource = new LuaGatewayDiagnostics();
+    /// <summary>The Lua side the display reads; the script layer gives it at boot (none: no Lua line updates).</summary>
+    public static ILuaDiagnostics? LuaSource;
 
-    /// <summary>Releases the loaded assets nothing references any more; set by the content layer.</summary>
-    public static Action? ReleaseUnusedAssets;
+    /// <summary>Releases the loaded assets nothing references any more (the engine's unload of unused assets).</summary>
+    public static Action? ReleaseUnusedAssets = Resources.UnloadUnusedAssets;
 
     /// <summary>Refreshes per second of game time.</summary>
     public int frequency = 1;
@@ -75,8 +75,8 @@ public class MemonyProfiler : ScriptBehaviour
     public void Refresh()
     {
         curManagedSize = GC.GetTotalMemory(false);
-        var lua = LuaSource;
-        if (lua is { HasState: true }) curLuaSize = lua.MemoryKilobytes;
+        var source = LuaSource;
+        if (source is { HasState: true }) curLuaSize = source.MemoryKilobytes;
         curEngineSize = Environment.WorkingSet;
     }
 
@@ -106,8 +106,8 @@ public class MemonyProfiler : ScriptBehaviour
     /// <summary>A full Lua collection (when there is a state), a full managed one, and unused assets released.</summary>
     public static void CollectAll()
     {
-        var lua = LuaSource;
-        if (lua is { HasState: true }) lua.FullCollect();
+        var source = LuaSource;
+        if (source is { HasState: true }) source.FullCollect();
         GC.Collect();
         ReleaseUnusedAssets?.Invoke();
     }

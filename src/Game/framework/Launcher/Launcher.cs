@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Engine;
 
 namespace CoreFoundation;
@@ -8,41 +7,37 @@ namespace CoreFoundation;
 /// The start-up component of the first scene and host of every long-running step routine. Routines started
 /// through <see cref="StartCoroutineE(IEnumerator)"/> run inside a wrapper that ends them at the first
 /// <see cref="CoroutineState"/> they yield. Before its first frame the launcher adds the application
-/// component (<see cref="AppType"/>, the game's <c>GameApp</c>) to its own object.
+/// component (<see cref="AppType"/>, which the game registers at boot) to its own object.
 /// </summary>
 public class Launcher : ScriptBehaviour
 {
     static Launcher? instance;
     static readonly Func<IEnumerator, IEnumerator> wrapper = CoroutineWrapper;
     static Type? appType;
-    static bool appTypeResolved;
 
-    /// <summary>Raised by nobody in the framework; kept for game code.</summary>
+    // Handlers can be added and removed; nothing in the system raises either event.
+#pragma warning disable CS0067
+    /// <summary>Never raised; game code may subscribe.</summary>
     public static event Action<Launcher>? Failed;
 
-    /// <summary>Raised by nobody in the framework; kept for game code.</summary>
+    /// <summary>Never raised; game code may subscribe.</summary>
     public static event Action<string>? LauncherStepEvent;
+#pragma warning restore CS0067
 
     public static Launcher? Instance => instance;
 
     /// <summary>
-    /// The application component added before the launcher's first frame. Defaults to the program's
-    /// <c>GameApp</c> (the one non-abstract <see cref="App"/> of that name); the host or a test may set
-    /// another <see cref="App"/> type, or none to add nothing.
+    /// The application component added before the launcher's first frame: the game registers its own at boot;
+    /// a test may set another <see cref="App"/> type, or none to add nothing.
     /// </summary>
     public static Type? AppType
     {
-        get
-        {
-            if (!appTypeResolved) { appType = FindGameApp(); appTypeResolved = true; }
-            return appType;
-        }
+        get => appType;
         set
         {
             if (value is not null && (!typeof(App).IsAssignableFrom(value) || value.IsAbstract))
                 throw new ArgumentException("The application type must be a concrete App.", nameof(value));
             appType = value;
-            appTypeResolved = true;
         }
     }
 
@@ -124,18 +119,4 @@ public class Launcher : ScriptBehaviour
     /// <summary>Wraps <paramref name="iter"/> so that it ends at its first <see cref="CoroutineState"/>.</summary>
     public static IEnumerator CoroutineWrapper(IEnumerator iter) => new CoroutineWrapperRoutine(iter);
 
-    static Type? FindGameApp()
-    {
-        Type?[] types;
-        try { types = typeof(App).Assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types; }
-        foreach (var t in types)
-            if (t is not null && t.Name == "GameApp" && !t.IsAbstract && typeof(App).IsAssignableFrom(t))
-                return t;
-        return null;
-    }
-
-    // Keeps the declared events referenced for game code that raises them through these helpers.
-    internal static void RaiseFailed(Launcher launcher) => Failed?.Invoke(launcher);
-    internal static void RaiseStep(string step) => LauncherStepEvent?.Invoke(step);
 }

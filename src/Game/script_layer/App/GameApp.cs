@@ -216,6 +216,18 @@ public partial class GameApp : App
     void InitLuaVM()
     {
         BackgroundLoading.backgroundLoadingPriority = LoadingPriority.Normal;
+        BuildLuaState(LoadLuaAsset);
+        BackgroundLoading.backgroundLoadingPriority = LoadingPriority.High;
+    }
+
+    /// <summary>
+    /// The game's Lua state, built in its fixed order: delegate factories, the state, the registry's bindings,
+    /// the table blob and bit libraries, the script reader (<paramref name="readScript"/>), the bridge's start,
+    /// the utility library and the tween helpers. The one build order, used by start-up and by tests.
+    /// </summary>
+    public static LuaBridge.LuaState BuildLuaState(Func<string, byte[]?> readScript)
+    {
+        ArgumentNullException.ThrowIfNull(readScript);
         EngineDelegateFactory.Init();
 
         TimeProfiler.Begin("Lua.Prepare");
@@ -231,11 +243,11 @@ public partial class GameApp : App
 
         LuaSerialize.Init(state);
         LuaBitOp32.Init(state);
-        global::Lua.FileReader = LoadLuaAsset;
+        global::Lua.FileReader = readScript;
         global::Lua.Initialize();
         LuaUtility.Init(state);
         DOTweenHelp.Init(state);
-        BackgroundLoading.backgroundLoadingPriority = LoadingPriority.High;
+        return state;
     }
 
     /// <summary>Runs the main script: load "Main", call its global "Main" once, then cache the frame globals.</summary>

@@ -100,7 +100,7 @@ public static class BindOrder
 
             S("CoreFoundation.Shaders"), C("RainTweenTrack"), C("RainTweenClip"), C("ClipTweenTrack"), C("ClipTweenClip"),
 
-            S(Tw + "ShortcutExtensions"), C(Tw + "Tweening"), C(Tw + "Tween"), C(Tw + "Sequence"), C(Tw + "Tweener"),
+            S(Tw + "TweenShortcuts"), C(Tw + "Tweening"), C(Tw + "Tween"), C(Tw + "Sequence"), C(Tw + "Tweener"),
             E(Tw + "LoopType"), E(Tw + "PathMode"), E(Tw + "PathType"), E(Tw + "RotateMode"),
             D("TweenCallback", Tw + "TweenCallback"), D("TweenCallback_int", Tw + "TweenCallback`1[System.Int32]"),
         ]);
@@ -112,8 +112,8 @@ public static class BindOrder
             ("Quaternion", "Engine.Quaternion"), ("Color", "Engine.Color"), ("Rect", "Engine.Rect"), ("RectOffset", "Engine.RectOffset"),
         })
         {
-            l.Add(D("DOGetter_" + lua, $"{Tw}DOGetter`1[{native}]"));
-            l.Add(D("DOSetter_" + lua, $"{Tw}DOSetter`1[{native}]"));
+            l.Add(D("TweenGetter_" + lua, $"{Tw}TweenGetter`1[{native}]"));
+            l.Add(D("TweenSetter_" + lua, $"{Tw}TweenSetter`1[{native}]"));
         }
         return l;
     }

@@ -25,6 +25,7 @@ static class BuiltinWraps
         LuaBinder.Provide("Collider", PhysicsWrap.RegisterCollider);
         LuaBinder.Provide("ScriptBehaviour", ComponentWrap.RegisterScriptBehaviour);
         LuaBinder.Provide("Renderer", RenderAudioWrap.RegisterRenderer);
+        LuaBinder.Provide("AudioBehaviour", RenderAudioWrap.RegisterAudioBehaviour);
         LuaBinder.Provide("RenderSettings", StaticsWrap.RegisterRenderSettings);
 
         LuaBinder.Provide("UtilProxy", GameWorld.Luas.Proxies.UtilProxyWrap.Register);

@@ -6,41 +6,24 @@ using static LuaBridge.Native.LuaApi;
 
 namespace GameWorld.Luas.Proxies;
 
-/// <summary>The UI package members of the script library "UtilProxy": argument checks in front of <see cref="UtilProxy"/>.</summary>
+/// <summary>
+/// The UI package members of the script library "UtilProxy": argument checks in front of <see cref="UtilProxy"/>.
+/// <see cref="UtilProxyWrap"/> registers them in the library's fixed order.
+/// </summary>
 public static class UtilProxyUIWrap
 {
     const string Class = "GameWorld.Luas.Proxies.UtilProxy";
 
-    /// <summary>Adds the members to the "UtilProxy" library being registered.</summary>
-    public static void Register(LuaState L)
-    {
-        L.RegFunction("saveUI", saveUI);
-        L.RegFunction("removeUI", removeUI);
-        L.RegFunction("LoadResource2", LoadResource2);
-        L.RegFunction("LoadResourceAsync", LoadResourceAsync);
-        L.RegFunction("LoadResourceComplete", LoadResourceComplete);
-        L.RegFunction("AddPackage", AddPackage);
-        L.RegFunction("dependenciesList", dependenciesList);
-        L.RegFunction("LoadPackage", LoadPackage);
-        L.RegFunction("OnPackage", OnPackage);
-        L.RegFunction("changeLanguage", changeLanguage);
-        L.RegFunction("onLanguage", onLanguage);
-        L.RegFunction("ChangeDefaultFont", ChangeDefaultFont);
-        L.RegFunction("spaceWrap", spaceWrap);
-        L.RegFunction("langageIndex", langageIndex);
-        L.RegVar("_uiDic", get__uiDic, set__uiDic);
-    }
-
     static Exception Invalid(nint L, string fn) => LuaState.InvalidArguments(Class, fn);
 
-    static int saveUI(LuaState s, nint L)
+    internal static int saveUI(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 2);
         UtilProxy.saveUI(s.CheckString(L, 1), s.ToObject(L, 2));
         return 0;
     }
 
-    static int removeUI(LuaState s, nint L)
+    internal static int removeUI(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 1);
         UtilProxy.removeUI(s.CheckString(L, 1));
@@ -48,7 +31,7 @@ public static class UtilProxyUIWrap
     }
 
     // (name, extension, type) -> resource, destroy method
-    static int LoadResource2(LuaState s, nint L)
+    internal static int LoadResource2(LuaState s, nint L)
     {
         int n = lua_gettop(L);
         if (n < 2 || n > 4) throw Invalid(L, "LoadResource2");
@@ -58,7 +41,7 @@ public static class UtilProxyUIWrap
         return 2;
     }
 
-    static int LoadResourceAsync(LuaState s, nint L)
+    internal static int LoadResourceAsync(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 4);
         var item = s.CheckObject<PackageItem>(L, 4) ?? throw Invalid(L, "LoadResourceAsync");
@@ -66,14 +49,14 @@ public static class UtilProxyUIWrap
         return 0;
     }
 
-    static int LoadResourceComplete(LuaState s, nint L)
+    internal static int LoadResourceComplete(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 2);
         UtilProxy.LoadResourceComplete(s.ToObject(L, 1) as Engine.Object, s.ToObject(L, 2));
         return 0;
     }
 
-    static int AddPackage(LuaState s, nint L)
+    internal static int AddPackage(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 3);
         string name = s.CheckString(L, 1), path = s.CheckString(L, 2);
@@ -88,14 +71,14 @@ public static class UtilProxyUIWrap
         return 0;
     }
 
-    static int dependenciesList(LuaState s, nint L)
+    internal static int dependenciesList(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 1);
         s.PushObject(L, UtilProxy.dependenciesList(s.CheckString(L, 1)));
         return 1;
     }
 
-    static int LoadPackage(LuaState s, nint L)
+    internal static int LoadPackage(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 2);
         var loader = s.CheckObject<GLoader>(L, 2) ?? throw Invalid(L, "LoadPackage");
@@ -103,14 +86,14 @@ public static class UtilProxyUIWrap
         return 0;
     }
 
-    static int OnPackage(LuaState s, nint L)
+    internal static int OnPackage(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 1);
         UtilProxy.OnPackage(s.CheckString(L, 1));
         return 0;
     }
 
-    static int changeLanguage(LuaState s, nint L)
+    internal static int changeLanguage(LuaState s, nint L)
     {
         int n = lua_gettop(L);
         if (n is < 1 or > 2) throw Invalid(L, "changeLanguage");
@@ -119,7 +102,7 @@ public static class UtilProxyUIWrap
         return 0;
     }
 
-    static int onLanguage(LuaState s, nint L)
+    internal static int onLanguage(LuaState s, nint L)
     {
         int n = lua_gettop(L);
         if (n is < 1 or > 2) throw Invalid(L, "onLanguage");
@@ -128,34 +111,34 @@ public static class UtilProxyUIWrap
         return 0;
     }
 
-    static int ChangeDefaultFont(LuaState s, nint L)
+    internal static int ChangeDefaultFont(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 1);
         UtilProxy.ChangeDefaultFont(s.CheckString(L, 1));
         return 0;
     }
 
-    static int spaceWrap(LuaState s, nint L)
+    internal static int spaceWrap(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 1);
         UtilProxy.spaceWrap(LuaState.CheckBoolean(L, 1));
         return 0;
     }
 
-    static int langageIndex(LuaState s, nint L)
+    internal static int langageIndex(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 0);
         lua_pushnumber(L, UtilProxy.langageIndex());
         return 1;
     }
 
-    static int get__uiDic(LuaState s, nint L)
+    internal static int get__uiDic(LuaState s, nint L)
     {
         s.PushObject(L, UtilProxy._uiDic);
         return 1;
     }
 
-    static int set__uiDic(LuaState s, nint L)
+    internal static int set__uiDic(LuaState s, nint L)
     {
         UtilProxy._uiDic = s.CheckValue<Dictionary<string, object?>>(L, 2) ?? new Dictionary<string, object?>(StringComparer.Ordinal);
         return 0;

@@ -23,7 +23,7 @@ public sealed class AddressableUpdateTests : IDisposable
         f.Install(configure: s => s.CatalogUpdateSource = "update/catalog.json");
         string before = f.System.Catalog!.Version;
         f.Write("Texts/new.txt", "a text the update adds");
-        Content.Build.ContentBuilder.BuildOrThrow(f.Src, Path.Combine(f.Out, "update"));
+        Content.Build.ContentBuilder.BuildOrThrow(f.Src, Path.Combine(f.Out, "update"), new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
 
         var updater = RunUntilSettled();
         Assert.True(updater.NeedUpdate);
@@ -37,7 +37,7 @@ public sealed class AddressableUpdateTests : IDisposable
     public void The_same_catalog_needs_no_update()
     {
         f.Install(configure: s => s.CatalogUpdateSource = "update/catalog.json");
-        Content.Build.ContentBuilder.BuildOrThrow(f.Src, Path.Combine(f.Out, "update"));
+        Content.Build.ContentBuilder.BuildOrThrow(f.Src, Path.Combine(f.Out, "update"), new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         string before = f.System.Catalog!.Version;
         var updater = RunUntilSettled();
         Assert.False(updater.NeedUpdate);

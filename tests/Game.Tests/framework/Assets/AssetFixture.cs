@@ -17,7 +17,7 @@ public sealed class AssetsCollection { }
 /// </summary>
 public sealed class AssetFixture : IDisposable
 {
-    readonly EngineLoop _loop = new(new HeadlessPlatform(64, 64), headless: true);
+    readonly EngineLoop _loop = new(new HeadlessBackend(64, 64), headless: true);
     readonly string _work = Path.Combine(Path.GetTempPath(), "harbor-assets-" + Guid.NewGuid().ToString("N"));
     public string Src => Path.Combine(_work, "src");
     public string Out => Path.Combine(_work, "out");
@@ -50,7 +50,7 @@ public sealed class AssetFixture : IDisposable
     /// <summary>Builds the source and installs a content system over it; <paramref name="init"/> false leaves it uninitialised.</summary>
     public ContentSystem Install(bool init = true, Action<ContentSettings>? configure = null)
     {
-        ContentBuilder.BuildOrThrow(Src, Out, new ContentBuildOptions());
+        ContentBuilder.BuildOrThrow(Src, Out, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         var settings = new ContentSettings { ContentRoot = Out };
         configure?.Invoke(settings);
         System = new ContentSystem(settings);

@@ -37,7 +37,7 @@ public class MemonyProfilerTests : IDisposable
             var f = typeof(MemonyProfiler).GetField(name, BindingFlags.Static | BindingFlags.NonPublic)!;
             f.SetValue(null, Convert.ChangeType(0, f.FieldType));
         }
-        MemonyProfiler.ReleaseUnusedAssets = null;
+        MemonyProfiler.ReleaseUnusedAssets = Engine.Resources.UnloadUnusedAssets;
         DebugOverlay.Requested = false;
     }
 
@@ -108,7 +108,7 @@ public class MemonyProfilerTests : IDisposable
     [Fact]
     public void TheGatewaySourceReadsTheRealState()
     {
-        var source = new LuaGatewayDiagnostics();
+        var source = new GameWorld.LuaGatewayDiagnostics();
         Assert.False(source.HasState);
         Assert.Null(source.NativeObjectCount);
         Lua.Prepare();

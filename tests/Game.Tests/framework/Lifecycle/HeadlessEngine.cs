@@ -15,14 +15,10 @@ public sealed class HeadlessEngine : IDisposable
     public readonly LogCapture Log = new();
     readonly Type? savedAppType = CoreFoundation.Launcher.AppType;
 
-    readonly Engine.Platform.HeadlessPlatform? platform;
-
-    /// <summary>A bare loop; with <paramref name="input"/>, the headless platform (input and the GUI pass) over it.</summary>
+    /// <summary>A headless loop on a 540x960 screen, its input read from <paramref name="input"/> (none by default).</summary>
     public HeadlessEngine(IInputSource? input = null)
     {
-        IEngineBackend backend = new HeadlessBackend();
-        if (input is not null) backend = platform = new Engine.Platform.HeadlessPlatform(540, 960, input);
-        Loop = new EngineLoop(backend, headless: true, Clock);
+        Loop = new EngineLoop(new HeadlessBackend(540, 960, input), headless: true, Clock);
     }
 
     /// <summary>Runs <paramref name="count"/> frames, the clock advancing one simulated frame each.</summary>
@@ -49,7 +45,6 @@ public sealed class HeadlessEngine : IDisposable
         try { Loop.Shutdown(); }
         finally
         {
-            platform?.Dispose();
             AppStatics.Clear();
             CoreFoundation.Launcher.AppType = savedAppType;
             Log.Dispose();

@@ -1,56 +1,98 @@
+using Content.Build;
 using CoreFoundation;
 using Engine;
 using Game.Tests.framework.Lifecycle;
+using Game.Tests.framework.Utilities;
+using GameWorld;
 using GameWorld.Addressable;
 using GameWorld.Luas.Proxies;
+using Harbor.Testing;
 using LuaBridge;
+using LuaBridge.Native;
 
 namespace Game.Tests.script_layer.GameApplication;
 
 /// <summary>
-/// A headless engine with a launcher that adds the real <see cref="GameApp"/>, reading its scripts as the
-/// editor does from a temporary data folder ("Libraries/LuaScripts1/"): the bridge's bootstrap plus the
-/// test's own "Main". Everything the start-up touches that outlives a test is put back on dispose, and the
-/// Lua stack is checked to be balanced before the state goes.
+/// The game booted through its own boot entry (<see cref="GameBoot.Start"/>), as `harbor` boots it, over a
+/// content folder built from a temporary source: the bridge's bootstrap plus the test's own "Main". The game
+/// reads its scripts as the editor does ("Libraries/LuaScripts1/" of the built folder) or, as on a device,
+/// unscrambled from the catalog's script bundle. Frames are stepped one at a time on a fixed clock. Everything
+/// the boot touches that outlives a test is put back on dispose, and the Lua stack is checked to be balanced
+/// before the state goes.
 /// </summary>
 sealed class GameAppHarness : IDisposable
 {
-    public readonly string DataFolder = Directory.CreateTempSubdirectory("harbor-gameapp-").FullName;
-    public readonly HeadlessEngine Engine;
-    public string ScriptFolder => Path.Combine(DataFolder, "Libraries", "LuaScripts1");
+    public const string ScrambleKey = "0123456789ABCDEF";
 
-    readonly ApplicationInfo savedInfo = Application.Info;
+    public readonly string DataFolder = Directory.CreateTempSubdirectory("harbor-gameapp-").FullName;
+    public readonly GameBoot Game;
+    public readonly ManualClock Clock = new();
+    public readonly LogCapture Capture = new();
+    public string SourceFolder => Path.Combine(DataFolder, "src");
+    public string BuiltFolder => Path.Combine(DataFolder, "built");
+    public string ScriptFolder => Path.Combine(BuiltFolder, ContentBuilder.EditorScripts);
+    public EngineLoop Loop => Game.Loop;
+
+    readonly EngineSettingsScope engineSettings = new();
+    readonly Type? savedAppType = Launcher.AppType;
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
     readonly bool savedRelease = VersionProxy._release;
+    readonly bool savedOverlay = DebugOverlay.Requested;
     readonly int savedPointer = GameApp.NativePointerSize;
     readonly Func<object, bool>? savedDestroyed = LuaState.DestroyedTest;
+    readonly IPlayerDataHost savedHost = UtilProxy.Host;
 
-    public GameAppHarness(string mainScript, bool editor = true)
+    /// <param name="mainScript">The text of LuaScripts/Main.lua.</param>
+    /// <param name="editor">Read the scripts as the editor does; false: from the script bundle, as on a device.</param>
+    /// <param name="input">The input source of the headless device (none by default).</param>
+    /// <param name="pointerSize">The native pointer width the device script folder follows (8: LuaScripts2, 4: LuaScripts3).</param>
+    public GameAppHarness(string mainScript, bool editor = true, IInputSource? input = null, int pointerSize = 8)
     {
-        Directory.CreateDirectory(Path.Combine(ScriptFolder, "Include"));
+        string scripts = Path.Combine(SourceFolder, "LuaScripts");
+        Directory.CreateDirectory(Path.Combine(scripts, "Include"));
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "LuaScripts", "Include"), "*.lua"))
-            File.Copy(file, Path.Combine(ScriptFolder, "Include", Path.GetFileName(file)));
-        File.WriteAllText(Path.Combine(ScriptFolder, "Main.lua"), mainScript);
-        Application.Configure(savedInfo with { IsEditor = editor, DataPath = DataFolder, PersistentDataPath = DataFolder });
-        VersionProxy._release = false;
-        LuaState.DestroyedTest = static o => o is global::Engine.Object eo && !global::Engine.Object.IsAlive(eo);
+            File.Copy(file, Path.Combine(scripts, "Include", Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), mainScript);
+        ContentBuilder.BuildOrThrow(SourceFolder, BuiltFolder, new ContentBuildOptions { ScrambleKey = ScrambleKey });
+
         ResetStatics();
-        Engine = new HeadlessEngine();
+        Launcher.AppType = typeof(GameApp);
+        GameApp.NativePointerSize = pointerSize;
+        Game = GameBoot.Start(new GameBootOptions
+        {
+            ContentFolder = BuiltFolder,
+            DataFolder = DataFolder,
+            ScrambleKey = ScrambleKey,
+            Editor = editor,
+            Release = false,
+        }, new HeadlessBackend(540, 960, input), headless: true, Clock);
     }
 
-    public List<string> Log => Engine.Log.Lines;
+    public List<string> Log => Capture.Lines;
+
+    /// <summary>The game application the launcher added (after the first frame).</summary>
+    public GameApp App => GameObject.Find("Launcher")!.GetComponent<GameApp>()!;
 
     /// <summary>The log lines written by the scripts and the test's handlers (prefix "I:" dropped), in order.</summary>
     public List<string> Trace(string prefix) =>
         Log.Where(l => l.StartsWith("I:" + prefix, StringComparison.Ordinal)).Select(l => l[(2 + prefix.Length)..]).ToList();
 
+    /// <summary>Runs <paramref name="count"/> frames, the clock advancing one simulated frame each.</summary>
+    public void Frames(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Clock.Advance(1.0 / 30.0);
+            Loop.RunFrame();
+        }
+    }
+
     public GameApp Boot(int frames)
     {
-        var launcher = Engine.CreateLauncher(typeof(GameApp));
-        Engine.Frames(frames);
-        return launcher.GetComponent<GameApp>()!;
+        Frames(frames);
+        return App;
     }
 
     public static void AssertStackBalanced()
@@ -74,18 +116,25 @@ sealed class GameAppHarness : IDisposable
         try { AssertStackBalanced(); }
         finally
         {
-            try { Engine.Dispose(); }
+            try { Game.Dispose(); }
             finally
             {
                 global::Lua.Shutdown();
                 ResetStatics();
+                AppStatics.Clear();
+                Launcher.AppType = savedAppType;
                 global::Lua.FileReader = savedReader;
                 LuaLog.Logger = savedLuaLogger;
                 LuaLog.UseLogger = savedUseLogger;
                 LuaState.DestroyedTest = savedDestroyed;
                 VersionProxy._release = savedRelease;
+                DebugOverlay.Requested = savedOverlay;
                 GameApp.NativePointerSize = savedPointer;
-                Application.Configure(savedInfo);
+                UtilProxy.Host = savedHost;
+                LuaRuntime.Select(LuaRuntime.Reference);
+                global::LuaLib.lua.SetKey(Harbor.Testing.TestScrambleKey.Hex);
+                engineSettings.Dispose();
+                Capture.Dispose();
                 Directory.Delete(DataFolder, true);
             }
         }

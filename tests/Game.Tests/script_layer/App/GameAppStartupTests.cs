@@ -56,12 +56,11 @@ public sealed class GameAppStartupTests
     public void TheFirstYieldWaitsOneFrameBeforeTheBootstrapLoads()
     {
         using var h = new GameAppHarness(TracingMain);
-        var launcher = h.Engine.CreateLauncher(typeof(GameApp));
-        h.Engine.Frames(1);
+        h.Frames(1);
         Assert.False(GameWorld.Addressable.AddressableMgr.isInitShader);
-        h.Engine.Frames(1);
+        h.Frames(1);
         Assert.True(GameWorld.Addressable.AddressableMgr.isInitShader);
-        Assert.NotNull(launcher.GetComponent<GameApp>());
+        Assert.NotNull(h.App);
     }
 
     [Fact]
@@ -73,7 +72,7 @@ public sealed class GameAppStartupTests
         App.FixedUpdating += () => LogEx.Info("lua:<FixedUpdating>");
         h.Log.Clear();
 
-        h.Engine.Frames(1);
+        h.Frames(1);
 
         var lua = h.Trace("lua:");
         Assert.True(lua.IndexOf("OnUpdate") < lua.IndexOf("<Updating>"), string.Join(",", lua));
@@ -89,8 +88,8 @@ public sealed class GameAppStartupTests
         App.AppPaused += p => LogEx.Info("lua:<AppPaused " + p.ToString().ToLowerInvariant() + ">");
         h.Log.Clear();
 
-        h.Engine.Loop.NotifyPause(true);
-        h.Engine.Loop.NotifyPause(false);
+        h.Loop.NotifyPause(true);
+        h.Loop.NotifyPause(false);
 
         Assert.Equal(new[] { "OnApplicationPause true", "<AppPaused true>", "OnApplicationPause false", "<AppPaused false>" }, h.Trace("lua:"));
     }
@@ -110,7 +109,7 @@ public sealed class GameAppStartupTests
         App.Shuttingdown += () => LogEx.Info("lua:<Shuttingdown>");
         h.Log.Clear();
 
-        h.Engine.Loop.Shutdown();
+        h.Loop.Shutdown();
 
         Assert.Equal(new[] { "<OnWillDestroy>", "OnShutDown", "<OnDidDestroy>", "<Shuttingdown>" }, h.Trace("lua:"));
         Assert.Null(global::Lua.lua);
@@ -130,7 +129,7 @@ public sealed class GameAppStartupTests
     {
         using var h = new GameAppHarness(TracingMain + "\nfunction OnShutDown() error('boom') end\n");
         h.Boot(8);
-        h.Engine.Loop.Shutdown();
+        h.Loop.Shutdown();
         Assert.Null(global::Lua.lua);
     }
 

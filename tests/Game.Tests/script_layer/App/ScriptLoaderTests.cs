@@ -18,10 +18,9 @@ public sealed class ScriptLoaderTests
     [InlineData(false, 4, 3, "LuaScripts3/")]
     public void TheScriptFolderFollowsTheEditorFlagAndThePointerSize(bool editor, int pointerSize, int folder, string prefix)
     {
-        using var h = new GameAppHarness(Main, editor);
-        GameApp.NativePointerSize = pointerSize;
-        var app = new GameObject("App").AddComponent<GameApp>();
-        h.Engine.Frames(1); // Start: the paths
+        using var h = new GameAppHarness(Main, editor, pointerSize: pointerSize);
+        h.Frames(1); // the launcher adds the game application; its Start sets the paths
+        var app = h.App;
 
         Assert.Equal(folder, app.lua_Decrypt);
         Assert.Equal(prefix, app.LuaScriptsDicPath);
@@ -33,40 +32,28 @@ public sealed class ScriptLoaderTests
     [InlineData(4, "LuaScripts3/")]
     public void OnADeviceScriptsComeUnscrambledFromTheirCatalogAddresses(int pointerSize, string prefix)
     {
-        using var h = new GameAppHarness(Main, editor: false);
-        string src = Path.Combine(h.DataFolder, "src"), built = Path.Combine(h.DataFolder, "built");
-        Directory.CreateDirectory(Path.Combine(src, "LuaScripts", "Include"));
-        File.WriteAllText(Path.Combine(src, "LuaScripts", "Main.lua"), "-- the main script, longer than ten bytes\n");
-        File.WriteAllText(Path.Combine(src, "LuaScripts", "Include", "tolua.lua"), "-- bootstrap, also longer than ten bytes\n");
-        ContentBuilder.BuildOrThrow(src, built, new ContentBuildOptions { ScrambleKey = global::LuaLib.lua.DefaultKeyHex });
-        using var system = new ContentSystem(new ContentSettings { ContentRoot = built });
-        var savedCurrent = ContentSystem.Current;
-        try
-        {
-            SyncAddressables.Install(system);
-            GameApp.NativePointerSize = pointerSize;
-            var app = new GameObject("App").AddComponent<GameApp>();
-            h.Engine.Frames(1);
-            Assert.Equal(prefix, app.LuaScriptsDicPath);
+        const string main = "-- the main script, longer than ten bytes\n";
+        using var h = new GameAppHarness(main, editor: false, pointerSize: pointerSize);
+        h.Frames(1);
+        var app = h.App;
+        Assert.Equal(prefix, app.LuaScriptsDicPath);
 
-            Assert.Equal("-- the main script, longer than ten bytes\n", Encoding.UTF8.GetString(app.LoadLuaAsset("Main")!));
-            Assert.Equal("-- bootstrap, also longer than ten bytes\n", Encoding.UTF8.GetString(app.LoadLuaAsset("Include/tolua.lua")!));
-            Assert.Null(app.LoadLuaAsset("Missing"));
-            Assert.True(system.Catalog!.Addresses.ContainsKey(prefix + "Main.lua.bytes"));
-        }
-        finally { ContentSystem.Current = savedCurrent; }
+        Assert.Equal(main, Encoding.UTF8.GetString(app.LoadLuaAsset("Main")!));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(h.SourceFolder, "LuaScripts", "Include", "tolua.lua")), app.LoadLuaAsset("Include/tolua.lua"));
+        Assert.Null(app.LoadLuaAsset("Missing"));
+        Assert.True(ContentSystem.Current!.Catalog!.Addresses.ContainsKey(prefix + "Main.lua.bytes"));
     }
 
     [Fact]
     public void TheEditorReadsPlainScriptsUnscramblesCoreOnesAndRefusesPathsOutsideItsFolder()
     {
         using var h = new GameAppHarness(Main, editor: true);
-        var app = new GameObject("App").AddComponent<GameApp>();
-        h.Engine.Frames(1);
+        h.Frames(1);
+        var app = h.App;
         byte[] text = Encoding.UTF8.GetBytes("return 'a core module of some length'\n");
         File.WriteAllBytes(Path.Combine(h.ScriptFolder, "coreutil.lua"), global::LuaLib.lua.luaRemove((byte[])text.Clone()));
         File.WriteAllText(Path.Combine(h.ScriptFolder, "plain.lua"), "return 'plain text script'\n");
-        File.WriteAllText(Path.Combine(h.DataFolder, "Libraries", "secret.lua"), "outside\n");
+        File.WriteAllText(Path.Combine(h.BuiltFolder, "Libraries", "secret.lua"), "outside\n");
 
         Assert.Equal(text, app.LoadLuaAsset("coreutil"));
         Assert.Equal("return 'plain text script'\n", Encoding.UTF8.GetString(app.LoadLuaAsset("plain.lua")!));

@@ -76,7 +76,7 @@ public class BindOrderTests
             string arg = e.NativeTypeName[(e.NativeTypeName.IndexOf('[') + 1)..^1];
             Assert.Equal("Action_" + arg.Replace('.', '_'), e.LuaName);
         }
-        Assert.Equal(28, BindOrder.Eager.Count(e => e.LuaName.StartsWith("DOGetter_") || e.LuaName.StartsWith("DOSetter_")));
+        Assert.Equal(28, BindOrder.Eager.Count(e => e.LuaName.StartsWith("TweenGetter_") || e.LuaName.StartsWith("TweenSetter_")));
     }
 
     [Fact]

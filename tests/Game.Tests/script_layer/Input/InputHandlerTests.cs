@@ -95,6 +95,7 @@ public sealed class InputHandlerTests : IDisposable
     public void APressOnAWidgetOfTheUIPicksNoBoatWhileAPressBesideItDoes()
     {
         world.Cube("boat", new Vector3(0, 0, 10)).transform.localScale = new Vector3(8, 1, 1);
+        Widgets.WidgetRuntime.ResetAll();
         UIStage.UseWidgets();
         try
         {

@@ -31,7 +31,7 @@ sealed class TouchWorld : IDisposable
     public Action? FrameStep;
     readonly bool sample;
 
-    readonly HeadlessPlatform platform;
+    readonly HeadlessBackend platform;
     readonly EngineLoop loop;
     readonly ILogHandler? savedLog = LogEx.LogHandler;
     readonly int savedWidth = Screen.width, savedHeight = Screen.height;
@@ -93,7 +93,7 @@ sealed class TouchWorld : IDisposable
         InputManager.ResetState();
         GameScene.ReleaseReferences();   // its name cache belongs to the state of an earlier run
 
-        platform = new HeadlessPlatform((int)W, (int)H, Mouse);
+        platform = new HeadlessBackend((int)W, (int)H, Mouse);
         loop = new EngineLoop(platform, headless: true, clock);
         var eye = new GameObject("Main Camera");
         Camera = eye.AddComponent<Camera>();
@@ -101,7 +101,7 @@ sealed class TouchWorld : IDisposable
 
         string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
         string[] roots = sample ? new[] { bootstrap, SampleScripts } : new[] { bootstrap };
-        global::Lua.FileReader = name =>
+        Func<string, byte[]?> read = name =>
         {
             string file = name.EndsWith(".lua") ? name : name + ".lua";
             foreach (string root in roots)
@@ -111,10 +111,14 @@ sealed class TouchWorld : IDisposable
             }
             return null;
         };
-        global::Lua.Prepare();
-        if (sample) LuaBinder.Bind(global::Lua.lua!);
-        global::Lua.Initialize();
-        if (!sample) global::Lua.Execute(Recorder);
+        if (sample) GameApp.BuildLuaState(read);   // the sample game's scripts on the state the game builds
+        else
+        {
+            global::Lua.FileReader = read;
+            global::Lua.Prepare();
+            global::Lua.Initialize();
+            global::Lua.Execute(Recorder);
+        }
         InputHandler.Initialize();
     }
 
@@ -171,8 +175,7 @@ sealed class TouchWorld : IDisposable
             LuaLog.UseLogger = savedUseLogger;
             SceneRegistry.MainCamera = null;
             loop.Shutdown();
-            platform.Dispose();
-            using (new HeadlessPlatform(savedWidth, savedHeight)) { }   // the screen size goes back too
+            _ = new HeadlessBackend(savedWidth, savedHeight);   // the screen size goes back too
             LayerMask.ResetLayerNames();
             LayerHelper.Resolve();
             LogEx.LogHandler = savedLog;

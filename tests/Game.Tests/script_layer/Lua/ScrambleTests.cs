@@ -6,9 +6,11 @@ namespace Game.Tests.script_layer.Lua;
 [Collection("LogEx")]
 public class ScrambleTests : IDisposable
 {
-    static readonly byte[] Key = lua.ParseKey(lua.DefaultKeyHex);
+    static readonly byte[] Key = Content.ScriptScrambler.ParseKey(Harbor.Testing.TestScrambleKey.Hex);
 
-    public void Dispose() => lua.SetKey(lua.DefaultKeyHex);
+    public ScrambleTests() => lua.SetKey(Harbor.Testing.TestScrambleKey.Hex);
+
+    public void Dispose() => lua.SetKey(Harbor.Testing.TestScrambleKey.Hex);
 
     static byte[] Counting(int n) => Enumerable.Range(0, n).Select(i => (byte)i).ToArray();
 

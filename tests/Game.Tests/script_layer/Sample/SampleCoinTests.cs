@@ -40,14 +40,8 @@ public sealed class SampleCoinTests : IDisposable
 
     static int Coins => (int)global::Lua.lua!.DoString<double>("return package.loaded['Harbour.Coins'].count");
 
-    int PurseDiscsShown()
-    {
-        var purse = world.Camera.transform.Find("Purse")!;
-        int shown = 0;
-        for (int i = 0; i < purse.childCount; i++)
-            if (purse.GetChild(i).gameObject.activeSelf) shown++;
-        return shown;
-    }
+    // the coins the UI's counter shows
+    static int PurseDiscsShown() => (int)global::Lua.lua!.DoString<double>("return package.loaded['Harbour.Hud'].count");
 
     [Fact]
     public void ATapPicksACoinWhichComesBackAtItsPlaceAfterAWhile()
@@ -59,9 +53,9 @@ public sealed class SampleCoinTests : IDisposable
 
         world.RunTo(3);
         float pickedAt = Time.time;
-        Assert.False(coin.activeSelf);
-        Assert.Equal(1, Coins);
-        Assert.Equal(1, PurseDiscsShown());
+        Assert.Equal(1, Coins);             // counted at once ...
+        Assert.True(coin.activeSelf);       // ... while the coin flies into the purse
+        Assert.Equal(0, PurseDiscsShown());
         Assert.Contains("harbour: coins 1", world.Infos);
         Assert.Contains(world.Infos, l => l.Contains("picked coin Coin 1"));
         Assert.DoesNotContain(world.Infos, l => l.Contains("dropped"));   // a coin is not dragged
@@ -69,14 +63,32 @@ public sealed class SampleCoinTests : IDisposable
         world.RunTo(7);   // a tap where the coin was, while it is away, picks nothing
         Assert.Equal(1, Coins);
 
+        // the flight: swell, then to the purse, shrinking; then the purse counts up
+        var purse = new { position = global::Lua.lua!.DoString<Vector3>("return package.loaded['Harbour.Hud'].Point()") };
+        Vector3 start = coin.transform.position;
+        float biggest = 0f;
+        while (coin.activeSelf && Time.time < pickedAt + 0.9f)
+        {
+            biggest = MathF.Max(biggest, coin.transform.localScale.x);
+            world.RunTo(world.Frame);
+        }
+        Assert.False(coin.activeSelf, "the coin landed in the purse");
+        Assert.True(biggest > 1.4f, $"it swelled to {biggest}");
+        Assert.True(Vector3.Distance(coin.transform.position, purse.position) < 0.01f, "it ended at the purse");
+        Assert.True(Vector3.Distance(start, purse.position) > 3f);
+        Assert.Equal(Vector3.one, coin.transform.localScale);
+
         while (!coin.activeSelf && Time.time < pickedAt + 5) world.RunTo(world.Frame);
         Assert.True(coin.activeSelf, "the coin came back");
         Assert.InRange(Time.time - pickedAt, 1f, 1.2f);
         Assert.Equal(place, coin.transform.position);
+        world.RunTo(world.Frame + 15);
+        Assert.Equal(1, PurseDiscsShown()); // counted up when it landed
 
         world.Mouse.Press(world.Frame + 1, at.x, at.y).Release(world.Frame + 3);
         world.RunTo(world.Frame + 3);
         Assert.Equal(2, Coins);
+        world.RunTo(world.Frame + 45);
         Assert.Equal(2, PurseDiscsShown());
         Assert.Empty(world.Errors);
     }

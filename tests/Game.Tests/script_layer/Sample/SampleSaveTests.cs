@@ -52,7 +52,7 @@ public sealed class SampleSaveTests : IDisposable
         UtilProxy._save_fail = false;
         LogEx.LogHandler = new Recorder(log);
         string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
-        global::Lua.FileReader = name =>
+        s = GameApp.BuildLuaState(name =>
         {
             string file = name.EndsWith(".lua") ? name : name + ".lua";
             foreach (string dir in new[] { bootstrap, TouchWorld.SampleScripts })
@@ -61,12 +61,7 @@ public sealed class SampleSaveTests : IDisposable
                 if (File.Exists(p)) return File.ReadAllBytes(p);
             }
             return null;
-        };
-        global::Lua.Prepare();
-        s = global::Lua.lua!;
-        LuaBinder.Bind(s);
-        LuaSerialize.Init(s);
-        global::Lua.Initialize();
+        });
         s.DoString("Save = require 'Game.Save'\n" + Describe);
     }
 

@@ -2,7 +2,7 @@ using Engine;
 using LuaBridge;
 using static WrapKit;
 
-/// <summary>Script views of <see cref="Renderer"/>, <see cref="MeshRenderer"/>, <see cref="AudioSource"/> and <see cref="TextAsset"/>.</summary>
+/// <summary>Script views of <see cref="Renderer"/>, <see cref="MeshRenderer"/>, <see cref="AudioSource"/> (and its base <see cref="AudioBehaviour"/>) and <see cref="TextAsset"/>.</summary>
 static class RenderAudioWrap
 {
     public static void RegisterRenderer(LuaState s)
@@ -29,9 +29,16 @@ static class RenderAudioWrap
         s.EndClass();
     }
 
+    /// <summary>The audio components' base: no members of its own beyond the behaviour's.</summary>
+    public static void RegisterAudioBehaviour(LuaState s)
+    {
+        BeginClass(s, typeof(AudioBehaviour), typeof(Behaviour));
+        s.EndClass();
+    }
+
     public static void RegisterAudioSource(LuaState s)
     {
-        BeginClass(s, typeof(AudioSource), typeof(Behaviour));
+        BeginClass(s, typeof(AudioSource), typeof(AudioBehaviour));
         s.RegFunction("Play", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<AudioSource>(st, L).Play(); return 0; });
         s.RegFunction("Stop", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<AudioSource>(st, L).Stop(); return 0; });
         s.RegFunction("Pause", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<AudioSource>(st, L).Pause(); return 0; });

@@ -17,7 +17,7 @@ static class WidgetWrapKit
         s.RegVar(name, (st, L) => { LuaState.PushString(L, get(st.CheckSelf<T>(L, name))); return 1; },
             set is null ? null : (st, L) => { set(st.CheckSelf<T>(L, name), st.CheckStringOrNil(L, 2)); return 0; });
 
-    public static void Obj<T, V>(LuaState s, string name, Func<T, V?> get, Action<T, V?>? set = null) where T : class where V : class =>
+    public static void Obj<T, V>(LuaState s, string name, Func<T, V?> get, Action<T, V?>? set = null) where T : class =>
         s.RegVar(name, (st, L) => { st.PushObject(L, get(st.CheckSelf<T>(L, name))); return 1; },
             set is null ? null : (st, L) => { set(st.CheckSelf<T>(L, name), st.CheckValue<V>(L, 2)); return 0; });
 

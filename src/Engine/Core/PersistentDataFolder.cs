@@ -1,18 +1,19 @@
 using System.Collections;
 
-namespace Harbor;
+namespace Engine;
 
-/// <summary>Where the host keeps what outlives a run: stored settings, player data, the log file.</summary>
-public static class DataPaths
+/// <summary>The one rule for where what outlives a run is kept: stored settings, player data, the log file.</summary>
+public static class PersistentDataFolder
 {
     public const string FolderName = "vorendal-harbor";
 
     /// <summary>
-    /// The persistent data folder: <paramref name="configured"/> when given, else $XDG_DATA_HOME/vorendal-harbor
-    /// (a relative XDG_DATA_HOME is ignored, as the base-directory rules say), else ~/.local/share/vorendal-harbor.
+    /// <paramref name="configured"/> when given (made absolute), else $XDG_DATA_HOME/vorendal-harbor (a relative
+    /// XDG_DATA_HOME is ignored, as the base-directory rules say), else $HOME/.local/share/vorendal-harbor.
     /// </summary>
     public static string Resolve(string? configured, IDictionary environment)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         if (!string.IsNullOrWhiteSpace(configured)) return Path.GetFullPath(configured);
         string? xdg = environment["XDG_DATA_HOME"] as string;
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, FolderName);

@@ -1,16 +1,14 @@
-using Engine.Platform;
-
 namespace Engine.Tests.Rendering;
 
-/// <summary>The headless platform: scripted input reaches Input and the GUI, audio keeps time, nothing is drawn.</summary>
+/// <summary>The headless devices under the engine's frame: scripted input reaches Input and the GUI, audio keeps time, nothing is drawn.</summary>
 [Collection("Window")]
-public sealed class HeadlessPlatformTests : IDisposable
+public sealed class HeadlessBackendTests : IDisposable
 {
     const int W = 540, H = 960;
     readonly ScriptedInputSource script = new();
     readonly EngineLoop loop;
 
-    public HeadlessPlatformTests() => loop = new EngineLoop(new HeadlessPlatform(W, H, script), headless: true);
+    public HeadlessBackendTests() => loop = new EngineLoop(new HeadlessBackend(W, H, script), headless: true);
 
     public void Dispose()
     {
@@ -28,6 +26,27 @@ public sealed class HeadlessPlatformTests : IDisposable
         {
             if (GUI.Button(rect, "按钮")) clickedFrames.Add(Time.frameCount);
         }
+    }
+
+    sealed class FrameCounter : ScriptBehaviour
+    {
+        public int updates, guis, downs;
+        protected override void Update()
+        {
+            updates++;
+            if (Engine.Input.GetMouseButtonDown(0)) downs++;
+        }
+        protected override void OnGUI() => guis++;
+    }
+
+    [Fact]
+    public void TheTestBackendRunsTheWholeFrameInputAndGuiPassIncluded()
+    {
+        // the frame --headless runs: every frame samples input and runs the GUI pass
+        script.Press(1, 60, 60).Release(2);
+        var counter = new GameObject("counter").AddComponent<FrameCounter>();
+        for (int i = 0; i < 4; i++) loop.RunFrame();
+        Assert.Equal((4, 4, 1), (counter.updates, counter.guis, counter.downs));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
-namespace CoreFoundation;
+using CoreFoundation;
 
-/// <summary>The overlay's view of the one Lua state of the <c>Lua</c> gateway.</summary>
+namespace GameWorld;
+
+/// <summary>The overlay's view of the one Lua state of the <c>Lua</c> gateway (given to the overlay at boot).</summary>
 public sealed class LuaGatewayDiagnostics : ILuaDiagnostics
 {
     public bool HasState => Lua.lua is not null;

@@ -1,0 +1,162 @@
+using Content;
+using CoreFoundation;
+using CoreFoundation.Managers;
+using Engine;
+using GameWorld.Addressable;
+using GameWorld.Luas.Proxies;
+using LuaBridge;
+using LuaBridge.Native;
+using EngineScene = Engine.SceneManagement.Scene;
+
+namespace GameWorld;
+
+/// <summary>What a boot of the game is made of: the content, the data folder, the settings and the interpreter.</summary>
+public sealed record GameBootOptions
+{
+    /// <summary>The built catalog folder (it holds the catalog file); null boots the engine only, without the game.</summary>
+    public string? ContentFolder { get; init; }
+    /// <summary>The persistent data folder (saves, stored settings).</summary>
+    public required string DataFolder { get; init; }
+    /// <summary>The script scramble key, 16 hex digits ("Lua:ScrambleKey").</summary>
+    public required string ScrambleKey { get; init; }
+    /// <summary>The Lua 5.1 interpreter: "reference" or "luajit".</summary>
+    public string LuaRuntime { get; init; } = LuaBridge.Native.LuaRuntime.Reference;
+    /// <summary>The release flag of the scripts ("Game:Release").</summary>
+    public bool Release { get; init; } = true;
+    /// <summary>Read the scripts as plain files from the content folder's "Libraries/LuaScripts1/", as the editor does.</summary>
+    public bool Editor { get; init; }
+    /// <summary>Show the diagnostics overlay from the first frame.</summary>
+    public bool Overlay { get; init; }
+    public int TargetFrameRate { get; init; } = 30;
+    public double FixedDeltaTime { get; init; } = 0.02;
+    public double MaximumDeltaTime { get; init; } = 1.0 / 3.0;
+    /// <summary>The 32 layer names by number; null keeps the engine's table.</summary>
+    public string[]? Layers { get; init; }
+    /// <summary>The content package's settings (the boot sets their root to <see cref="ContentFolder"/>); null: its defaults.</summary>
+    public ContentSettings? Content { get; init; }
+}
+
+/// <summary>
+/// The one boot of the game, called by the host and by the tests alike: the Lua run time and scramble key, the
+/// application's facts and timing, the engine loop over the platform's devices, the content package over the
+/// built catalog, and the persistent scene's "Launcher" object with its child "Main Camera", whose launcher adds
+/// <c>GameApp</c> before its first frame. Step it with <see cref="Loop"/> (one frame at a time, or
+/// <see cref="EngineLoop.Run"/>); disposing shuts the loop down and lets go of the content.
+/// </summary>
+public sealed class GameBoot : IDisposable
+{
+    readonly ContentSystem? content;
+    bool disposed;
+
+    GameBoot(EngineLoop loop, ContentSystem? content)
+    {
+        Loop = loop;
+        this.content = content;
+        // downloads and completion callbacks of the content package, first thing in every frame
+        if (content is not null) loop.FrameStarted += content.Update;
+    }
+
+    public EngineLoop Loop { get; }
+
+    /// <summary>True when a game was booted (there was content).</summary>
+    public bool HasGame => content is not null;
+
+    /// <summary>Settings that must hold before the first Lua state exists (also for a run without the game).</summary>
+    public static void ConfigureRuntime(GameBootOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        LuaRuntime.Select(options.LuaRuntime);
+        LuaLib.lua.SetKey(options.ScrambleKey);
+        LuaState.DestroyedTest = static o => o is Engine.Object eo && !Engine.Object.IsAlive(eo);
+        VersionProxy._release = options.Release;
+        DebugOverlay.Requested = options.Overlay;
+        ScriptLayerRegistration.Register();
+    }
+
+    /// <summary>Boots: the run time, the application, the loop over <paramref name="backend"/>, and the game when there is content.</summary>
+    public static GameBoot Start(GameBootOptions options, IEngineBackend backend, bool headless, IClock? clock = null)
+    {
+        ConfigureRuntime(options);
+        Application.Configure(ApplicationInfo.Default with
+        {
+            PersistentDataPath = options.DataFolder,
+            DataPath = options.ContentFolder ?? AppContext.BaseDirectory,
+            IsEditor = options.Editor,
+        });
+        Application.targetFrameRate = options.TargetFrameRate;
+        Time.fixedDeltaTime = (float)options.FixedDeltaTime;
+        Time.maximumDeltaTime = (float)options.MaximumDeltaTime;
+        if (options.Layers is { } layers) LayerMask.SetLayerNames(layers);
+
+        var loop = new EngineLoop(backend, headless, clock);
+        if (options.ContentFolder is not { } folder) return new GameBoot(loop, null);
+
+        var settings = options.Content ?? new ContentSettings();
+        settings.ContentRoot = folder;
+        var system = new ContentSystem(settings);
+        SyncAddressables.Install(system);
+        AddressableMgr.SceneRegistry = new FrameworkSceneRegistry();
+        UtilProxy.Host = new DesktopPlayerDataHost(options.DataFolder)
+        {
+            GetSetting = StoredSettings.GetInt,
+            SetSetting = StoredSettings.SetInt,
+        };
+        var launcher = CreateLauncher();
+        CreateSoundManager(launcher.transform);
+        return new GameBoot(loop, system);
+    }
+
+    /// <summary>The game's sound manager (<c>AudioCompone.inst</c>) on a persistent "Sound" object with its music source.</summary>
+    public static GameWorld.Tool.Components.AudioCompone CreateSoundManager(Transform parent)
+    {
+        var go = new GameObject("Sound");
+        go.transform.SetParent(parent, false);
+        var music = go.AddComponent<AudioSource>();
+        music.playOnAwake = false;
+        return go.AddComponent<GameWorld.Tool.Components.AudioCompone>();
+    }
+
+    /// <summary>The persistent scene's start-up object: "Launcher" with its child "Main Camera" (tagged MainCamera).</summary>
+    public static GameObject CreateLauncher()
+    {
+        var root = new GameObject("Launcher");
+        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        cameraObject.transform.SetParent(root.transform, false);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.55f, 0.70f, 0.88f, 1f);
+        Engine.Object.DontDestroyOnLoad(root);
+        root.AddComponent<Launcher>();
+        return root;
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames.</summary>
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Loop.RunFrame();
+    }
+
+    /// <summary>Shuts the loop down (if still running) and lets go of the content package.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { Loop.Shutdown(); }
+        finally
+        {
+            if (content is not null)
+            {
+                if (ReferenceEquals(ContentSystem.Current, content)) ContentSystem.Current = null;
+                if (AddressableMgr.SceneRegistry is FrameworkSceneRegistry) AddressableMgr.SceneRegistry = null;
+                content.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Content scenes loaded by the asset manager are reported to the framework's scene registry.</summary>
+    sealed class FrameworkSceneRegistry : ISceneRegistry
+    {
+        public void addScene(string path, EngineScene uScene) => SceneManager.addScene(path, uScene);
+        public void removeScene(string path) => SceneManager.removeScene(path);
+    }
+}

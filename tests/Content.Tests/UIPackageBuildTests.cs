@@ -59,7 +59,7 @@ public class UIPackageBuildTests
         using var src = new TempDir();
         src.Write("UI/P.uipackage", json);
         using var output = new TempDir();
-        var result = ContentBuilder.Build(src.Path, output.Path);
+        var result = ContentBuilder.Build(src.Path, output.Path, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         var error = Assert.Single(result.Errors);
         Assert.Contains(problem, error.Message);
         Assert.Equal((line, column), (error.Line, error.Column));

@@ -37,11 +37,39 @@ public class Composite : Widget
         if (index < 0 || index > children.Count) throw new ArgumentOutOfRangeException(nameof(index), $"index {index} of {children.Count} children");
         if (child.parent == this) { SetChildIndex(child, index); return child; }
         child.parent?.RemoveChild(child);
+        index = SortedIndex(child.sortingOrder, index);
         children.Insert(index, child);
         child.parent = this;
         container.AddChildAt(child.displayObject, VisualIndex(index));
         layoutDirty = true;
         return child;
+    }
+
+    // a child goes no lower than the children of lower order and no higher than those of higher order
+    int SortedIndex(int order, int index)
+    {
+        int lo = 0, hi = children.Count;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].sortingOrder <= order) lo = i + 1;
+        }
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (children[i].sortingOrder > order) hi = i;
+        }
+        if (order == 0 && lo <= index && index <= hi) return index;
+        return Math.Clamp(index, Math.Min(lo, hi), hi);
+    }
+
+    /// <summary>Moves a child whose sorting order changed to its place among its siblings.</summary>
+    internal void PlaceBySortingOrder(Widget child)
+    {
+        int old = children.IndexOf(child);
+        if (old < 0) return;
+        children.RemoveAt(old);
+        int at = SortedIndex(child.sortingOrder, children.Count);
+        children.Insert(at, child);
+        container.SetChildIndex(child.displayObject, at);
     }
 
     // visuals stay in child order

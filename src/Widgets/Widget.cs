@@ -31,7 +31,18 @@ public class Widget : EventHub
     public float sourceWidth, sourceHeight, initWidth, initHeight;
     public float minWidth, maxWidth, minHeight, maxHeight;
     public bool isDisposed { get; private set; }
-    public int sortingOrder { get; set; }
+    /// <summary>Siblings with a higher order draw over this one (and take touches first); equal orders keep their sequence.</summary>
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            parent?.PlaceBySortingOrder(this);
+        }
+    }
+    int _sortingOrder;
     public string? tooltips { get; set; }
     public bool draggable { get; set; }
 

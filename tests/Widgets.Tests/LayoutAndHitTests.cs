@@ -113,3 +113,54 @@ public sealed class LayoutAndHitTests : UiFixture
         Assert.NotNull(bg.texture);
     }
 }
+
+public sealed class OrderAndReloadTests : UiFixture
+{
+    [Fact]
+    public void HigherSortingOrdersStayOnTopOfLaterChildren()
+    {
+        var root = WidgetRoot.inst;
+        var top = new Shape { name = "top", sortingOrder = 5 };
+        var a = new Shape { name = "a" };
+        var b = new Shape { name = "b" };
+        root.AddChild(top);
+        root.AddChild(a);
+        root.AddChild(b);
+        Assert.Equal(new[] { "a", "b", "top" }, Enumerable.Range(0, root.numChildren).Select(i => root.GetChildAt(i).name));
+        a.sortingOrder = 9;
+        Assert.Equal(new[] { "b", "top", "a" }, Enumerable.Range(0, root.numChildren).Select(i => root.GetChildAt(i).name));
+        foreach (var s in new[] { top, a, b }) s.DrawRect(50, 50, 0, Engine.Color.clear, Engine.Color.white);
+        Assert.Same(a, Surface.inst.HitWidget(new Engine.Vector2(10, 10)));
+    }
+
+    [Fact]
+    public void AReloadedAtlasIsWhatItsImagesDrawFromThen()
+    {
+        AddPackage(TestPackage.Json);
+        var pic = new Picture { sprite = WidgetPackage.GetByName("Test")!.GetItem("green") };
+        pic.SetSize(32, 32);
+        WidgetRoot.inst.AddChild(pic);
+        var canvas = new TextureCanvas();
+        Surface.inst.Render(canvas);
+        var first = Assert.Single(canvas.drawn);
+        var newer = Atlas();
+        int reloaded = 0;
+        pic.sprite!.onReloaded += _ => reloaded++;
+        pic.sprite.ReloadTexture(newer);
+        canvas.drawn.Clear();
+        Surface.inst.Render(canvas);
+        Assert.Same(newer, Assert.Single(canvas.drawn));
+        Assert.NotSame(first, newer);
+        Assert.Equal(1, reloaded);
+    }
+
+    sealed class TextureCanvas : IUiCanvas
+    {
+        public readonly List<Engine.Texture2D> drawn = new();
+        public void Rect(Engine.Rect rect, Engine.Color color) { }
+        public void Texture(Engine.Texture2D texture, Engine.Rect source, Engine.Rect dest, Engine.Color tint) => drawn.Add(texture);
+        public void Text(Engine.Rect rect, string text, int size, Engine.Color color, Engine.TextAnchor anchor) { }
+        public void BeginClip(Engine.Rect clip) { }
+        public void EndClip() { }
+    }
+}

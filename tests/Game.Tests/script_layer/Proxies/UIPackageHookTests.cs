@@ -94,6 +94,28 @@ public sealed class UIPackageHookTests
     }
 
     [Fact]
+    public void OnLanguageAppliesATableAndCallsBackButIgnoresNothingAndRefusesBadTables()
+    {
+        using var h = new GameAppHarness(Scripts);
+        h.Boot(6);
+        global::Lua.Execute("function LangDone() LogEx.Info('lua:done') end");
+        var done = global::Lua.GetFunction("LangDone");
+        UtilProxy.onLanguage(null, done);
+        UtilProxy.onLanguage(new Engine.TextAsset("empty", ""), done);
+        Assert.Empty(h.Trace("lua:"));
+        UtilProxy.onLanguage(new Engine.TextAsset("zh", "<strings><string name=\"A:B.c\">港</string></strings>"), done);
+        Assert.Equal("港", Translation.Get("A:B.c"));
+        Assert.Equal(new[] { "done" }, h.Trace("lua:"));
+        UtilProxy.onLanguage(new Engine.TextAsset("bad", "<!DOCTYPE x [<!ENTITY e \"boom\">]><strings/>"), done);
+        Assert.Equal("港", Translation.Get("A:B.c"));
+        Assert.Contains(h.Log, l => l.StartsWith("E:UtilProxy.onLanguage: bad", StringComparison.Ordinal));
+        Assert.Single(h.Trace("lua:"));
+        Assert.ThrowsAny<Exception>(() => UtilProxy.onLanguage(new object(), done));
+        done!.Dispose();
+        GameAppHarness.AssertStackBalanced();
+    }
+
+    [Fact]
     public void EveryUISlotOfTheRegistryIsFilled()
     {
         var missing = BindOrder.Eager.Concat(BindOrder.Lazy)

@@ -245,7 +245,6 @@ public class Composite : Widget
             ConstructExtension(e);
         }
         finally { underConstruct = false; }
-        SetupAfterAdd(e, this is WidgetRoot ? this : (parent ?? this));
         TranslateTexts();
         foreach (var t in transitions) if (t.autoPlay) t.Play();
     }

@@ -154,9 +154,10 @@ public static class WidgetFactory
                     c.ConstructFromItem(item);
                     return c;
                 }
-                catch (PackageException e) when (level == 1)
+                catch (Exception e) when (level == 1 && e is not OutOfMemoryException)
                 {
-                    Debug.LogError($"UI package {item.owner.name}: {e.Message}");
+                    // a description that passed the checks can still hold values that do not fit together
+                    Debug.LogError($"UI package {item.owner.name}: component {item.name} cannot be built: {e.Message}");
                     return null;
                 }
                 finally { depth--; }

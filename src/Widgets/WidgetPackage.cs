@@ -147,7 +147,7 @@ public sealed class WidgetPackage
             foreach (var item in pkg.items) pkg.LinkItem(item);
             return pkg;
         }
-        catch (Exception e) when (e is PackageException or JsonException or ArgumentException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fail(who, e.Message);
             pkg.document?.Dispose();

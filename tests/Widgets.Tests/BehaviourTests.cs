@@ -230,3 +230,35 @@ public sealed class ButtonAndLoaderTests : UiFixture
         Assert.Empty(canvas.quads);
     }
 }
+
+public sealed class DamagedPackageTests : UiFixture
+{
+    [Fact]
+    public void DamagedDescriptionsNeverThrowWhenAddedOrBuilt()
+    {
+        var good = System.Text.Encoding.UTF8.GetBytes(TestPackage.Json);
+        var rnd = new System.Random(1234);
+        bool console = Debug.writeToConsole;
+        Debug.writeToConsole = false;
+        try
+        {
+            for (int round = 0; round < 300; round++)
+            {
+                var bytes = (byte[])good.Clone();
+                if (round % 3 == 0) bytes = bytes[..rnd.Next(1, bytes.Length)];
+                else
+                    for (int k = 0; k < 1 + round % 4; k++)
+                        bytes[rnd.Next(bytes.Length)] = (byte)"0123456789-e.,:[]{}\"x "[rnd.Next(22)];
+                var pkg = WidgetPackage.AddPackage(bytes, "UI/Test", (string n, string e, Type t, out DestroyMethod d) => { d = DestroyMethod.Unload; return Atlas(); });
+                if (pkg == null) continue;
+                foreach (var item in pkg.Items)
+                {
+                    var w = pkg.CreateObject(item.name);
+                    if (w != null) { WidgetRoot.inst.AddChild(w); Surface.inst.Render(new RecordingCanvas()); w.Dispose(); }
+                }
+                WidgetPackage.RemovePackage(pkg.id);
+            }
+        }
+        finally { Debug.writeToConsole = console; }
+    }
+}

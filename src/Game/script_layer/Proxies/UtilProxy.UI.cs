@@ -174,6 +174,16 @@ public static partial class UtilProxy
         (fun as LuaFunction)?.Call();
     }
 
+    /// <summary>
+    /// A UI element's width becomes <paramref name="w"/>, its height stays. (The engine has no separate UI
+    /// rectangle type: the UI package's widgets are the scripts' rectangles.)
+    /// </summary>
+    public static void changeRectSize(Widget rect, float w)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        rect.SetSize(w, rect.height);
+    }
+
     public static void ChangeDefaultFont(string font)
     {
         if (UIConfig.defaultFont != font) UIConfig.defaultFont = font ?? "";

@@ -111,6 +111,14 @@ public static class UtilProxyUIWrap
         return 0;
     }
 
+    internal static int changeRectSize(LuaState s, nint L)
+    {
+        LuaState.CheckArgsCount(L, 2);
+        var w = s.CheckObject<Widget>(L, 1) ?? throw Invalid(L, "changeRectSize");
+        UtilProxy.changeRectSize(w, LuaState.CheckFloat(L, 2));
+        return 0;
+    }
+
     internal static int ChangeDefaultFont(LuaState s, nint L)
     {
         LuaState.CheckArgsCount(L, 1);

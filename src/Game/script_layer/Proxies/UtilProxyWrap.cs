@@ -76,7 +76,7 @@ public static class UtilProxyWrap
         L.RegFunction("GetIntersection", GetIntersection);
         L.RegFunction("LineRectIntersection", LineRectIntersection);
         L.RegFunction("GetIntersection2", GetIntersection2);
-        // L.RegFunction("changeRectSize", changeRectSize); — with the UI package
+        L.RegFunction("changeRectSize", UtilProxyUIWrap.changeRectSize);
         // L.RegFunction("addSkillRadius", addSkillRadius); — with the scene effects (particles, skill radius, batching)
         L.RegFunction("createArray", createArray);
         L.RegFunction("changeLanguage", UtilProxyUIWrap.changeLanguage);

@@ -29,12 +29,13 @@ public sealed class WidgetWrapTests
             b.onClick:Remove(onClick)
             b:FireClick(false)
             b:SetXY(10, 20)
+            UtilProxy.changeRectSize(b, 80)
             b:AddRelation(WidgetRoot.inst, AnchorKind.RightToRight)
             local loader = require("Widgets.GLoader").New()
             loader.url = "ui://W/B"
-            LogEx.Info("lua:" .. clicks .. " " .. b.title .. " " .. b.x .. " " .. tostring(loader.component ~= nil) .. " " .. tostring(b.parent == WidgetRoot.inst))
+            LogEx.Info("lua:" .. clicks .. " " .. b.title .. " " .. b.x .. " " .. b.width .. "x" .. b.height .. " " .. tostring(loader.component ~= nil) .. " " .. tostring(b.parent == WidgetRoot.inst))
             """);
-        Assert.Equal(new[] { "1 go 10 true true" }, h.Trace("lua:"));
+        Assert.Equal(new[] { "1 go 10 80x20 true true" }, h.Trace("lua:"));
         GameAppHarness.AssertStackBalanced();
     }
 

@@ -50,14 +50,9 @@ public class Composite : Widget
     {
         int lo = 0, hi = children.Count;
         for (int i = 0; i < children.Count; i++)
-        {
-            if (children[i].sortingOrder <= order) lo = i + 1;
-        }
+            if (children[i].sortingOrder < order) lo = i + 1;
         for (int i = children.Count - 1; i >= 0; i--)
-        {
             if (children[i].sortingOrder > order) hi = i;
-        }
-        if (order == 0 && lo <= index && index <= hi) return index;
         return Math.Clamp(index, Math.Min(lo, hi), hi);
     }
 

@@ -164,3 +164,62 @@ public sealed class OrderAndReloadTests : UiFixture
         public void EndClip() { }
     }
 }
+
+public sealed class TreeAndWindowTests : UiFixture
+{
+    [Fact]
+    public void ATreeShowsExpandedFoldersChildrenIndentedAndAClickOnAFolderTogglesIt()
+    {
+        var tree = new TreeView();
+        tree.SetSize(200, 300);
+        WidgetRoot.inst.AddChild(tree);
+        var docks = tree.rootNode.AddChild(new TreeNode(true) { text = "Docks" });
+        docks.AddChild(new TreeNode { text = "Pier" });
+        docks.AddChild(new TreeNode { text = "Crane" });
+        tree.rootNode.AddChild(new TreeNode { text = "Lighthouse" });
+        Assert.Equal(new[] { "Docks", "Lighthouse" }, tree.GetVisibleNodes().Select(n => n.text));
+
+        docks.expanded = true;
+        Assert.Equal(new[] { "Docks", "Pier", "Crane", "Lighthouse" }, tree.GetVisibleNodes().Select(n => n.text));
+        Assert.Equal(4, tree.numChildren);
+        Surface.inst.Render(new RecordingCanvas());
+        var pier = tree.GetChildAt(1);
+        Assert.Equal(15f, ((Composite)pier).margin.left);
+        Assert.True(pier.y > tree.GetChildAt(0).y);
+
+        var first = tree.GetChildAt(0);
+        var at = first.LocalToGlobal(new Engine.Vector2(5, 5));
+        Surface.inst.ProcessPointer(at, true);
+        Surface.inst.ProcessPointer(at, false);
+        Assert.False(docks.expanded);
+        Assert.Equal(2, tree.numChildren);
+    }
+
+    [Fact]
+    public void AModalWindowShowsOverAGreyLayerThatTakesTouchesAndHidesWithItsCloseButton()
+    {
+        var win = new Dialog { modal = true };
+        var pane = new Composite();
+        pane.SetSize(100, 80);
+        var close = new Shape { name = "closeButton" };
+        close.DrawRect(20, 20, 0, Engine.Color.clear, Engine.Color.white);
+        pane.AddChild(close);
+        win.contentPane = pane;
+        int hidden = 0;
+        win.onHide.Add(() => hidden++);
+        win.Show();
+        Assert.True(win.isShowing);
+        Assert.True(WidgetRoot.inst.hasModalWindow);
+        Assert.NotNull(Surface.inst.HitWidget(new Engine.Vector2(390, 290)));   // the grey layer, far from the window
+
+        var at = close.LocalToGlobal(new Engine.Vector2(5, 5));
+        Assert.Same(close, Surface.inst.HitWidget(at));
+        Assert.Same(close, win.closeButton);
+        Surface.inst.ProcessPointer(at, true);
+        Surface.inst.ProcessPointer(at, false);
+        Assert.False(win.isShowing);
+        Assert.False(WidgetRoot.inst.hasModalWindow);
+        Assert.Equal(1, hidden);
+        Assert.Null(Surface.inst.HitWidget(new Engine.Vector2(390, 290)));
+    }
+}

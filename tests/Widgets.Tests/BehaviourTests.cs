@@ -262,3 +262,52 @@ public sealed class DamagedPackageTests : UiFixture
         finally { Debug.writeToConsole = console; }
     }
 }
+
+public sealed class PopupTests : UiFixture
+{
+    static void Click(Widget w)
+    {
+        var at = w.LocalToGlobal(new Vector2(3, 3));
+        Surface.inst.ProcessPointer(at, true);
+        Surface.inst.ProcessPointer(at, false);
+    }
+
+    [Fact]
+    public void AComboBoxListsItsItemsUnderItselfAndAChoiceSelectsAndRaisesChanged()
+    {
+        var combo = new DropDown { items = new[] { "English", "中文" }, values = new[] { "en", "zh" } };
+        combo.SetXY(10, 10);
+        combo.SetSize(120, 30);
+        combo.opaque = true;
+        WidgetRoot.inst.AddChild(combo);
+        int changed = 0;
+        combo.onChanged.Add(() => changed++);
+        Assert.Equal("en", combo.value);
+
+        Click(combo);
+        Assert.True(WidgetRoot.inst.hasAnyPopup);
+        var list = (ListBox)WidgetRoot.inst.GetChild("dropdown")!;
+        Assert.Equal(40f, list.y);                 // just under the combo box
+        Click(list.GetChildAt(1));
+        Assert.Equal((1, "zh", 1), (combo.selectedIndex, combo.value, changed));
+        Assert.False(WidgetRoot.inst.hasAnyPopup);
+    }
+
+    [Fact]
+    public void APopupMenuCallsTheChosenItemAndClosesAndATouchElsewhereClosesIt()
+    {
+        var menu = new ContextMenu(100);
+        string? chosen = null;
+        menu.AddItem("Moor", () => chosen = "Moor");
+        menu.AddItem("Sail", () => chosen = "Sail");
+        menu.Show();
+        Assert.True(WidgetRoot.inst.hasAnyPopup);
+        Click(menu.contentPane.GetChildAt(1));
+        Assert.Equal("Sail", chosen);
+        Assert.False(WidgetRoot.inst.hasAnyPopup);
+
+        menu.Show();
+        WidgetRoot.inst.CheckPopups(null);
+        Assert.False(WidgetRoot.inst.hasAnyPopup);
+    }
+}

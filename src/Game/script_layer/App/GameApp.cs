@@ -190,7 +190,7 @@ public partial class GameApp : App
         var inner = base.OnInitializing();
         while (inner.MoveNext()) yield return inner.Current;
 
-        UIPackageLoader._loadFunc = UtilProxy.LoadPackage;
+        UtilProxy.InstallUIHook();
         yield return new WaitUntil(() => SyncBundleProvider.isInitBound);
         if (SyncBundleProvider.isScriptBundleFailed)
         {

@@ -25,16 +25,16 @@ public static class UtilProxyWrap
         L.RegFunction("isIOSSystem", isIOSSystem);
         L.RegFunction("isIOS", isIOS);
         L.RegFunction("UpdateShadowDis", UtilProxySceneWrap.UpdateShadowDis);
-        // L.RegFunction("langageIndex", langageIndex); — with the UI package
-        // L.RegFunction("saveUI", saveUI); — with the UI package
-        // L.RegFunction("removeUI", removeUI); — with the UI package
-        // L.RegFunction("LoadResource2", LoadResource2); — with the UI package
-        // L.RegFunction("LoadResourceAsync", LoadResourceAsync); — with the UI package
-        // L.RegFunction("LoadResourceComplete", LoadResourceComplete); — with the UI package
-        // L.RegFunction("AddPackage", AddPackage); — with the UI package
-        // L.RegFunction("dependenciesList", dependenciesList); — with the UI package
-        // L.RegFunction("LoadPackage", LoadPackage); — with the UI package
-        // L.RegFunction("OnPackage", OnPackage); — with the UI package
+        L.RegFunction("langageIndex", UtilProxyUIWrap.langageIndex);
+        L.RegFunction("saveUI", UtilProxyUIWrap.saveUI);
+        L.RegFunction("removeUI", UtilProxyUIWrap.removeUI);
+        L.RegFunction("LoadResource2", UtilProxyUIWrap.LoadResource2);
+        L.RegFunction("LoadResourceAsync", UtilProxyUIWrap.LoadResourceAsync);
+        L.RegFunction("LoadResourceComplete", UtilProxyUIWrap.LoadResourceComplete);
+        L.RegFunction("AddPackage", UtilProxyUIWrap.AddPackage);
+        L.RegFunction("dependenciesList", UtilProxyUIWrap.dependenciesList);
+        L.RegFunction("LoadPackage", UtilProxyUIWrap.LoadPackage);
+        L.RegFunction("OnPackage", UtilProxyUIWrap.OnPackage);
         L.RegFunction("timeLineOutPuts", UtilProxyTimelineWrap.timeLineOutPuts);
         L.RegFunction("GetRootTracks", UtilProxyTimelineWrap.GetRootTracks);
         L.RegFunction("timeLineClip", UtilProxyTimelineWrap.timeLineClip);
@@ -76,12 +76,12 @@ public static class UtilProxyWrap
         L.RegFunction("GetIntersection", GetIntersection);
         L.RegFunction("LineRectIntersection", LineRectIntersection);
         L.RegFunction("GetIntersection2", GetIntersection2);
-        // L.RegFunction("changeRectSize", changeRectSize); — with the UI package
+        L.RegFunction("changeRectSize", UtilProxyUIWrap.changeRectSize);
         // L.RegFunction("addSkillRadius", addSkillRadius); — with the scene effects (particles, skill radius, batching)
         L.RegFunction("createArray", createArray);
-        // L.RegFunction("changeLanguage", changeLanguage); — with the UI package
-        // L.RegFunction("ChangeDefaultFont", ChangeDefaultFont); — with the UI package
-        // L.RegFunction("onLanguage", onLanguage); — with the UI package
+        L.RegFunction("changeLanguage", UtilProxyUIWrap.changeLanguage);
+        L.RegFunction("ChangeDefaultFont", UtilProxyUIWrap.ChangeDefaultFont);
+        L.RegFunction("onLanguage", UtilProxyUIWrap.onLanguage);
         // L.RegFunction("BatchObj", BatchObj); — with the scene effects (particles, skill radius, batching)
         L.RegFunction("OpenURL", OpenURL);
         L.RegFunction("OpenRate", OpenRate);
@@ -110,7 +110,7 @@ public static class UtilProxyWrap
         L.RegFunction("GetRemoteConfig", UtilProxyPlatformWrap.GetRemoteConfig);
         L.RegFunction("camera_bind", UtilProxySceneWrap.camera_bind);
         L.RegFunction("ExitGame", ExitGame);
-        // L.RegFunction("spaceWrap", spaceWrap); — with the UI package
+        L.RegFunction("spaceWrap", UtilProxyUIWrap.spaceWrap);
         L.RegFunction("requestOpen", UtilProxyPlatformWrap.requestOpen);
         L.RegFunction("vibration", UtilProxyPlatformWrap.vibration);
         L.RegFunction("Invoke", Invoke);
@@ -135,7 +135,7 @@ public static class UtilProxyWrap
         L.RegFunction("GetLotterPath", GetLotterPath);
         L.RegVar("m_test_a", get_m_test_a, set_m_test_a);
         L.RegVar("m_test_b", get_m_test_b, set_m_test_b);
-        // L.RegVar("_uiDic", get__uiDic, set__uiDic); — with the UI package
+        L.RegVar("_uiDic", UtilProxyUIWrap.get__uiDic, UtilProxyUIWrap.set__uiDic);
         L.RegVar("fog_color", UtilProxySceneWrap.get_fog_color, UtilProxySceneWrap.set_fog_color);
         L.RegVar("fog_start", UtilProxySceneWrap.get_fog_start, UtilProxySceneWrap.set_fog_start);
         L.RegVar("fog_change", UtilProxySceneWrap.get_fog_change, UtilProxySceneWrap.set_fog_change);

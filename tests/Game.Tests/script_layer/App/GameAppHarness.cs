@@ -108,7 +108,7 @@ sealed class GameAppHarness : IDisposable
         AddressableMgr.ResetForTests();
         GameAnalytics.ResetForTests();
         UtilProxy.report = null;
-        UIPackageLoader._loadFunc = null;
+        UtilProxy.ResetUIForTests();
     }
 
     public void Dispose()

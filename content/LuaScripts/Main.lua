@@ -5,11 +5,12 @@ local Log = require "Harbour.Log"
 local Scene = require "Harbour.Scene"
 local Fleet = require "Harbour.Fleet"
 local Coins = require "Harbour.Coins"
-local Purse = require "Harbour.Purse"
+local Purse = require "Harbour.Hud"   -- the coin counter on the UI (Harbour.Purse is the 3-D one)
 local Look = require "Harbour.Look"
 local Save = require "Game.Save"
 local Sound = require "Harbour.Sound"
 local Show = require "Harbour.Show"
+local Services = require "Harbour.Services"
 local Voyage = require "Harbour.Voyage"
 
 local harbour = nil
@@ -47,6 +48,7 @@ end
 
 local function SaveGame()
     if not ready then return false end
+    Services.Save(player.coins)
     return Save.Store(Capture())
 end
 
@@ -84,6 +86,7 @@ local function Start(built)
     Coins.target = Purse.Point
     Sound.Start()
     Coins.SetCount(player.coins)
+    Services.Start(harbour.root, ok and input or nil)
     ready = true
     Log.info("the harbour is built with %d boats at frame %d", #Fleet.boats, Time.frameCount)
 end
@@ -110,6 +113,7 @@ end
 function OnApplicationPause(isPaused)
     paused = isPaused
     Look.paused = isPaused
+    Services.Pause(isPaused)
     Log.info(isPaused and "paused" or "resumed")
     if isPaused then SaveGame() end
 end

@@ -69,7 +69,7 @@ public partial class LuaState
         int max = s.Length * 3;
         if (max <= 512)
         {
-            byte* buf = stackalloc byte[max + 1];   // never empty: an empty string still needs a valid buffer
+            byte* buf = stackalloc byte[max];
             int n;
             fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buf, max);
             lua_pushlstring(L, buf, (nuint)n);

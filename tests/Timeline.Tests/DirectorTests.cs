@@ -176,4 +176,51 @@ public sealed class DirectorTests : SequencerFixture
         RunFrames(40);
         Assert.False(shown.activeSelf);    // after its clip
     }
+
+    [Fact]
+    public void Animation_track_poses_the_bound_animator_and_a_muted_audio_track_is_not_built()
+    {
+        var asset = new TimelineAsset();
+        var anim = asset.CreateTrack<AnimationTrack>("wave");
+        var clip = new AnimationClip { length = 2 };
+        clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0, 0, 2, 4));
+        anim.AddClip(new TimelineClip { asset = new AnimationPlayableAsset { clip = clip }, start = 1, duration = 2, clipIn = 0.5 });
+        var sound = asset.CreateTrack<AudioTrack>("sound");
+        sound.muted = true;
+        var flag = new GameObject("flag");
+        var animator = flag.AddComponent<Animator>();
+        var d = new GameObject("d").AddComponent<PlayableDirector>();
+        d.playOnAwake = false;
+        d.timeUpdateMode = DirectorUpdateMode.Manual;
+        d.playableAsset = asset;
+        d.SetGenericBinding(anim, flag);          // the object stands for its animator
+        d.time = 2;
+        d.Evaluate();
+        Assert.Equal(3f, flag.transform.localPosition.x, 3);   // clip time 1 + clip-in 0.5 = 1.5 s: x = 3
+        Assert.Equal(1, d.playableGraph!.GetOutputCount());
+        Assert.Same(animator, d.playableGraph.GetOutput(0).Target);
+    }
+
+    [Fact]
+    public void Audio_track_plays_its_clip_while_it_runs_and_stops_when_muted()
+    {
+        var asset = new TimelineAsset();
+        var sound = asset.CreateTrack<AudioTrack>("sound");
+        var clip = AudioClip.Create("beep", 44100 * 4, 1, 44100, false);
+        sound.AddClip(new TimelineClip { asset = new AudioPlayableAsset { clip = clip }, start = 0.5, duration = 2 });
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        var d = new GameObject("d").AddComponent<PlayableDirector>();
+        d.playOnAwake = false;
+        d.playableAsset = asset;
+        d.SetGenericBinding(sound, source);
+        d.Play();
+        RunFrames(10);
+        Assert.False(source.isPlaying);
+        RunFrames(10);                       // 0.67 s: inside the clip
+        Assert.True(source.isPlaying);
+        Assert.Same(clip, source.clip);
+        sound.muted = true;                  // muted while it plays: silent from the next frame
+        RunFrames(1);
+        Assert.False(source.isPlaying);
+    }
 }

@@ -25,7 +25,10 @@ function Show.Build(root, input)
     local group = Build.Group("Show", root)
     local tower = root:Find("Lighthouse")
     local beam = Build.Group("Beam", tower, Vector3.New(0, 6, 0))
-    Build.Shape("Cube", "Ray", beam.transform, Vector3.New(0, 0, 0.5), Vector3.New(0.25, 0.25, 1), Palette.lamp)
+    local ray = Build.Shape("Cube", "Ray", beam.transform, Vector3.New(0, 0, 0.5), Vector3.New(0.25, 0.25, 1), Palette.lamp)
+    -- the lamp's colour as the ray's shared material: the beam track lights its own copy and puts this one back
+    local renderer = ray:GetComponent("MeshRenderer")
+    renderer.sharedMaterial = Material.New(renderer.material)
     beam.transform.localScale = Vector3.New(1, 1, 0.01)
     local skiff = Build.Group("Skiff", group.transform, Vector3.New(1.8, 0.3, 2))
     Build.Shape("Cube", "Hull", skiff.transform, Vector3.zero, Vector3.New(0.6, 0.35, 1.3), Palette.hulls[2])
@@ -45,7 +48,7 @@ function Show.Build(root, input)
         input.OnLighthouse = Show.Play
     end
     if AssetProxy == nil or AssetProxy.Load == nil then
-        Log.warning("show: no AssetProxy.Load, the lighthouse show and the gull stay still")
+        Log.info("show: no AssetProxy.Load in this host, the lighthouse show and the gull stay still")
         return group
     end
     AssetProxy.Load("Timelines/lighthouse.playable", nil, Show, Show.OnTimeline, nil)

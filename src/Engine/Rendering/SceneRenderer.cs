@@ -274,7 +274,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    Raylib_cs.Texture2D TextureFor(Texture? texture)
+    /// <summary>The device texture of a texture, uploaded again when its pixels changed.</summary>
+    internal Raylib_cs.Texture2D TextureFor(Texture? texture)
     {
         switch (texture)
         {

@@ -100,4 +100,18 @@ public sealed class SequenceDocumentTests
         Assert.Null(SequenceDocuments.TryReadController(U("""{ "defaultState": "Run", "states": ["Idle"] }"""), "bad.controller", out errors));
         Assert.Contains(errors, e => e.Message.Contains("\"Run\", which is not a state"));
     }
+
+    [Fact]
+    public void The_builder_checks_sequence_documents_and_writes_nothing_on_an_error()
+    {
+        using var src = new TempDir();
+        using var output = new TempDir();
+        src.Write("Timelines/show.playable", "{ \"tracks\": [\n  { \"type\": \"ActivationTrack\", \"clips\": [ { \"start\": 0 } ] } ] }");
+        src.Write("Anim/gull.controller", "{ \"states\": [ { \"name\": \"Fly\", \"motion\": { \"asset\": \"Anim/none.anim\" } } ] }");
+        var e = Assert.Throws<ContentException>(() => Content.Build.ContentBuilder.BuildOrThrow(src.Path, output.Path,
+            new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }));
+        Assert.Contains("show.playable(2,43): a clip needs a \"duration\"", e.Message);
+        Assert.Contains("gull.controller(1,42): \"asset\" names the address \"Anim/none.anim\"", e.Message);
+        Assert.False(File.Exists(Path.Combine(output.Path, "catalog.json")));
+    }
 }

@@ -126,6 +126,8 @@ public sealed class SequencerSlotTests : SequencerTest
                      "ClipTweenTrack", "ClipTweenClip", "Action_Engine_Playables_PlayableDirector", "AnimatorEventComonent" })
             Assert.NotEqual("nil", s.DoString<string>($"return type({eager})"));
         Assert.Equal(2.0, s.DoString<double>("return Engine.Playables.DirectorWrapMode.None"));
+        Assert.Equal("CoreFoundation.RainTweenClip true false", s.DoString<string>(
+            "local a, b = RainTweenClip.New(), RainTweenClip.New() local t = tostring(a) return string.sub(t, string.find(t, 'CoreFoundation.RainTweenClip', 1, true)) .. ' ' .. tostring(a == a) .. ' ' .. tostring(a == b)"));
 
         using var made = s.DoString<LuaBridge.LuaFunction>("""
             return function()

@@ -39,7 +39,7 @@ public class AnimatorEventComonent : ScriptBehaviour
 
     void onEvent(string key)
     {
-        if (!_events.TryGetValue(key, out var e) || e.CallFun is null) return;
+        if (!_events.TryGetValue(key, out var e) || e.CallFun is null || !e.CallFun.IsAlive) return;
         e.CallFun.Call(e._self, e.data, e.data2);
     }
 

@@ -1,5 +1,6 @@
-using CoreFoundation.Helpers;
 using Engine;
+using GameWorld.Luas.Proxies;
+using Tweens;
 using Engine.Playables;
 using Engine.Timeline;
 
@@ -120,14 +121,14 @@ public class Item
             if (b.end_effectid > 0)
             {
                 Lua.Call("onAddEffect", (object)b.end_effectid, tr.position);
-                RainTweenMixerBehaviour.DestroyCopy(obj);
+                AssetProxy.Destroy2(obj);
                 obj = null;
             }
             else if (b.end_shake)
             {
-                var rnd = RainTweenMixerBehaviour.Random;
-                tr.localEulerAngles += new Vector3(rnd.Next(-10, 10), rnd.Next(-10, 10), rnd.Next(-10, 10));
-                RainTweenMixerBehaviour.ShakeRotation(tr, 0.1f, new Vector3(10, 10, 10), 10, 180f, false);
+                int x = Engine.Random.Range(-10, 10), y = Engine.Random.Range(-10, 10), z = Engine.Random.Range(-10, 10);
+                tr.localEulerAngles += new Vector3(x, y, z);
+                Tweening.Shake(() => tr.localEulerAngles, v => tr.localEulerAngles = v, 0.1f, new Vector3(10, 10, 10), 10, 180f, false).SetTarget(tr);
             }
         }
         else if (b.rotation_speed > 0f)
@@ -144,21 +145,10 @@ public class Item
 /// </summary>
 public class RainTweenMixerBehaviour : PlayBehaviour
 {
-    /// <summary>How a copy is destroyed (the asset proxy's Destroy2 once the tweening layer provides it).</summary>
-    public static Action<GameObject> DestroyCopy = static go => UObjectHelper.Destroy(go);
-
-    /// <summary>
-    /// The rotation shake of a landed copy: transform, duration, strength, vibrato, randomness, fade-out. The
-    /// tweening layer installs its shake here; until then a landed copy keeps its random tilt only.
-    /// </summary>
-    public static Action<Transform, float, Vector3, int, float, bool> ShakeRotation = static (_, _, _, _, _, _) => { };
-
-    internal static System.Random Random = new();
-
     public bool[]? lastSate;
     public readonly List<Item> _list = new();
 
-    static float Range(float a, float b) => a + (b - a) * (float)Random.NextDouble();
+    static float Range(float a, float b) => Engine.Random.Range(a, b);
 
     public override void ProcessFrame(Playable playable, FrameInfo info, object? playerData)
     {
@@ -192,7 +182,7 @@ public class RainTweenMixerBehaviour : PlayBehaviour
         lastSate = null;
         foreach (var item in _list)
         {
-            if (item.obj is not null && item.obj) DestroyCopy(item.obj);
+            if (item.obj is not null && item.obj) AssetProxy.Destroy2(item.obj);
             item.obj = null;
         }
     }

@@ -82,6 +82,7 @@ public class ScriptMixerBehaviour : PlayBehaviour
 
     static void Invoke(ScriptBehaviour b, int index, bool end)
     {
+        if (!b.fun!.IsAlive) return;   // the scripts' state is gone (the host shuts down): nobody to call
         try
         {
             b.fun!.Call(b.actionSelf, b.actionName, index, end, b.actionArgs, b.actionArgs2, b.actionArgs3, b.actionArgs4, b.bind);

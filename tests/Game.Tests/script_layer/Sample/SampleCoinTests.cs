@@ -41,14 +41,8 @@ public sealed class SampleCoinTests : IDisposable
 
     static int Coins => (int)global::Lua.lua!.DoString<double>("return package.loaded['Harbour.Coins'].count");
 
-    int PurseDiscsShown()
-    {
-        var purse = world.Camera.transform.Find("Purse")!;
-        int shown = 0;
-        for (int i = 0; i < purse.childCount; i++)
-            if (purse.GetChild(i).gameObject.activeSelf) shown++;
-        return shown;
-    }
+    // the coins the UI's counter shows
+    static int PurseDiscsShown() => (int)global::Lua.lua!.DoString<double>("return package.loaded['Harbour.Hud'].count");
 
     [Fact]
     public void ATapPicksACoinWhichComesBackAtItsPlaceAfterAWhile()
@@ -71,7 +65,7 @@ public sealed class SampleCoinTests : IDisposable
         Assert.Equal(1, Coins);
 
         // the flight: swell, then to the purse, shrinking; then the purse counts up
-        var purse = world.Camera.transform.Find("Purse")!;
+        var purse = new { position = global::Lua.lua!.DoString<Vector3>("return package.loaded['Harbour.Hud'].Point()") };
         Vector3 start = coin.transform.position;
         float biggest = 0f;
         while (coin.activeSelf && Time.time < pickedAt + 0.9f)

@@ -13,6 +13,9 @@ public class NavMeshAgent : ScriptBehaviour
 {
     internal static readonly List<NavMeshAgent> Active = new();
 
+    /// <summary>The enabled agents of active objects.</summary>
+    public static IReadOnlyList<NavMeshAgent> activeAgents => Active;
+
     readonly NavMeshPath _path = new();
     Vector3 _destination;
     bool _hasDestination;

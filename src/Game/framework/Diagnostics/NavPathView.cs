@@ -35,8 +35,10 @@ public static class NavPathView
     static void Draw()
     {
         if (Shown != true || Camera.main is not { } cam) return;
-        foreach (var agent in Engine.Object.FindObjectsOfType<NavMeshAgent>())
+        var agents = NavMeshAgent.activeAgents;
+        for (int a = 0; a < agents.Count; a++)
         {
+            var agent = agents[a];
             if (!agent.isActiveAndEnabled || !agent.hasPath) continue;
             int n = Math.Min(agent.path.GetCornersNonAlloc(Corners), Corners.Length);
             if (n < 2) continue;

@@ -30,7 +30,8 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         if (config.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (config.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(config.Width, config.Height, config.Title);
+        try { Raylib.InitWindow(config.Width, config.Height, config.Title); }
+        finally { DisplayProbe.Release(); }
         if (!Raylib.IsWindowReady())
             throw new PlatformException("the window cannot be opened (no usable OpenGL 3.3 device).");
         open = true;

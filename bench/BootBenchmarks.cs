@@ -5,15 +5,19 @@ using Engine;
 using LuaBridge;
 
 /// <summary>
-/// Start-up and the per-frame hand-off of the game application. <see cref="BootToMain"/> runs the real
-/// `harbor` as a child process, headless, over the sample game built beforehand (the cache is warm), until
-/// "Main" has run and the host quit. <see cref="FrameTick"/> is one <c>App.Tick</c> of a booted game whose
+/// Start-up and the per-frame hand-off of the game application. <see cref="BootToMain"/> starts the real
+/// `harbor` as a child process, headless, over the sample game built beforehand (the cache is warm), and stops
+/// the clock when the sample's "Main" reports it has run (its info line, shown when the release flag is off);
+/// the process is then ended. <see cref="Build"/> picks the program: "jit" is the plain build, "ahead" the
+/// ahead-of-time compiled one that run.sh runs (.build/harbor). <see cref="FrameTick"/> is one <c>App.Tick</c> of a booted game whose
 /// "OnUpdate" is empty, against <see cref="LuaCallOnly"/>, the protected call of that same Lua function.
 /// </summary>
 [MemoryDiagnoser]
 public class BootBenchmarks
 {
     string dataDir = "", harbor = "", scripts = "";
+
+    [Params("jit", "ahead")] public string Build = "jit";
     EngineLoop? loop;
     GameApp? app;
     LuaFunction? onUpdate;
@@ -22,12 +26,15 @@ public class BootBenchmarks
     public void Setup()
     {
         dataDir = Directory.CreateTempSubdirectory("harbor-bench-boot-").FullName;
+        string program = Build == "ahead" ? Path.Combine(".build", "harbor", "harbor.dll")
+                                          : Path.Combine("src", "Harbor", "bin", "Release", "net10.0", "harbor.dll");
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            string candidate = Path.Combine(d.FullName, "src", "Harbor", "bin", "Release", "net10.0", "harbor.dll");
+            string candidate = Path.Combine(d.FullName, program);
             if (File.Exists(candidate)) { harbor = candidate; break; }
         }
-        if (harbor.Length == 0) throw new InvalidOperationException("build the host first: dotnet build Harbor.slnx -c Release");
+        if (harbor.Length == 0)
+            throw new InvalidOperationException($"{program} is missing: build the host first (dotnet build Harbor.slnx -c Release; ./run.sh --headless --frames 1 for the ahead-of-time one)");
         RunHarbor(); // builds the content cache once
 
         // an editor-mode game whose OnUpdate does nothing
@@ -58,21 +65,35 @@ public class BootBenchmarks
         Directory.Delete(dataDir, true);
     }
 
+    // the ahead-of-time build is started through its own launcher, as run.sh does
+    ProcessStartInfo HarborStart() => new(Build == "ahead" ? Path.ChangeExtension(harbor, null) : "dotnet",
+        $"{(Build == "ahead" ? "" : $"\"{harbor}\" ")}--headless --frames 8 --data-dir \"{dataDir}\"")
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        Environment = { ["HARBOR__Game__Release"] = "false" },
+    };
+
     void RunHarbor()
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{harbor}\" --headless --frames 8 --data-dir \"{dataDir}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(HarborStart())!;
+        p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException("harbor exited with " + p.ExitCode);
     }
 
-    [Benchmark(Description = "process start to Main, then quit (8 frames)")]
-    public void BootToMain() => RunHarbor();
+    [Benchmark(Description = "process start to the end of Main")]
+    public void BootToMain()
+    {
+        using var p = Process.Start(HarborStart())!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        // the host writes its log lines to stderr; the sample's Main ends with "Main at frame N: ..."
+        while (p.StandardError.ReadLine() is { } line)
+            if (line.Contains("Main at frame", StringComparison.Ordinal)) break;
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+    }
 
     [Benchmark(Baseline = true, Description = "Lua call of the empty OnUpdate")]
     public void LuaCallOnly() => onUpdate!.Call();

@@ -75,3 +75,41 @@ public class ContentBenchmarks
         return length;
     }
 }
+
+/// <summary>
+/// The content build a start runs over a source folder of 1,000 scripts that did not change: the quick check of
+/// the files' sizes and times against the last build, against the full path that reads, scrambles and hashes
+/// every source to find every bundle up to date (what each start paid before the check).
+/// </summary>
+[MemoryDiagnoser]
+public class ContentRebuildBenchmarks
+{
+    const int Scripts = 1000;
+    string _src = "", _out = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        string work = Path.Combine(Path.GetTempPath(), "harbor-rebuild-bench-" + Environment.ProcessId);
+        _src = Path.Combine(work, "src");
+        _out = Path.Combine(work, "out");
+        Directory.CreateDirectory(Path.Combine(_src, "LuaScripts", "Game"));
+        for (int i = 0; i < Scripts; i++)
+            File.WriteAllText(Path.Combine(_src, "LuaScripts", "Game", $"s{i:0000}.lua"),
+                $"local M = {{}}\nfunction M.f{i}(x) return x + {i} end\n" + new string('-', 600) + "\nreturn M\n");
+        ContentBuilder.BuildOrThrow(_src, _out);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(Path.GetDirectoryName(_src)!, true);
+
+    [Benchmark(Baseline = true, Description = "unchanged source: sizes and times checked")]
+    public int Quick() => ContentBuilder.BuildOrThrow(_src, _out).BundlesUpToDate;
+
+    [Benchmark(Description = "unchanged source: every file read and hashed")]
+    public int Full()
+    {
+        File.Delete(Path.Combine(_out, ContentBuilder.StampsFile));
+        return ContentBuilder.BuildOrThrow(_src, _out).BundlesUpToDate;
+    }
+}

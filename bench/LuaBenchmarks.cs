@@ -42,9 +42,14 @@ static class BenchSetup
     }
 }
 
-/// <summary>C# calling Lua through a cached function reference, against the same raw C API calls by hand.</summary>
+/// <summary>
+/// C# calling Lua: the bridge's general call path (begin, push, protected call, end) and its one-call shortcuts,
+/// against the same raw C API calls by hand; the host's call of a global function by name against a held
+/// reference.
+/// </summary>
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
+[MemoryDiagnoser]
 public class LuaCallBenchmarks
 {
     LuaState state = null!;
@@ -93,7 +98,15 @@ public class LuaCallBenchmarks
     }
 
     [Benchmark, BenchmarkCategory("no arguments")]
-    public void BridgeNoArgs() => noArgs.Call();
+    public void BridgeNoArgs()
+    {
+        noArgs.BeginPCall();
+        try { noArgs.PCall(); }
+        finally { noArgs.EndPCall(); }
+    }
+
+    [Benchmark, BenchmarkCategory("no arguments")]
+    public void BridgeNoArgsShortcut() => noArgs.Call();
 
     [Benchmark, BenchmarkCategory("no arguments")]
     public void NLuaNoArgs() => nNoArgs.Call();
@@ -114,10 +127,29 @@ public class LuaCallBenchmarks
     }
 
     [Benchmark, BenchmarkCategory("two numbers, one result")]
-    public double BridgeTwoNumbers() => add.Invoke(1.5, 2.5);
+    public double BridgeTwoNumbers() => add.Invoke<double, double, double>(1.5, 2.5);
 
     [Benchmark, BenchmarkCategory("two numbers, one result")]
-    public double BridgeTwoNumbersGeneric() => add.Invoke<double, double, double>(1.5, 2.5);
+    public object? BridgeTwoNumbersBoxed() => add.Invoke(new object?[] { 1.5, 2.5 })[0];
+
+    [Benchmark, BenchmarkCategory("two numbers, one result")]
+    public double BridgeTwoNumbersShortcut() => add.Invoke(1.5, 2.5);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("global function by name")]
+    public void HeldReference() => add.Call(1.5, 2.5);
+
+    [Benchmark, BenchmarkCategory("global function by name")]
+    public void ByName() => state.CallGlobal("add", 1.5, 2.5);
+
+    [Benchmark, BenchmarkCategory("global function by name")]
+    public void ByNameReference() => state.GetGlobalFunction("add")!.Call(1.5, 2.5);
+
+    [Benchmark, BenchmarkCategory("global function by name")]
+    public void ByNameNewReference()
+    {
+        using var f = state.GetFunction("add")!;
+        f.Invoke(new object?[] { 1.5, 2.5 }); // as the by-name call was: a new reference, boxed arguments, a result array
+    }
 
     [Benchmark, BenchmarkCategory("two numbers, one result")]
     public double NLuaTwoNumbers() => (double)nAdd.Call(1.5, 2.5)[0];
@@ -129,6 +161,7 @@ public class LuaCallBenchmarks
 /// </summary>
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
+[MemoryDiagnoser]
 public unsafe class LuaBindingBenchmarks
 {
     LuaState state = null!;

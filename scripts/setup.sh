@@ -11,10 +11,13 @@ HARBOR_CONFIG="${HARBOR_CONFIG:-Release}"
 HARBOR_DEBS=(liblua5.1-0 libluajit-5.1-2 gcc libc6-dev fonts-wqy-microhei libgl1 libgl1-mesa-dri libx11-6 libxrandr2
              libxinerama1 libxcursor1 libxi6 xvfb xauth)
 
+# One dpkg-query for all of them: a start of the game should not pay a process per package.
 harbor_missing_debs() {
-  local missing=() p
+  local installed p missing=()
+  installed=" $(dpkg-query -W -f='${db:Status-Abbrev}|${Package}\n' "${HARBOR_DEBS[@]}" 2>/dev/null \
+    | sed -n 's/^ii *|//p' | tr '\n' ' ') "
   for p in "${HARBOR_DEBS[@]}"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+    case "$installed" in *" $p "*) ;; *) missing+=("$p") ;; esac
   done
   echo "${missing[@]:-}"
 }
@@ -49,11 +52,46 @@ harbor_build() {
   dotnet build "$HARBOR_ROOT/Harbor.slnx" -c "$HARBOR_CONFIG" -nologo -v quiet -clp:ErrorsOnly >&2
 }
 
-harbor_setup() {
+harbor_env() {
   harbor_install_debs
   harbor_check_dotnet
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+}
+
+harbor_setup() {
+  harbor_env
   harbor_build
+}
+
+# The game alone, published ahead of time compiled (ReadyToRun) into .build/harbor, and only when a source of
+# it changed since the last publish. No build server is started, so nothing is left running.
+HARBOR_GAME_DIR="$HARBOR_ROOT/.build/harbor"
+
+harbor_game_inputs_changed() {
+  local stamp="$HARBOR_GAME_DIR/.published"
+  [ -f "$stamp" ] && [ -x "$HARBOR_GAME_DIR/harbor" ] || return 0
+  local newer
+  newer=$(cd "$HARBOR_ROOT" && find src content/LuaScripts/Include Directory.Build.props Directory.Packages.props nuget.config \
+    \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)
+  [ -n "$newer" ]
+}
+
+harbor_publish_game() {
+  harbor_game_inputs_changed || return 0
+  local rid arch
+  arch="$(uname -m)"
+  case "$arch" in x86_64) rid=linux-x64 ;; aarch64|arm64) rid=linux-arm64 ;; *) rid="" ;; esac
+  mkdir -p "$HARBOR_GAME_DIR"
+  local started="$HARBOR_GAME_DIR/.publishing"
+  touch "$started" # edits made while publishing are seen by the next start
+  echo "setup: building the game ($HARBOR_CONFIG${rid:+, ahead of time for $rid})" >&2
+  local common=(publish "$HARBOR_ROOT/src/Harbor/Harbor.csproj" -c "$HARBOR_CONFIG" -o "$HARBOR_GAME_DIR"
+                --disable-build-servers -nologo -v quiet -clp:ErrorsOnly -p:UseSharedCompilation=false)
+  if [ -z "$rid" ] || ! dotnet "${common[@]}" -r "$rid" --self-contained false -p:PublishReadyToRun=true >&2; then
+    [ -n "$rid" ] && echo "setup: the ahead-of-time build failed; building the game without it" >&2
+    dotnet "${common[@]}" >&2
+  fi
+  mv -f "$started" "$HARBOR_GAME_DIR/.published"
 }
 
 # Starts a private Xvfb when no display exists; sets DISPLAY and stops it on exit.

@@ -20,6 +20,12 @@ public sealed class ContentSettings
     public double DownloadTimeoutSeconds { get; set; } = 30;
 
     /// <summary>
+    /// The most bytes a remote bundle or catalog may have when the catalog gives no size for it (a bundle
+    /// with a "size" in the catalog may have exactly that many at most).
+    /// </summary>
+    public long MaxDownloadBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>
     /// Where newer catalogs are looked for: a catalog file relative to the content folder, or an https URL
     /// on an allowed host. Empty: there are no catalog updates.
     /// </summary>

@@ -34,7 +34,7 @@ public sealed partial class ContentSystem
                 string id;
                 try { id = RemotePolicy.IsRemote(bundle.File) ? bundle.File : resolveRelative(bundle.File); }
                 catch (ContentException ex) { throw new ContentException($"bundle \"{name}\": {ex.Message}", ex); }
-                locations[name] = new BundleLocation(name, id, bundle.Sha256);
+                locations[name] = new BundleLocation(name, id, bundle.Sha256, bundle.Size);
             }
             return new LoadedCatalog(data, locations);
         }

@@ -358,18 +358,22 @@ public sealed partial class ContentSystem : IDisposable
     float DownloadProgress() => _downloads.Count == 0 ? 0f : _downloads.Average(d => d.Download.Progress);
 
     /// <summary>Starts a download of the bytes at a remote id (checked against the remote policy); <paramref name="done"/> runs on the main thread.</summary>
-    internal void StartDownload(string url, Action<byte[]?, Exception?> done)
+    internal void StartDownload(string url, Action<byte[]?, Exception?> done, long? size = null)
     {
         Uri uri;
         try { uri = _policy.Check(url); }
         catch (ContentException ex) { done(null, ex); return; }
         _http ??= HttpDownload.CreateClient();
-        var download = new HttpDownload(_http, uri, _policy, TimeSpan.FromSeconds(Math.Max(0.001, Settings.DownloadTimeoutSeconds)));
+        var download = new HttpDownload(_http, uri, _policy, TimeSpan.FromSeconds(Math.Max(0.001, Settings.DownloadTimeoutSeconds)),
+            size ?? Math.Max(0, Settings.MaxDownloadBytes));
         _downloads.Add((download, d => done(d.Data, d.Error)));
     }
 
-    /// <summary>Starts the download of a remote bundle file; it advances with <see cref="Update"/>.</summary>
-    public BundleWebRequest RequestBundle(string url)
+    /// <summary>
+    /// Starts the download of a remote bundle file; it advances with <see cref="Update"/>. The body may have
+    /// <paramref name="size"/> bytes at most (the catalog's size of the bundle), else the setting's bound.
+    /// </summary>
+    public BundleWebRequest RequestBundle(string url, long? size = null)
     {
         var request = new BundleWebRequest(url);
         StartDownload(url, (data, error) =>
@@ -377,7 +381,7 @@ public sealed partial class ContentSystem : IDisposable
             if (data is null) { request.Finish(null, error); return; }
             try { request.Finish(ContentBundle.LoadFromMemory(url, data), null); }
             catch (ContentException ex) { request.Finish(null, ex); }
-        });
+        }, size);
         if (!request.IsDone) request.Download = _downloads[^1].Download;
         return request;
     }

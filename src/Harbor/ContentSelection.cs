@@ -27,7 +27,13 @@ public static class ContentSelection
         {
             string full = Path.GetFullPath(configured);
             if (!Directory.Exists(full)) throw new ContentSelectionException($"the content folder {full} does not exist");
-            if (File.Exists(Path.Combine(full, Content.Catalog.ContentCatalog.FileName))) return new ContentChoice(full, "built content " + full);
+            if (File.Exists(Path.Combine(full, Content.Catalog.ContentCatalog.FileName)))
+            {
+                CheckBuiltGame(full);
+                return new ContentChoice(full, "built content " + full);
+            }
+            if (!File.Exists(Path.Combine(full, MainScript)))
+                throw new ContentSelectionException($"{full} is not a game folder: it has no {MainScript} and no {Content.Catalog.ContentCatalog.FileName}");
             source = full;
         }
         else
@@ -40,7 +46,7 @@ public static class ContentSelection
         ContentBuildResult result;
         try
         {
-            result = ContentBuilder.Build(source, cache, new ContentBuildOptions { ScrambleKey = scrambleKey, Progress = progress });
+            result = ContentBuilder.Build(source, cache, new ContentBuildOptions { ScrambleKey = scrambleKey, Progress = progress, CheckScript = ScriptCheck.Compile });
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -51,6 +57,27 @@ public static class ContentSelection
                 + string.Join(Environment.NewLine + "  ", result.Errors));
         progress.WriteLine($"content: {result.BundlesBuilt} bundle(s) built, {result.BundlesUpToDate} up to date");
         return new ContentChoice(cache, "content source " + source);
+    }
+
+    /// <summary>The script the game starts from, in a source folder.</summary>
+    public const string MainScript = "LuaScripts/Main.lua";
+
+    /// <summary>A built folder's catalog must read and hold the game's main script, or the game cannot start.</summary>
+    static void CheckBuiltGame(string folder)
+    {
+        string file = Path.Combine(folder, Content.Catalog.ContentCatalog.FileName);
+        Content.Catalog.ContentCatalog catalog;
+        try { catalog = Content.Catalog.ContentCatalog.Parse(File.ReadAllBytes(file), file); }
+        catch (Content.Documents.DocumentException e)
+        {
+            throw new ContentSelectionException($"the catalog does not read:{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", e.Errors));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentSelectionException($"the catalog {file} cannot be read: {e.Message}");
+        }
+        if (!catalog.Addresses.Keys.Any(a => a.EndsWith("/Main.lua.bytes", StringComparison.Ordinal)))
+            throw new ContentSelectionException($"{folder} is not a game folder: its catalog holds no {MainScript}");
     }
 
     /// <summary>The repository's sample game: the first "content" folder with scripts, walking up from the executable, then from the working folder.</summary>

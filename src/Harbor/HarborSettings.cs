@@ -38,6 +38,9 @@ public sealed class HarborSettings
         return table;
     }
 
+    public const double MinFixedDeltaTime = 0.001;
+    public const int MaxFixedStepsPerFrame = 1000;
+
     /// <summary>Every problem that keeps the host from starting with these settings; empty when they are usable.</summary>
     public List<string> Validate()
     {
@@ -46,10 +49,11 @@ public sealed class HarborSettings
             errors.Add($"Window size {Window.Width}x{Window.Height} is out of range (16 to 16384 pixels each way).");
         if (Engine.TargetFrameRate is < 1 or > 1000)
             errors.Add($"Engine:TargetFrameRate {Engine.TargetFrameRate} must be between 1 and 1000.");
-        if (!(Engine.FixedDeltaTime > 0 && Engine.FixedDeltaTime <= 1))
-            errors.Add($"Engine:FixedDeltaTime {Engine.FixedDeltaTime.ToString(CultureInfo.InvariantCulture)} must be above 0 and at most 1 second.");
-        if (!(Engine.MaximumDeltaTime >= Engine.FixedDeltaTime))
-            errors.Add("Engine:MaximumDeltaTime must be at least Engine:FixedDeltaTime.");
+        // a frame runs up to MaximumDeltaTime / FixedDeltaTime fixed steps: both are bounded so a frame always ends
+        if (!(Engine.FixedDeltaTime >= MinFixedDeltaTime && Engine.FixedDeltaTime <= 1))
+            errors.Add($"Engine:FixedDeltaTime {Engine.FixedDeltaTime.ToString(CultureInfo.InvariantCulture)} must be from {MinFixedDeltaTime.ToString(CultureInfo.InvariantCulture)} to 1 second.");
+        else if (!(Engine.MaximumDeltaTime >= Engine.FixedDeltaTime && Engine.MaximumDeltaTime <= MaxFixedStepsPerFrame * Engine.FixedDeltaTime && Engine.MaximumDeltaTime <= 10))
+            errors.Add($"Engine:MaximumDeltaTime {Engine.MaximumDeltaTime.ToString(CultureInfo.InvariantCulture)} must be at least Engine:FixedDeltaTime, at most {MaxFixedStepsPerFrame} times it and at most 10 seconds.");
         if (Engine.Frames < 0)
             errors.Add($"--frames {Engine.Frames} must not be negative.");
         if (!LuaOptions.Runtimes.Contains(Lua.Runtime))
@@ -60,6 +64,10 @@ public sealed class HarborSettings
             errors.Add($"Layers names {Layers.Length} layers; there are only 32.");
         if (!(Content.DownloadTimeoutSeconds > 0))
             errors.Add("Content:DownloadTimeoutSeconds must be above 0.");
+        if (Content.MaxDownloadBytes <= 0)
+            errors.Add($"Content:MaxDownloadBytes {Content.MaxDownloadBytes} must be above 0.");
+        if (Log.MaxFileBytes < 0)
+            errors.Add($"Log:MaxFileBytes {Log.MaxFileBytes} must not be negative (0: no cap).");
         if (Log.Level < -1)
             errors.Add($"Log:Level {Log.Level} must be -1 (everything) or above.");
         return errors;
@@ -84,7 +92,7 @@ public sealed class EngineOptions
     public int TargetFrameRate { get; set; } = 30;
     public double FixedDeltaTime { get; set; } = 0.02;
     public double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
-    /// <summary>Quit normally after this many frames; 0 runs until the window closes.</summary>
+    /// <summary>Quit normally after this many frames; 0: no limit (until the window closes or the game quits; a headless run goes on until a signal ends it).</summary>
     public int Frames { get; set; }
     /// <summary>Write a PNG of the last frame here on quit.</summary>
     public string? Screenshot { get; set; }
@@ -92,6 +100,8 @@ public sealed class EngineOptions
     public bool Editor { get; set; }
     /// <summary>Show the diagnostics overlay (frame rate, memory) from the first frame; F1 toggles it either way.</summary>
     public bool Overlay { get; set; }
+    /// <summary>When set, each frame's game work (before rendering) in microseconds is written here, a line per frame, at quit.</summary>
+    public string? FrameCostLog { get; set; }
 }
 
 public sealed class LuaOptions
@@ -116,6 +126,8 @@ public sealed class ContentOptions
     public List<string> AllowedHosts { get; set; } = new();
     public bool AllowInsecureHttp { get; set; }
     public double DownloadTimeoutSeconds { get; set; } = 30;
+    /// <summary>The most bytes of a remote bundle or catalog whose size the catalog does not give.</summary>
+    public long MaxDownloadBytes { get; set; } = 256L * 1024 * 1024;
     public string CatalogUpdateSource { get; set; } = "";
 
     /// <summary>The content package's settings over the built catalog in <paramref name="builtFolder"/>.</summary>
@@ -125,6 +137,7 @@ public sealed class ContentOptions
         AllowedHosts = new List<string>(AllowedHosts),
         AllowInsecureHttp = AllowInsecureHttp,
         DownloadTimeoutSeconds = DownloadTimeoutSeconds,
+        MaxDownloadBytes = MaxDownloadBytes,
         CatalogUpdateSource = CatalogUpdateSource,
     };
 }
@@ -148,6 +161,8 @@ public sealed class LogOptions
 {
     public int Level { get; set; } = 3;
     public string File { get; set; } = "harbor.log";
+    /// <summary>Size cap of the log file in bytes: past it the file moves to "NAME.1" (one old file kept) and a new one starts; 0: no cap.</summary>
+    public long MaxFileBytes { get; set; } = 10 * 1024 * 1024;
 }
 
 public sealed class AudioOptions

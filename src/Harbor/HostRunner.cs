@@ -14,9 +14,17 @@ public static class HostRunner
     /// </returns>
     public static int Run(HarborSettings settings, string dataDir)
     {
-        string logPath = Path.Combine(dataDir, string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File));
+        string logName = string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File);
+        string logPath = Path.Combine(dataDir, logName);
+        Debug.logFileLimit = settings.Log.MaxFileBytes;
+        // --log-level (Log:Level) is the host's own level too: below 3 its info lines are not written
+        Debug.minimumLevel = settings.Log.Level switch { 0 or 1 => LogType.Error, 2 => LogType.Warning, _ => LogType.Log };
+        Debug.showScriptManagedStack = settings.Log.Level is >= 4 or < 0;
         if (!Debug.OpenLogFile(logPath))
             Console.Error.WriteLine($"harbor: the log file {logPath} cannot be opened; logging to the console only.");
+        if (!string.IsNullOrWhiteSpace(settings.Log.File) && logName != settings.Log.File)
+            Debug.LogWarning($"harbor: Log:File \"{settings.Log.File}\" names a folder; the log file is always in the data folder, as {logPath}");
+        using var signals = QuitSignals.Register();
         try
         {
             return RunLoop(settings, dataDir);
@@ -24,6 +32,8 @@ public static class HostRunner
         finally
         {
             Debug.CloseLogFile();
+            Debug.minimumLevel = LogType.Log;
+            Debug.logFileLimit = 0;
         }
     }
 
@@ -49,7 +59,8 @@ public static class HostRunner
         LogEx.LogLevel = settings.Log.Level;
 
         ContentChoice choice;
-        try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, Console.Out); }
+        var progress = settings.Log.Level is >= 0 and < 3 ? TextWriter.Null : Console.Out;
+        try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, progress); }
         catch (ContentSelectionException e) { return Program.CannotStart(e.Message); }
 
         IEngineBackend backend;
@@ -78,6 +89,7 @@ public static class HostRunner
         {
             game = GameBoot.Start(BootOptions(settings, dataDir, choice.BuiltFolder), backend, settings.Window.Headless);
             var loop = game.Loop;
+            if (settings.Engine.FrameCostLog is { Length: > 0 } costs) FrameCostLog.Start(costs);
             Debug.Log($"harbor: {(settings.Window.Headless ? "headless" : "window")} {Screen.width}x{Screen.height}, data in {dataDir}");
             if (game.HasGame)
                 Debug.Log($"harbor: {choice.Description}{(settings.Engine.Editor ? ", scripts read as the editor does" : "")}");
@@ -96,6 +108,8 @@ public static class HostRunner
                     if ((frames > 0 && Time.frameCount >= frames) || loop.QuitRequested) ScreenCapture.CaptureScreenshot(shot);
                 };
             }
+            // a quit signal during the content build or the boot: the first frame ends the run normally
+            if (QuitSignals.Requested) Application.Quit();
             return loop.Run(frames);
         }
         finally
@@ -103,5 +117,50 @@ public static class HostRunner
             game?.Dispose();
             (backend as IDisposable)?.Dispose();
         }
+    }
+}
+
+/// <summary>
+/// SIGTERM, SIGINT (Ctrl-C) and SIGHUP: the first asks for a normal quit after the current frame, so the game's
+/// "OnShutDown" and its quit save run; a second one ends the process at once.
+/// </summary>
+sealed class QuitSignals : IDisposable
+{
+    readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
+    int received;
+    static volatile bool s_requested;
+
+    /// <summary>Whether a signal asked for a quit in this run (also one that came before the frames began).</summary>
+    public static bool Requested => s_requested;
+
+    public static QuitSignals Register()
+    {
+        var signals = new QuitSignals();
+        s_requested = false;
+        if (OperatingSystem.IsWindows()) return signals;
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+            signals.registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, signals.OnSignal));
+        return signals;
+    }
+
+    void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        if (Interlocked.Increment(ref received) == 1)
+        {
+            context.Cancel = true; // no default end: the loop quits normally
+            Console.Error.WriteLine($"harbor: {context.Signal}: quitting normally (the game saves); send it again to end at once.");
+            s_requested = true;
+            Application.Quit();
+            return;
+        }
+        Console.Error.WriteLine($"harbor: {context.Signal} again: ending at once.");
+        context.Cancel = false; // the default action ends the process
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in registrations) r.Dispose();
+        registrations.Clear();
+        s_requested = false;
     }
 }

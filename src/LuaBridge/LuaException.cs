@@ -5,7 +5,7 @@ namespace LuaBridge;
 /// the Lua error value was not a string it is kept, so passing the exception back into Lua raises the
 /// very same value.
 /// </summary>
-public class LuaException : Exception
+public class LuaException : Exception, Engine.IScriptException
 {
     internal LuaState? Owner { get; }
     internal int ValueRef { get; private set; } = LuaBridge.Native.LuaApi.LUA_NOREF;

@@ -183,5 +183,5 @@ public sealed class LuaFunction : LuaBaseRef
     R? FirstResult<R>() => ResultCount == 0 ? State.To<R>(L, lua_gettop(L) + 1) : State.To<R>(L, tops[depth - 1] + 2);
 
     /// <summary>Pushes the function on a stack of its state (for native code building its own calls).</summary>
-    public void PushTo(nint L) => Push(L);
+    public void PushTo(nint L) => base.Push(L); // base: the generic Push<T> would push the pointer as a number
 }

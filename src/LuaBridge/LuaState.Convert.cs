@@ -59,6 +59,13 @@ public partial class LuaState
     public static unsafe void PushString(nint L, string? s)
     {
         if (s is null) { lua_pushnil(L); return; }
+        if (s.Length == 0)
+        {
+            // the encoder refuses a null buffer, and an empty stackalloc may be one
+            byte none = 0;
+            lua_pushlstring(L, &none, 0);
+            return;
+        }
         int max = s.Length * 3;
         if (max <= 512)
         {

@@ -27,7 +27,10 @@ public class BuilderTests
         var first = Snapshot(a.Path);
         var second = Snapshot(b.Path);
         Assert.Equal(first.Keys.Order(), second.Keys.Order());
-        foreach (var (file, bytes) in first) Assert.True(bytes.AsSpan().SequenceEqual(second[file]), file);
+        // only the build's record of the local file times differs
+        foreach (var (file, bytes) in first)
+            Assert.True(file == ContentBuilder.StampsFile || bytes.AsSpan().SequenceEqual(second[file]), file);
+        Assert.False(first[ContentBuilder.StampsFile].AsSpan().SequenceEqual(second[ContentBuilder.StampsFile]));
     }
 
     [Fact]
@@ -132,9 +135,21 @@ public class BuilderTests
         Assert.Contains("[1/7] bundles/config.bundle: built", log.ToString());
         var before = Snapshot(dst.Path);
 
-        var second = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        // nothing touched: the sizes and times in the manifest decide it without reading a source
+        var quick = new StringWriter();
+        var second = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { Progress = quick, ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         Assert.Equal((0, 7), (second.BundlesBuilt, second.BundlesUpToDate));
+        Assert.Contains("unchanged since the last build", quick.ToString());
+        Assert.Equal(first.Catalog!.Version, second.Catalog!.Version);
         Assert.Equal(before.Keys.Order(), Snapshot(dst.Path).Keys.Order());
+
+        // a file written again with the same bytes takes the full path, which finds every bundle up to date
+        File.SetLastWriteTimeUtc(src["Config/names.txt"], DateTime.UtcNow.AddMinutes(1));
+        var full = new StringWriter();
+        var touched = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new ContentBuildOptions { Progress = full, ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        Assert.Equal((0, 7), (touched.BundlesBuilt, touched.BundlesUpToDate));
+        Assert.DoesNotContain("unchanged since the last build", full.ToString());
+        Assert.Contains("unchanged since the last build", Quick(src.Path, dst.Path));
 
         src.Write("Config/names.txt", "anchor\nrope\nsail\n");
         var third = ContentBuilder.BuildOrThrow(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
@@ -154,6 +169,13 @@ public class BuilderTests
         sys.Decoders.Register(AssetTypes.Material, d => new TextAsset(d.Name, d.Bytes));
         Assert.Equal("anchor\nrope\nsail\n", sys.LoadAssetAsync<TextAsset>("Config/names.txt").Result!.text);
         Assert.NotNull(sys.LoadAssetAsync<PrefabAsset>("Prefabs/crate.prefab").Result);
+    }
+
+    static string Quick(string src, string dst)
+    {
+        var log = new StringWriter();
+        ContentBuilder.BuildOrThrow(src, dst, new ContentBuildOptions { Progress = log, ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        return log.ToString();
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Text;
+using Content.Build;
 using Content.Documents;
 
 namespace Content.Tests;
@@ -58,5 +59,68 @@ public class DocumentTests
         Assert.Equal(("Bay", 2), (doc.Name, doc.Objects.Count));
         Assert.True(doc.Settings["fog"].BoolValue);
         Assert.Equal(new[] { "Sky/day.mat" }, doc.AssetReferences());
+    }
+}
+
+public class MalformedTextTests
+{
+    // bytes FF FE are never UTF-8: in a value, in a key, in a string after a line break
+    public static TheoryData<byte[], int, int> Texts => new()
+    {
+        { [.. "{\"a\":\""u8, 0xFF, 0xFE, .. "\"}"u8], 1, 6 },
+        { [.. "{\""u8, 0xC3, .. "\": 1}"u8], 1, 2 },
+        { [.. "{\n  \"objects\": [ \""u8, 0xED, 0xA0, 0x80, .. "\" ]\n}"u8], 2, 16 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void Bytes_that_are_not_UTF8_in_a_string_are_a_document_error_at_the_string(byte[] text, int line, int column)
+    {
+        Assert.Null(JsonTree.TryParse(text, "x.prefab", out var error));
+        Assert.Equal((line, column), (error!.Line, error.Column));
+        Assert.Contains("not UTF-8", error.Message);
+
+        var catalog = Assert.Throws<DocumentException>(() => Catalog.ContentCatalog.Parse(text, "catalog.json"));
+        Assert.Equal(line, Assert.Single(catalog.Errors).Line);
+        Assert.Throws<DocumentException>(() => DocumentParser.Parse(text, "x.prefab", DocumentKind.Prefab));
+    }
+
+    [Fact]
+    public void The_builder_reports_such_a_source_as_file_line_column_and_writes_nothing()
+    {
+        using var src = Fixtures.Source();
+        using var dst = new TempDir();
+        src.Write("Timelines/intro.playable", "");
+        File.WriteAllBytes(src["Timelines/intro.playable"], [.. "{\"a\":\""u8, 0xFF, 0xFE, .. "\"}"u8]);
+        var result = ContentBuilder.Build(src.Path, dst.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((src["Timelines/intro.playable"], 1, 6), (error.File, error.Line, error.Column));
+        Assert.StartsWith(src["Timelines/intro.playable"] + "(1,6): ", error.ToString());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dst.Path));
+    }
+}
+
+public class MalformedTextAtRunTimeTests
+{
+    [Fact]
+    public void A_prefab_with_text_that_is_not_UTF8_fails_its_load_with_the_document_error()
+    {
+        using var c = new BuiltContent();
+        string bundle = c.Out["bundles/prefabs.bundle"];
+        using (var ms = new MemoryStream())
+        {
+            using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            using (var s = zip.CreateEntry("Prefabs/crate.prefab").Open())
+                s.Write([.. "{ \"objects\": [ { \"name\": \""u8, 0xFF, 0xFE, .. "\" } ] }"u8]);
+            File.WriteAllBytes(bundle, [.. new byte[235], .. ms.ToArray()]);
+        }
+        string sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(bundle)));
+        c.EditCatalog(t => System.Text.RegularExpressions.Regex.Replace(t,
+            "(\"bundles/prefabs.bundle\",\\s*\"sha256\": \")[0-9a-f]{64}", m => m.Groups[1].Value + sha));
+        using var sys = c.NewSystem();
+        var op = sys.InstantiateAsync("Prefabs/crate.prefab");
+        op.WaitForCompletion();
+        Assert.Equal(Content.Operations.OperationStatus.Failed, op.Status);
+        Assert.Matches(@"Prefabs/crate.prefab\(1,\d+\): a string holds bytes that are not UTF-8", op.OperationException!.Message);
     }
 }

@@ -94,6 +94,7 @@ public sealed class LoopbackServer : IDisposable
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource _stop = new();
     readonly Dictionary<string, (int Status, byte[] Body, string? Location)> _routes = new();
+    readonly Dictionary<string, string> _headers = new();
     readonly HashSet<string> _stalled = new();
     readonly Task _loop;
     int _requests;
@@ -111,6 +112,16 @@ public sealed class LoopbackServer : IDisposable
     public void Serve(string path, byte[] body, int status = 200, string? location = null)
     {
         lock (_routes) _routes[path] = (status, body, location);
+    }
+
+    /// <summary>Serves a body with these header lines in place of its Content-Length (the body then ends with the connection).</summary>
+    public void ServeWithHeaders(string path, byte[] body, string headers)
+    {
+        lock (_routes)
+        {
+            _routes[path] = (200, body, null);
+            _headers[path] = headers;
+        }
     }
 
     public void Stall(string path)
@@ -147,13 +158,15 @@ public sealed class LoopbackServer : IDisposable
                 string path = head.ToString().Split(' ')[1];
                 (int Status, byte[] Body, string? Location) route;
                 bool stalled;
+                string? extra;
                 lock (_routes)
                 {
                     stalled = _stalled.Contains(path);
+                    extra = _headers.GetValueOrDefault(path);
                     route = _routes.TryGetValue(path, out var r) ? r : (404, Encoding.ASCII.GetBytes("not found"), null);
                 }
                 if (stalled) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
-                string headers = $"HTTP/1.1 {route.Status} X\r\nContent-Length: {route.Body.Length}\r\nConnection: close\r\n"
+                string headers = $"HTTP/1.1 {route.Status} X\r\n{extra ?? $"Content-Length: {route.Body.Length}\r\n"}Connection: close\r\n"
                     + (route.Location is null ? "" : $"Location: {route.Location}\r\n") + "\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(headers), _stop.Token);
                 await stream.WriteAsync(route.Body, _stop.Token);

@@ -80,6 +80,66 @@ public class RemoteTests
         Assert.Contains("timed out after 0.3 s", op.OperationException!.Message);
     }
 
+    static byte[] Gzip(byte[] data)
+    {
+        using var m = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(m, System.IO.Compression.CompressionLevel.SmallestSize)) z.Write(data);
+        return m.ToArray();
+    }
+
+    [Theory]
+    [InlineData("announced")]   // Content-Length above the bound: refused before the body is read
+    [InlineData("unannounced")] // no length: the bytes are counted as they come
+    [InlineData("inflating")]   // a small gzip body that inflates past the bound
+    public void A_body_larger_than_the_bound_is_refused(string how)
+    {
+        using var c = new BuiltContent();
+        using var server = new LoopbackServer();
+        ServeConfigBundle(c, server);
+        byte[] big = new byte[3 << 20];
+        switch (how)
+        {
+            case "announced": server.Serve("/config.bundle", big); break;
+            case "unannounced": server.ServeWithHeaders("/config.bundle", big, ""); break;
+            default: server.ServeWithHeaders("/config.bundle", Gzip(big), "Content-Encoding: gzip\r\n"); break;
+        }
+        using var sys = c.NewSystem(s =>
+        {
+            s.AllowedHosts.Add("127.0.0.1");
+            s.AllowInsecureHttp = true;
+            s.DownloadTimeoutSeconds = 10;
+            s.MaxDownloadBytes = 1 << 20;
+        });
+        var op = sys.LoadAssetAsync<TextAsset>("Config/names.txt");
+        op.WaitForCompletion();
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.Contains("more than the 1048576", op.OperationException!.Message);
+        Assert.Empty(Directory.GetFiles(Path.GetTempPath(), "harbor-download-*"));
+    }
+
+    [Fact]
+    public void The_catalogs_size_of_a_bundle_bounds_its_download()
+    {
+        using var c = new BuiltContent();
+        using var server = new LoopbackServer();
+        string url = ServeConfigBundle(c, server);
+        long size = new FileInfo(c.Out["bundles/config.bundle"]).Length;
+        c.EditCatalog(t => t.Replace("\"" + url + "\"", "\"" + url + "\", \"size\": " + (size - 1)));
+        using (var sys = Remote(c))
+        {
+            var op = sys.LoadAssetAsync<TextAsset>("Config/names.txt");
+            op.WaitForCompletion();
+            Assert.Contains($"more than the {size - 1} allowed", op.OperationException!.Message);
+        }
+        c.EditCatalog(t => t.Replace("\"size\": " + (size - 1), "\"size\": " + size));
+        using (var sys = Remote(c))
+        {
+            var op = sys.LoadAssetAsync<TextAsset>("Config/names.txt");
+            op.WaitForCompletion();
+            Assert.Equal("anchor\nrope\n", op.Result!.text);
+        }
+    }
+
     [Fact]
     public void Server_errors_and_remote_hash_mismatches_fail_the_load()
     {

@@ -30,6 +30,41 @@ public class ReferenceTests : LuaTest
     }
 
     [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void GlobalFunctionByNameFollowsTheGlobalAndKeepsOneReference(string rt)
+    {
+        var s = NewState(rt);
+        s.DoString("calls = {} function hit(x) calls[#calls + 1] = 'a' .. x end ui = { panel = { open = function() calls[#calls + 1] = 'open' end } }");
+        var first = s.GetGlobalFunction("hit")!;
+        first.Call(1);
+        Assert.Same(first, s.GetGlobalFunction("hit")); // the same function: no new reference
+        s.DoString("function hit(x) calls[#calls + 1] = 'b' .. x end");
+        var second = s.GetGlobalFunction("hit")!;
+        Assert.NotSame(first, second);
+        Assert.False(first.IsAlive);
+        second.Call(2);
+        s.GetGlobalFunction("ui.panel.open")!.Call();
+        Assert.Equal("a1,b2,open", s.DoString<string>("return table.concat(calls, ',')"));
+
+        // the typed calls read the global at every call too
+        Assert.True(s.CallGlobal("hit", 3));
+        s.DoString("function hit(x, v) calls[#calls + 1] = 'c' .. x .. v.y end");
+        Assert.True(s.CallGlobal("hit", 4, new Engine.Vector3(0, 7, 0)));
+        Assert.True(s.CallGlobal("ui.panel.open"));
+        Assert.Equal("a1,b2,open,b3,c47,open", s.DoString<string>("return table.concat(calls, ',')"));
+        var error = Assert.Throws<LuaException>(() => s.CallGlobal("hit", 1, "no vector"));
+        Assert.Contains("attempt to concatenate", error.Message);
+
+        s.DoString("hit = nil ui = 5");
+        Assert.False(s.CallGlobal("hit", 1));
+        Assert.False(s.CallGlobal("ui.panel.open"));
+        Assert.Null(s.GetGlobalFunction("hit"));
+        Assert.Null(s.GetGlobalFunction("ui.panel.open"));
+        Assert.Contains(Log.Lines, l => l.Msg == "Lua function ui.panel.open not exists");
+        s.DoString("function hit() end");
+        Assert.NotNull(s.GetGlobalFunction("hit"));
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
     public void EveryReferenceIsDeadAfterTheStateIsDisposed(string rt)
     {
         var s = NewState(rt);

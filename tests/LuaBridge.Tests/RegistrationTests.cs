@@ -41,4 +41,16 @@ public class RegistrationTests : LuaTest
         Assert.Equal("later", s.DoString<string>("return Animal.New('x'):Added()"));
         Assert.Equal("woof", s.DoString<string>("return Dog.NewDog():Speak()"));
     }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void AFunctionCanReturnTheEmptyString(string rt)
+    {
+        var s = NewState(rt);
+        s.BeginModule(null);
+        s.BeginStaticLibs("Texts");
+        s.RegFunction("Empty", static (st, L) => { LuaState.PushString(L, ""); return 1; });
+        s.EndStaticLibs();
+        s.EndModule();
+        Assert.True(s.DoString<bool>("return Texts.Empty() == ''"));
+    }
 }

@@ -1,14 +1,20 @@
 -- The coins of the harbour: gold discs standing on the quay and floating by the boats. They turn slowly, the
--- floating ones ride the swell; a coin the player picks goes away and comes back at its place a while later,
--- so there is always something to pick. Coins.count counts the coins picked.
+-- floating ones ride the swell; a coin the player picks flies into the purse (it swells, then shrinks on its
+-- way to Coins.target()) and comes back at its place a while later, so there is always something to pick.
+-- Coins.count counts the coins picked; it counts a coin at once, Coins.onLanded hears when it reached the purse.
 local Build = require "Harbour.Build"
 local Palette = require "Harbour.Palette"
+local Ease = require "Tweens.Ease"
+local EASE_IN_QUAD = Ease.InQuad
 
 local Coins = {
     count = 0,
     respawnSeconds = 15,    -- game time until a picked coin is back
     turnSpeed = 90,         -- degrees per second
-    onChange = nil,         -- function(count), called when the count changes
+    onChange = nil,         -- function(count, picked), called when the count changes (picked: by a tap)
+    onLanded = nil,         -- function(count), called when a picked coin reaches the purse
+    target = nil,           -- function() -> world point the coins fly to
+    flightSeconds = 0.55,
     spots = {},
 }
 
@@ -47,9 +53,30 @@ function Coins.Build(parent)
     return group
 end
 
-function Coins.SetCount(n)
+function Coins.SetCount(n, picked)
     Coins.count = n
-    if Coins.onChange then Coins.onChange(n) end
+    if Coins.onChange then Coins.onChange(n, picked == true) end
+end
+
+local function Landed(spot)
+    spot.flying = false
+    spot.flight = nil
+    spot.go:SetActive(false)
+    spot.transform.localScale = Vector3.one
+    if Coins.onLanded then Coins.onLanded(Coins.count) end
+end
+
+-- The flight into the purse: a sequence that swells the coin, then moves it while it shrinks.
+local function Fly(spot)
+    local t = spot.transform
+    local target = Coins.target and Coins.target() or (t.position + Vector3.New(0, 4, 0))
+    spot.flying = true
+    local flight = Tweening.Sequence()
+    flight:Append(TweenShortcuts.ScaleTo(t, 1.6, 0.15))
+    flight:Append(TweenShortcuts.MoveTo(t, target, Coins.flightSeconds):SetEase(EASE_IN_QUAD))
+    flight:Join(TweenShortcuts.ScaleTo(t, 0.25, Coins.flightSeconds))
+    flight:OnComplete(function() Landed(spot) end)
+    spot.flight = flight
 end
 
 -- Picks the coin go when it is one of ours and in place: it goes away until its time to come back.
@@ -60,8 +87,8 @@ function Coins.Collect(go, now)
             if not spot.active then return false end
             spot.active = false
             spot.back = now + Coins.respawnSeconds
-            go:SetActive(false)
-            Coins.SetCount(Coins.count + 1)
+            Coins.SetCount(Coins.count + 1, true)
+            Fly(spot)
             return true
         end
     end
@@ -72,6 +99,11 @@ end
 function Coins.Update(dt, now)
     for _, spot in ipairs(Coins.spots) do
         if not spot.active and now >= spot.back then
+            if spot.flying then
+                -- back before it reached the purse: it lands now
+                spot.flight:Kill()
+                Landed(spot)
+            end
             spot.active = true
             spot.go:SetActive(true)
         end

@@ -1,7 +1,8 @@
--- The boats of the harbour: some moored at the quay, some sailing across the bay. Every frame each boat
--- bobs and rolls on the swell; the sailing ones drift and come round again at the far side.
+-- The boats of the harbour: some moored at the quay, some sailing across the bay. Each boat bobs and rolls on
+-- the swell, driven by endless yoyo tweens of its own; the sailing ones drift and come round again at the far side.
 local Build = require "Harbour.Build"
 local Palette = require "Harbour.Palette"
+local Ease = require "Tweens.Ease"
 
 local Fleet = { boats = {} }
 
@@ -16,14 +17,23 @@ local function Boat(parent, index, position, heading, speed)
         Build.Shape("Cylinder", "Mast", boat.transform, Vector3.New(0, 1.6, 0.5), Vector3.New(0.08, 1.3, 0.08), Palette.mast)
         Build.Shape("Cube", "Sail", boat.transform, Vector3.New(0, 1.8, 0.85), Vector3.New(0.04, 1.6, 0.7), Palette.white)
     end
-    return {
+    local b = {
         go = boat,
         transform = boat.transform,
         base = position:Clone(),
         heading = heading,
         speed = speed,
-        phase = index * 1.37,
+        bob = -1, pitch = -1, roll = -1,   -- each swings between -1 and 1
     }
+    -- the swell: three slow swings of their own lengths, started at different points so no two boats agree
+    local function Swing(key, seconds, start)
+        local t = Tweening.To(function() return b[key] end, function(v) b[key] = v end, 1, seconds)
+        t:SetEase(Ease.InOutSine):SetLoops(-1, LoopType.Yoyo):Goto(start, true)
+    end
+    Swing("bob", 1.9, (index * 0.7) % 1.9)
+    Swing("pitch", 2.4, (index * 1.1) % 2.4)
+    Swing("roll", 2.1, (index * 0.4) % 2.1)
+    return b
 end
 
 function Fleet.Build(parent)
@@ -73,9 +83,8 @@ function Fleet.Update(dt, now)
             if x > BAY_RIGHT then x = BAY_LEFT elseif x < BAY_LEFT then x = BAY_RIGHT end
             base.x = x
         end
-        local swell = now * 1.6 + b.phase
-        b.transform.localPosition = Vector3.New(base.x, base.y + 0.12 * math.sin(swell), base.z)
-        b.transform.localEulerAngles = Vector3.New(3 * math.sin(swell * 0.8), b.heading, 4 * math.sin(swell + 0.6))
+        b.transform.localPosition = Vector3.New(base.x, base.y + 0.12 * b.bob, base.z)
+        b.transform.localEulerAngles = Vector3.New(3 * b.pitch, b.heading, 4 * b.roll)
     end
 end
 

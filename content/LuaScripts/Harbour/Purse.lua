@@ -11,6 +11,8 @@ local SMALL, LARGE = 0.07, 0.11
 
 local row = nil             -- the group under the camera
 local discs = { large = {}, small = {} }
+local shown = 0             -- the count the discs show
+local counting = nil        -- the tween that counts up to a new count
 
 local function Disc(kind, index, size)
     local disc = Build.Shape("Cylinder", kind .. " coin " .. index, row.transform, Vector3.zero,
@@ -37,6 +39,7 @@ end
 
 -- Shows count coins: large discs for the tens, then small ones for the rest.
 function Purse.Show(count)
+    shown = count
     if row == nil then return end
     local tens = math.min(math.floor(count / 10), Purse.maxLarge)
     local units = count % 10
@@ -51,6 +54,19 @@ function Purse.Show(count)
         d:SetActive(shown)
         if shown then d.transform.localPosition = Vector3.New(x, 0, 0) x = x + SMALL * 1.2 end
     end
+end
+
+-- Counts the discs up (or down) from what they show to count over a moment.
+function Purse.CountTo(count, seconds)
+    if counting ~= nil then counting:Kill() end
+    counting = UtilProxy.DOTweenValue(function(v) Purse.Show(math.floor(v + 0.5)) end, shown, count, seconds or 0.4)
+    counting:OnComplete(function() counting = nil end)
+end
+
+-- Where the coins fly to: the purse's place in the world.
+function Purse.Point()
+    if row == nil then return nil end
+    return row.transform.position
 end
 
 return Purse

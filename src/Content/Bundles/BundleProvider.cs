@@ -8,10 +8,13 @@ namespace Content.Bundles;
 /// </summary>
 public sealed class BundleLocation
 {
-    internal BundleLocation(string name, string internalId, string? sha256)
+    internal BundleLocation(string name, string internalId, string? sha256, long? size = null)
     {
-        Name = name; InternalId = internalId; Sha256 = sha256;
+        Name = name; InternalId = internalId; Sha256 = sha256; Size = size;
     }
+
+    /// <summary>The size of the bundle file in bytes, or null when the catalog gives none.</summary>
+    public long? Size { get; }
 
     /// <summary>The bundle's name in the catalog.</summary>
     public string Name { get; }
@@ -98,7 +101,7 @@ public class BundleProvider
             handle.Complete(bundle, true, null);
             return;
         }
-        var request = handle.System.RequestBundle(id);
+        var request = handle.System.RequestBundle(id, handle.Location.Size);
         request.OnDone(r => handle.Complete(r.Bundle, r.Bundle is not null, r.Error));
     }
 }

@@ -6,7 +6,10 @@ namespace Content.Bundles;
 /// One GET of a remote bundle or catalog. The transfer runs on the thread pool; the content pump looks at
 /// it once per frame and hands the bytes or the error to the main thread. Redirects are followed by hand (at
 /// most five) so that every hop passes the same host and scheme checks as the first URL. The whole transfer
-/// is bounded by the download timeout.
+/// is bounded by the download timeout, and its size by <see cref="MaxBytes"/>: a body announced larger is
+/// refused before it is read, and the bytes actually received (after any transfer decompression) are
+/// counted, so a body that inflates past the bound is cut off there. The body goes to a temporary file while
+/// it arrives, not into a growing memory buffer.
 /// </summary>
 public sealed class HttpDownload
 {
@@ -14,14 +17,17 @@ public sealed class HttpDownload
     readonly Task<byte[]> _task;
     long _received, _length = -1;
 
-    internal HttpDownload(HttpClient client, Uri url, RemotePolicy policy, TimeSpan timeout)
+    internal HttpDownload(HttpClient client, Uri url, RemotePolicy policy, TimeSpan timeout, long maxBytes)
     {
         Url = url;
         Timeout = timeout;
+        MaxBytes = maxBytes;
         _task = Task.Run(() => Fetch(client, url, policy, timeout));
     }
 
     public Uri Url { get; }
+    /// <summary>The most bytes the body may have.</summary>
+    public long MaxBytes { get; }
     public TimeSpan Timeout { get; }
     public bool IsDone => _task.IsCompleted;
     public float Progress => _length > 0 ? (float)Interlocked.Read(ref _received) / _length : 0f;
@@ -58,16 +64,10 @@ public sealed class HttpDownload
                 if (!response.IsSuccessStatusCode)
                     throw new ContentException($"download of {shown} failed: HTTP {code} {response.ReasonPhrase}");
                 _length = response.Content.Headers.ContentLength ?? -1;
+                if (_length > MaxBytes)
+                    throw new ContentException($"download of {shown} is refused: it is {_length} bytes, more than the {MaxBytes} allowed");
                 await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-                var buffer = new MemoryStream(_length > 0 ? (int)Math.Min(_length, 64 << 20) : 81920);
-                var chunk = new byte[81920];
-                int n;
-                while ((n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
-                {
-                    buffer.Write(chunk, 0, n);
-                    Interlocked.Add(ref _received, n);
-                }
-                return buffer.ToArray();
+                return await Receive(body, shown, cts.Token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
@@ -81,6 +81,34 @@ public sealed class HttpDownload
         catch (IOException ex)
         {
             throw new ContentException($"download of {shown} failed: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>The body into a temporary file, counted as it arrives; then its bytes, and the file is gone.</summary>
+    async Task<byte[]> Receive(Stream body, string shown, CancellationToken token)
+    {
+        string temp = Path.Combine(Path.GetTempPath(), "harbor-download-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, FileOptions.Asynchronous))
+            {
+                var chunk = new byte[81920];
+                long total = 0;
+                int n;
+                while ((n = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+                {
+                    total += n;
+                    if (total > MaxBytes)
+                        throw new ContentException($"download of {shown} is refused: its body is more than the {MaxBytes} bytes allowed");
+                    await file.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
+                    Interlocked.Add(ref _received, n);
+                }
+            }
+            return await File.ReadAllBytesAsync(temp, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -10,9 +10,10 @@ public sealed record CatalogEntry(string Bundle, string Type);
 /// <summary>
 /// One bundle of the catalog. <see cref="File"/> is a path relative to the catalog's folder ("/"
 /// separators), or an absolute http(s) URL for a remote bundle. <see cref="Sha256"/>, when present, is the
-/// lower-case hex SHA-256 of the whole bundle file and is checked before the bundle is used.
+/// lower-case hex SHA-256 of the whole bundle file and is checked before the bundle is used. <see cref="Size"/>,
+/// when present, is the size of the bundle file in bytes: a download of the bundle may not be larger.
 /// </summary>
-public sealed record CatalogBundle(string File, string? Sha256);
+public sealed record CatalogBundle(string File, string? Sha256, long? Size = null);
 
 /// <summary>
 /// The content catalog ("catalog.json"): a version, every address with its bundle and type, labels with
@@ -67,6 +68,7 @@ public sealed class ContentCatalog
                 w.WriteStartObject(name);
                 w.WriteString("file", b.File);
                 if (b.Sha256 is not null) w.WriteString("sha256", b.Sha256);
+                if (b.Size is { } size) w.WriteNumber("size", size);
                 w.WriteEndObject();
             }
             w.WriteEndObject();
@@ -106,7 +108,17 @@ public sealed class ContentCatalog
                 if (!h.IsString || !IsSha256Hex(h.Text!)) { Error(h, $"bundle \"{name}\": \"sha256\" must be 64 hex digits"); continue; }
                 sha = h.Text!.ToLowerInvariant();
             }
-            bundles[name] = new CatalogBundle(f.Text!, sha);
+            long? size = null;
+            if (node["size"] is { Kind: not JsonKind.Null } z)
+            {
+                if (!z.IsNumber || !long.TryParse(z.Text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long bytes))
+                {
+                    Error(z, $"bundle \"{name}\": \"size\" must be a whole number of bytes");
+                    continue;
+                }
+                size = bytes;
+            }
+            bundles[name] = new CatalogBundle(f.Text!, sha, size);
         }
 
         var addresses = new Dictionary<string, CatalogEntry>(StringComparer.Ordinal);

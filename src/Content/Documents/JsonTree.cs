@@ -65,7 +65,12 @@ public sealed class DocumentError
     public int Column { get; }
     public string Message { get; }
 
-    public override string ToString() => $"{File}({Line},{Column}): {Message}";
+    /// <summary>
+    /// "FILE(LINE,COLUMN): message"; "FILE:LINE: message" for a problem known by its line only (column 0, as a
+    /// script's); "FILE: message" for a problem of the file as a whole (line 0).
+    /// </summary>
+    public override string ToString() =>
+        Line <= 0 ? $"{File}: {Message}" : Column <= 0 ? $"{File}:{Line}: {Message}" : $"{File}({Line},{Column}): {Message}";
 }
 
 public sealed class DocumentException : Exception
@@ -109,6 +114,11 @@ public static class JsonTree
             error = null;
             return node;
         }
+        catch (MalformedTextException ex)
+        {
+            error = new DocumentError(file, ex.Line, ex.Column, "a string holds bytes that are not UTF-8");
+            return null;
+        }
         catch (JsonException ex)
         {
             // the reader counts lines from 0 and columns as bytes from 0
@@ -125,6 +135,24 @@ public static class JsonTree
         return node;
     }
 
+    // The reader checks a string's UTF-8 only when it is decoded, and reports it with an exception of
+    // another kind than its syntax errors; both become a document error at the string.
+    sealed class MalformedTextException(int line, int column) : Exception
+    {
+        public int Line { get; } = line;
+        public int Column { get; } = column;
+    }
+
+    static string Text(ref Utf8JsonReader reader, LineMap lines)
+    {
+        try { return reader.GetString()!; }
+        catch (InvalidOperationException)
+        {
+            var (l, c) = lines.Position((int)reader.TokenStartIndex);
+            throw new MalformedTextException(l, c);
+        }
+    }
+
     static JsonNode ReadValue(ref Utf8JsonReader reader, LineMap lines)
     {
         var (line, col) = lines.Position((int)reader.TokenStartIndex);
@@ -135,7 +163,7 @@ public static class JsonTree
                 var props = new List<KeyValuePair<string, JsonNode>>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    string name = reader.GetString()!;
+                    string name = Text(ref reader, lines);
                     reader.Read();
                     props.Add(new(name, ReadValue(ref reader, lines)));
                 }
@@ -148,7 +176,7 @@ public static class JsonTree
                     items.Add(ReadValue(ref reader, lines));
                 return new JsonNode(JsonKind.Array, line, col, items: items);
             }
-            case JsonTokenType.String: return new JsonNode(JsonKind.String, line, col, reader.GetString());
+            case JsonTokenType.String: return new JsonNode(JsonKind.String, line, col, Text(ref reader, lines));
             case JsonTokenType.Number:
                 return new JsonNode(JsonKind.Number, line, col, Encoding.UTF8.GetString(reader.ValueSpan));
             case JsonTokenType.True: return new JsonNode(JsonKind.True, line, col);

@@ -4,7 +4,7 @@ namespace Engine;
 /// Plays an <see cref="AudioClip"/>. The play position advances with real time times <see cref="pitch"/> whether
 /// or not an audio device exists, so <see cref="isPlaying"/> and <see cref="time"/> behave the same in silence.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : AudioBehaviour
 {
     static readonly List<AudioSource> Live = new();
 

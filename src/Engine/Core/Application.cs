@@ -36,6 +36,8 @@ public static class Application
     public static SystemLanguage systemLanguage => s_info.SystemLanguage;
     public static NetworkReachability internetReachability => s_info.InternetReachability;
     public static bool runInBackground { get; set; } = true;
+    /// <summary>How much of the frame background loading may take (the content catalog reads it as a hint).</summary>
+    public static ThreadPriority backgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
 
     public static bool isPlaying { get; internal set; }
     public static bool isFocused { get; internal set; } = true;

@@ -6,6 +6,12 @@ namespace Engine;
 public delegate void LogCallback(string condition, string stackTrace, LogType type);
 
 /// <summary>
+/// An exception that carries its own script traceback in its message: the console shows that, and the managed
+/// stack of the host code that ran the script only when <see cref="Debug.showScriptManagedStack"/> is on.
+/// </summary>
+public interface IScriptException { }
+
+/// <summary>
 /// The engine console: info, warning, error and exception lines to stderr and, once the host opens it, to a log
 /// file in the persistent data folder. Thread-safe. Messages below <see cref="minimumLevel"/> are dropped;
 /// <see cref="logMessageReceived"/> sees every line that passes.
@@ -16,6 +22,10 @@ public static class Debug
     static StreamWriter? s_file;
     static string? s_filePath;
     static TextWriter? s_console;
+    static long s_fileBytes;
+    static bool s_fileFailed;
+    static readonly Dictionary<string, long> s_repeats = new();
+    const int MaxRepeatKeys = 1024;
 
     /// <summary>The least severe kind of message that is still written (<see cref="LogType.Log"/>: everything).</summary>
     public static LogType minimumLevel { get; set; } = LogType.Log;
@@ -28,6 +38,21 @@ public static class Debug
 
     public static bool isDebugBuild => true;
 
+    /// <summary>
+    /// Size cap of the log file in bytes (0: none). A line that would take the file past it first moves the
+    /// file to "NAME.1" (replacing the older one) and starts a new file.
+    /// </summary>
+    public static long logFileLimit { get; set; }
+
+    /// <summary>
+    /// Whether an identical error, assert or exception seen again is collapsed: the first is written in full,
+    /// the repeats only as a count after 10, 100 and 1000 of them and then every 1000. The event sees every one.
+    /// </summary>
+    public static bool collapseRepeats { get; set; } = true;
+
+    /// <summary>Whether a script error (<see cref="IScriptException"/>) also shows the managed stack of the host.</summary>
+    public static bool showScriptManagedStack { get; set; }
+
     public static void Log(object? message) => Write(LogType.Log, Text(message), "");
     public static void Log(object? message, Object? context) => Write(LogType.Log, Text(message), "");
     public static void LogWarning(object? message) => Write(LogType.Warning, Text(message), "");
@@ -36,7 +61,8 @@ public static class Debug
     public static void LogError(object? message, Object? context) => Write(LogType.Error, Text(message), "");
     public static void LogException(Exception exception) => LogException(exception, null);
     public static void LogException(Exception exception, Object? context) =>
-        Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message, StackOf(exception));
+        Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message,
+            exception is IScriptException && !showScriptManagedStack ? "" : StackOf(exception));
     public static void LogFormat(string format, params object?[] args) => Log(string.Format(CultureInfo.InvariantCulture, format, args));
     public static void LogWarningFormat(string format, params object?[] args) => LogWarning(string.Format(CultureInfo.InvariantCulture, format, args));
     public static void LogErrorFormat(string format, params object?[] args) => LogError(string.Format(CultureInfo.InvariantCulture, format, args));
@@ -68,9 +94,7 @@ public static class Debug
             {
                 var folder = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                s_filePath = path;
+                OpenLocked(path);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -95,11 +119,94 @@ public static class Debug
         lock (Gate) s_console = writer;
     }
 
+    static void OpenLocked(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        s_filePath = path;
+        s_fileBytes = stream.CanSeek ? stream.Length : 0;
+        s_fileFailed = false;
+    }
+
     static void CloseLogFileLocked()
     {
-        s_file?.Dispose();
-        s_file = null;
+        DropFileLocked();
         s_filePath = null;
+    }
+
+    // Closing flushes what the writer still holds, and on a full disk that fails again: a log file that can
+    // no longer be written is let go without a word more to it.
+    static void DropFileLocked()
+    {
+        var file = s_file;
+        s_file = null;
+        if (file is null) return;
+        try { file.Dispose(); }
+        catch (Exception) { try { file.BaseStream.Dispose(); } catch (Exception) { /* the file is given up either way */ } }
+    }
+
+    static void ConsoleLocked(string line)
+    {
+        try { (s_console ?? Console.Error).WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { /* no console to tell */ }
+    }
+
+    static void FileLocked(string line)
+    {
+        if (s_file is null) return;
+        string stamped = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line;
+        try
+        {
+            long bytes = Encoding.UTF8.GetByteCount(stamped) + 1;
+            if (logFileLimit > 0 && s_fileBytes > 0 && s_fileBytes + bytes > logFileLimit) RotateLocked();
+            if (s_file is null) return;
+            s_file.WriteLine(stamped);
+            s_fileBytes += bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            DropFileLocked();
+            if (!s_fileFailed)
+            {
+                s_fileFailed = true;
+                ConsoleLocked($"[error] the log file {s_filePath} cannot be written ({e.Message}); logging to stderr only from now on.");
+            }
+        }
+    }
+
+    static void RotateLocked()
+    {
+        string path = s_filePath!;
+        DropFileLocked();
+        File.Move(path, path + ".1", overwrite: true);
+        OpenLocked(path);
+    }
+
+    /// <summary>Null when the line is to be written as it is, "" when it is a repeat to leave out, else the count line to write instead.</summary>
+    static string? RepeatLocked(LogType type, string label, string text)
+    {
+        if (!collapseRepeats || Rank(type) < 2) return null;
+        string key = label + text;
+        if (!s_repeats.TryGetValue(key, out long seen))
+        {
+            if (s_repeats.Count >= MaxRepeatKeys) s_repeats.Clear();
+            s_repeats[key] = 1;
+            return null;
+        }
+        s_repeats[key] = ++seen;
+        if (seen is 10 or 100 || seen % 1000 == 0)
+        {
+            string first = text.Split('\n', 2)[0];
+            if (first.Length > 200) first = first[..200] + "…";
+            return $"{first} (seen {seen} times so far; the repeats are left out)";
+        }
+        return "";
+    }
+
+    /// <summary>Forgets the errors seen so far (a new run, a test).</summary>
+    public static void ResetRepeats()
+    {
+        lock (Gate) s_repeats.Clear();
     }
 
     static string Text(object? message) => message?.ToString() ?? "Null";
@@ -132,11 +239,12 @@ public static class Debug
         string line = stack.Length == 0 ? label + text : label + text + "\n" + stack.TrimEnd('\n');
         lock (Gate)
         {
-            if (writeToConsole) (s_console ?? Console.Error).WriteLine(line);
-            if (s_file is not null)
+            string? repeat = RepeatLocked(type, label, text);
+            if (repeat is not null) line = repeat.Length == 0 ? "" : label + repeat;
+            if (line.Length > 0)
             {
-                try { s_file.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line); }
-                catch (IOException) { CloseLogFileLocked(); }
+                if (writeToConsole) ConsoleLocked(line);
+                FileLocked(line);
             }
         }
         var handlers = logMessageReceived;
@@ -144,7 +252,7 @@ public static class Debug
         try { handlers(text, stack, type); }
         catch (Exception e)
         {
-            lock (Gate) (s_console ?? Console.Error).WriteLine("[error] a log listener failed: " + e.Message);
+            lock (Gate) ConsoleLocked("[error] a log listener failed: " + e.Message);
         }
     }
 }

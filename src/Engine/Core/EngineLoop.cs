@@ -53,6 +53,7 @@ public sealed class EngineLoop
     public bool RunFrame()
     {
         if (_shutDown) throw new InvalidOperationException("The engine loop was shut down.");
+        Screen.ApplyPendingResolution();
         _backend.PollEvents();
         double delta = NextFrameSeconds();
         Input.BeginFrame((float)delta, Screen.width, Screen.height);
@@ -198,6 +199,8 @@ public sealed class EngineLoop
         GUI.Reset();
         RenderSettings.Reset();
         Time.Reset();
+        Screen.ResetResolution();
+        QualitySettings.Reset();
         Application.ResetRunState();
         if (Current == this) Current = null;
     }

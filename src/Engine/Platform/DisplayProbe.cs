@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Net.Sockets;
 
 namespace Engine.Platform;
 
@@ -6,51 +6,62 @@ namespace Engine.Platform;
 /// Asks the X server named by DISPLAY whether it answers, before the window library is started: a display that
 /// is set but has no server behind it (a stale forwarded display, a dead Xvfb) makes the window library fail
 /// half-way and the process die in its first graphics call, so it is refused here with a reason instead.
+/// The probe only connects to the server's socket (local, or TCP port 6000 + N for host:N): opening a display
+/// through the X client library before the window library does leaves that library in a state that crashes
+/// the process later.
 /// </summary>
 internal static class DisplayProbe
 {
     /// <summary>
-    /// Null when the display answers (or is not probed: not Linux, no DISPLAY); otherwise why the window cannot
-    /// open. A display that answers keeps the probe's connection until <see cref="Release"/>.
+    /// Null when the display answers (or is not probed: not Linux, no DISPLAY, a form it does not know);
+    /// otherwise why the window cannot open.
     /// </summary>
-    public static unsafe string? WhyNoDisplay()
+    public static string? WhyNoDisplay()
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return null;
-        // The window library loads the same client library and fails the same way without it. It stays loaded
-        // for the process: unloading the X client library after a connection was made is not safe.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return "the X client library libX11.so.6 is not installed; run with --headless or install libx11-6.";
-        if (!NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads)
-            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            return null;
-        // The window library makes the client library thread-safe, which must come before any other call into it;
-        // this probe is now the first caller, so it does that first (a second call changes nothing).
-        ((delegate* unmanaged<int>)initThreads)();
-        // by name: the process environment seen by native code need not be the one this process was given
-        nint name = Marshal.StringToCoTaskMemUTF8(display);
-        nint connection;
-        try { connection = ((delegate* unmanaged<nint, nint>)open)(name); }
-        finally { Marshal.FreeCoTaskMem(name); }
-        if (connection == 0)
-            return $"the display {display} does not answer (no X server behind DISPLAY); run with --headless or start an X server such as Xvfb.";
-        // Held until the window is up: a connection closed just before the window library connects can make
-        // the server refuse that next connection now and then.
-        s_held = connection;
-        s_close = close;
-        return null;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], out int number) || number < 0 || number > 59535) return null;
+        if (host.StartsWith('/')) return null; // a launchd-style socket path: leave it to the window library
+        return Answers(host, number) ? null
+            : $"the display {display} does not answer (no X server behind DISPLAY); run with --headless or start an X server such as Xvfb.";
     }
 
-    static nint s_held;
-    static nint s_close;
-
-    /// <summary>Closes the probe's connection (after the window came up, or failed to).</summary>
-    public static unsafe void Release()
+    static bool Answers(string host, int number)
     {
-        if (s_held == 0) return;
-        ((delegate* unmanaged<nint, int>)s_close)(s_held);
-        s_held = 0;
+        try
+        {
+            if (host is "" or "unix")
+            {
+                string path = $"/tmp/.X11-unix/X{number}";
+                if (Connects(new UnixDomainSocketEndPoint(path))) return true;
+                return Connects(new UnixDomainSocketEndPoint("\0" + path)); // the abstract name Linux servers also listen on
+            }
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    static bool Connects(UnixDomainSocketEndPoint endPoint)
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 }

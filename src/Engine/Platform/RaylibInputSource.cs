@@ -22,7 +22,9 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     public void Poll(InputSample sample)
     {
         var p = Raylib.GetMousePosition();
-        sample.mousePosition = GlSpace.WindowToScreen(p.X, p.Y, Raylib.GetScreenHeight());
+        sample.mousePosition = Screen.HasRenderResolution
+            ? GlSpace.WindowToScreen(p.X, p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.width, Screen.height)
+            : GlSpace.WindowToScreen(p.X, p.Y, Raylib.GetScreenHeight());
         var wheel = Raylib.GetMouseWheelMoveV();
         sample.scrollDelta = new Vector2(wheel.X, wheel.Y);
 

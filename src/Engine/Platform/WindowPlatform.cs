@@ -24,14 +24,14 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new PlatformException("there is no display (DISPLAY is not set); run with --headless or start an X server such as Xvfb.");
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new PlatformException(why);
+        PinGraphicsLibraries();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
         if (config.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (config.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        try { Raylib.InitWindow(config.Width, config.Height, config.Title); }
-        finally { DisplayProbe.Release(); }
+        Raylib.InitWindow(config.Width, config.Height, config.Title);
         if (!Raylib.IsWindowReady())
             throw new PlatformException("the window cannot be opened (no usable OpenGL 3.3 device).");
         open = true;
@@ -44,6 +44,21 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         GUI.Painter = painter;
         GraphicsDevice.Current = this;
         if (config.Audio) audio = RaylibAudioDevice.Open();
+    }
+
+    static bool s_pinned;
+
+    // The window library unloads the GL and X client libraries when a window closes and loads them again for the
+    // next one, while the renderer keeps the GL entry points it resolved with the first window. Should the
+    // libraries come back at other addresses, the next GL call jumps into unmapped memory. Holding a reference of
+    // our own keeps them where they are for the life of the process.
+    static void PinGraphicsLibraries()
+    {
+        if (s_pinned || !OperatingSystem.IsLinux()) return;
+        s_pinned = true;
+        foreach (string lib in new[] { "libGLdispatch.so.0", "libGLX.so.0", "libGL.so.1", "libGLX_mesa.so.0",
+                                       "libX11.so.6", "libXrandr.so.2", "libXinerama.so.1", "libXcursor.so.1", "libXi.so.6", "libX11-xcb.so.1" })
+            System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out _);
     }
 
     public bool QuitRequested { get; private set; }
@@ -67,16 +82,27 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
     public void BeginDraw()
     {
         Raylib.BeginDrawing();
+        // a render resolution: the whole screen (scene, screen layers, GUI) is drawn into an image of that size
+        bool image = Screen.HasRenderResolution;
+        if (image) renderer.BeginScreenImage(Screen.width, Screen.height);
+        else if (renderer.UsesScreenImage) renderer.DropScreenImage();
         renderer.RenderCameras(Screen.width, Screen.height);
     }
 
     public void FlushDraw() => Rlgl.DrawRenderBatchActive();
 
-    public void Present() => Raylib.EndDrawing();
+    public void Present()
+    {
+        // after the screen capture: the capture reads the frame at the render resolution
+        if (renderer.UsesScreenImage) renderer.EndScreenImage(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.EndDrawing();
+    }
 
     public byte[]? ReadPixels(RenderTexture? source, int x, int y, int width, int height) =>
         source is null
-            ? GlSpace.ReadFramebuffer(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+            ? renderer.UsesScreenImage
+                ? renderer.ReadScreenImage(x, y, width, height)
+                : GlSpace.ReadFramebuffer(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
             : renderer.ReadRenderTexture(source, x, y, width, height);
 
     public void Dispose()

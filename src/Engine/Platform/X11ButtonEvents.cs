@@ -16,7 +16,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct XIEventMask { public int deviceid; public int mask_len; public byte* mask; }
 
-    readonly nint display;
+    readonly nint x11, xi, display;
     readonly int opcode;
     readonly delegate* unmanaged<nint, int> pending;
     readonly delegate* unmanaged<nint, byte*, int> nextEvent;
@@ -29,7 +29,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
 
     X11ButtonEvents(nint x11, nint xi, nint display, int opcode, nint rootWindow)
     {
-        this.display = display; this.opcode = opcode; this.rootWindow = rootWindow;
+        this.x11 = x11; this.xi = xi; this.display = display; this.opcode = opcode; this.rootWindow = rootWindow;
         queryPointer = (delegate* unmanaged<nint, nint, nint*, nint*, int*, int*, int*, int*, uint*, int>)NativeLibrary.GetExport(x11, "XQueryPointer");
         pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
         nextEvent = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
@@ -45,7 +45,6 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        // the client libraries stay loaded for the process once loaded: unloading them is not safe
         if (!NativeLibrary.TryLoad("libXi.so.6", out var xi)) return null;
         nint display = 0;
         try
@@ -124,5 +123,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         if (disposed) return;
         disposed = true;
         closeDisplay(display);
+        // The X libraries stay loaded for the process: the window library loads the same ones and keeps calling
+        // into them across windows, and a library unloaded under it crashes the process at its next call.
     }
 }

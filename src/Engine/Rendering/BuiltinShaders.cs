@@ -5,8 +5,9 @@ namespace Engine.Rendering;
 /// attributes vertexPosition, vertexTexCoord, vertexNormal, vertexColor; matrices mvp, matModel, matNormal
 /// (model space to world space); texture0 (the material's main texture, white when none); and the engine's
 /// uniforms _Color (vec4), _Alpha (float), _LightDir (direction the light travels, world space), _LightColor
-/// (colour times intensity), _Ambient, _FogOn (int), _FogColor, _FogStart, _FogEnd and _ViewPos (camera position,
-/// world space). Material properties reach uniforms of the same name.
+/// (colour times intensity), _Ambient, _FogOn (int), _FogMode (int: 1 linear, 2 exponential, 3 squared
+/// exponential), _FogColor, _FogStart, _FogEnd, _FogDensity and _ViewPos (camera position, world space).
+/// Material properties reach uniforms of the same name.
 /// </summary>
 internal static class BuiltinShaders
 {
@@ -49,14 +50,19 @@ internal static class BuiltinShaders
         uniform vec3 _FogColor;
         uniform float _FogStart;
         uniform float _FogEnd;
+        uniform int _FogMode;
+        uniform float _FogDensity;
         uniform vec3 _ViewPos;
         out vec4 finalColor;
         vec3 applyFog(vec3 rgb)
         {
             if (_FogOn == 0) return rgb;
             float d = length(_ViewPos - fragWorld);
-            float f = clamp((_FogEnd - d) / max(_FogEnd - _FogStart, 0.0001), 0.0, 1.0);
-            return mix(_FogColor, rgb, f);
+            float f;
+            if (_FogMode == 2) f = exp(-_FogDensity * d);
+            else if (_FogMode == 3) { float k = _FogDensity * d; f = exp(-k * k); }
+            else f = (_FogEnd - d) / max(_FogEnd - _FogStart, 0.0001);
+            return mix(_FogColor, rgb, clamp(f, 0.0, 1.0));
         }
         """;
 
@@ -81,6 +87,47 @@ internal static class BuiltinShaders
         }
         """;
 
+    /// <summary>
+    /// The sky: drawn on a box around the camera at the far plane, coloured by the view direction from the
+    /// horizon colour up to _SkyColor and down to _GroundColor (_Exponent shapes the bands), tinted by _Color
+    /// and scaled by _Intensity; its alpha is _Color's. A mesh drawn with it (a sky dome) also sits at the far
+    /// plane, behind everything, and takes no fog.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 skyDir;
+        void main()
+        {
+            skyDir = vertexPosition;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 skyDir;
+        uniform vec4 _Color;
+        uniform vec4 _SkyColor;
+        uniform vec4 _HorizonColor;
+        uniform vec4 _GroundColor;
+        uniform float _Exponent;
+        uniform float _Intensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(skyDir);
+            float e = _Exponent > 0.0 ? _Exponent : 1.0;
+            vec3 rgb = d.y >= 0.0
+                ? mix(_HorizonColor.rgb, _SkyColor.rgb, pow(d.y, 1.0 / e))
+                : mix(_HorizonColor.rgb, _GroundColor.rgb, pow(-d.y, 1.0 / e));
+            finalColor = vec4(rgb * _Color.rgb * _Intensity, _Color.a);
+        }
+        """;
+
     public const string LitName = "Standard";
+    public const string SkyName = "Skybox/Gradient";
     public const string UnlitName = "Unlit/Color";
 }

@@ -4,6 +4,10 @@ namespace Engine;
 
 public enum CameraClearFlags { Skybox = 1, Color = 2, SolidColor = 2, Depth = 3, Nothing = 4 }
 
+/// <summary>Which extra depth images a camera makes for its effects (flags).</summary>
+[Flags]
+public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2, MotionVectors = 4 }
+
 /// <summary>
 /// Draws the scene seen from its transform: perspective (vertical <see cref="fieldOfView"/> in degrees) or
 /// orthographic (half-height <see cref="orthographicSize"/>), into its <see cref="rect"/> of the screen or of its
@@ -31,6 +35,8 @@ public sealed class Camera : Behaviour
     public bool allowHDR { get; set; }
     public bool allowMSAA { get; set; }
     public bool useOcclusionCulling { get; set; } = true;
+    /// <summary>The depth images the camera's effects ask for; recorded for them, the renderer itself needs none.</summary>
+    public DepthTextureMode depthTextureMode { get; set; }
 
     public float aspect
     {

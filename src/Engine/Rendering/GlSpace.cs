@@ -61,6 +61,41 @@ internal static class GlSpace
     public static Vector2 WindowToScreen(float x, float y, int windowHeight) => new(x, windowHeight - y);
 
     /// <summary>
+    /// A pointer position from the window library (origin top-left, window of <paramref name="windowWidth"/> ×
+    /// <paramref name="windowHeight"/>) in the pixels of a screen image of <paramref name="screenWidth"/> ×
+    /// <paramref name="screenHeight"/> shown fitted in the window (origin bottom-left).
+    /// </summary>
+    public static Vector2 WindowToScreen(float x, float y, int windowWidth, int windowHeight, int screenWidth, int screenHeight)
+    {
+        var (rx, ry, rw, rh) = FitRect(screenWidth, screenHeight, windowWidth, windowHeight);
+        return new((x - rx) * screenWidth / rw, screenHeight - (y - ry) * screenHeight / rh);
+    }
+
+    /// <summary>
+    /// Where an image of <paramref name="width"/> × <paramref name="height"/> goes in a window, scaled to fit with
+    /// its aspect kept and centred: x, y from the window's top-left, width, height.
+    /// </summary>
+    public static (float x, float y, float w, float h) FitRect(int width, int height, int windowWidth, int windowHeight)
+    {
+        float scale = MathF.Min((float)windowWidth / Math.Max(1, width), (float)windowHeight / Math.Max(1, height));
+        float w = width * scale, h = height * scale;
+        return ((windowWidth - w) / 2f, (windowHeight - h) / 2f, w, h);
+    }
+
+    /// <summary>
+    /// Draws a render target that holds the screen image into the window, fitted and centred, on black. The
+    /// target's rows are bottom-up as the device keeps them, so its source rectangle is flipped.
+    /// </summary>
+    public static void PresentFitted(Raylib_cs.RenderTexture2D target, int windowWidth, int windowHeight)
+    {
+        var tex = target.Texture;
+        var (x, y, w, h) = FitRect(tex.Width, tex.Height, windowWidth, windowHeight);
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib_cs.Raylib.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, tex.Width, -tex.Height),
+            new Raylib_cs.Rectangle(x, y, w, h), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    /// <summary>
     /// Reads a rectangle of the framebuffer (engine screen pixels, origin bottom-left) as RGBA rows, bottom row first.
     /// Pixels outside the framebuffer read as transparent black.
     /// </summary>

@@ -36,6 +36,9 @@ internal sealed class GpuProgram : IDisposable
     void Set(string name, Vector3 v) { int l = Location(name); if (l >= 0) Raylib.SetShaderValue(shader, l, new System.Numerics.Vector3(v.x, v.y, v.z), ShaderUniformDataType.Vec3); }
     void Set(string name, Vector4 v) { int l = Location(name); if (l >= 0) Raylib.SetShaderValue(shader, l, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4); }
 
+    /// <summary>Sets one float uniform (when the program has it).</summary>
+    public void SetFloat(string name, float v) => Set(name, v);
+
     public void Apply(Material m, in FrameUniforms f)
     {
         foreach (var p in m.floats) Set(p.Key, p.Value);
@@ -49,6 +52,8 @@ internal sealed class GpuProgram : IDisposable
         Set("_FogColor", f.fogColor);
         Set("_FogStart", f.fogStart);
         Set("_FogEnd", f.fogEnd);
+        Set("_FogMode", f.fogMode);
+        Set("_FogDensity", f.fogDensity);
         Set("_ViewPos", f.viewPos);
     }
 

@@ -39,7 +39,12 @@ public sealed class Light : Behaviour
 public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
 public enum AmbientMode { Skybox = 0, Trilight = 1, Flat = 3, Custom = 4 }
 
-/// <summary>Scene-wide lighting and fog. The shaders apply linear fog from <see cref="fogStartDistance"/> to <see cref="fogEndDistance"/>.</summary>
+/// <summary>
+/// Scene-wide lighting, fog and sky. Fog is linear from <see cref="fogStartDistance"/> to
+/// <see cref="fogEndDistance"/>, or exponential (e^(−density·d)) or squared exponential (e^(−(density·d)²)) by
+/// <see cref="fogDensity"/>. A camera that clears to the skybox draws <see cref="skybox"/> behind the scene (see
+/// <see cref="Shader.skybox"/>).
+/// </summary>
 public static class RenderSettings
 {
     public static Color ambientLight { get; set; } = new(0.212f, 0.227f, 0.259f, 1f);

@@ -18,6 +18,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Material defaultMaterial = new(Shader.standard) { name = "Default-Material" };
     Raylib_cs.Material native;
     bool nativeLoaded;
+    Mesh? skyBox;
+
+    GpuTarget? screenTarget;
+
+    /// <summary>
+    /// Starts drawing the frame into an image of <paramref name="width"/> × <paramref name="height"/> instead of
+    /// the window (the screen's render resolution); <see cref="EndScreenImage"/> shows it in the window.
+    /// </summary>
+    public void BeginScreenImage(int width, int height)
+    {
+        if (screenTarget is not { } t || t.width != width || t.height != height)
+        {
+            screenTarget?.Dispose();
+            screenTarget = new GpuTarget(Raylib.LoadRenderTexture(width, height), width, height);
+        }
+        Raylib.BeginTextureMode(screenTarget.texture);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    /// <summary>Ends the screen image and draws it fitted into the window.</summary>
+    public void EndScreenImage(int windowWidth, int windowHeight)
+    {
+        if (screenTarget is null) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        GlSpace.PresentFitted(screenTarget.texture, windowWidth, windowHeight);
+    }
+
+    /// <summary>The screen image of this frame, when the frame is drawn into one.</summary>
+    public bool UsesScreenImage => screenTarget is not null;
+
+    public byte[]? ReadScreenImage(int x, int y, int width, int height)
+    {
+        if (screenTarget is null) return null;
+        Rlgl.DrawRenderBatchActive();
+        return GlSpace.ReadTexture(screenTarget.texture.Texture, x, y, width, height);
+    }
+
+    /// <summary>Back to drawing straight into the window (the render resolution was dropped).</summary>
+    public void DropScreenImage()
+    {
+        screenTarget?.Dispose();
+        screenTarget = null;
+    }
 
     record struct DrawItem(Renderer renderer, Raylib_cs.Mesh mesh, Material material, M4 model, float distance, int queue);
 
@@ -67,6 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Collect(cam, lens.position);
             var frame = FrameUniforms.Capture(lens.position);
+            if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky && sky) DrawSky(sky, lens.position, frame);
             foreach (var item in opaque) Draw(item, frame);
             if (transparent.Count > 0)
             {
@@ -82,7 +127,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedView);
-            if (target != null) Raylib.EndTextureMode();
+            if (target != null)
+            {
+                Raylib.EndTextureMode();
+                // back into the screen image, when the frame is drawn into one
+                if (screenTarget != null) Raylib.BeginTextureMode(screenTarget.texture);
+            }
             Rlgl.Viewport(0, 0, screenWidth, screenHeight);
             opaque.Clear();
             transparent.Clear();
@@ -117,7 +167,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var renderer = renderers[r];
             if (!renderer || !renderer.enabled || !renderer.gameObject.activeInHierarchy) continue;
             if ((cam.cullingMask & (1 << (renderer.gameObject.layer & 31))) == 0) continue;
-            if (renderer is not MeshRenderer mr || mr.DrawMesh is not { } mesh || !mesh) continue;
+            Mesh? mesh = renderer switch { MeshRenderer mr => mr.DrawMesh, SkinnedMeshRenderer sk => sk.DrawMesh, _ => null };
+            if (mesh is null || !mesh) continue;
             var gpu = MeshFor(mesh);
             if (gpu.parts.Length == 0) continue;
             var model = ToNumerics(renderer.transform.localToWorldMatrix);
@@ -143,6 +194,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         native.Maps[0].Texture = TextureFor(item.material.mainTexture);
         native.Maps[0].Color = Raylib_cs.Color.White;
         Raylib.DrawMesh(item.mesh, native, GlSpace.ToNative(item.model));
+    }
+
+    /// <summary>
+    /// The sky behind everything: a box around the eye whose corners are view directions, pinned to the far plane
+    /// by the sky's vertex stage, drawn without depth so the scene covers it. A sky material whose shader is one
+    /// of the surface shaders is drawn with the built-in sky.
+    /// </summary>
+    void DrawSky(Material sky, Vector3 eye, in FrameUniforms frame)
+    {
+        var shader = sky.shader == Shader.standard || sky.shader == Shader.unlit ? Shader.skybox : sky.shader;
+        var program = ProgramFor(shader);
+        program.Apply(sky, frame);
+        if (!sky.floats.ContainsKey("_Intensity")) program.SetFloat("_Intensity", 1f);
+        skyBox ??= PrimitiveMeshes.Cube(2f);
+        var gpu = MeshFor(skyBox);
+        if (gpu.parts.Length == 0) return;
+        native.Shader = program.shader;
+        native.Maps[0].Texture = TextureFor(sky.mainTexture);
+        native.Maps[0].Color = Raylib_cs.Color.White;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gpu.parts[0], native, GlSpace.ToNative(M4.CreateTranslation(GlSpace.ToNumerics(eye))));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
     }
 
     /// <summary>Engine matrices act on column vectors; System.Numerics matrices act on row vectors.</summary>
@@ -234,6 +313,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        DropScreenImage();
         foreach (var d in owned) d.Dispose();
         owned.Clear();
         programs.Clear();
@@ -262,7 +342,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
 /// <summary>Per-camera values every shader may read.</summary>
 internal readonly record struct FrameUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, bool fog, Vector3 fogColor,
-    float fogStart, float fogEnd, Vector3 viewPos)
+    float fogStart, float fogEnd, Vector3 viewPos, int fogMode = 1, float fogDensity = 0f)
 {
     public static FrameUniforms Capture(Vector3 eye)
     {
@@ -271,8 +351,7 @@ internal readonly record struct FrameUniforms(Vector3 lightDir, Vector3 lightCol
         Vector3 col = light ? (Vector3)(Vector4)(light!.color * light.intensity) : Vector3.zero;
         var amb = RenderSettings.ambientLight * RenderSettings.ambientIntensity;
         var fc = RenderSettings.fogColor;
-        bool fog = RenderSettings.fog && RenderSettings.fogMode == FogMode.Linear;
-        return new FrameUniforms(dir, col, new Vector3(amb.r, amb.g, amb.b), fog, new Vector3(fc.r, fc.g, fc.b),
-            RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, eye);
+        return new FrameUniforms(dir, col, new Vector3(amb.r, amb.g, amb.b), RenderSettings.fog, new Vector3(fc.r, fc.g, fc.b),
+            RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, eye, (int)RenderSettings.fogMode, RenderSettings.fogDensity);
     }
 }

@@ -32,6 +32,7 @@ public sealed partial class Shader : Object
     {
         Add(new Shader(Rendering.BuiltinShaders.LitName, Rendering.BuiltinShaders.Vertex, Rendering.BuiltinShaders.LitFragment, true, 2000));
         Add(new Shader(Rendering.BuiltinShaders.UnlitName, Rendering.BuiltinShaders.Vertex, Rendering.BuiltinShaders.UnlitFragment, false, 2000));
+        Add(new Shader(Rendering.BuiltinShaders.SkyName, Rendering.BuiltinShaders.SkyVertex, Rendering.BuiltinShaders.SkyFragment, false, 1000));
         Alias("Legacy Shaders/Diffuse", Rendering.BuiltinShaders.LitName);
         Alias("Diffuse", Rendering.BuiltinShaders.LitName);
         Alias("Unlit/Texture", Rendering.BuiltinShaders.UnlitName);
@@ -44,6 +45,12 @@ public sealed partial class Shader : Object
     /// <summary>The default lit shader.</summary>
     public static Shader standard => Registry[Rendering.BuiltinShaders.LitName];
     public static Shader unlit => Registry[Rendering.BuiltinShaders.UnlitName];
+    /// <summary>
+    /// The built-in sky ("Skybox/Gradient"): colours _SkyColor, _HorizonColor, _GroundColor and _Color, floats
+    /// _Exponent and _Intensity (1 when the material has none). A sky material with another shader is drawn
+    /// with it the same way: a box around the camera at the far plane, its vertex positions being directions.
+    /// </summary>
+    public static Shader skybox => Registry[Rendering.BuiltinShaders.SkyName];
 
     /// <summary>The shader registered under <paramref name="name"/>, or null.</summary>
     public static Shader? Find(string? name)

@@ -37,7 +37,15 @@ public class NetMsgSerializerIn : NetSerializerIn
         buffer[streamBegin + 3] = (byte)(distance >> 8);
     }
 
-    void OnStreamReadPosChange(int pos) => readPos = pos;
+    void OnStreamReadPosChange(int pos)
+    {
+        var s = (NetStreamIn)stream!;
+        // The stream compacted the shared array in place (its write position already dropped by the bytes
+        // read): everything, the size header included, moved toward the front by the old read position.
+        if (pos == 0 && readPos > 0 && ReferenceEquals(s.Buff, buffer) && s.WritePos == writePos - readPos && streamBegin >= 0)
+            streamBegin = streamBegin >= readPos ? streamBegin - readPos : -1;
+        readPos = pos;
+    }
 }
 
 /// <summary>Message reader with an embedded variant stream; the stream's reads move the message's read position.</summary>

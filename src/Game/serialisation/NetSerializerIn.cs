@@ -50,6 +50,7 @@ public class NetSerializerIn : TBinaryData, INetSerializerBase
     public virtual void Handle([AllowNull] ref NetStream rval)
     {
         ArgumentNullException.ThrowIfNull(rval);
+        BufferErrors.CheckWriteCount(rval.Size, "nested stream"); // its signed 16-bit size header could not say more
         WriteFrom(rval, rval.Size);
     }
 

@@ -249,6 +249,7 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
     {
         if (rval is null) throw MissingValue("stream");
         int n = rval.Size;
+        BufferErrors.CheckWriteCount(n, "nested stream"); // its signed 16-bit size header could not say more
         int total = 2 + SizeAlign4B(n);
         if (!BeginWrite(total)) return;
         var s = buffer.AsSpan(writePos, total);

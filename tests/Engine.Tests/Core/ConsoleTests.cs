@@ -42,6 +42,94 @@ public sealed class ConsoleTests : EngineTestBase
     }
 
     [Fact]
+    public void AFullDiskNeverStopsLoggingItSaysSoOnceAndGoesOnOnTheConsole()
+    {
+        var console = new StringWriter();
+        Debug.writeToConsole = true;
+        Debug.RedirectConsole(console);
+        try
+        {
+            // /dev/full takes the open and fails every write with "no space left on device"
+            Assert.True(Debug.OpenLogFile("/dev/full"));
+            for (int i = 0; i < 3; i++) Debug.Log("line " + i);
+            Debug.LogError("after the failure");
+            Debug.CloseLogFile();
+            string text = console.ToString();
+            Assert.Single(text.Split('\n'), l => l.Contains("cannot be written") && l.Contains("stderr only"));
+            Assert.Contains("[error] after the failure", text);
+            Assert.Contains("[info] line 2", text);
+        }
+        finally
+        {
+            Debug.CloseLogFile();
+            Debug.RedirectConsole(null);
+        }
+    }
+
+    [Fact]
+    public void TheLogFileRotatesAtItsCapKeepingOneOldFile()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "harbor-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "harbor.log");
+        Debug.logFileLimit = 400;
+        try
+        {
+            Assert.True(Debug.OpenLogFile(path));
+            for (int i = 0; i < 60; i++) Debug.Log($"line {i:D3} of the rotation test");
+            Debug.CloseLogFile();
+            Assert.True(new FileInfo(path).Length <= 400);
+            Assert.True(new FileInfo(path + ".1").Length <= 400);
+            Assert.Equal(new[] { "harbor.log", "harbor.log.1" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+            Assert.EndsWith("line 059 of the rotation test", File.ReadAllLines(path)[^1]);
+        }
+        finally
+        {
+            Debug.logFileLimit = 0;
+            Debug.CloseLogFile();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    sealed class ScriptError(string message) : Exception(message), IScriptException;
+
+    [Fact]
+    public void RepeatedErrorsCollapseAndScriptErrorsShowTheManagedStackOnlyOnRequest()
+    {
+        var console = new StringWriter();
+        Debug.writeToConsole = true;
+        Debug.RedirectConsole(console);
+        Debug.ResetRepeats();
+        try
+        {
+            for (int i = 0; i < 150; i++)
+            {
+                try { throw new ScriptError("Main.lua:3: attempt to call nil\nstack traceback:\n\tMain.lua:3: in function 'OnUpdate'"); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+            Debug.LogError("another");
+            string[] lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(150, Logs.Count(l => l.type == LogType.Exception)); // listeners see every one
+            Assert.Single(lines, l => l.Contains("stack traceback:"));
+            Assert.DoesNotContain(lines, l => l.Contains(nameof(RepeatedErrorsCollapseAndScriptErrorsShowTheManagedStackOnlyOnRequest)));
+            Assert.Single(lines, l => l.StartsWith("[exception] ") && l.EndsWith("ScriptError: Main.lua:3: attempt to call nil (seen 10 times so far; the repeats are left out)") && !l.Contains("[exception] [exception]"));
+            Assert.Single(lines, l => l.Contains("seen 100 times"));
+            Assert.Equal("[error] another", lines[^1]);
+            Assert.True(lines.Length < 12, string.Join("\n", lines));
+
+            Debug.showScriptManagedStack = true;
+            try { throw new ScriptError("other.lua:1: boom"); }
+            catch (Exception e) { Debug.LogException(e); }
+            Assert.Contains(nameof(RepeatedErrorsCollapseAndScriptErrorsShowTheManagedStackOnlyOnRequest), console.ToString());
+        }
+        finally
+        {
+            Debug.showScriptManagedStack = false;
+            Debug.RedirectConsole(null);
+            Debug.ResetRepeats();
+        }
+    }
+
+    [Fact]
     public void SystemFacts()
     {
         Assert.Equal(16384, SystemInfo.ParseMemInfo("MemTotal:       16777216 kB\nMemFree: 1 kB\n"));

@@ -286,6 +286,55 @@ public class MessageSerializerTests
         Assert.Equal((0x0A0B, 99, 0), (h.GetOpCode(), tail2, r.Size));
     }
 
+    [Fact]
+    public void AVariantPartWrittenPastTheReadPositionKeepsItsHeaderWhenTheArrayIsCompacted()
+    {
+        var w = new NetMsgSerializerIn();
+        byte[]? sent = new byte[8000];
+        w.Handle(ref sent);             // a part already taken by whoever reads the message
+        w.ReadPos = w.WritePos;
+        var stream = w.GetStream()!;
+        for (int i = 0; i < 400; i++) stream.Handle(ref i);   // past the array's end: the array is compacted in place
+
+        Assert.Equal(0, w.ReadPos);
+        byte[] bytes = w.ToByteArray();
+        Assert.Equal(4 + 400 * 8, bytes.Length);
+        Assert.Equal("84 0C 84 0C", Hex.Of(bytes[..4]));  // 3,204 twice: the header moved with the bytes
+        var r = new NetMsgSerializerOut();
+        r.Reset(bytes, 0, bytes.Length);
+        var s = r.GetStream()!;
+        for (int i = 0; i < 400; i++)
+        {
+            int v = -1;
+            s.Handle(ref v);
+            Assert.Equal(i, v);
+        }
+    }
+
+    [Fact]
+    public void ANestedStreamItsSizeHeaderCannotSayIsRefusedByBothWriters()
+    {
+        NetStream Nested(int size)
+        {
+            var n = new NetStream();
+            n.Write(new byte[size]);
+            return n;
+        }
+        var w = new NetSerializerIn();
+        w.WriteByte(0xEE);
+        NetStream? big = Nested(32768);
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Handle(ref big));
+        Assert.Equal("EE", Hex.Unread(w));
+        var v = new NetStreamIn();
+        int before = v.Size;   // its own header
+        Assert.Throws<ArgumentOutOfRangeException>(() => v.Handle(ref big));
+        Assert.Equal(before, v.Size);
+        NetStream? longest = Nested(32767);
+        w.Handle(ref longest);
+        v.Handle(ref longest);
+        Assert.Equal(1 + 32767, w.Size);
+    }
+
     public static TheoryData<Action<NetSerializerIn>, Type> Refused => new()
     {
         { w => { int[]? v = new int[32768]; w.Handle(ref v); }, typeof(ArgumentOutOfRangeException) },

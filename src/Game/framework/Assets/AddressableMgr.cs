@@ -38,6 +38,13 @@ public static partial class AddressableMgr
     static readonly AddressLuaTask lua_asset = new();
     static readonly HashSet<string> s_unloading = new(StringComparer.Ordinal);
 
+    // The engine's shutdown unloads every scene: a later run in the same process may load them again.
+    static AddressableMgr() => Engine.FrameHooks.EngineReset += () =>
+    {
+        m_scenelist.Clear();
+        s_unloading.Clear();
+    };
+
     // recycled objects: at most as many tasks as can run at once, and a bounded number of waiting entries
     const int TASK_POOL_MAX = TASK_MAX_COUNT;
     const int WAIT_POOL_MAX = 256;
@@ -91,7 +98,16 @@ public static partial class AddressableMgr
         task.m_key = dicIdx;
         m_tasklist.Add(dicIdx, task);
         dicIdx++;
-        task.load(address, label, mode, data, table, func, trans, _action, _action_params);
+        try { task.load(address, label, mode, data, table, func, trans, _action, _action_params); }
+        catch (Exception ex) { LoadThrew(task, ex); }
+    }
+
+    /// <summary>A load that throws is a failed load: it is logged, its callbacks hear null, its slot is freed and the next request starts.</summary>
+    static void LoadThrew(AddressBaseTask task, Exception ex)
+    {
+        Debug.LogException(ex);
+        if (!m_tasklist.ContainsKey(task.m_key) || !ReferenceEquals(m_tasklist[task.m_key], task)) return; // it finished already
+        Finish(task, null, null);
     }
 
     /// <summary>
@@ -109,7 +125,8 @@ public static partial class AddressableMgr
         var task = new AddressSceneTask { m_key = dicIdx };
         m_tasklist.Add(dicIdx, task);
         dicIdx++;
-        task.load(address, label, mode, data, table, func);
+        try { task.load(address, label, mode, data, table, func); }
+        catch (Exception ex) { LoadThrew(task, ex); }
     }
 
     static bool SceneLoading(string address)
@@ -248,7 +265,12 @@ public static partial class AddressableMgr
         catch (Exception ex) { Debug.LogException(ex); }
     }
 
-    static void CollectGarbage() => CoreUtility.GCCollect(true);
+    // after a scene load or unload: a full collection, then the engine unloads the assets nothing uses any more
+    static void CollectGarbage()
+    {
+        CoreUtility.GCCollect(true);
+        Resources.UnloadUnusedAssets();
+    }
 
     // ---------------------------------------------------------------- tests
 

@@ -74,7 +74,7 @@ public class SyncBundleProvider : BundleProvider
                 handle.Complete(m_AssetBundle, true, null);
                 return;
             }
-            var request = handle.System.RequestBundle(id);
+            var request = handle.System.RequestBundle(id, handle.Location.Size);
             request.OnDone(r =>
             {
                 if (r.Bundle is null)

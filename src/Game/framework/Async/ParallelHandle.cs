@@ -14,9 +14,12 @@ public class ParallelHandle : YieldHandle
 
     public ParallelHandle(params YieldHandle[]? handles)
     {
-        if (handles is null || handles.Length == 0) return;
-        float weight = 1f / handles.Length;
-        foreach (var h in handles) handleMap[h] = weight;
+        if (handles is null) return;
+        int count = 0;
+        foreach (var h in handles) if (h is not null) count++;
+        if (count == 0) return;
+        float weight = 1f / count; // a missing handle is skipped: the given ones share the whole
+        foreach (var h in handles) if (h is not null) handleMap[h] = weight;
     }
 
     public IReadOnlyDictionary<YieldHandle, float> HandleMap => handleMap;

@@ -75,8 +75,35 @@ public abstract class YieldHandle : CustomYieldInstruction
     {
         if (Guard()) return;
         if (handle is null) { LogEx.Exception(new ArgumentNullException(nameof(handle))); return; }
+        if (ReferenceEquals(handle, this) || handle.WaitsFor(this))
+        {
+            // progress, completion and interruption walk the dependencies: a cycle would never end
+            LogEx.Exception(new ArgumentException(CycleText, nameof(handle)));
+            return;
+        }
         dependHandleList ??= new List<YieldHandle>();
         if (!dependHandleList.Contains(handle)) dependHandleList.Add(handle);
+    }
+
+    internal const string CycleText = "A handle cannot depend on itself or on a handle that depends on it.";
+
+    /// <summary>Whether <paramref name="target"/> is among the handles this one depends on, directly or through others.</summary>
+    bool WaitsFor(YieldHandle target)
+    {
+        var seen = new HashSet<YieldHandle>(ReferenceEqualityComparer.Instance);
+        var stack = new Stack<YieldHandle>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var h = stack.Pop();
+            if (!seen.Add(h) || h.dependHandleList is not { } list) continue;
+            foreach (var d in list)
+            {
+                if (ReferenceEquals(d, target)) return true;
+                stack.Push(d);
+            }
+        }
+        return false;
     }
 
     public bool Undepend(Coroutine routine)

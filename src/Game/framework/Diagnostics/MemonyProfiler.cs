@@ -22,8 +22,8 @@ public class MemonyProfiler : ScriptBehaviour
     /// <summary>The Lua side the display reads; the script layer gives it at boot (none: no Lua line updates).</summary>
     public static ILuaDiagnostics? LuaSource;
 
-    /// <summary>Releases the loaded assets nothing references any more; set by the content layer.</summary>
-    public static Action? ReleaseUnusedAssets;
+    /// <summary>Releases the loaded assets nothing references any more (the engine's unload of unused assets).</summary>
+    public static Action? ReleaseUnusedAssets = Resources.UnloadUnusedAssets;
 
     /// <summary>Refreshes per second of game time.</summary>
     public int frequency = 1;

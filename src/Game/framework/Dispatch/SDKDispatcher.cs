@@ -11,7 +11,8 @@ namespace CoreFoundation;
 /// The dispatcher object is created on the main thread: the launcher reads <see cref="Instance"/> at
 /// start-up. <see cref="PostTask"/> from another thread only appends under the lock and never creates
 /// objects; actions posted before a dispatcher exists wait in the queue and run once one does. A post from
-/// the main thread (re)creates a missing dispatcher, so a destroyed one is replaced.
+/// the main thread (re)creates a missing dispatcher at once, a post from another thread at the start of the
+/// next frame, so a destroyed one is replaced either way.
 /// </remarks>
 public sealed class SDKDispatcher : ScriptBehaviour
 {
@@ -19,6 +20,19 @@ public sealed class SDKDispatcher : ScriptBehaviour
     static readonly List<Action?> _postTasks = new();
     static readonly List<Action?> _executing = new();
     static int mainThreadId = -1;
+    static volatile bool s_wanted;
+
+    // A post from another thread cannot make the dispatcher's object (a main-thread operation): it asks for
+    // one, and the main thread makes it at the start of the next frame.
+    static SDKDispatcher() => FrameHooks.Add(FramePhase.FrameStart, MakeWhenWanted);
+
+    static void MakeWhenWanted()
+    {
+        if (!s_wanted) return;
+        s_wanted = false;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        EnsureExists();
+    }
 
     /// <summary>Ensures the dispatcher exists and returns it. Main thread only.</summary>
     public static SDKDispatcher? Instance
@@ -39,6 +53,7 @@ public sealed class SDKDispatcher : ScriptBehaviour
     {
         lock (_postTasks) _postTasks.Add(task);
         if (Environment.CurrentManagedThreadId == mainThreadId) EnsureExists();
+        else if (_instance is not { IsDestroyed: false }) s_wanted = true;
     }
 
     /// <summary>Actions posted and not yet taken (diagnostics and tests).</summary>

@@ -120,7 +120,11 @@ public static class InputManager
         Raise(Holding, holdingEvents);
         Raise(Sliding, slidingEvents);
 
-        if (source.EscapeDown) ScriptTouch?.Invoke("OnTouchEsc");
+        if (source.EscapeDown && ScriptTouch is { } forward)
+        {
+            try { forward("OnTouchEsc"); }
+            catch (Exception e) { Engine.Debug.LogException(e); }
+        }
 
         if (DebugMessage) WriteDebugLines();
     }
@@ -156,7 +160,21 @@ public static class InputManager
 
     static void Raise(Action<List<InputData>>? handler, List<InputData> list)
     {
-        if (list.Count > 0) handler?.Invoke(list);
+        if (list.Count == 0 || handler is null) return;
+        // each handler is contained: one that throws is logged, and the other handlers, the other lists and
+        // the Escape forwarding of this frame still run
+        if (!handler.HasSingleTarget)
+        {
+            foreach (Action<List<InputData>> h in handler.GetInvocationList()) Contained(h, list);
+            return;
+        }
+        Contained(handler, list);
+    }
+
+    static void Contained(Action<List<InputData>> h, List<InputData> list)
+    {
+        try { h(list); }
+        catch (Exception e) { Engine.Debug.LogException(e); }
     }
 
     static StateInfo GetStateInfo(int buttonId)

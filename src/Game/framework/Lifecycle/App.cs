@@ -62,12 +62,25 @@ public abstract class App : ScriptBehaviour
         if (!isInitialized || isShuttingdown || hasShutdown) return;
         hasShutdown = true;
         isShuttingdown = true;
-        try { OnShutdown(); }
-        finally { isShuttingdown = false; }
-        Shuttingdown?.Invoke();
-        SceneManager.Shutdown(true);
+        Step(OnShutdown);
+        isShuttingdown = false;
+        RaiseShuttingdown();
+        Step(() => SceneManager.Shutdown(true));
         ClearLifecycleEvents();
         isInitialized = false;
+    }
+
+    // Every step of a shutdown runs whatever an earlier one threw: a failing step is logged and the next goes on.
+    static void Step(Action step)
+    {
+        try { step(); }
+        catch (Exception e) { LogEx.Exception(e); }
+    }
+
+    void RaiseShuttingdown()
+    {
+        if (Shuttingdown is not { } handlers) return;
+        foreach (Action h in handlers.GetInvocationList()) Step(h);
     }
 
     public virtual void ResetEnv()
@@ -253,18 +266,18 @@ public abstract class App : ScriptBehaviour
         hasShutdown = true;
 
         var roots = CollectRootObjects();
-        foreach (var go in roots) go.BroadcastMessage("OnWillDestroy", SendMessageOptions.DontRequireReceiver);
+        foreach (var go in roots) Step(() => go.BroadcastMessage("OnWillDestroy", SendMessageOptions.DontRequireReceiver));
 
         isShuttingdown = true;
-        try { OnShutdown(); }
-        finally { isShuttingdown = false; }
+        Step(OnShutdown);
+        isShuttingdown = false;
 
         foreach (var go in roots)
             if (go != null && go.transform.parent == null)
-                go.BroadcastMessage("OnDidDestroy", SendMessageOptions.DontRequireReceiver);
+                Step(() => go.BroadcastMessage("OnDidDestroy", SendMessageOptions.DontRequireReceiver));
 
-        Shuttingdown?.Invoke();
-        SceneManager.Shutdown(false);
+        RaiseShuttingdown();
+        Step(() => SceneManager.Shutdown(false));
         ClearLifecycleEvents();
     }
 

@@ -191,7 +191,7 @@ public static class ReflectHelper
                 if (step.Index >= 0 && step.Index < list.Count)
                 {
                     var elementType = ownerType.IsArray ? ownerType.GetElementType()! : ownerType.GetGenericArguments()[0];
-                    list[step.Index] = ConvertForStore(value, elementType, $"[{step.Index}]");
+                    if (TryConvertForStore(value, elementType, $"[{step.Index}]", out var converted)) list[step.Index] = converted;
                 }
             }
             return false;
@@ -199,7 +199,9 @@ public static class ReflectHelper
 
         var member = FindMember(owner.GetType(), step.Name);
         if (member is null) return false;
-        if (member.CanWrite) member.Write(owner, ConvertForStore(value, member.MemberType, member.Name));
+        if (!member.CanWrite) return true;
+        if (!TryConvertForStore(value, member.MemberType, member.Name, out var stored)) return false; // out of the member's range
+        member.Write(owner, stored);
         return true;
     }
 
@@ -239,7 +241,44 @@ public static class ReflectHelper
 
     static bool IsStandardList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
 
-    /// <summary>Converts a stored value to the member's type: numbers, booleans and enumerations (by number or name).</summary>
+    /// <summary>
+    /// Converts a stored value to the member's type: numbers, booleans and enumerations (by number or name). A
+    /// fractional number stored into an integer member is truncated toward zero, as everywhere else in the
+    /// system; a number outside the member's range gives false (a failed step, nothing stored). A value of
+    /// the wrong kind is an error.
+    /// </summary>
+    static bool TryConvertForStore(object? value, Type target, string memberName, out object? converted)
+    {
+        converted = value;
+        if (value is null || target.IsInstanceOfType(value)) return true;
+        var underlying = Nullable.GetUnderlyingType(target) ?? target;
+        if ((IsInteger(underlying) || underlying.IsEnum) && value is double or float or decimal)
+        {
+            decimal whole;
+            if (value is decimal m) whole = decimal.Truncate(m);
+            else
+            {
+                double d = Convert.ToDouble(value, CultureInfo.InvariantCulture);
+                if (!double.IsFinite(d) || Math.Abs(d) >= 7.9e28) return false;
+                whole = decimal.Truncate((decimal)d);
+            }
+            value = whole;
+        }
+        try
+        {
+            converted = ConvertForStore(value, target, memberName);
+            return true;
+        }
+        catch (ArgumentException e) when (e.InnerException is OverflowException)
+        {
+            converted = null;
+            return false;
+        }
+    }
+
+    static bool IsInteger(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(sbyte)
+        || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(byte);
+
     static object? ConvertForStore(object? value, Type target, string memberName)
     {
         if (value is null || target.IsInstanceOfType(value)) return value;

@@ -59,9 +59,9 @@ public class SceneRoot : ScriptBehaviour
 
     public Camera? mainCamera;
     public List<Transform> center = new();
-    // TODO(timeline, camera rig): the scene's timeline directors and virtual cameras.
-    public List<Behaviour> timeline = new();
-    public List<Behaviour> cameraList = new();
+    /// <summary>The scene's timeline directors.</summary>
+    public List<Engine.Playables.PlayableDirector> timeline = new();
+    public List<CameraRig.VirtualCameraBase> cameraList = new();
     public List<Vector2> cameraLimit = new();
     public Light? mainLight;
     public Vector2 intensity;
@@ -74,8 +74,7 @@ public class SceneRoot : ScriptBehaviour
     public cloud[] cloudConfig = Array.Empty<cloud>();
     public List<Transform> rainShield = new();
     public BindGroup[] bindGroup = Array.Empty<BindGroup>();
-    // TODO(presentation): the RotateHidden soil pieces.
-    public ScriptBehaviour[] soil = Array.Empty<ScriptBehaviour>();
+    public RotateHidden[] soil = Array.Empty<RotateHidden>();
     public SceneSkyBox[] skyBox = Array.Empty<SceneSkyBox>();
     internal Scene? scene;
     public GameObject? water;

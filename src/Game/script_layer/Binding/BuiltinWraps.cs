@@ -25,6 +25,7 @@ static class BuiltinWraps
         LuaBinder.Provide("Collider", ColliderWrap.Register);
         LuaBinder.Provide("ScriptBehaviour", ScriptBehaviourWrap.Register);
         LuaBinder.Provide("Renderer", RendererWrap.Register);
+        LuaBinder.Provide("AudioBehaviour", AudioBehaviourWrap.Register);
         LuaBinder.Provide("RenderSettings", RenderSettingsWrap.Register);
 
         LuaBinder.Provide("UtilProxy", GameWorld.Luas.Proxies.UtilProxyWrap.Register);

@@ -21,8 +21,8 @@ static class SceneRootWrap
         });
         Var<SceneRoot>(s, "mainCamera", static (st, L, r) => st.PushObject(L, r.mainCamera), static (st, L, r) => r.mainCamera = st.CheckObject<Camera>(L, 2));
         Var<SceneRoot>(s, "center", static (st, L, r) => st.Push(L, r.center), static (st, L, r) => r.center = Value<List<Transform>>(st, L));
-        Var<SceneRoot>(s, "timeline", static (st, L, r) => st.Push(L, r.timeline), static (st, L, r) => r.timeline = Value<List<Behaviour>>(st, L));
-        Var<SceneRoot>(s, "cameraList", static (st, L, r) => st.Push(L, r.cameraList), static (st, L, r) => r.cameraList = Value<List<Behaviour>>(st, L));
+        Var<SceneRoot>(s, "timeline", static (st, L, r) => st.Push(L, r.timeline), static (st, L, r) => r.timeline = Value<List<Engine.Playables.PlayableDirector>>(st, L));
+        Var<SceneRoot>(s, "cameraList", static (st, L, r) => st.Push(L, r.cameraList), static (st, L, r) => r.cameraList = Value<List<CameraRig.VirtualCameraBase>>(st, L));
         Var<SceneRoot>(s, "cameraLimit", static (st, L, r) => st.Push(L, r.cameraLimit), static (st, L, r) => r.cameraLimit = Value<List<Vector2>>(st, L));
         Var<SceneRoot>(s, "mainLight", static (st, L, r) => st.PushObject(L, r.mainLight), static (st, L, r) => r.mainLight = st.CheckObject<Light>(L, 2));
         Var<SceneRoot>(s, "intensity", static (st, L, r) => st.Push(L, r.intensity), static (st, L, r) => r.intensity = st.CheckVector2(L, 2));
@@ -35,7 +35,7 @@ static class SceneRootWrap
         Var<SceneRoot>(s, "cloudConfig", static (st, L, r) => st.Push(L, r.cloudConfig), static (st, L, r) => r.cloudConfig = Value<SceneRoot.cloud[]>(st, L));
         Var<SceneRoot>(s, "rainShield", static (st, L, r) => st.Push(L, r.rainShield), static (st, L, r) => r.rainShield = Value<List<Transform>>(st, L));
         Var<SceneRoot>(s, "bindGroup", static (st, L, r) => st.Push(L, r.bindGroup), static (st, L, r) => r.bindGroup = Value<SceneRoot.BindGroup[]>(st, L));
-        Var<SceneRoot>(s, "soil", static (st, L, r) => st.Push(L, r.soil), static (st, L, r) => r.soil = Value<ScriptBehaviour[]>(st, L));
+        Var<SceneRoot>(s, "soil", static (st, L, r) => st.Push(L, r.soil), static (st, L, r) => r.soil = Value<RotateHidden[]>(st, L));
         Var<SceneRoot>(s, "skyBox", static (st, L, r) => st.Push(L, r.skyBox), static (st, L, r) => r.skyBox = Value<SceneRoot.SceneSkyBox[]>(st, L));
         Var<SceneRoot>(s, "water", static (st, L, r) => st.PushObject(L, r.water), static (st, L, r) => r.water = st.CheckObject<GameObject>(L, 2));
         Var<SceneRoot>(s, "file", static (st, L, r) => LuaState.PushString(L, r.file), static (st, L, r) => r.file = st.CheckString(L, 2));

@@ -81,7 +81,7 @@ public static class InputHandler
         Vector3 mouse = source.mousePosition;
         if (is_drag_id != 0 && Vector3.Distance(mouse, firstTouchPos) > DragThreshold)
         {
-            Lua.Call("OnTouchDrag", is_drag_id, mouse, true);
+            Lua.Run("OnTouchDrag", is_drag_id, mouse, true);
             return;
         }
 
@@ -116,7 +116,7 @@ public static class InputHandler
             Vector2 s = UIStage.ContentScale;
             float h = UIStage.StageHeight;
             _touchPosition = new Vector3(p.x / s.x, (h - p.y) / s.y, p.z);
-            Lua.Call("onTouchDownPos", _touchPosition);
+            Lua.Run("onTouchDownPos", _touchPosition);
         }
 
         if (samples.Count == 0 || SceneManager.MainCamera == null || UIStage.IsTouchOverUI()) return;
@@ -144,7 +144,7 @@ public static class InputHandler
 
         if (is_drag_id != 0)
         {
-            Lua.Call("OnTouchDrag", is_drag_id, InputManager.Source.mousePosition, false);
+            Lua.Run("OnTouchDrag", is_drag_id, InputManager.Source.mousePosition, false);
             is_drag_id = 0;
         }
 
@@ -155,11 +155,11 @@ public static class InputHandler
         var sample = samples[index];
 
         _fingerId = -1;
-        Lua.Call("OnTouchUp");
+        Lua.Run("OnTouchUp");
 
         // The scripts' answer to a pick is not used here, so it is not read (a missing function or a
         // non-boolean answer is no failure of the release).
-        if (Pick(sample, out int id)) Lua.Call("OnPickCreature", id);
+        if (Pick(sample, out int id)) Lua.Run("OnPickCreature", id);
     }
 
     /// <summary>Holds are read and not reported.</summary>

@@ -114,10 +114,32 @@ public static class Lua
     }
 
     /// <summary>Calls the global function: null for a missing function or no result, the one result, or the array of all.</summary>
-    public static object? Call(string name, params object?[]? args)
+    public static object? Call(string name, params object?[]? args) => CallFunction(Global(name), args);
+
+    // The global function by name, read afresh at every call without a new reference (see LuaState.GetGlobalFunction).
+    static LuaFunction? Global(string name)
     {
-        using LuaFunction? f = GetFunction(name);
-        return CallFunction(f, args);
+        if (luaState is null)
+        {
+            LogEx.Error($"Lua.Call({name}): no Lua state");
+            return null;
+        }
+        return luaState.GetGlobalFunction(name);
+    }
+
+    // Typed calls for the host's events: the global read afresh, no function reference, no argument array, no
+    // boxing, results dropped. Each is false when there is no such function (the miss is logged); a script error
+    // is raised to the caller.
+
+    public static bool Run(string name) => State(name)?.CallGlobal(name) ?? false;
+    public static bool Run<T1>(string name, T1 a) => State(name)?.CallGlobal(name, a) ?? false;
+    public static bool Run<T1, T2>(string name, T1 a, T2 b) => State(name)?.CallGlobal(name, a, b) ?? false;
+    public static bool Run<T1, T2, T3>(string name, T1 a, T2 b, T3 c) => State(name)?.CallGlobal(name, a, b, c) ?? false;
+
+    static ZvLuaState? State(string name)
+    {
+        if (luaState is null) LogEx.Error($"Lua.Run({name}): no Lua state");
+        return luaState;
     }
 
     /// <summary>As <see cref="Call(string, object?[])"/>, the result converted to T; a failure is an exception.</summary>

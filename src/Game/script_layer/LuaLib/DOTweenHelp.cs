@@ -7,7 +7,7 @@ namespace LuaLib;
 /// <summary>
 /// <c>DOScale(transform, endScale, duration)</c> for the scripts, as a method of the transform class and in
 /// the global table "DOTweenHelp": a <see cref="SafeDoTween"/> scale tween to a vector or to a uniform scale,
-/// returned as its <see cref="Tweener"/>.
+/// returned as its tweener (<see cref="Tweens.Tweener"/>), which the scripts can set up and control further.
 /// </summary>
 public static class DOTweenHelp
 {
@@ -41,13 +41,13 @@ public static class DOTweenHelp
             if (s.IsType(L, 2, typeof(Vector3)) && s.IsType(L, 3, typeof(float)))
             {
                 Transform t = WrapKit.Self<Transform>(s, L);
-                s.PushObject(L, SafeDoTween.DOScale(t, s.ToVector3(L, 2), (float)lua_tonumber(L, 3)));
+                TweenWrap.Push(s, L, SafeDoTween.DOScale(t, s.ToVector3(L, 2), (float)lua_tonumber(L, 3)));
                 return 1;
             }
             if (s.IsType(L, 2, typeof(float)) && s.IsType(L, 3, typeof(float)))
             {
                 Transform t = WrapKit.Self<Transform>(s, L);
-                s.PushObject(L, SafeDoTween.DOScale(t, (float)lua_tonumber(L, 2), (float)lua_tonumber(L, 3)));
+                TweenWrap.Push(s, L, SafeDoTween.DOScale(t, (float)lua_tonumber(L, 2), (float)lua_tonumber(L, 3)));
                 return 1;
             }
         }

@@ -1,4 +1,5 @@
 using Engine;
+using Tweens;
 
 namespace LuaLib;
 
@@ -8,16 +9,16 @@ namespace LuaLib;
 /// </summary>
 public static class SafeDoTween
 {
-    public static Tweener DOScale(Transform target, Vector3 endValue, float duration)
+    public static Tweener<Vector3> DOScale(Transform target, Vector3 endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return Tweener.To(
+        return Tweening.To(
             () => Engine.Object.IsAlive(target) ? target.localScale : Vector3.zero,
             v => { if (Engine.Object.IsAlive(target)) target.localScale = v; },
             endValue, duration);
     }
 
     /// <summary>The uniform form: to (endValue, endValue, endValue).</summary>
-    public static Tweener DOScale(Transform target, float endValue, float duration) =>
+    public static Tweener<Vector3> DOScale(Transform target, float endValue, float duration) =>
         DOScale(target, new Vector3(endValue, endValue, endValue), duration);
 }

@@ -65,6 +65,7 @@ public static partial class UtilProxy
         try
         {
             string path = FilePath(name);
+            if (name == MainFileName) KeepAsideWhenDamaged(name);
             temp = path + TempSuffix;
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
@@ -101,45 +102,92 @@ public static partial class UtilProxy
     }
 
     /// <summary>
-    /// Loads the main copy, or the backup when the main copy is empty, into <see cref="rval"/>; null when both
-    /// are empty (missing files are created empty). File errors are not caught: the script sees them.
+    /// Loads the main copy into <see cref="rval"/>, or the backup when the main copy is empty, cannot be read
+    /// or is not a whole table blob (while the backup is); null when both are empty (missing files are created
+    /// empty). A main copy that cannot be read and no backup to stand in: the file error reaches the script.
     /// </summary>
     public static TBinaryData? readData()
     {
-        var fs = new FileStream(FilePath(MainFileName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.Read);
+        byte[]? main = null;
+        Exception? mainError = null;
+        try { main = ReadCopy(MainFileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { mainError = e; }
+        Host.Log("save 0");
+        byte[]? chosen = main;
+        if (main is not { Length: > 0 } || !LuaLib.LuaSerializeHelper.IsWholeBlob(main))
+        {
+            byte[] backup = ReadCopy(BackupFileName);
+            bool mainDamaged = mainError is not null || main is { Length: > 0 };
+            if (!mainDamaged || backup.Length > 0 && LuaLib.LuaSerializeHelper.IsWholeBlob(backup))
+            {
+                if (mainDamaged && backup.Length > 0)
+                    Engine.Debug.LogWarning($"player data: {MainFileName} does not load ({mainError?.Message ?? "not a whole table blob"}); its backup {BackupFileName} is read instead");
+                chosen = backup;
+            }
+            else if (mainError is not null)
+            {
+                if (backup.Length == 0) throw mainError;
+                chosen = backup; // neither loads: the one that can at least be read
+            }
+        }
+        if (chosen!.Length == 0)
+        {
+            Host.Log("save 1");
+            if (Host.GetInt(OldUseKey, 0) != 0)
+            {
+                Host.SendDesignEvent("saveError");
+                Host.Log("save error");
+            }
+            else
+            {
+                Host.Log("save 2");
+                Host.SetInt(OldUseKey, 1);
+            }
+            return null;
+        }
+        rval ??= new TBinaryData(1);
+        rval.Reset(chosen, 0, chosen.Length);
+        return rval;
+    }
+
+    /// <summary>The bytes of one copy; a missing copy is created empty.</summary>
+    static byte[] ReadCopy(string name)
+    {
+        using var fs = new FileStream(FilePath(name), FileMode.OpenOrCreate, FileAccess.Read, FileShare.Read);
+        var bytes = new byte[checked((int)fs.Length)];
+        fs.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Before the main copy is replaced: a main copy that is there but does not load (not a whole table blob, unreadable,
+    /// a folder) is kept aside as "NAME.corrupt-TIME" with a warning instead of being lost under the new one.
+    /// </summary>
+    static void KeepAsideWhenDamaged(string name)
+    {
+        string path = FilePath(name);
+        bool isFolder = Directory.Exists(path);
+        if (!isFolder)
+        {
+            try
+            {
+                if (!File.Exists(path) || new FileInfo(path).Length == 0) return;
+                if (LuaLib.LuaSerializeHelper.IsWholeBlob(File.ReadAllBytes(path))) return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* unreadable: damaged */ }
+        }
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            Host.Log("save 0");
-            if (fs.Length == 0)
-            {
-                fs.Dispose();
-                fs = new FileStream(FilePath(BackupFileName), FileMode.OpenOrCreate, FileAccess.Read, FileShare.Read);
-            }
-            if (fs.Length == 0)
-            {
-                fs.Dispose();
-                Host.Log("save 1");
-                if (Host.GetInt(OldUseKey, 0) != 0)
-                {
-                    Host.SendDesignEvent("saveError");
-                    Host.Log("save error");
-                }
-                else
-                {
-                    Host.Log("save 2");
-                    Host.SetInt(OldUseKey, 1);
-                }
-                return null;
-            }
-            var bytes = new byte[checked((int)fs.Length)];
-            fs.ReadExactly(bytes);
-            rval ??= new TBinaryData(1);
-            rval.Reset(bytes, 0, bytes.Length);
-            return rval;
+            if (isFolder) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            Engine.Debug.LogWarning($"player data: {name} does not load; it was kept aside as {Path.GetFileName(aside)} before being replaced");
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            fs.Dispose();
+            Engine.Debug.LogWarning($"player data: {name} does not load and cannot be kept aside: {e.Message}");
         }
     }
 

@@ -28,6 +28,9 @@ public static unsafe partial class LuaSerializeHelper
     static readonly int[] levelMaxKey = new int[MaxDepth + 1];
     static readonly int[] levelBins = new int[(MaxDepth + 1) * Bins];
 
+    /// <summary>Whether <paramref name="data"/> holds at least one byte and reads as a whole table blob.</summary>
+    public static bool IsWholeBlob(ReadOnlySpan<byte> data) => data.Length > 0 && ScanBlob(data);
+
     /// <summary>
     /// Walks the records of <paramref name="data"/> as the reader would and notes each table's sizes. True
     /// when the blob is whole: every record complete, known kinds, nesting within <see cref="MaxDepth"/>.

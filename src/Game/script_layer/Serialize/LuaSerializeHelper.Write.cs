@@ -243,6 +243,7 @@ public static unsafe partial class LuaSerializeHelper
             WriteStaged(L, buff, keyInfo, valInfo, depth);
             return;
         }
+        Ahead(buff, 1 + ScalarSize(keyInfo) + (valInfo.type == (int)LuakvType.Array ? 4 + valInfo.iVal : ScalarSize(valInfo)));
         buff.WriteByte(Header(keyInfo, valInfo));
         Write(L, buff, keyInfo);
         if (valInfo.type != (int)LuakvType.Table)
@@ -268,12 +269,26 @@ public static unsafe partial class LuaSerializeHelper
         rec[0] = Header(keyInfo, valInfo);
         int at = 1 + PutScalar(rec.AsSpan(1), keyInfo);
         if (!table) at += PutScalar(rec.AsSpan(at), valInfo);
+        Ahead(buff, at);
         fixed (byte* p = rec) buff.WriteUnsafeBuff(p, 0, at);
         if (!table) return;
         if (depth + 1 > MaxDepth) throw new LuaSerializeException(DepthError);
         if (!lua_checkstack(L, 4)) throw new LuaSerializeException(StackError);
         WriteRecords(L, buff, valInfo.tblIdx, depth + 1);
+        Ahead(buff, 1);
         buff.WriteByte(tblEnd);
+    }
+
+    /// <summary>
+    /// Makes room for the next <paramref name="need"/> bytes ahead of time. Past 64 KiB the buffer's own rule
+    /// grows it 4 KiB at a time, and each growth copies the whole blob so far: a large table would cost time
+    /// quadratic in its size. Asking for as much again as the blob holds makes each growth at least double
+    /// the array (the rule itself stays as it is), so the copies add up to a small multiple of the blob.
+    /// </summary>
+    static void Ahead(TBinaryData buff, int need)
+    {
+        if (buff.WritePos + need <= buff.Capacity) return;
+        buff.Reserve(buff.Size + need);
     }
 
     static byte[] recordScratch = new byte[256];

@@ -38,6 +38,41 @@ public sealed class AddressableMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_load_that_throws_frees_its_slot_calls_back_with_null_and_starts_the_next_request()
+    {
+        f.Install();
+        for (int i = 0; i < 10; i++) AddressableMgr.loadAsset($"Texts/t{i:00}.txt", _action: Record, _action_params: i);
+        AddressableMgr.loadAsset(null!, _action: Record, _action_params: "nil");   // waits, then throws when it starts
+        for (int i = 0; i < 10; i++) AddressableMgr.loadAsset(null!, _action: Record, _action_params: "nil");
+        AddressableMgr.loadAsset("Texts/t10.txt", _action: Record, _action_params: 10);
+        f.System.Update();
+        f.System.Update();
+        Assert.Equal((0, 0), (AddressableMgr.RunningCount, AddressableMgr.WaitingCount));
+        Assert.Equal(11, done.Count(d => d == "nil:null"));
+        Assert.Contains("10:t10", done);
+
+        // with nothing waiting, throwing loads leave no slot taken either
+        for (int i = 0; i < 10; i++) AddressableMgr.loadAsset(null!);
+        AddressableMgr.loadAsset("Texts/t01.txt", _action: Record, _action_params: "after");
+        Assert.Equal((1, 0), (AddressableMgr.RunningCount, AddressableMgr.WaitingCount));
+        f.System.Update();
+        Assert.Contains("after:t01", done);
+    }
+
+    [Fact]
+    public void Scene_loads_and_unloads_unload_the_unused_assets()
+    {
+        f.Install();
+        int before = Resources.unloadCount;
+        AddressableMgr.loadScene("Scenes/harbor.scene");
+        f.System.Update();
+        Assert.Equal(before + 1, Resources.unloadCount);
+        AddressableMgr.unloadScene("Scenes/harbor.scene");
+        f.System.Update();
+        Assert.Equal(before + 2, Resources.unloadCount);
+    }
+
+    [Fact]
     public void Scene_loads_start_at_the_limit_and_hold_back_asset_requests()
     {
         f.Install();

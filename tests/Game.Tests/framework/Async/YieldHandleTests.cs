@@ -149,6 +149,36 @@ public class YieldHandleTests : IDisposable
     }
 
     [Fact]
+    public void DependRefusesItselfAndEveryDependencyThatWouldCloseACycle()
+    {
+        var a = new DefaultHandle();
+        var b = new DefaultHandle();
+        var c = new DefaultHandle();
+        a.Depend(new Pending(0.5f));
+        a.Depend(a);
+        b.Depend(a);
+        c.Depend(b);
+        a.Depend(c);   // a → c → b → a
+        a.Depend(b);   // a → b → a
+        Assert.Equal(3, log.Lines.Count(l => l == "X:ArgumentException:handle"));
+        Assert.Single(a.DependHandleList);
+        Assert.Equal(0.5f, c.Progress, 5);   // c → b → a, no cycle: the walks end
+        c.Interrupt(false);
+        Assert.True(a.IsCompleted && b.IsCompleted && c.IsCompleted);
+    }
+
+    [Fact]
+    public void ParallelHandleSkipsMissingHandles()
+    {
+        var a = new Pending(0.4f);
+        var p = new ParallelHandle(a, null!);
+        Assert.Equal(1f, Assert.Single(p.HandleMap).Value);
+        Assert.Equal(0.4f, p.Progress, 5);
+        Assert.Empty(new ParallelHandle(null!, null!).HandleMap);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void InterruptFiresListenersInterruptsPendingDependenciesButNotChains()
     {
         var pending = new DefaultHandle();

@@ -37,7 +37,7 @@ public class MemonyProfilerTests : IDisposable
             var f = typeof(MemonyProfiler).GetField(name, BindingFlags.Static | BindingFlags.NonPublic)!;
             f.SetValue(null, Convert.ChangeType(0, f.FieldType));
         }
-        MemonyProfiler.ReleaseUnusedAssets = null;
+        MemonyProfiler.ReleaseUnusedAssets = Engine.Resources.UnloadUnusedAssets;
         DebugOverlay.Requested = false;
     }
 

@@ -118,6 +118,22 @@ public class SDKDispatcherTests : IDisposable
     }
 
     [Fact]
+    public void AfterTheDispatcherIsDestroyedAWorkersPostMakesANewOneOnTheMainThread()
+    {
+        Engine.Object.DestroyImmediate(SDKDispatcher.Instance!.gameObject);
+        int ran = 0, ranOn = -1;
+        var worker = new Thread(() => SDKDispatcher.PostTask(() => { ran++; ranOn = Environment.CurrentManagedThreadId; }));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(Engine.Object.FindObjectsOfType<SDKDispatcher>()); // nothing made off the main thread
+
+        engine.Frames(2); // the next frame makes it, its step runs the post
+        Assert.Equal("SDKDispatcher", Engine.Object.FindObjectsOfType<SDKDispatcher>().Single().gameObject.name);
+        Assert.Equal(1, ran);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+
+    [Fact]
     public void AStrayDispatcherGoingAwayLosesNothing()
     {
         int ran = 0;

@@ -108,6 +108,34 @@ public class PauseAndQuitTests : IDisposable
         Assert.Equal(0, AppStatics.HandlerCount(nameof(App.Shuttingdown)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryShutdownStepRunsWhateverAnEarlierOneThrew(bool reset)
+    {
+        var app = BootInitialised();
+        var root = new GameObject("root");
+        root.AddComponent<DestroyMessageProbe>();
+        CoreFoundation.Managers.SceneManager.SceneList.Add(new CoreFoundation.Managers.Scene("probe"));
+        RecordingApp.ShutdownThrows = true;
+        App.Shuttingdown += () => { RecordingApp.Calls.Add("Shuttingdown 1"); throw new InvalidOperationException("handler failed"); };
+        App.Shuttingdown += () => RecordingApp.Calls.Add("Shuttingdown 2");
+        App.Updating += () => { };
+
+        if (reset) app.Reset();
+        else app.Shutdown();
+
+        Assert.Equal(reset
+            ? new[] { "OnShutdown(shutting down: True)", "Shuttingdown 1", "Shuttingdown 2" }
+            : new[] { "OnWillDestroy:root", "OnShutdown(shutting down: True)", "OnDidDestroy:root", "Shuttingdown 1", "Shuttingdown 2" },
+            RecordingApp.Calls);
+        Assert.False(app.IsShuttingdown);
+        Assert.Empty(CoreFoundation.Managers.SceneManager.SceneList);
+        Assert.Equal(0, AppStatics.HandlerCount(nameof(App.Updating)));
+        Assert.Contains(engine.Log.Lines, l => l.Contains("OnShutdown failed"));
+        Assert.Contains(engine.Log.Lines, l => l.Contains("handler failed"));
+    }
+
     [Fact]
     public void EditorQuitHonoursTheGuardAndShutsDownOnce()
     {

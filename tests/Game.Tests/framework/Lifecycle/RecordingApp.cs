@@ -17,6 +17,7 @@ public class RecordingApp : App
     public static Func<IEnumerator>? InitializingBody;
     public static object? ReadyValue = true;
     public static int StartupFrame = -1, AfterFirstYieldFrame = -1;
+    public static bool ShutdownThrows;
 
     public static void ResetRecording()
     {
@@ -24,6 +25,7 @@ public class RecordingApp : App
         PreparingBody = InitializingBody = null;
         ReadyValue = true;
         StartupFrame = AfterFirstYieldFrame = -1;
+        ShutdownThrows = false;
     }
 
     public bool Initialised => isInitialized;
@@ -72,7 +74,11 @@ public class RecordingApp : App
     protected override void OnLateUpdate() => Calls.Add("OnLateUpdate");
     protected override void OnFixedUpdate() => Calls.Add("OnFixedUpdate");
     protected override void OnPause(bool paused) => Calls.Add($"OnPause({paused})");
-    protected override void OnShutdown() => Calls.Add($"OnShutdown(shutting down: {IsShuttingdown})");
+    protected override void OnShutdown()
+    {
+        Calls.Add($"OnShutdown(shutting down: {IsShuttingdown})");
+        if (ShutdownThrows) throw new InvalidOperationException("OnShutdown failed");
+    }
 
     protected override void Update() => Tick();
     protected override void FixedUpdate() => FixedTick();

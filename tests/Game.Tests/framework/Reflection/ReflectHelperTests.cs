@@ -117,6 +117,15 @@ public class ReflectHelperTests
         { "ReadOnly", 1, h => h.ReadOnly, 42, true },            // found, left unchanged
         { "WriteOnly", 3, h => h.WriteOnlyBacking, 3, true },
         { "basePrivate", 11d, h => h.BaseSecret, 11, true },
+        { "basePrivate", 2.9d, h => h.BaseSecret, 2, true },     // a number into an integer member is truncated
+        { "basePrivate", -2.7d, h => h.BaseSecret, -2, true },
+        { "basePrivate", 2.5f, h => h.BaseSecret, 2, true },
+        { "mode", 1.9d, h => h.mode, Mode.Slow, true },
+        { "items[0]", 2.9d, h => h.items[0], 2, false },
+        { "basePrivate", 3e10, h => h.BaseSecret, 7, false },     // out of the member's range: a failed step
+        { "basePrivate", double.NaN, h => h.BaseSecret, 7, false },
+        { "basePrivate", 1L << 40, h => h.BaseSecret, 7, false },
+        { "items[0]", 1e12, h => h.items[0], 10, false },
         { "missing", 1, h => h.speed, 0f, false },
         { "child.speed", 1, h => h.child, null, false },
         { "a..b", 1, h => h.speed, 0f, false },

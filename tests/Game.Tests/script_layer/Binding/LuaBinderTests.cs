@@ -40,7 +40,7 @@ public class LuaBinderTests : BinderTest
         var s = Bound(LuaRuntime.Reference);
         Assert.Equal("nil", s.DoString<string>("return type(SdkComonent)"));
         Assert.Contains("I4:LuaBinder: no registration for Class SdkComonent (SdkComonent)", Log.Lines);
-        Assert.Contains(Log.Lines, l => l.Contains("lazy Class CoreFoundation.ScriptClip"));
+        Assert.Contains(Log.Lines, l => l.Contains("no registration for lazy Class"));
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]

@@ -3,6 +3,7 @@ using Game.Tests.script_layer.Binding;
 using LuaBridge;
 using LuaBridge.Native;
 using LuaLib;
+using Tweens;
 
 namespace Game.Tests.script_layer.LuaLib;
 
@@ -29,7 +30,7 @@ public class DOTweenHelpTests : BinderTest, IDisposable
 
     void IDisposable.Dispose()
     {
-        Tweener.KillAll();
+        Tweening.Clear();
         Dispose();
     }
 
@@ -42,17 +43,17 @@ public class DOTweenHelpTests : BinderTest, IDisposable
         s["a"] = a;
         s["b"] = b;
         s.DoString("ta = a:DOScale(2, 0.5) tb = DOTweenHelp.DOScale(b, Vector3.New(3, 1, 5), 1)");
-        var ta = Assert.IsType<Tweener>(s["ta"]);
+        var ta = Assert.IsType<Tweener<Vector3>>(s["ta"]);
         Near(Vector3.one, a.localScale); // the first step comes with the next frame
         Frames(8); // 8/30 s: a is past its half way, eased out
         float p = (8f / 30f) / 0.5f, eased = p * (2 - p);
         Near(Vector3.one + (new Vector3(2, 2, 2) - Vector3.one) * eased, a.localScale);
         Frames(7);
         Near(new Vector3(2, 2, 2), a.localScale);
-        Assert.True(ta.isComplete);
+        Assert.False(ta.IsActive()); // complete, and killed as tweens are by default
         Frames(15);
         Near(new Vector3(3, 1, 5), b.localScale);
-        Assert.Equal(0, Tweener.RunningCount);
+        Assert.Equal(0, Tweening.TotalActiveTweens());
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
@@ -62,12 +63,14 @@ public class DOTweenHelpTests : BinderTest, IDisposable
         var go = new GameObject("doomed");
         s["t"] = go.transform;
         s.DoString("tw = t:DOScale(4, 0.5)");
-        var tw = (Tweener)s["tw"]!;
+        var tw = (Tweener<Vector3>)s["tw"]!;
+        bool completed = false;
+        tw.OnComplete(() => completed = true);
         Frames(3);
         Engine.Object.DestroyImmediate(go);
         Frames(20);
-        Assert.True(tw.isComplete);
-        Assert.Equal(0, Tweener.RunningCount);
+        Assert.True(completed);
+        Assert.Equal(0, Tweening.TotalActiveTweens());
         Assert.DoesNotContain(Log.Lines, l => l.StartsWith("X:") || l.StartsWith("E:"));
     }
 
@@ -81,7 +84,7 @@ public class DOTweenHelpTests : BinderTest, IDisposable
             Assert.Contains("invalid arguments to method: DOTweenHelp.DOScale", ErrorOf(s, call));
         Assert.Contains("bad argument #1", ErrorOf(s, "DOTweenHelp.DOScale(go, 2, 1)"));
         Assert.Contains("bad argument #1", ErrorOf(s, "DOTweenHelp.DOScale(nil, 2, 1)"));
-        Assert.Equal(0, Tweener.RunningCount);
+        Assert.Equal(0, Tweening.TotalActiveTweens());
     }
 
     [Fact]
@@ -91,7 +94,53 @@ public class DOTweenHelpTests : BinderTest, IDisposable
         var t0 = SafeDoTween.DOScale(a, 2f, 0f);
         var tn = SafeDoTween.DOScale(a, new Vector3(1, 2, 3), float.NaN);
         Frames(1);
-        Assert.True(t0.isComplete && tn.isComplete);
+        Assert.False(t0.IsActive() || tn.IsActive());
         Near(new Vector3(1, 2, 3), a.localScale);
+    }
+
+    [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
+    public void TheReturnedTweenerHasItsLuaMembers(string rt)
+    {
+        var s = WithTween(rt);
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        s["a"] = a;
+        s["b"] = b;
+        s.DoString(@"
+            done = 0
+            ta = a:DOScale(2, 0.5):SetEase(1):OnComplete(function() done = done + 1 end)
+            tb = DOTweenHelp.DOScale(b, 3, 1):SetLoops(2, LoopType.Yoyo):SetDelay(0.1)
+            tb:Kill()");
+        Frames(8);
+        Near(Vector3.one + new Vector3(1, 1, 1) * ((8f / 30f) / 0.5f), a.localScale); // linear
+        Frames(10);
+        Assert.Equal(1.0, (double)s["done"]!);
+        Near(Vector3.one, b.localScale);
+        Assert.Equal(0, Tweening.TotalActiveTweens());
+        Assert.Contains("invalid arguments to method: Tweens.Tween.SetEase", ErrorOf(s, "a:DOScale(2, 1):SetEase('fast')"));
+        Assert.Equal(0, LuaApi.lua_gettop(s.L));
+    }
+
+    [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
+    public void AThrowingLuaCallbackIsLoggedAndStopsOnlyItsTween(string rt)
+    {
+        var s = WithTween(rt);
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        s["a"] = a;
+        s["b"] = b;
+        var logs = new List<string>();
+        LogCallback cb = (text, stack, type) => { if (type == LogType.Exception) logs.Add(text); };
+        Debug.logMessageReceived += cb;
+        try
+        {
+            s.DoString("a:DOScale(2, 0.5):OnUpdate(function() error('bad update') end) b:DOScale(2, 0.5)");
+            Frames(20);
+        }
+        finally { Debug.logMessageReceived -= cb; }
+        Assert.Contains(logs, l => l.Contains("bad update"));
+        Near(new Vector3(2, 2, 2), b.localScale);
+        Assert.True(a.localScale.x < 1.5f);
+        Assert.Equal(0, LuaApi.lua_gettop(s.L));
     }
 }

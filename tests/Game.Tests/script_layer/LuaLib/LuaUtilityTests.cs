@@ -96,7 +96,8 @@ public class LuaUtilityTests : BinderTest
         double t1 = (double)s["t1"]!, t2 = (double)s["t2"]!;
         Assert.True(t1 >= 0 && t2 >= t1, $"{t1} then {t2}");
         Assert.True(t1 <= CoreFoundation.CoreUtility.GetElapsedMilliseconds() / 1000.0);
-        s.DoString("collectgarbage('stop') mb = UtilProxy.GetLuaGCSize() kb = math.floor(collectgarbage('count')) collectgarbage('restart')");
+        // the globals exist first, so assigning them does not grow the globals table between the two readings
+        s.DoString("mb, kb = 0, 0 collectgarbage('stop') mb = UtilProxy.GetLuaGCSize() kb = math.floor(collectgarbage('count')) collectgarbage('restart')");
         Assert.Equal((double)s["kb"]! / 1024.0, (double)s["mb"]!, 9);
     }
 

@@ -104,6 +104,7 @@ public class PlayerDataTests : IDisposable
         Assert.Equal(["saveError"], host.Events);
     }
 
+    // none of these fills is a whole table blob, so the main copy wins even though it does not load
     [Theory]
     [InlineData(10, 20, 10)]
     [InlineData(0, 20, 20)]
@@ -177,6 +178,50 @@ public class PlayerDataTests : IDisposable
         // the next good save clears the flag
         Directory.Delete(Backup, true);
         Assert.True(s.DoString<bool>("UtilProxy.saveData(table.toblob({x = 1})); return UtilProxy._save_fail == false and full == 1"));
+    }
+
+    [Theory]
+    [InlineData("random")]
+    [InlineData("truncated")]
+    [InlineData("zeroed")]
+    [InlineData("folder")]
+    public void A_damaged_main_copy_gives_way_to_the_backup_and_is_kept_aside_when_replaced(string damage)
+    {
+        var s = Boot(LuaRuntime.Reference);
+        s.DoString("UtilProxy.saveData(table.toblob({coins = 7, name = 'the harbour at dawn'}))");
+        byte[] good = File.ReadAllBytes(Backup);
+        byte[] bad = damage switch
+        {
+            "random" => Enumerable.Range(0, 64).Select(i => (byte)(i * 73 + 41)).ToArray(),
+            "truncated" => good[..^4],
+            "zeroed" => new byte[64],
+            _ => [],
+        };
+        File.Delete(Main);
+        if (damage == "folder") Directory.CreateDirectory(Main);
+        else
+        {
+            Assert.False(LuaSerializeHelper.IsWholeBlob(bad));
+            File.WriteAllBytes(Main, bad);
+        }
+        var warnings = new List<string>();
+        Engine.LogCallback onLog = (text, _, type) => { if (type == Engine.LogType.Warning) warnings.Add(text); };
+        Engine.Debug.logMessageReceived += onLog;
+        try
+        {
+            Assert.Equal(7, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
+            Assert.Contains(warnings, w => w.Contains("PlayerData.data does not load"));
+
+            // the next save replaces the damaged copy but keeps it aside; the good backup is never lost
+            s.DoString("UtilProxy.saveData(table.toblob({coins = 8}))");
+            Assert.False(s.DoString<bool>("return UtilProxy._save_fail"));
+            string aside = Assert.Single(Directory.GetFileSystemEntries(root, "PlayerData.data.corrupt-*"));
+            if (damage != "folder") Assert.Equal(bad, File.ReadAllBytes(aside));
+            Assert.Contains(warnings, w => w.Contains("kept aside as PlayerData.data.corrupt-"));
+            Assert.Equal(File.ReadAllBytes(Main), File.ReadAllBytes(Backup));
+            Assert.Equal(8, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
+        }
+        finally { Engine.Debug.logMessageReceived -= onLog; }
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Game.Tests.script_layer.Proxies;
 using GameWorld.IOManager;
 using GameWorld.Luas.Proxies;
 using LuaLib;
+using GameWorld.Tool.Components;
 
 namespace Game.Tests.script_layer.Sample;
 
@@ -59,9 +60,9 @@ public sealed class SampleCoinTests : IDisposable
 
         world.RunTo(3);
         float pickedAt = Time.time;
-        Assert.False(coin.activeSelf);
-        Assert.Equal(1, Coins);
-        Assert.Equal(1, PurseDiscsShown());
+        Assert.Equal(1, Coins);             // counted at once ...
+        Assert.True(coin.activeSelf);       // ... while the coin flies into the purse
+        Assert.Equal(0, PurseDiscsShown());
         Assert.Contains("harbour: coins 1", world.Infos);
         Assert.Contains(world.Infos, l => l.Contains("picked coin Coin 1"));
         Assert.DoesNotContain(world.Infos, l => l.Contains("dropped"));   // a coin is not dragged
@@ -69,15 +70,58 @@ public sealed class SampleCoinTests : IDisposable
         world.RunTo(7);   // a tap where the coin was, while it is away, picks nothing
         Assert.Equal(1, Coins);
 
+        // the flight: swell, then to the purse, shrinking; then the purse counts up
+        var purse = world.Camera.transform.Find("Purse")!;
+        Vector3 start = coin.transform.position;
+        float biggest = 0f;
+        while (coin.activeSelf && Time.time < pickedAt + 0.9f)
+        {
+            biggest = MathF.Max(biggest, coin.transform.localScale.x);
+            world.RunTo(world.Frame);
+        }
+        Assert.False(coin.activeSelf, "the coin landed in the purse");
+        Assert.Contains("harbour: a coin landed in the purse (1)", world.Infos);
+        Assert.True(biggest > 1.4f, $"it swelled to {biggest}");
+        Assert.True(Vector3.Distance(coin.transform.position, purse.position) < 0.01f, "it ended at the purse");
+        Assert.True(Vector3.Distance(start, purse.position) > 3f);
+        Assert.Equal(Vector3.one, coin.transform.localScale);
+
         while (!coin.activeSelf && Time.time < pickedAt + 5) world.RunTo(world.Frame);
         Assert.True(coin.activeSelf, "the coin came back");
         Assert.InRange(Time.time - pickedAt, 1f, 1.2f);
         Assert.Equal(place, coin.transform.position);
+        world.RunTo(world.Frame + 15);
+        Assert.Equal(1, PurseDiscsShown()); // counted up when it landed
 
         world.Mouse.Press(world.Frame + 1, at.x, at.y).Release(world.Frame + 3);
         world.RunTo(world.Frame + 3);
         Assert.Equal(2, Coins);
+        world.RunTo(world.Frame + 45);
         Assert.Equal(2, PurseDiscsShown());
         Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void ThePausePanelSwitchesMusicAndEffects()
+    {
+        var go = new GameObject("Sound");
+        go.AddComponent<AudioSource>();
+        var audio = go.AddComponent<AudioCompone>();
+        try
+        {
+            world.Mouse.KeyDown(1, KeyCode.Escape).KeyUp(2, KeyCode.Escape).KeyDown(3, KeyCode.Escape);
+            world.RunTo(1);
+            Assert.False(audio._open_bg);
+            Assert.False(SoundEffects.enabled);
+            Assert.Equal(-1, audio.playSound("coin"));
+            world.RunTo(3);
+            Assert.True(audio._open_bg);
+            Assert.True(SoundEffects.enabled);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+            SoundEffects.enabled = true;
+        }
     }
 }

@@ -7,7 +7,7 @@ static class AudioSourceWrap
 {
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(AudioSource), typeof(Behaviour));
+        BeginClass(s, typeof(AudioSource), typeof(AudioBehaviour));
         s.RegFunction("Play", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<AudioSource>(st, L).Play(); return 0; });
         s.RegFunction("Stop", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<AudioSource>(st, L).Stop(); return 0; });
         s.RegFunction("Pause", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<AudioSource>(st, L).Pause(); return 0; });

@@ -1,0 +1,42 @@
+using System.Runtime.CompilerServices;
+using Tweens;
+
+/// <summary>Supplies the tweening library's registry entries (see <see cref="BindOrder"/>).</summary>
+static class TweenBinding
+{
+#pragma warning disable CA2255 // the registry takes its entries by name when the game assembly loads
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void BindToLua()
+    {
+        TweenTypesWrap.RegisterCreators();
+        LuaBinder.Provide("TweenShortcuts", TweenShortcutsWrap.Register);
+        LuaBinder.Provide("Tweening", TweeningWrap.Register);
+        LuaBinder.Provide("Tween", TweenWrap.RegisterTween);
+        LuaBinder.Provide("Sequence", TweenWrap.RegisterSequence);
+        LuaBinder.Provide("Tweener", TweenWrap.RegisterTweener);
+        LuaBinder.Provide("LoopType", TweenTypesWrap.RegisterEnum<LoopType>);
+        LuaBinder.Provide("PathMode", TweenTypesWrap.RegisterEnum<PathMode>);
+        LuaBinder.Provide("PathType", TweenTypesWrap.RegisterEnum<PathType>);
+        LuaBinder.Provide("RotateMode", TweenTypesWrap.RegisterEnum<RotateMode>);
+        LuaBinder.Provide("TweenCallback", static s =>
+        {
+            // the creators again, in case a host cleared the bridge's table since start-up
+            TweenTypesWrap.RegisterCreators();
+            s.RegDelegateFactory<TweenCallback>("TweenCallback");
+        });
+        LuaBinder.Provide("TweenCallback_int", static s => s.RegDelegateFactory<TweenCallback<int>>("TweenCallback_int"));
+        Factories<float>("float"); Factories<double>("double"); Factories<int>("int"); Factories<uint>("uint");
+        Factories<long>("long"); Factories<ulong>("ulong"); Factories<string>("string");
+        Factories<Engine.Vector2>("Vector2"); Factories<Engine.Vector3>("Vector3"); Factories<Engine.Vector4>("Vector4");
+        Factories<Engine.Quaternion>("Quaternion"); Factories<Engine.Color>("Color"); Factories<Engine.Rect>("Rect");
+        Factories<Engine.RectOffset>("RectOffset");
+        LuaBinder.Provide("Tweens.Ease", TweenTypesWrap.RegisterLazyEnum<Ease>, typeof(Ease));
+    }
+
+    static void Factories<T>(string lua)
+    {
+        LuaBinder.Provide("TweenGetter_" + lua, s => s.RegDelegateFactory<TweenGetter<T>>("TweenGetter_" + lua));
+        LuaBinder.Provide("TweenSetter_" + lua, s => s.RegDelegateFactory<TweenSetter<T>>("TweenSetter_" + lua));
+    }
+}

@@ -25,6 +25,9 @@ public struct NavMeshBuildSettings
         minRegionArea = 2f, tileSize = 256,
     };
 
+    /// <summary>The most voxel columns one build may have (the field's memory grows with them).</summary>
+    public const int MaxCells = 4_000_000;
+
     public readonly float CellSize => overrideVoxelSize && voxelSize > 0f ? voxelSize : MathF.Max(agentRadius / 3f, 0.01f);
 
     /// <summary>Texts describing what is wrong with the settings; empty when they can be built with.</summary>
@@ -38,7 +41,9 @@ public struct NavMeshBuildSettings
         if (overrideVoxelSize && !(voxelSize > 0f)) r.Add("Voxel size must be more than 0.");
         float cs = CellSize;
         var size = buildBounds.size;
-        if (size.x / cs > 20000 || size.z / cs > 20000) r.Add("The build area is too large for the voxel size.");
+        double cells = Math.Ceiling(size.x / cs) * Math.Ceiling(size.z / cs);
+        if (cells > MaxCells)
+            r.Add(FormattableString.Invariant($"The build area ({size.x:0.#} x {size.z:0.#} m) is too large for the voxel size {cs:0.###}: {cells:0} cells, at most {MaxCells}; use a larger voxel size or a smaller volume."));
         return r.ToArray();
     }
 }

@@ -210,3 +210,43 @@ public sealed class LinkAnimatorTests : NavFixture
         Assert.True(animator.IsInTransition(0));
     }
 }
+
+public sealed class AvoidanceTests : NavFixture
+{
+    [Theory]
+    [InlineData(ObstacleAvoidanceType.LowQualityObstacleAvoidance, true)]
+    [InlineData(ObstacleAvoidanceType.NoObstacleAvoidance, false)]
+    public void Agents_that_avoid_push_apart_and_keep_clear_of_obstacles(ObstacleAvoidanceType type, bool apart)
+    {
+        Floor(0, 0, 10, 10);
+        Surface(radius: 0.3f).BuildNavMesh();
+        NavMeshAgent Make(Vector3 at)
+        {
+            var go = new GameObject("agent");
+            go.transform.position = at;
+            var a = go.AddComponent<NavMeshAgent>();
+            a.radius = 0.5f;
+            a.obstacleAvoidanceType = type;
+            return a;
+        }
+        var a = Make(new Vector3(5, 0, 5));
+        var b = Make(new Vector3(5.2f, 0, 5));
+        var rock = new GameObject("rock");
+        rock.transform.position = new Vector3(2, 0, 2);
+        rock.AddComponent<NavMeshObstacle>().radius = 0.5f;
+        var c = Make(new Vector3(2.3f, 0, 2));
+        RunFrames(60);
+        float ab = Vector3.Distance(a.transform.position, b.transform.position);
+        float cr = Vector3.Distance(c.transform.position, rock.transform.position);
+        if (apart)
+        {
+            Assert.True(ab > 0.8f, $"agents {ab} apart");
+            Assert.True(cr > 0.8f, $"agent {cr} from the obstacle");
+        }
+        else
+        {
+            Assert.True(ab < 0.25f, $"agents {ab} apart");
+            Assert.True(cr < 0.35f, $"agent {cr} from the obstacle");
+        }
+    }
+}

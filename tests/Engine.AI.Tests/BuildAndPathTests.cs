@@ -150,3 +150,28 @@ public sealed class BuildAndPathTests : NavFixture
         Assert.True(c.Max(p => p.z) > 8f, "goes round the wall's free end");
     }
 }
+
+public sealed class BuildInputTests : NavFixture
+{
+    [Fact]
+    public void Nothing_to_build_gives_empty_data_and_bad_settings_a_clear_error()
+    {
+        var s = Surface();
+        s.BuildNavMesh();
+        Assert.Equal(0, s.navMeshData!.polygonCount);
+        Assert.False(NavMesh.SamplePosition(Vector3.zero, out _, 5f, NavMesh.AllAreas));
+        Assert.False(NavMesh.CalculatePath(Vector3.zero, Vector3.one, NavMesh.AllAreas, new NavMeshPath()));
+
+        Floor(0, 0, 10, 10);
+        s.agentHeight = 0f;
+        var e = Assert.Throws<ArgumentException>(() => s.BuildNavMesh());
+        Assert.Contains("Agent height must be more than 0.", e.Message);
+        s.agentHeight = 2f;
+        s.collectObjects = CollectObjects.Volume;
+        s.size = new Vector3(5000, 10, 5000);
+        s.overrideVoxelSize = true; s.voxelSize = 0.1f;
+        e = Assert.Throws<ArgumentException>(() => s.BuildNavMesh());
+        Assert.Contains("too large for the voxel size", e.Message);
+        Assert.Equal(0, s.navMeshData!.polygonCount); // the last good data stays
+    }
+}

@@ -56,6 +56,7 @@ public sealed class SampleGameVoyageTests : IDisposable
     public void The_red_boat_sails_through_the_lock_gate_and_a_coin_falls_back_onto_the_quay()
     {
         float boatZ = 0f, coinTop = 0f, coinEnd = 0f;
+        bool gateSwungOpen = false, animated = false;
         var log = Run(1500, () =>
         {
             var coin = Camera.main!.WorldToScreenPoint(GameObject.Find("Coin 1")!.transform.position);
@@ -65,10 +66,15 @@ public sealed class SampleGameVoyageTests : IDisposable
             var c = GameObject.Find("Coin 1");
             if (c != null && c.activeInHierarchy) { coinTop = MathF.Max(coinTop, c.transform.position.y); coinEnd = c.transform.position.y; }
             boatZ = GameObject.Find("Boat 1")!.transform.position.z;
+            var hinge = GameObject.Find("Hinge West");
+            if (hinge != null && MathF.Abs(hinge.transform.localEulerAngles.y - 270f) < 2f) gateSwungOpen = true;
+            if (GameObject.Find("Lock gate")?.GetComponent<Animator>() is not null) animated = true;
         });
         Assert.Contains(log, l => l.Contains("harbour: navigation mesh of the harbour built in"));
         Assert.Contains(log, l => l.Contains("harbour: Boat 1 sails to (-1.5, 23.0)"));
         Assert.Contains(log, l => l.Contains("harbour: the lock gate opens"));
+        Assert.True(animated, "the gate's animator came with its controller");
+        Assert.True(gateSwungOpen, "the animator swung the gate's leaves open");
         Assert.Contains(log, l => l.Contains("harbour: Boat 1 arrived at"));
         Assert.True(boatZ > 20f, $"the boat is north of the breakwater: z {boatZ}");
         Assert.Contains(log, l => l.Contains("harbour: coins 1"));

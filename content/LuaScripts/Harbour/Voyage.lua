@@ -58,10 +58,15 @@ local function depart(b, point)
 end
 
 function Voyage.Send(b, point)
+    if b.rebuilding then b.target = point return end   -- the mesh is still being rebuilt: go there once it is in
     if b.agent ~= nil then depart(b, point) return end
     -- a moored boat is part of the mesh: rebuild without it, then go
     Voyage.Agent(b)
-    UtilProxy.UpdateNavMesh(Voyage.surface, function() depart(b, point) end, nil)
+    b.rebuilding, b.target = true, point
+    UtilProxy.UpdateNavMesh(Voyage.surface, function()
+        b.rebuilding = false
+        depart(b, b.target)
+    end, nil)
 end
 
 function Voyage.Select(go)

@@ -104,4 +104,19 @@ public class NavigationWrapTests : BinderTest
         Engine.Object.DestroyImmediate(gate);
         Assert.Contains("attempt to index jumpHeight on a nil value", ErrorOf(s, "return gate.jumpHeight"));
     }
+
+    [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
+    public void A_rebuild_does_not_call_a_function_let_go_before_it_completes(string rt)
+    {
+        var surface = Water();
+        var s = Bound(rt);
+        s.DoString("called = false; function f() called = true end");
+        var fn = s.GetFunction("f")!;
+        var op = UtilProxy.UpdateNavMesh(surface, fn, null);
+        fn.Dispose();
+        op.Complete();
+        Assert.True(op.isDone);
+        Assert.Equal(false, s["called"]);
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 0, 0), out _, 1f, NavMesh.AllAreas));
+    }
 }

@@ -178,6 +178,18 @@ public sealed class SceneProxyTests : IDisposable
         Assert.Equal(new Vector4(0.3f, 0.6f, 1f, 0f), water.sharedMaterial.GetVector("_WorldLightDir"));
         SceneProxy.UpdateWaterReflection(true);
         Assert.Equal(0f, water.sharedMaterial.GetVector("_WorldLightDir").z);
+
+        // without a current scene the list queries answer nothing and the effect steps are errors
+        var current = SceneManager.CurrentScene;
+        SceneManager.CurrentScene = null;
+        try
+        {
+            Assert.Equal(0, SceneProxy.getTimeLineCount());
+            Assert.Null(SceneProxy.getCurSceneRoot());
+            Assert.Throws<InvalidOperationException>(() => SceneProxy.changeWeather(true));
+            Assert.Throws<InvalidOperationException>(() => SceneProxy.UpdateSkyBox(1));
+        }
+        finally { SceneManager.CurrentScene = current; }
     }
 
     [Fact]

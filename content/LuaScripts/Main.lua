@@ -6,8 +6,10 @@ local Scene = require "Harbour.Scene"
 local Fleet = require "Harbour.Fleet"
 local Coins = require "Harbour.Coins"
 local Purse = require "Harbour.Hud"   -- the coin counter on the UI (Harbour.Purse is the 3-D one)
+local Look = require "Harbour.Look"
 local Save = require "Game.Save"
 local Sound = require "Harbour.Sound"
+local Show = require "Harbour.Show"
 
 local harbour = nil
 local player = nil
@@ -29,6 +31,7 @@ end
 local function CoinLanded(count)
     Purse.CountTo(count)
     Sound.Coin()
+    Log.info("a coin landed in the purse (%d)", count)
 end
 
 -- The player table as the harbour stands now (the coin count is kept up to date as it changes); a part of
@@ -36,7 +39,7 @@ end
 local function Capture()
     local ok, boats = pcall(Fleet.Record)
     if ok then player.boats = boats end
-    local seen, view = pcall(Scene.CaptureView, harbour and harbour.camera)
+    local seen, view = pcall(Scene.CaptureView, harbour and harbour.camera, Look.View())
     if seen and view ~= nil then player.settings.camera = view end
     return player
 end
@@ -46,15 +49,21 @@ local function SaveGame()
     return Save.Store(Capture())
 end
 
-function Main()
-    harbour = Scene.Build()
+-- The rest of the start once the harbour's scenery stands: boats, coins, the saved game, the looks.
+local function Start(built)
+    harbour = built
+    Look.Start(harbour)
     local boats = Fleet.Build(harbour.root.transform)
     local coins = Coins.Build(harbour.root.transform)
     local ok, input = pcall(require, "Game.Input")
+    Show.Build(harbour.root.transform, ok and input or nil)
     if ok and input.TrackChildren then
         input.TrackChildren(boats)
         input.TrackChildren(coins)
         input.OnCoin = CoinPicked
+        input.OnBoatTap = Look.Select
+        input.OnTurned = Look.Turned
+        input.ViewTransform = Look.View
         input.OnPause = function(isPaused) Sound.Switch(not isPaused) end
     elseif not ok then
         Log.warning("touch input not available: %s", tostring(input))
@@ -64,7 +73,7 @@ function Main()
     player, how = Save.Load()
     if how == "restored" then
         local moved = Fleet.Restore(player.boats)
-        Scene.RestoreView(harbour.camera, player.settings.camera)
+        Scene.RestoreView(harbour.camera, player.settings.camera, Look.View())
         Log.info("saved game restored (coins %d, %d boats)", player.coins, moved)
     end
     Purse.Build(harbour.camera)
@@ -74,14 +83,21 @@ function Main()
     Sound.Start()
     Coins.SetCount(player.coins)
     ready = true
-    Log.info("Main at frame %d: the harbour is built with %d boats", Time.frameCount, #Fleet.boats)
+    Log.info("the harbour is built with %d boats at frame %d", #Fleet.boats, Time.frameCount)
+end
+
+function Main()
+    Log.info("Main at frame %d", Time.frameCount)
+    Scene.Load(Start)
 end
 
 function OnUpdate()
     updates = updates + 1
-    if paused then return end
+    if paused or not ready then return end
     Fleet.Update(Time.deltaTime, Time.time)
     Coins.Update(Time.deltaTime, Time.time)
+    Show.Update(Time.deltaTime)
+    Look.Update(Time.deltaTime)
 end
 
 function OnFixedUpdate()
@@ -90,6 +106,7 @@ end
 
 function OnApplicationPause(isPaused)
     paused = isPaused
+    Look.paused = isPaused
     Log.info(isPaused and "paused" or "resumed")
     if isPaused then SaveGame() end
 end

@@ -14,6 +14,7 @@ public static class AssetTypes
     public const string ShaderVariantCollection = "ShaderVariantCollection";
     public const string AnimatorController = "RuntimeAnimatorController";
     public const string Timeline = "TimelineAsset";
+    public const string AnimationClip = "AnimationClip";
     public const string UIPackage = "UIPackage";
     /// <summary>A prefab document: an object template that is instantiated.</summary>
     public const string Prefab = "GameObject";
@@ -29,6 +30,7 @@ public static class AssetTypes
         ["shadervariants"] = ShaderVariantCollection,
         ["controller"] = AnimatorController,
         ["playable"] = Timeline,
+        ["anim"] = AnimationClip,
         ["uipackage"] = UIPackage,
         ["prefab"] = Prefab,
         ["scene"] = Scene,
@@ -37,7 +39,7 @@ public static class AssetTypes
     /// <summary>Extensions whose files are JSON documents and are checked as such by the builder.</summary>
     public static readonly IReadOnlySet<string> JsonExtensions = new HashSet<string>(StringComparer.Ordinal)
     {
-        "json", "mat", "shader", "shadervariants", "controller", "playable", "uipackage", "prefab", "scene",
+        "json", "mat", "shader", "shadervariants", "controller", "playable", "anim", "uipackage", "prefab", "scene",
     };
 
     /// <summary>The asset type of a file; anything not listed is a text asset (text or raw bytes).</summary>

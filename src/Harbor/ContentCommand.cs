@@ -10,10 +10,12 @@ public static class ContentCommand
     {
         try
         {
+            LuaBridge.Native.LuaRuntime.Select(settings.Lua.Runtime);
             var result = ContentBuilder.Build(src, outDir, new ContentBuildOptions
             {
                 ScrambleKey = settings.Lua.ScrambleKey,
                 Progress = Console.Out,
+                CheckScript = ScriptCheck.Compile,
             });
             if (!result.Succeeded)
             {

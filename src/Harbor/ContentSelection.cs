@@ -46,7 +46,7 @@ public static class ContentSelection
         ContentBuildResult result;
         try
         {
-            result = ContentBuilder.Build(source, cache, new ContentBuildOptions { ScrambleKey = scrambleKey, Progress = progress });
+            result = ContentBuilder.Build(source, cache, new ContentBuildOptions { ScrambleKey = scrambleKey, Progress = progress, CheckScript = ScriptCheck.Compile });
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -38,6 +38,9 @@ public sealed class HarborSettings
         return table;
     }
 
+    public const double MinFixedDeltaTime = 0.001;
+    public const int MaxFixedStepsPerFrame = 1000;
+
     /// <summary>Every problem that keeps the host from starting with these settings; empty when they are usable.</summary>
     public List<string> Validate()
     {
@@ -46,10 +49,11 @@ public sealed class HarborSettings
             errors.Add($"Window size {Window.Width}x{Window.Height} is out of range (16 to 16384 pixels each way).");
         if (Engine.TargetFrameRate is < 1 or > 1000)
             errors.Add($"Engine:TargetFrameRate {Engine.TargetFrameRate} must be between 1 and 1000.");
-        if (!(Engine.FixedDeltaTime > 0 && Engine.FixedDeltaTime <= 1))
-            errors.Add($"Engine:FixedDeltaTime {Engine.FixedDeltaTime.ToString(CultureInfo.InvariantCulture)} must be above 0 and at most 1 second.");
-        if (!(Engine.MaximumDeltaTime >= Engine.FixedDeltaTime))
-            errors.Add("Engine:MaximumDeltaTime must be at least Engine:FixedDeltaTime.");
+        // a frame runs up to MaximumDeltaTime / FixedDeltaTime fixed steps: both are bounded so a frame always ends
+        if (!(Engine.FixedDeltaTime >= MinFixedDeltaTime && Engine.FixedDeltaTime <= 1))
+            errors.Add($"Engine:FixedDeltaTime {Engine.FixedDeltaTime.ToString(CultureInfo.InvariantCulture)} must be from {MinFixedDeltaTime.ToString(CultureInfo.InvariantCulture)} to 1 second.");
+        else if (!(Engine.MaximumDeltaTime >= Engine.FixedDeltaTime && Engine.MaximumDeltaTime <= MaxFixedStepsPerFrame * Engine.FixedDeltaTime && Engine.MaximumDeltaTime <= 10))
+            errors.Add($"Engine:MaximumDeltaTime {Engine.MaximumDeltaTime.ToString(CultureInfo.InvariantCulture)} must be at least Engine:FixedDeltaTime, at most {MaxFixedStepsPerFrame} times it and at most 10 seconds.");
         if (Engine.Frames < 0)
             errors.Add($"--frames {Engine.Frames} must not be negative.");
         if (!LuaOptions.Runtimes.Contains(Lua.Runtime))
@@ -88,7 +92,7 @@ public sealed class EngineOptions
     public int TargetFrameRate { get; set; } = 30;
     public double FixedDeltaTime { get; set; } = 0.02;
     public double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
-    /// <summary>Quit normally after this many frames; 0 runs until the window closes.</summary>
+    /// <summary>Quit normally after this many frames; 0: no limit (until the window closes or the game quits; a headless run goes on until a signal ends it).</summary>
     public int Frames { get; set; }
     /// <summary>Write a PNG of the last frame here on quit.</summary>
     public string? Screenshot { get; set; }

@@ -17,9 +17,13 @@ public static class HostRunner
         string logName = string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File);
         string logPath = Path.Combine(dataDir, logName);
         Debug.logFileLimit = settings.Log.MaxFileBytes;
+        // --log-level (Log:Level) is the host's own level too: below 3 its info lines are not written
+        Debug.minimumLevel = settings.Log.Level switch { 0 or 1 => LogType.Error, 2 => LogType.Warning, _ => LogType.Log };
         Debug.showScriptManagedStack = settings.Log.Level is >= 4 or < 0;
         if (!Debug.OpenLogFile(logPath))
             Console.Error.WriteLine($"harbor: the log file {logPath} cannot be opened; logging to the console only.");
+        if (!string.IsNullOrWhiteSpace(settings.Log.File) && logName != settings.Log.File)
+            Debug.LogWarning($"harbor: Log:File \"{settings.Log.File}\" names a folder; the log file is always in the data folder, as {logPath}");
         using var signals = QuitSignals.Register();
         try
         {
@@ -28,6 +32,8 @@ public static class HostRunner
         finally
         {
             Debug.CloseLogFile();
+            Debug.minimumLevel = LogType.Log;
+            Debug.logFileLimit = 0;
         }
     }
 
@@ -53,7 +59,8 @@ public static class HostRunner
         LogEx.LogLevel = settings.Log.Level;
 
         ContentChoice choice;
-        try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, Console.Out); }
+        var progress = settings.Log.Level is >= 0 and < 3 ? TextWriter.Null : Console.Out;
+        try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, progress); }
         catch (ContentSelectionException e) { return Program.CannotStart(e.Message); }
 
         IEngineBackend backend;
@@ -101,6 +108,8 @@ public static class HostRunner
                     if ((frames > 0 && Time.frameCount >= frames) || loop.QuitRequested) ScreenCapture.CaptureScreenshot(shot);
                 };
             }
+            // a quit signal during the content build or the boot: the first frame ends the run normally
+            if (QuitSignals.Requested) Application.Quit();
             return loop.Run(frames);
         }
         finally
@@ -119,10 +128,15 @@ sealed class QuitSignals : IDisposable
 {
     readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
     int received;
+    static volatile bool s_requested;
+
+    /// <summary>Whether a signal asked for a quit in this run (also one that came before the frames began).</summary>
+    public static bool Requested => s_requested;
 
     public static QuitSignals Register()
     {
         var signals = new QuitSignals();
+        s_requested = false;
         if (OperatingSystem.IsWindows()) return signals;
         foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
             signals.registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, signals.OnSignal));
@@ -135,6 +149,7 @@ sealed class QuitSignals : IDisposable
         {
             context.Cancel = true; // no default end: the loop quits normally
             Console.Error.WriteLine($"harbor: {context.Signal}: quitting normally (the game saves); send it again to end at once.");
+            s_requested = true;
             Application.Quit();
             return;
         }
@@ -146,5 +161,6 @@ sealed class QuitSignals : IDisposable
     {
         foreach (var r in registrations) r.Dispose();
         registrations.Clear();
+        s_requested = false;
     }
 }

@@ -10,7 +10,35 @@ namespace Harbor;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => BuildCommandLine().Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        var parse = BuildCommandLine().Parse(args);
+        if (parse.Errors.Count == 0) return parse.Invoke();
+        Console.Error.WriteLine($"harbor: {Reason(parse)} (see --help)");
+        return 2;
+    }
+
+    /// <summary>The first parse error in the words of the command line (option names, the values it takes).</summary>
+    static string Reason(ParseResult parse)
+    {
+        string message = parse.Errors[0].Message;
+        var bad = System.Text.RegularExpressions.Regex.Match(message, @"^Cannot parse argument '(.*)' for option '(.*)' as expected type '(.*)'\.?$");
+        if (bad.Success)
+        {
+            string type = bad.Groups[3].Value;
+            string kind = type.Contains("Int32") ? "a whole number from 0 to 2147483647"
+                : type.Contains("Double") || type.Contains("Single") ? "a number" : "a value of the kind it takes";
+            return $"{bad.Groups[2].Value} \"{bad.Groups[1].Value}\" is not {kind}";
+        }
+        if (parse.CommandResult.Command.Name == "build" && message.StartsWith("Required argument missing", StringComparison.Ordinal))
+        {
+            int given = parse.CommandResult.Tokens.Count;
+            return given == 0
+                ? "content build needs SRC (the source folder) and OUT (the folder to write the catalog into)"
+                : "content build needs OUT (the folder to write the catalog into) after SRC";
+        }
+        return message.TrimEnd('.');
+    }
 
     public static RootCommand BuildCommandLine()
     {
@@ -33,7 +61,7 @@ public static class Program
             HarborSettings settings;
             try { settings = SettingsLoader.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariables(), []); }
             catch (SettingsException e) { return CannotStart(e.Message); }
-            return ContentCommand.Build(r.GetValue(src)!, r.GetValue(outDir)!, settings);
+            return ContentCommand.Build(CallerPaths.FromCaller(r.GetValue(src)!), CallerPaths.FromCaller(r.GetValue(outDir)!), settings);
         });
         var content = new Command("content", "Content tools.");
         content.Subcommands.Add(build);
@@ -46,8 +74,10 @@ public static class Program
         if (optionError != null) return CannotStart(optionError);
         var environment = Environment.GetEnvironmentVariables();
         HarborSettings settings;
-        try { settings = SettingsLoader.Load(AppContext.BaseDirectory, environment, overrides); }
+        var warnings = new List<string>();
+        try { settings = SettingsLoader.Load(AppContext.BaseDirectory, environment, overrides, warnings); }
         catch (SettingsException e) { return CannotStart(e.Message); }
+        foreach (string w in warnings) Console.Error.WriteLine("harbor: warning: " + w);
         var problems = settings.Validate();
         if (problems.Count > 0) return CannotStart(string.Join(Environment.NewLine + "  ", problems));
 
@@ -57,6 +87,7 @@ public static class Program
         {
             return CannotStart($"the data folder {dataDir} cannot be created: {e.Message}");
         }
+        if (CallerPaths.WriteProblem(dataDir) is { } why) return CannotStart($"the data folder {dataDir} is not writable: {why}");
         return HostRunner.Run(settings, dataDir);
     }
 
@@ -72,7 +103,7 @@ public static class Program
         readonly Option<string?> content = new("--content") { HelpName = "DIR",  Description = "Content folder (built catalog or source); default: the sample game." };
         readonly Option<string?> dataDir = new("--data-dir") { HelpName = "DIR",  Description = "Persistent data folder; default: $XDG_DATA_HOME/vorendal-harbor." };
         readonly Option<bool> headless = new("--headless") { Description = "Run without a window or graphics device." };
-        readonly Option<int?> frames = new("--frames") { HelpName = "N",  Description = "Quit normally after N frames." };
+        readonly Option<int?> frames = new("--frames") { HelpName = "N",  Description = "Quit normally after N frames (0: no limit, run until the window closes or the game quits)." };
         readonly Option<string?> screenshot = new("--screenshot") { HelpName = "FILE",  Description = "Write a PNG of the last frame to FILE." };
         readonly Option<string?> lua = new("--lua") { Description = "Lua runtime: reference or luajit." };
         readonly Option<bool> editor = new("--editor") { Description = "Read scripts from a folder as the editor does." };
@@ -92,11 +123,12 @@ public static class Program
             error = null;
             var map = new Dictionary<string, string?>();
             void Set(string key, string? value) { if (value != null) map[key] = value; }
-            Set("Content:Folder", r.GetValue(content));
-            Set("Data:Folder", r.GetValue(dataDir));
+            // paths on the command line are the caller's: relative ones resolve against the caller's folder
+            Set("Content:Folder", r.GetValue(content) is { Length: > 0 } c ? CallerPaths.FromCaller(c) : null);
+            Set("Data:Folder", r.GetValue(dataDir) is { Length: > 0 } d ? CallerPaths.FromCaller(d) : null);
             if (r.GetValue(headless)) map["Window:Headless"] = "true";
             Set("Engine:Frames", r.GetValue(frames)?.ToString(CultureInfo.InvariantCulture));
-            Set("Engine:Screenshot", r.GetValue(screenshot));
+            Set("Engine:Screenshot", r.GetValue(screenshot) is { Length: > 0 } shot ? CallerPaths.FromCaller(shot) : null);
             Set("Lua:Runtime", r.GetValue(lua));
             if (r.GetValue(editor)) map["Engine:Editor"] = "true";
             Set("Log:Level", r.GetValue(logLevel)?.ToString(CultureInfo.InvariantCulture));

@@ -13,7 +13,12 @@ public static class SettingsLoader
     /// <param name="environment">Environment variables; only those starting with HARBOR__ are read.</param>
     /// <param name="overrides">Configuration keys set on the command line ("Window:Width" = "800").</param>
     /// <exception cref="SettingsException">The file is unreadable or malformed, or a value has the wrong type.</exception>
-    public static HarborSettings Load(string directory, IDictionary environment, IEnumerable<KeyValuePair<string, string?>> overrides)
+    public static HarborSettings Load(string directory, IDictionary environment, IEnumerable<KeyValuePair<string, string?>> overrides) =>
+        Load(directory, environment, overrides, null);
+
+    /// <param name="warnings">Receives a line for each setting that is not one of the host's (a misspelt key is ignored otherwise).</param>
+    public static HarborSettings Load(string directory, IDictionary environment, IEnumerable<KeyValuePair<string, string?>> overrides,
+        List<string>? warnings)
     {
         var builder = new ConfigurationBuilder();
         string file = Path.Combine(directory, FileName);
@@ -23,18 +28,92 @@ public static class SettingsLoader
 
         IConfigurationRoot root;
         try { root = builder.Build(); }
-        catch (Exception e) when (e is FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            throw new SettingsException($"cannot read {file}: {e.Message}", e);
+            throw new SettingsException(FileProblem(file, e), e);
         }
+
+        if (warnings is not null)
+            foreach (var (key, value) in root.AsEnumerable())
+                if (value is not null && UnknownKey(key) is { } why) warnings.Add(why);
 
         var settings = new HarborSettings();
         try { root.Bind(settings); }
         catch (InvalidOperationException e)
         {
-            throw new SettingsException($"bad setting: {e.InnerException?.Message ?? e.Message}", e);
+            throw new SettingsException(BindProblem(e), e);
         }
         return settings;
+    }
+
+    /// <summary>"FILE(LINE,COLUMN): message" for a file that is not JSON; the reader's words otherwise.</summary>
+    static string FileProblem(string file, Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is System.Text.Json.JsonException j)
+            {
+                string message = j.Message;
+                int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+                if (cut > 0) message = message[..cut];
+                return $"{file}({(j.LineNumber ?? 0) + 1},{(j.BytePositionInLine ?? 0) + 1}): {message}";
+            }
+            if (x is InvalidOperationException && x.InnerException is System.Text.DecoderFallbackException or null && x.Message.Contains("UTF-8", StringComparison.Ordinal))
+                return $"cannot read {file}: a string holds bytes that are not UTF-8";
+        }
+        return $"cannot read {file}: {e.Message}";
+    }
+
+    /// <summary>The setting's key, its value and what it should be, from the binder's message.</summary>
+    static string BindProblem(InvalidOperationException e)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(e.Message, @"value '(.*)' at '(.*)' to type '(.*)'");
+        if (!m.Success) return $"bad setting: {e.InnerException?.Message ?? e.Message}";
+        string type = m.Groups[3].Value;
+        string kind = type switch
+        {
+            "System.Int32" or "System.Int64" => "a whole number",
+            "System.Double" or "System.Single" => "a number",
+            "System.Boolean" => "true or false",
+            _ => "a " + type[(type.LastIndexOf('.') + 1)..],
+        };
+        return $"the setting {m.Groups[2].Value} is \"{m.Groups[1].Value}\", which is not {kind}";
+    }
+
+    /// <summary>A warning when <paramref name="key"/> names no setting of <see cref="HarborSettings"/>; null when it does.</summary>
+    static string? UnknownKey(string key)
+    {
+        Type type = typeof(HarborSettings);
+        string path = "";
+        foreach (string part in key.Split(ConfigurationPath.KeyDelimiter))
+        {
+            var props = type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+            var prop = props.FirstOrDefault(p => string.Equals(p.Name, part, StringComparison.OrdinalIgnoreCase));
+            if (prop is null)
+            {
+                string where = path.Length == 0 ? "" : path + ":";
+                string? near = props.Select(p => p.Name).OrderBy(n => Distance(n.ToLowerInvariant(), part.ToLowerInvariant())).FirstOrDefault();
+                string hint = near is not null && Distance(near.ToLowerInvariant(), part.ToLowerInvariant()) <= 2 ? $" (did you mean {where}{near}?)" : "";
+                return $"the setting {key} is not one of the host's and is ignored{hint}";
+            }
+            path = path.Length == 0 ? prop.Name : path + ":" + prop.Name;
+            type = prop.PropertyType;
+            // below a list or an array come its elements, by number: nothing further to check
+            if (type != typeof(string) && typeof(IEnumerable).IsAssignableFrom(type)) return null;
+            if (type.IsPrimitive || type == typeof(string) || type == typeof(decimal)) return null;
+        }
+        return null;
+    }
+
+    static int Distance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+            for (int j = 1; j <= b.Length; j++)
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+        return d[a.Length, b.Length];
     }
 
     /// <summary>HARBOR__Section__Key=value becomes Section:Key=value.</summary>

@@ -128,9 +128,6 @@ internal static unsafe class LuaCallbacks
         LuaApi.lua_pushcclosure(L, LuaApi.Trampoline, 1 + extraUpvalues);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int SlotCount() => count - free.Count - 1;
-
     /// <summary>Runs a slot directly from managed code (a getter or setter found by the member lookup).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int Invoke(int id, nint L)

@@ -56,6 +56,30 @@ public partial class LuaState : IDisposable
         Objects = new ObjectTable(this);
         InitClassMachinery();
         InstallLoader();
+        InstallPrint();
+    }
+
+    // The scripts' print writes to the engine console (and so to the log file) instead of the process's
+    // standard output: each argument through tostring, separated by tabs, as the standard print does.
+    void InstallPrint()
+    {
+        LoadBuffer(L, """
+            local out, tostring, select, concat = ..., tostring, select, table.concat
+            function print(...)
+                local n = select('#', ...)
+                local t = {}
+                for i = 1, n do t[i] = tostring((select(i, ...))) end
+                out(concat(t, '\t', 1, n))
+            end
+            """u8, "=print");
+        PushFunction(L, PrintLine);
+        if (lua_pcall(L, 1, 0, 0) != 0) lua_pop(L, 1);
+    }
+
+    static int PrintLine(LuaState s, nint L)
+    {
+        Engine.Debug.Log(ToStringRaw(L, 1) ?? "");
+        return 0;
     }
 
     // ------------------------------------------------------------------ lifetime
@@ -343,7 +367,6 @@ public partial class LuaState : IDisposable
 
     /// <summary>Adds a script search path in front of the others.</summary>
     public void AddSearchPath(string fullPath) => Files.AddSearchPath(fullPath);
-    public bool RemoveSeachPath(string fullPath) => Files.RemoveSearchPath(fullPath);
 
     void InstallLoader()
     {

@@ -229,6 +229,8 @@ public sealed class Sequence : Tween
 
     static void MoveChild(Tween c, float localTime)
     {
+        // a child whose target was destroyed is left alone; the rest of the sequence plays on
+        if (c.target is Engine.Object o && o.IsDestroyed) return;
         float full = c.FullDuration;
         if (localTime < 0f) localTime = 0f;
         else if (localTime > full) localTime = full;

@@ -62,34 +62,42 @@ static class TweenRunner
     {
         List<Tween> list = lists[(int)type];
         float global = Tweening.timeScale;
+        float scaled = scaledDt * global, unscaled = unscaledDt * global;
         int count = list.Count;
+        int kept = 0;
+        // one pass steps and compacts, so each tween is touched once a frame
         for (int i = 0; i < count; i++)
         {
             Tween t = list[i];
-            if (!t.active || !t.playing || t.sequenceParent is not null || t.updateType != type) continue;
-            try { t.Step((t.isIndependentUpdate ? unscaledDt : scaledDt) * global); }
-            catch (Exception e) { t.Fail(e); }
+            if (t.active && t.playing && t.sequenceParent is null && t.updateType == type)
+            {
+                try { t.Step(t.isIndependentUpdate ? unscaled : scaled); }
+                catch (Exception e) { t.Fail(e); }
+            }
+            if (Keep(t, type)) list[kept++] = t;
         }
-        Compact(list, type);
-    }
-
-    static void Compact(List<Tween> list, UpdateType type)
-    {
-        int kept = 0;
-        for (int i = 0; i < list.Count; i++)
+        // tweens made by callbacks during the pass step first in the next one
+        for (int i = count; i < list.Count; i++)
         {
             Tween t = list[i];
-            if (t.active && t.sequenceParent is null)
-            {
-                if (t.updateType == type) list[kept++] = t;
-                else lists[(int)t.updateType].Add(t); // moved to another phase by SetUpdate
-                continue;
-            }
-            t.queued = false;
-            // children of a sequence are recycled with it
-            if (!t.active && t.sequenceParent is null) Tweening.Recycle(t);
+            if (Keep(t, type)) list[kept++] = t;
         }
         list.RemoveRange(kept, list.Count - kept);
+    }
+
+    /// <summary>Whether a listed tween stays in this phase's list; a killed one is dropped (and recycled), a moved one goes to its phase.</summary>
+    static bool Keep(Tween t, UpdateType type)
+    {
+        if (t.active && t.sequenceParent is null)
+        {
+            if (t.updateType == type) return true;
+            lists[(int)t.updateType].Add(t); // moved to another phase by SetUpdate
+            return false;
+        }
+        t.queued = false;
+        // children of a sequence are recycled with it
+        if (!t.active && t.sequenceParent is null) Tweening.Recycle(t);
+        return false;
     }
 
     internal static void Clear()

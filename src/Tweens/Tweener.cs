@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tweens;
 
 /// <summary>A tween of one value (as opposed to a <see cref="Sequence"/> of tweens).</summary>
@@ -143,6 +145,14 @@ public sealed class Tweener<T> : Tweener
         if (loopType == LoopType.Yoyo && (loop & 1) == 1) p = 1f - p;
         float e = EaseAt(p);
         float k = loopType == LoopType.Incremental ? loop + e : e;
+        if (typeof(T) == typeof(float))
+        {
+            // the common case without the virtual blend (the branch is decided when the type is compiled)
+            float a = Unsafe.As<T, float>(ref startValue), b = Unsafe.As<T, float>(ref endValue);
+            float v = a + (b - a) * k;
+            setter!(Unsafe.As<float, T>(ref v));
+            return;
+        }
         setter!(math.Lerp(startValue, endValue, k));
     }
 }

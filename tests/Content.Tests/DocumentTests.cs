@@ -99,3 +99,28 @@ public class MalformedTextTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(dst.Path));
     }
 }
+
+public class MalformedTextAtRunTimeTests
+{
+    [Fact]
+    public void A_prefab_with_text_that_is_not_UTF8_fails_its_load_with_the_document_error()
+    {
+        using var c = new BuiltContent();
+        string bundle = c.Out["bundles/prefabs.bundle"];
+        using (var ms = new MemoryStream())
+        {
+            using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            using (var s = zip.CreateEntry("Prefabs/crate.prefab").Open())
+                s.Write([.. "{ \"objects\": [ { \"name\": \""u8, 0xFF, 0xFE, .. "\" } ] }"u8]);
+            File.WriteAllBytes(bundle, [.. new byte[235], .. ms.ToArray()]);
+        }
+        string sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(bundle)));
+        c.EditCatalog(t => System.Text.RegularExpressions.Regex.Replace(t,
+            "(\"bundles/prefabs.bundle\",\\s*\"sha256\": \")[0-9a-f]{64}", m => m.Groups[1].Value + sha));
+        using var sys = c.NewSystem();
+        var op = sys.InstantiateAsync("Prefabs/crate.prefab");
+        op.WaitForCompletion();
+        Assert.Equal(Content.Operations.OperationStatus.Failed, op.Status);
+        Assert.Matches(@"Prefabs/crate.prefab\(1,\d+\): a string holds bytes that are not UTF-8", op.OperationException!.Message);
+    }
+}

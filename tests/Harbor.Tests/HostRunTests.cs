@@ -100,8 +100,9 @@ public sealed class HostRunTests : IDisposable
         var t = new Engine.Texture2D(1, 1);
         Assert.True(t.LoadImage(bytes));
         Assert.Equal((180, 320), (t.width, t.height));
-        // the scripts' sky at the top, the quay (not sky) at the bottom
-        var sky = new Engine.Color32(158, 194, 230, 255);
+        // the harbour scene's day sky dome at the top (its gradient a little above the horizon, in the morning
+        // before any change of light), the quay (not sky) at the bottom
+        var sky = new Engine.Color32(161, 194, 238, 255);
         Engine.Color32 top = t.GetPixel(90, 315), bottom = t.GetPixel(90, 10);
         Assert.True(Near(sky, top), $"sky at the top, not {top}");
         Assert.False(Near(sky, bottom), "something other than sky at the bottom");

@@ -7,7 +7,8 @@ namespace Harbor.Tests;
 /// The sample game's saved game across two runs of the headless host on one data folder: the first run picks a
 /// coin, drags a boat and turns the view with scripted mouse input, pauses and quits; the second finds all of
 /// it again. The input script is put in place when the application has become initialised (the scripts' "Main"
-/// has run and built the harbour), from where the coin and the boat are on the screen at that moment.
+/// has run and its harbour scene has loaded and the boats stand), from where the coin and the boat are on the
+/// screen at that moment.
 /// </summary>
 [Collection("Host run")]
 public sealed class SampleGameSaveTests : IDisposable
@@ -26,12 +27,29 @@ public sealed class SampleGameSaveTests : IDisposable
 
     string LogPath => Path.Combine(dir, "harbor.log");
 
-    /// <summary>Runs the host for <paramref name="frames"/> frames; <paramref name="ready"/> runs once the scripts' Main has run. Returns the run's own log lines.</summary>
+    /// <summary>
+    /// Runs the host for <paramref name="frames"/> frames; <paramref name="ready"/> runs at the start of the frame
+    /// after the one in which the boats came to stand (the harbour scene loads in the frame after Main, and the
+    /// camera takes its view in that frame's late update). Returns the run's own log lines.
+    /// </summary>
     string[] Run(int frames, Action ready)
     {
         int before = File.Exists(LogPath) ? File.ReadAllLines(LogPath).Length : 0;
         bool called = false;
-        void OnReady() { called = true; ready(); }
+        void OnReady()
+        {
+            var loop = EngineLoop.Current!;
+            bool standing = false;
+            void Check()
+            {
+                if (called) return;
+                if (!standing) { standing = GameObject.Find("Boat 1") is not null; return; }
+                called = true;
+                loop.FrameStarted -= Check;
+                ready();
+            }
+            loop.FrameStarted += Check;
+        }
         App.Initialized += OnReady;
         int rc;
         try { rc = Program.Main(["--headless", "--frames", frames.ToString(), "--data-dir", dir]); }

@@ -58,6 +58,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void AMalformedFileIsReportedWithItsLineAndColumn()
+    {
+        WriteFile("{\n  \"Window\": { \"Width\": 540, }\n  \"Engine\": 3\n}");
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(dir, new Hashtable(), []));
+        Assert.Matches(@"appsettings\.json\(3,\d+\): ", e.Message);
+    }
+
+    [Fact]
+    public void AKeyThatIsNoSettingIsWarnedAboutWithTheNearestName()
+    {
+        WriteFile("""{ "Window": { "Widht": 800 }, "Layers": [ "Default" ], "Content": { "AllowedHosts": [ "a.example" ] } }""");
+        var warnings = new List<string>();
+        var env = new Hashtable { ["HARBOR__Sound__Enabled"] = "false" };
+        SettingsLoader.Load(dir, env, [], warnings);
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("Window:Widht") && w.Contains("did you mean Window:Width?"));
+        Assert.Contains(warnings, w => w.Contains("Sound:Enabled") && !w.Contains("did you mean"));
+    }
+
+    [Fact]
     public void ValueOfTheWrongTypeIsASettingsError()
     {
         var cli = new Dictionary<string, string?> { ["Window:Width"] = "wide" };

@@ -57,7 +57,7 @@ public sealed class SignalTests : IDisposable
         using var p = Start("--headless", "--data-dir", Path.Combine(dir, "data"));
         try
         {
-            WaitForLog(p, "harbour: Main at frame");
+            WaitForLog(p, "harbour: the harbour is built");   // the game stands (its scene loads after Main)
             Signal(p, signal);
             Assert.True(p.WaitForExit(30_000), "the host quit");
             Assert.Equal(0, p.ExitCode);

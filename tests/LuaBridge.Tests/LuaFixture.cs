@@ -46,7 +46,7 @@ public abstract class LuaTest : IDisposable
         {
             foreach (var s in states)
                 if (!s.IsDisposed)
-                    Assert.True(s.LuaGetTop() == 0, $"Lua stack not balanced: top is {s.LuaGetTop()}");
+                    Harbor.Testing.LuaStack.AssertBalanced(s);
         }
         finally
         {

@@ -94,10 +94,10 @@ public class ReferenceTests : LuaTest
         Assert.Equal(5, seen.Count);
         Assert.Equal("two", seen["b"]);
         Assert.Equal(true, seen[3.0]);
-        Assert.Equal(0, s.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(s);
         // an exception in the loop body still closes the enumeration
         Assert.Throws<InvalidOperationException>(() => { foreach (var kv in t) throw new InvalidOperationException(); });
-        Assert.Equal(0, s.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(s);
         using var proxy = s.GetTable("proxy")!;
         Assert.Equal(1.0, proxy["a"]);
         Assert.Null(proxy.RawGet("a"));
@@ -112,7 +112,7 @@ public class ReferenceTests : LuaTest
         GC.Collect();
         GC.WaitForPendingFinalizers();
         s.Collect();
-        Assert.Equal(0, s.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(s);
     }
 
     static void MakeGarbage(LuaState s)

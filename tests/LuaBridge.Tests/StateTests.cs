@@ -24,6 +24,34 @@ public class StateTests : LuaTest
     }
 
     [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void PrintWritesToTheEngineConsoleAsTheStandardPrintFormats(string rt)
+    {
+        var s = NewState(rt);
+        var lines = new List<string>();
+        Engine.LogCallback onLog = (text, _, type) => { if (type == Engine.LogType.Log) lines.Add(text); };
+        Engine.Debug.logMessageReceived += onLog;
+        try
+        {
+            s.DoString("print('harbour', 1, nil, true, setmetatable({}, { __tostring = function() return 'boat' end }))\nprint()");
+            int top = s.LuaGetTop();
+            Assert.Equal(0, top);
+        }
+        finally { Engine.Debug.logMessageReceived -= onLog; }
+        Assert.Equal(new[] { "harbour\t1\tnil\ttrue\tboat", "" }, lines);
+        Assert.Throws<LuaException>(() => s.DoString("print(setmetatable({}, { __tostring = function() error('no name') end }))"));
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void CompilingAScriptGivesItsLineAndTheParsersMessage(string rt)
+    {
+        NewState(rt);
+        Assert.Null(LuaSyntax.Check("local x = 1\nreturn x\n"u8));
+        var (line, message) = LuaSyntax.Check("local x = 1\nlocal = 2\n"u8)!.Value;
+        Assert.Equal(2, line);
+        Assert.Contains("near '='", message);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
     public void SyntaxAndRuntimeErrorsThrowWithChunkNameAndTraceback(string rt)
     {
         var s = NewState(rt);
@@ -107,7 +135,7 @@ public class StateTests : LuaTest
         s.EndPreLoad();
         Assert.Equal(1, s.PreLoadDepth);
         s.EndPreLoad();
-        Assert.Equal(0, s.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(s);
         Assert.Throws<InvalidOperationException>(() => s.EndPreLoad());
         Assert.Equal(0, opened);
         Assert.Equal(99.0, s.Require("lazy.mod"));

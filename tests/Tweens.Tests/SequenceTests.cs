@@ -104,4 +104,22 @@ public class SequenceTests : TweenTestBase
         Assert.Equal(0f, a.Value);
         Assert.Contains(Logs, l => l.text.Contains("inside a sequence"));
     }
+
+    [Fact]
+    public void AChildWhoseTargetWasDestroyedIsSkippedAndTheSequencePlaysOn()
+    {
+        var go = new Engine.GameObject("coin");
+        var other = new Box<float>(0f);
+        bool done = false;
+        Tweening.Sequence()
+            .Append(go.transform.ScaleTo(2f, 1f))
+            .Join(Lin(other, 1f, 1f))
+            .OnComplete(() => done = true);
+        Step(0.25f);
+        Engine.Object.DestroyImmediate(go);
+        Step(1f);
+        Assert.True(done);
+        Assert.Equal(1f, other.Value);
+        Assert.Empty(Errors);
+    }
 }

@@ -134,4 +134,19 @@ public class ValueTweenTests : TweenTestBase
         Tweening.ManualUpdate(2f, 2f);
         Assert.Equal(1f, manual.Value);
     }
+
+    [Fact]
+    public void ATweenMovedToAnotherPhaseAfterItsFirstStepStepsThereOnly()
+    {
+        var b = new Box<float>(0f);
+        var t = Tweening.To(b.Get, b.Set, 1f, 1f).SetEase(Ease.Linear);
+        Step(0.25f);
+        t.SetUpdate(UpdateType.Fixed);
+        Step(0.25f);               // still listed as normal: moved over, not stepped
+        Assert.Equal(0.25f, b.Value, 4);
+        Step(0.25f);
+        Assert.Equal(0.25f, b.Value, 4);
+        Tweening.StepPhase(UpdateType.Fixed, 0.5f, 0.5f);
+        Assert.Equal(0.75f, b.Value, 4);
+    }
 }

@@ -5,13 +5,16 @@
 -- Use: local HarborInput = require "Game.Input"
 --      HarborInput.Track(go, "boat")          -- or "coin"; puts it on its layer and gives it a collider
 --      HarborInput.OnCoin = function(go) ... return true end   -- a tap released over a coin
+--      HarborInput.OnBoatTap = function(go) ... end             -- a boat pressed and let go where it was
+--      HarborInput.ViewTransform = function() return t end      -- what a swipe turns (default: the camera)
+--      HarborInput.OnTurned = function() ... end                -- after a swipe turned the view
 --      HarborInput.OnPause = function(paused) ... end           -- the pause panel opened or closed
 -- Objects named "Boat <n>" or "Coin <n>" ("Boat1" too) under one of HarborInput.roots are tracked at the
 -- first touch; the groups "Boats" and "Coins" that hold them are not.
 
 local HarborInput = {
     -- layer numbers of the host's default layer table
-    layers = { boat = 9, coin = 12 },
+    layers = { boat = 9, coin = 12, lighthouse = 12 },
     roots = { "Harbour", "Harbor", "Boats", "Coins" },
     pitchMin = 10, pitchMax = 80,
     paused = false,
@@ -126,6 +129,7 @@ function OnTouchDrag(id, pos, dragging)
     local t = tracked[id]
     if t == nil or t.go == nil then return end
     local tr = t.go.transform
+    t.from = t.from or tr.position
     local cam = HarborInput.Camera()
     if cam ~= nil then
         local p = tr.position
@@ -135,6 +139,9 @@ function OnTouchDrag(id, pos, dragging)
     if not dragging then
         local p = tr.position
         log("%s %s dropped at (%.1f, %.1f)", t.kind, t.go.name, p.x, p.z)
+        local moved = Vector3.Distance(t.from, p)
+        t.from = nil
+        if moved < 0.6 and t.kind == "boat" and HarborInput.OnBoatTap ~= nil then HarborInput.OnBoatTap(t.go) end
     end
 end
 
@@ -147,6 +154,7 @@ function OnPickCreature(id)
     if t == nil then return false end
     log("picked %s %s", t.kind, t.go.name)
     if t.kind == "coin" and HarborInput.OnCoin ~= nil then return HarborInput.OnCoin(t.go) == true end
+    if t.kind == "lighthouse" then return HarborInput.OnLighthouse ~= nil and HarborInput.OnLighthouse(t.go) == true end
     return true
 end
 
@@ -154,7 +162,7 @@ function OnAngle(x, y)
     if HarborInput.paused then return end
     local cam = HarborInput.Camera()
     if cam == nil then return end
-    local tr = cam.transform
+    local tr = (HarborInput.ViewTransform ~= nil and HarborInput.ViewTransform()) or cam.transform
     if pivot == nil then
         local f, p = tr.forward, tr.position
         if f.y < -1e-3 then
@@ -170,6 +178,7 @@ function OnAngle(x, y)
     if pitch > 180 then pitch = pitch - 360 end
     local turn = math.max(HarborInput.pitchMin - pitch, math.min(HarborInput.pitchMax - pitch, y))
     if turn ~= 0 then tr:RotateAround(pivot, tr.right, turn) end
+    if HarborInput.OnTurned ~= nil then HarborInput.OnTurned() end
 end
 
 -- The pause panel: a dark board in front of the camera while the game stands still.

@@ -25,12 +25,18 @@ public static partial class ContentBuilder
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
             $"format:{FormatVersion}\nkey:{options.ScrambleKey.ToUpperInvariant()}\nversion:{options.CatalogVersion}")))[..32];
 
-    /// <summary>Every file under the source folder (the label file included) with its stamp, by relative path.</summary>
-    static SortedDictionary<string, FileStamp> StampSources(string src)
+    /// <summary>
+    /// Every file under the source folder (the label file included) with its stamp, by relative path, walked as
+    /// the build walks it (<see cref="SourceTree"/>); <paramref name="clean"/> is false when the walk found
+    /// something the build refuses, which only the full path reports.
+    /// </summary>
+    static SortedDictionary<string, FileStamp> StampSources(string src, out bool clean)
     {
         var stamps = new SortedDictionary<string, FileStamp>(StringComparer.Ordinal);
-        foreach (var f in new DirectoryInfo(src).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true }))
-            stamps[Path.GetRelativePath(src, f.FullName).Replace(Path.DirectorySeparatorChar, '/')] = FileStamp.Of(f);
+        var problems = new List<Content.Documents.DocumentError>();
+        foreach (string rel in SourceTree.Files(src, problems))
+            stamps[rel] = FileStamp.Of(new FileInfo(Path.Combine(src, rel)));
+        clean = problems.Count == 0;
         return stamps;
     }
 
@@ -38,7 +44,8 @@ public static partial class ContentBuilder
     static ContentCatalog? UpToDateCatalog(string src, string output, ContentBuildOptions options,
         out SortedDictionary<string, FileStamp> sources)
     {
-        sources = StampSources(src);
+        sources = StampSources(src, out bool clean);
+        if (!clean) return null;
         string stampsPath = Path.Combine(output, StampsFile);
         string catalogPath = Path.Combine(output, ContentCatalog.FileName);
         if (!File.Exists(stampsPath) || !File.Exists(catalogPath) || !File.Exists(Path.Combine(output, ManifestFile))) return null;

@@ -18,6 +18,12 @@ public sealed class ContentBuildOptions
 
     /// <summary>The catalog version; null: derived from the bundles' hashes, so it changes exactly when content does.</summary>
     public string? CatalogVersion { get; set; }
+
+    /// <summary>
+    /// Checks one Lua script (its file and bytes) and answers its error, or null when it compiles; null: scripts
+    /// are not checked. The host sets it to the interpreter's own parser.
+    /// </summary>
+    public Func<string, byte[], DocumentError?>? CheckScript { get; set; }
 }
 
 public sealed class ContentBuildResult
@@ -57,7 +63,15 @@ public static partial class ContentBuilder
     const int FormatVersion = 1;
     static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    sealed record Entry(string Address, string Type, byte[] Bytes, string Source);
+    /// <summary>
+    /// One entry of a bundle: its bytes are read from <see cref="Source"/> when the bundle is written (one file
+    /// at a time), unless they are held in <see cref="Bytes"/> (scrambled scripts). <see cref="Hash"/> is the
+    /// SHA-256 of the entry's bytes.
+    /// </summary>
+    sealed record Entry(string Address, string Type, byte[]? Bytes, string Source, byte[] Hash)
+    {
+        public Stream Open() => Bytes is { } b ? new MemoryStream(b, writable: false) : File.OpenRead(Source);
+    }
 
     /// <summary>Builds; throws a <see cref="ContentException"/> listing the errors when the source has any.</summary>
     public static ContentBuildResult BuildOrThrow(string sourceDir, string outDir, ContentBuildOptions? options = null)
@@ -87,8 +101,9 @@ public static partial class ContentBuilder
         }
 
         var errors = new List<DocumentError>();
-        var files = Directory.EnumerateFiles(src, "*", new EnumerationOptions { RecurseSubdirectories = true })
-            .Select(f => Path.GetRelativePath(src, f).Replace(Path.DirectorySeparatorChar, '/'))
+        if (SourceTree.FirstLink(output) is { } outLink)
+            throw new ContentException($"the output folder holds a symbolic link at {outLink}; the builder does not write through links");
+        var files = SourceTree.Files(src, errors)
             .Where(rel => rel != LabelRules.FileName)
             .OrderBy(rel => rel, StringComparer.Ordinal)
             .ToList();
@@ -98,35 +113,42 @@ public static partial class ContentBuilder
         var bundles = new SortedDictionary<string, List<Entry>>(StringComparer.Ordinal);
         var editorCopies = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var labels = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
-        var documents = new List<(string Rel, byte[] Bytes)>();
+        var documents = new List<string>();
         void Add(string bundle, Entry e) =>
             (bundles.TryGetValue(bundle, out var l) ? l : bundles[bundle] = new List<Entry>()).Add(e);
 
+        // Scripts are small and kept (scrambled); every other file is only hashed here and read again, one at a
+        // time, when its bundle is written.
         foreach (var rel in files)
         {
-            var bytes = File.ReadAllBytes(Path.Combine(src, rel));
+            string full = Path.Combine(src, rel);
             string ext = AssetTypes.Extension(rel);
-            if (AssetTypes.JsonExtensions.Contains(ext)) documents.Add((rel, bytes));
+            if (AssetTypes.JsonExtensions.Contains(ext)) documents.Add(rel);
 
             if (rel.StartsWith(ScriptSource, StringComparison.Ordinal) && rel.EndsWith(".lua", StringComparison.Ordinal))
             {
+                var bytes = File.ReadAllBytes(full);
                 string path = rel[ScriptSource.Length..];
+                if (options.CheckScript?.Invoke(full, bytes) is { } scriptError) { errors.Add(scriptError); continue; }
                 var scrambled = ScriptScrambler.Scramble((byte[])bytes.Clone(), key);
+                byte[] scrambledHash = SHA256.HashData(scrambled);
                 foreach (var folder in ScriptFolders)
-                    Add(ScriptBundle, new Entry(ScriptAddress(folder, path), AssetTypes.TextAsset, scrambled, rel));
+                    Add(ScriptBundle, new Entry(ScriptAddress(folder, path), AssetTypes.TextAsset, scrambled, full, scrambledHash));
                 // the editor reads plain text, except that it unscrambles paths beginning "core"
                 editorCopies[path] = path.StartsWith("core", StringComparison.Ordinal)
                     ? ScriptScrambler.Scramble((byte[])bytes.Clone(), key) : bytes;
                 continue;
             }
+            byte[] hash;
+            using (var f = File.OpenRead(full)) hash = SHA256.HashData(f);
             string type = AssetTypes.FromPath(rel);
-            if (rel.StartsWith(ScriptSource, StringComparison.Ordinal)) Add(ScriptBundle, new Entry(rel, type, bytes, rel));
+            if (rel.StartsWith(ScriptSource, StringComparison.Ordinal)) Add(ScriptBundle, new Entry(rel, type, null, full, hash));
             else if (rel.StartsWith(ShaderSource, StringComparison.Ordinal))
             {
-                Add(ShaderBundle, new Entry(rel, type, bytes, rel));
+                Add(ShaderBundle, new Entry(rel, type, null, full, hash));
                 (labels.TryGetValue(ShaderLabel, out var s) ? s : labels[ShaderLabel] = new SortedSet<string>(StringComparer.Ordinal)).Add(rel);
             }
-            else Add(BundleNameFor(rel), new Entry(rel, type, bytes, rel));
+            else Add(BundleNameFor(rel), new Entry(rel, type, null, full, hash));
         }
 
         var addresses = new HashSet<string>(bundles.Values.SelectMany(l => l.Select(e => e.Address)), StringComparer.Ordinal);
@@ -134,15 +156,24 @@ public static partial class ContentBuilder
         // checks: every JSON document, the prefab and scene schema, UI packages (packed here), the label file
         var uiOutputs = new List<(string Rel, IReadOnlyList<UIPackageBuild.Output> Built)>();
         byte[]? SourceBytes(string address) => files.Contains(address) ? File.ReadAllBytes(Path.Combine(src, address)) : null;
-        foreach (var (rel, bytes) in documents)
+        foreach (var rel in documents)
         {
             string shown = Path.Combine(src, rel);
+            byte[] bytes = File.ReadAllBytes(shown);
             string ext = AssetTypes.Extension(rel);
             if (ext is "prefab" or "scene")
             {
                 DocumentParser.TryParse(bytes, shown, ext == "prefab" ? DocumentKind.Prefab : DocumentKind.Scene,
                     out var docErrors, addresses.Contains);
                 errors.AddRange(docErrors);
+            }
+            else if (ext is "playable" or "anim" or "controller")
+            {
+                IReadOnlyList<DocumentError> seqErrors;
+                if (ext == "playable") SequenceDocuments.TryReadTimeline(bytes, shown, out seqErrors, addresses.Contains);
+                else if (ext == "anim") SequenceDocuments.TryReadClip(bytes, shown, out seqErrors, addresses.Contains);
+                else SequenceDocuments.TryReadController(bytes, shown, out seqErrors, addresses.Contains);
+                errors.AddRange(seqErrors);
             }
             else if (ext == "uipackage")
             {
@@ -159,7 +190,7 @@ public static partial class ContentBuilder
                     errors.Add(new DocumentError(Path.Combine(src, rel), 1, 1, $"the built file {o.Address} clashes with a source file of that address"));
                     continue;
                 }
-                Add(BundleNameFor(rel), new Entry(o.Address, o.Type, o.Bytes, rel));
+                Add(BundleNameFor(rel), new Entry(o.Address, o.Type, o.Bytes, Path.Combine(src, rel), SHA256.HashData(o.Bytes)));
             }
         string labelFile = Path.Combine(src, LabelRules.FileName);
         if (File.Exists(labelFile))
@@ -196,7 +227,7 @@ public static partial class ContentBuilder
             string inputs = InputHash(list, name == ScriptBundle ? keyPrint : "");
             string sha;
             if (oldManifest.TryGetValue(name, out var old) && old.Inputs == inputs && File.Exists(full)
-                && Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(full))) == old.Sha256)
+                && FileSha256(full) == old.Sha256)
             {
                 sha = old.Sha256;
                 upToDate++;
@@ -204,11 +235,10 @@ public static partial class ContentBuilder
             }
             else
             {
-                var bytes = WriteBundle(list);
-                WriteAtomically(full, bytes);
-                sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+                long length = WriteBundle(list, full);
+                sha = FileSha256(full);
                 built++;
-                log?.WriteLine($"[{index}/{bundles.Count}] {file}: built ({list.Count} entries, {bytes.Length} bytes)");
+                log?.WriteLine($"[{index}/{bundles.Count}] {file}: built ({list.Count} entries, {length} bytes)");
             }
             newManifest[name] = (inputs, sha);
             catalogBundles[name] = new CatalogBundle(file, sha);
@@ -262,31 +292,76 @@ public static partial class ContentBuilder
         foreach (var e in entries)
         {
             h.AppendData(Encoding.UTF8.GetBytes(e.Address + "\n" + e.Type + "\n"));
-            h.AppendData(SHA256.HashData(e.Bytes));
+            h.AppendData(e.Hash);
         }
         return Convert.ToHexStringLower(h.GetHashAndReset());
     }
 
-    /// <summary>The bundle file: the fixed prefix, then a zip with the entries in address order and fixed times.</summary>
-    static byte[] WriteBundle(List<Entry> entries)
+    static string FileSha256(string path)
     {
-        // the archive is written on its own (its offsets count from its first byte), then put behind the prefix
-        using var stream = new MemoryStream();
-        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
+        using var f = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(f));
+    }
+
+    /// <summary>
+    /// The bundle file: the fixed prefix, then a zip with the entries in address order and fixed times, written
+    /// beside the target and renamed over it. Entries stream from their files one at a time. Returns its length.
+    /// </summary>
+    static long WriteBundle(List<Entry> entries, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + ".tmp-" + Environment.ProcessId;
+        try
         {
-            foreach (var e in entries)
+            long length;
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var entry = zip.CreateEntry(e.Address, CompressionLevel.Optimal);
-                entry.LastWriteTime = EntryTime;
-                entry.ExternalAttributes = 0;
-                using var s = entry.Open();
-                s.Write(e.Bytes);
+                var prefix = new byte[ContentBundle.PrefixLength];
+                "Vorendal Harbor content bundle\n"u8.CopyTo(prefix);
+                f.Write(prefix);
+                // the archive's offsets count from its own first byte, behind the prefix
+                using (var zip = new ZipArchive(new OffsetStream(f, ContentBundle.PrefixLength), ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
+                {
+                    foreach (var e in entries)
+                    {
+                        var entry = zip.CreateEntry(e.Address, CompressionLevel.Optimal);
+                        entry.LastWriteTime = EntryTime;
+                        entry.ExternalAttributes = 0;
+                        using var s = entry.Open();
+                        using var from = e.Open();
+                        from.CopyTo(s);
+                    }
+                }
+                f.Flush(true);
+                length = f.Length;
             }
+            File.Move(temp, path, overwrite: true);
+            return length;
         }
-        var file = new byte[ContentBundle.PrefixLength + stream.Length];
-        "Vorendal Harbor content bundle\n"u8.CopyTo(file);
-        stream.GetBuffer().AsSpan(0, (int)stream.Length).CopyTo(file.AsSpan(ContentBundle.PrefixLength));
-        return file;
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    /// <summary>A view of a stream from <c>offset</c> on: position 0 of the view is <c>offset</c> of the stream.</summary>
+    sealed class OffsetStream(Stream inner, long offset) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => inner.CanSeek;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length - offset;
+        public override long Position { get => inner.Position - offset; set => inner.Position = value + offset; }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int index, int count) => throw new NotSupportedException();
+        public override long Seek(long to, SeekOrigin origin) => origin switch
+        {
+            SeekOrigin.Begin => inner.Seek(to + offset, SeekOrigin.Begin) - offset,
+            _ => inner.Seek(to, origin) - offset,
+        };
+        public override void SetLength(long value) => inner.SetLength(value + offset);
+        public override void Write(byte[] buffer, int index, int count) => inner.Write(buffer, index, count);
+        public override void Write(ReadOnlySpan<byte> buffer) => inner.Write(buffer);
     }
 
     static void WriteEditorCopies(string folder, SortedDictionary<string, byte[]> copies)

@@ -65,7 +65,12 @@ public sealed class DocumentError
     public int Column { get; }
     public string Message { get; }
 
-    public override string ToString() => $"{File}({Line},{Column}): {Message}";
+    /// <summary>
+    /// "FILE(LINE,COLUMN): message"; "FILE:LINE: message" for a problem known by its line only (column 0, as a
+    /// script's); "FILE: message" for a problem of the file as a whole (line 0).
+    /// </summary>
+    public override string ToString() =>
+        Line <= 0 ? $"{File}: {Message}" : Column <= 0 ? $"{File}:{Line}: {Message}" : $"{File}({Line},{Column}): {Message}";
 }
 
 public sealed class DocumentException : Exception

@@ -14,6 +14,11 @@ public static class ContentRuntime
         EngineDecoders.Register(system.Decoders);
         var host = system.ObjectHost as EngineObjectHost ?? new EngineObjectHost();
         system.ObjectHost = host;
+        // "primitive": "Cube" on a mesh filter gives it the engine's shared primitive mesh of that shape
+        host.RegisterSetter<Engine.MeshFilter>("primitive", static (filter, value, _) =>
+            filter.sharedMesh = value.IsString && Enum.TryParse<Engine.PrimitiveType>(value.Text, out var shape)
+                ? Engine.PrimitiveMeshes.Get(shape)
+                : throw new ContentException($"MeshFilter.primitive: {value} is not a primitive shape (Sphere, Capsule, Cylinder, Cube, Plane, Quad)"));
         ContentSystem.Current = system;
         return host;
     }

@@ -10,8 +10,8 @@ namespace Content.EngineAssets;
 /// The decoders of the engine's asset kinds, registered with <see cref="Register"/>: PNG (or JPG) to
 /// <see cref="Texture2D"/>, WAV/OGG/MP3 to <see cref="AudioClip"/>, ".mat" JSON to <see cref="Material"/>,
 /// ".shader" JSON naming GLSL stage files to <see cref="Shader"/> (the stage files themselves decode to
-/// <see cref="ShaderStageSource"/>), and the JSON kinds kept as documents (variant collections, animator
-/// controllers, timelines, UI packages). All decoding runs on the main thread, inside the load that asked.
+/// <see cref="ShaderStageSource"/>), timelines, animation clips and animator controllers (<see cref="SequenceDecoders"/>),
+/// and the JSON kinds kept as documents (variant collections, UI packages). All decoding runs on the main thread, inside the load that asked.
 /// </summary>
 public static class EngineDecoders
 {
@@ -25,8 +25,7 @@ public static class EngineDecoders
         decoders.Register(AssetTypes.Material, DecodeMaterial, UnloadMaterial);
         decoders.Register(AssetTypes.Shader, DecodeShader);
         decoders.Register(AssetTypes.ShaderVariantCollection, d => Json(d, (n, a, r, t) => new ShaderVariantCollection(n, a, r, t)));
-        decoders.Register(AssetTypes.AnimatorController, d => Json(d, (n, a, r, t) => new RuntimeAnimatorController(n, a, r, t)));
-        decoders.Register(AssetTypes.Timeline, d => Json(d, (n, a, r, t) => new TimelineAsset(n, a, r, t)));
+        SequenceDecoders.Register(decoders);
         decoders.Register(AssetTypes.UIPackage, d => Json(d, (n, a, r, t) => new UIPackageAsset(n, a, r, t)));
     }
 

@@ -33,6 +33,18 @@ public static class FieldValues
         if (DocumentValues.AssetAddress(value) is { } address) return Fit(resolver.Asset(address), target, $"{where}: {{\"asset\": \"{address}\"}}");
 
         if (target == typeof(object)) return Natural(value, resolver, where);
+        if (target == typeof(AnimationCurve)) return Curves.Read(value, where);
+        if (target.IsGenericType && target.GetGenericTypeDefinition() == typeof(Engine.Playables.ExposedRef<>))
+        {
+            // a name, or {"exposed": name}: the director resolves it when the timeline plays
+            string? exposed = value.IsString ? value.Text
+                : value.Kind == JsonKind.Object && value.Properties.Count == 1 && value.Properties[0].Key == "exposed" && value.Properties[0].Value.IsString
+                    ? value.Properties[0].Value.Text : null;
+            if (exposed is null) throw new ContentException($"{where}: an exposed reference is a name or {{\"exposed\": name}}, got {value}");
+            object r = Activator.CreateInstance(target)!;
+            target.GetField("exposedName")!.SetValue(r, exposed);
+            return r;
+        }
         if (target == typeof(string)) return value.IsString ? value.Text : throw Mismatch(where, value, target);
         if (target == typeof(bool)) return value.IsBool ? value.BoolValue : throw Mismatch(where, value, target);
         if (target.IsEnum)

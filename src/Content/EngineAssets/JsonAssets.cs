@@ -3,8 +3,8 @@ using Content.Documents;
 namespace Content.EngineAssets;
 
 /// <summary>
-/// A content asset kept as its parsed JSON document, for the subsystems that read it later (the animator,
-/// the sequencer, the UI package system). The tree and the original text are both available.
+/// A content asset kept as its parsed JSON document, for the subsystems that read it later (the UI
+/// package system). The tree and the original text are both available.
 /// </summary>
 public abstract class JsonContentAsset : Engine.Object
 {
@@ -16,18 +16,6 @@ public abstract class JsonContentAsset : Engine.Object
     public string Address { get; }
     public JsonNode Root { get; }
     public string Text { get; }
-}
-
-/// <summary>An animator controller: states, parameters and transitions as written.</summary>
-public sealed class RuntimeAnimatorController : JsonContentAsset
-{
-    internal RuntimeAnimatorController(string name, string address, JsonNode root, string text) : base(name, address, root, text) { }
-}
-
-/// <summary>A timeline: tracks and clips as written.</summary>
-public sealed class TimelineAsset : JsonContentAsset
-{
-    internal TimelineAsset(string name, string address, JsonNode root, string text) : base(name, address, root, text) { }
 }
 
 /// <summary>A UI package description, read by the UI package system.</summary>

@@ -8,7 +8,6 @@ public sealed class AudioClip : Object
     internal float[] data;
     /// <summary>Bumped when the samples change; the device copy is rebuilt when it lags.</summary>
     internal int version;
-    internal NativeSound? native;
 
     AudioClip(string name, float[] data, int channels, int frequency)
     {
@@ -73,7 +72,6 @@ public sealed class AudioClip : Object
 
     internal override void OnObjectDestroyed()
     {
-        native?.Dispose();
-        native = null;
+        AudioDevice.Current?.Forget(this);
     }
 }

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace Engine;
 
 /// <summary>
@@ -15,23 +13,20 @@ public sealed class AudioSource : AudioBehaviour
     bool _mute;
     bool playing, paused;
     double position;
-    Sound alias;
-    bool hasAlias;
-    NativeSound? aliasOf;
-    int aliasGeneration;
+    IAudioVoice? voice;
+    IAudioDevice? voiceDevice;
+    int voiceVersion;
     readonly List<OneShot> oneShots = new();
 
     sealed class OneShot
     {
         public double remaining;
-        public Sound sound;
-        public bool native;
-        public int generation;
+        public IAudioVoice? voice;
 
         public void Release()
         {
-            if (native && NativeAudio.Ready && generation == NativeAudio.Generation) Raylib.UnloadSoundAlias(sound);
-            native = false;
+            voice?.Dispose();
+            voice = null;
         }
     }
 
@@ -49,7 +44,7 @@ public sealed class AudioSource : AudioBehaviour
     public bool loop { get; set; }
     public bool playOnAwake { get; set; } = true;
     public float volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); ApplyVolume(); } }
-    public float pitch { get => _pitch; set { _pitch = value; if (hasAlias) Raylib.SetSoundPitch(alias, MathF.Max(0.01f, MathF.Abs(value))); } }
+    public float pitch { get => _pitch; set { _pitch = value; if (voice is not null) voice.Pitch = value; } }
     public bool mute { get => _mute; set { _mute = value; ApplyVolume(); } }
     public float spatialBlend { get; set; }
     public float panStereo { get; set; }
@@ -83,21 +78,21 @@ public sealed class AudioSource : AudioBehaviour
     {
         playing = paused = false;
         position = 0;
-        if (hasAlias) Raylib.StopSound(alias);
+        voice?.Stop();
     }
 
     public void Pause()
     {
         if (!playing || paused) return;
         paused = true;
-        if (hasAlias) Raylib.PauseSound(alias);
+        voice?.Pause();
     }
 
     public void UnPause()
     {
         if (!playing || !paused) return;
         paused = false;
-        if (hasAlias) Raylib.ResumeSound(alias);
+        voice?.Resume();
     }
 
     /// <summary>Plays a clip once on top of whatever this source plays; it cannot be stopped except by destroying the source.</summary>
@@ -105,13 +100,11 @@ public sealed class AudioSource : AudioBehaviour
     {
         if (clip is null || clip.length <= 0) return;
         var shot = new OneShot { remaining = clip.length };
-        if (NativeSound.For(clip) is { } n)
+        if (AudioDevice.Current?.CreateVoice(clip) is { } v)
         {
-            shot.sound = n.NewAlias();
-            shot.native = true;
-            shot.generation = NativeAudio.Generation;
-            Raylib.SetSoundVolume(shot.sound, EffectiveVolume * Math.Clamp(volumeScale, 0f, 1f));
-            Raylib.PlaySound(shot.sound);
+            shot.voice = v;
+            v.Volume = EffectiveVolume * Math.Clamp(volumeScale, 0f, 1f);
+            v.Play();
         }
         oneShots.Add(shot);
         if (!Live.Contains(this)) Live.Add(this);
@@ -130,30 +123,31 @@ public sealed class AudioSource : AudioBehaviour
 
     void ApplyVolume()
     {
-        if (hasAlias) Raylib.SetSoundVolume(alias, EffectiveVolume);
+        if (voice is not null) voice.Volume = EffectiveVolume;
     }
 
     void NativeStart()
     {
-        if (_clip is null || NativeSound.For(_clip) is not { } n) return;
-        if (!hasAlias || !ReferenceEquals(aliasOf, n) || aliasGeneration != NativeAudio.Generation)
+        var device = AudioDevice.Current;
+        if (_clip is null || device is null) { ReleaseAlias(); return; }
+        if (voice is null || !ReferenceEquals(voiceDevice, device) || voiceVersion != _clip.version)
         {
             ReleaseAlias();
-            alias = n.NewAlias();
-            aliasOf = n;
-            aliasGeneration = NativeAudio.Generation;
-            hasAlias = true;
+            voice = device.CreateVoice(_clip);
+            if (voice is null) return;
+            voiceDevice = device;
+            voiceVersion = _clip.version;
         }
-        Raylib.SetSoundPitch(alias, MathF.Max(0.01f, MathF.Abs(_pitch)));
+        voice.Pitch = _pitch;
         ApplyVolume();
-        Raylib.PlaySound(alias);
+        voice.Play();
     }
 
     void ReleaseAlias()
     {
-        if (hasAlias && NativeAudio.Ready && aliasGeneration == NativeAudio.Generation) Raylib.UnloadSoundAlias(alias);
-        hasAlias = false;
-        aliasOf = null;
+        voice?.Dispose();
+        voice = null;
+        voiceDevice = null;
     }
 
     /// <summary>Advances the play positions of every source by a frame of real time.</summary>
@@ -174,7 +168,7 @@ public sealed class AudioSource : AudioBehaviour
                 if (loop && _clip.length > 0)
                 {
                     position %= _clip.length;
-                    if (hasAlias) Raylib.PlaySound(alias);
+                    voice?.Play();
                 }
                 else
                 {
@@ -222,7 +216,7 @@ public sealed class AudioListener : Behaviour
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            if (NativeAudio.Ready) Raylib.SetMasterVolume(_volume);
+            if (AudioDevice.Current is { } device) device.MasterVolume = _volume;
         }
     }
 

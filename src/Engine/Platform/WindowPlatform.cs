@@ -13,6 +13,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
 {
     readonly SceneRenderer renderer = new();
     readonly RaylibGuiPainter painter;
+    RaylibAudioDevice? audio;
     bool? focused, paused;
     bool open;
 
@@ -23,6 +24,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new PlatformException("there is no display (DISPLAY is not set); run with --headless or start an X server such as Xvfb.");
         if (DisplayProbe.WhyNoDisplay() is { } why) throw new PlatformException(why);
+        PinGraphicsLibraries();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
@@ -41,7 +43,22 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         painter = new RaylibGuiPainter(new GuiFont(config.GuiFontPath), renderer);
         GUI.Painter = painter;
         GraphicsDevice.Current = this;
-        if (config.Audio) NativeAudio.Open();
+        if (config.Audio) audio = RaylibAudioDevice.Open();
+    }
+
+    static bool s_pinned;
+
+    // The window library unloads the GL and X client libraries when a window closes and loads them again for the
+    // next one, while the renderer keeps the GL entry points it resolved with the first window. Should the
+    // libraries come back at other addresses, the next GL call jumps into unmapped memory. Holding a reference of
+    // our own keeps them where they are for the life of the process.
+    static void PinGraphicsLibraries()
+    {
+        if (s_pinned || !OperatingSystem.IsLinux()) return;
+        s_pinned = true;
+        foreach (string lib in new[] { "libGLdispatch.so.0", "libGLX.so.0", "libGL.so.1", "libGLX_mesa.so.0",
+                                       "libX11.so.6", "libXrandr.so.2", "libXinerama.so.1", "libXcursor.so.1", "libXi.so.6", "libX11-xcb.so.1" })
+            System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out _);
     }
 
     public bool QuitRequested { get; private set; }
@@ -98,7 +115,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         if (ReferenceEquals(GraphicsDevice.Current, this)) GraphicsDevice.Current = null;
         if (ReferenceEquals(Engine.Input.source, Input)) Engine.Input.Reset();
         (Input as IDisposable)?.Dispose();
-        NativeAudio.Close();
+        audio?.Close();
         Raylib.CloseWindow();
     }
 }

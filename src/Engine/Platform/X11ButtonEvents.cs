@@ -45,7 +45,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        if (!NativeLibrary.TryLoad("libXi.so.6", out var xi)) { NativeLibrary.Free(x11); return null; }
+        if (!NativeLibrary.TryLoad("libXi.so.6", out var xi)) return null;
         nint display = 0;
         try
         {
@@ -80,8 +80,6 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         catch (Exception e) when (e is InvalidOperationException or EntryPointNotFoundException)
         {
             if (display != 0) ((delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay"))(display);
-            NativeLibrary.Free(xi);
-            NativeLibrary.Free(x11);
             return null;
         }
     }
@@ -125,7 +123,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         if (disposed) return;
         disposed = true;
         closeDisplay(display);
-        NativeLibrary.Free(xi);
-        NativeLibrary.Free(x11);
+        // The X libraries stay loaded for the process: the window library loads the same ones and keeps calling
+        // into them across windows, and a library unloaded under it crashes the process at its next call.
     }
 }

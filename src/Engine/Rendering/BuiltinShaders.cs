@@ -90,7 +90,8 @@ internal static class BuiltinShaders
     /// <summary>
     /// The sky: drawn on a box around the camera at the far plane, coloured by the view direction from the
     /// horizon colour up to _SkyColor and down to _GroundColor (_Exponent shapes the bands), tinted by _Color
-    /// and scaled by _Intensity.
+    /// and scaled by _Intensity; its alpha is _Color's. A mesh drawn with it (a sky dome) also sits at the far
+    /// plane, behind everything, and takes no fog.
     /// </summary>
     public const string SkyVertex = """
         #version 330
@@ -122,7 +123,7 @@ internal static class BuiltinShaders
             vec3 rgb = d.y >= 0.0
                 ? mix(_HorizonColor.rgb, _SkyColor.rgb, pow(d.y, 1.0 / e))
                 : mix(_HorizonColor.rgb, _GroundColor.rgb, pow(-d.y, 1.0 / e));
-            finalColor = vec4(rgb * _Color.rgb * _Intensity, 1.0);
+            finalColor = vec4(rgb * _Color.rgb * _Intensity, _Color.a);
         }
         """;
 

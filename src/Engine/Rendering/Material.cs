@@ -72,6 +72,15 @@ public class Material : Object
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) && t ? t : null;
     public Texture? GetTexture(int nameID) => GetTexture(Shader.PropertyName(nameID));
 
+    /// <summary>Tiling of a texture property ((1, 1) when unset).</summary>
+    public void SetTextureScale(string name, Vector2 value) => vectors[name + "_ST.scale"] = new Vector4(value.x, value.y, 0, 0);
+    public Vector2 GetTextureScale(string name) =>
+        vectors.TryGetValue(name + "_ST.scale", out var v) ? new Vector2(v.x, v.y) : new Vector2(1, 1);
+    public void SetTextureOffset(string name, Vector2 value) => vectors[name + "_ST.offset"] = new Vector4(value.x, value.y, 0, 0);
+    public Vector2 GetTextureOffset(string name) =>
+        vectors.TryGetValue(name + "_ST.offset", out var v) ? new Vector2(v.x, v.y) : new Vector2(0, 0);
+    public Vector2 mainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
+
     public void EnableKeyword(string keyword) => keywords.Add(keyword);
     public void DisableKeyword(string keyword) => keywords.Remove(keyword);
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);

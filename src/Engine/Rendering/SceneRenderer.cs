@@ -167,7 +167,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var renderer = renderers[r];
             if (!renderer || !renderer.enabled || !renderer.gameObject.activeInHierarchy) continue;
             if ((cam.cullingMask & (1 << (renderer.gameObject.layer & 31))) == 0) continue;
-            if (renderer is not MeshRenderer mr || mr.DrawMesh is not { } mesh || !mesh) continue;
+            Mesh? mesh = renderer switch { MeshRenderer mr => mr.DrawMesh, SkinnedMeshRenderer sk => sk.DrawMesh, _ => null };
+            if (mesh is null || !mesh) continue;
             var gpu = MeshFor(mesh);
             if (gpu.parts.Length == 0) continue;
             var model = ToNumerics(renderer.transform.localToWorldMatrix);

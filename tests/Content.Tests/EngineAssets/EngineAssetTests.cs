@@ -141,16 +141,18 @@ public sealed class EngineAssetTests : IDisposable
     }
 
     [Fact]
-    public void Json_kinds_load_as_documents()
+    public void Json_kinds_load_as_their_objects()
     {
         _src.Write("Anim/door.controller", """{ "states": ["open", "shut"] }""");
         _src.Write("Timelines/intro.playable", """{ "tracks": [] }""");
+        _src.Write("Anim/swing.anim", """{ "curves": [ { "property": "localEulerAngles.y", "keys": [[0, 0], [2, 90]] } ] }""");
         _src.Write("Shaders/all.shadervariants", """{ "shaders": ["Standard", { "shader": "Harbor/Tint" }] }""");
         var sys = Build();
 
         var controller = sys.LoadAssetAsync<RuntimeAnimatorController>("Anim/door.controller").Result!;
-        Assert.Equal(2, controller.Root["states"]!.Items.Count);
-        Assert.NotNull(sys.LoadAssetAsync<TimelineAsset>("Timelines/intro.playable").Result);
+        Assert.Equal(new[] { "open", "shut" }, controller.layers[0].states.Select(s => s.name));
+        Assert.NotNull(sys.LoadAssetAsync<Engine.Timeline.TimelineAsset>("Timelines/intro.playable").Result);
+        Assert.Equal(2f, sys.LoadAssetAsync<AnimationClip>("Anim/swing.anim").Result!.length);
         var variants = sys.LoadAssetAsync<ShaderVariantCollection>("Shaders/all.shadervariants").Result!;
         Assert.Equal(new[] { "Standard", "Harbor/Tint" }, variants.ShaderNames);
         variants.WarmUp();

@@ -20,6 +20,7 @@ public abstract class EngineTestBase : IDisposable
     protected readonly List<(LogType type, string text)> Logs = new();
     protected EngineLoop Loop;
     readonly LogCallback _onLog;
+    readonly Harbor.Testing.EngineSettingsScope _settings = new();
 
     protected EngineTestBase()
     {
@@ -49,10 +50,7 @@ public abstract class EngineTestBase : IDisposable
         Loop.Shutdown();
         Recorder.Ambient = null;
         Debug.logMessageReceived -= _onLog;
-        Debug.writeToConsole = true;
-        Debug.minimumLevel = LogType.Log;
-        Application.ResetConfiguration();
-        LayerMask.ResetLayerNames();
+        _settings.Dispose();
         StoredSettings.Reload();
         GC.SuppressFinalize(this);
     }

@@ -1,4 +1,5 @@
 using CoreFoundation;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.framework;
 
@@ -9,28 +10,9 @@ public class LogExCollection { }
 [Collection("LogEx")]
 public class LogExTests : IDisposable
 {
-    sealed class Recorder : ILogHandler
-    {
-        public readonly List<string> Lines = new();
-        public void Info(object? message, uint logLevel) => Lines.Add($"I{logLevel}:{message}");
-        public void Warning(object? message) => Lines.Add($"W:{message}");
-        public void Error(object? message) => Lines.Add($"E:{message}");
-        public void Exception(Exception exception) => Lines.Add($"X:{exception.Message}");
-    }
+    readonly LogCapture rec = new(LogEx.LogLevel, infoLevels: true, exceptions: ExceptionLine.Message);
 
-    readonly ILogHandler? savedHandler = LogEx.LogHandler;
-    readonly int savedLevel = LogEx.LogLevel;
-    readonly bool savedEnable = LogEx.Enable;
-    readonly Recorder rec = new();
-
-    public LogExTests() => LogEx.LogHandler = rec;
-
-    public void Dispose()
-    {
-        LogEx.LogHandler = savedHandler;
-        LogEx.LogLevel = savedLevel;
-        LogEx.Enable = savedEnable;
-    }
+    public void Dispose() => rec.Dispose();
 
     sealed class Exploding
     {

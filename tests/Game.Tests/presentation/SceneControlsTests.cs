@@ -133,6 +133,7 @@ public sealed class SceneControlsTests : IDisposable
         Assert.Equal(20f, RenderSettings.fogStartDistance, 4);
         Assert.Equal(90f, RenderSettings.fogEndDistance, 4);
         Assert.Equal(new Color(0, 0, 0.2f, 1), RenderSettings.fogColor);
+        look.Frames(1);                                     // the tween ends in the frame after its last step
         Assert.Equal(0, SceneFade.Running);
 
         UtilProxy.resetFogArgs();

@@ -1,4 +1,5 @@
 using CoreFoundation;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.serialisation;
 
@@ -288,20 +289,12 @@ public class TMemoryBufferExTests
     [Fact]
     public void ResetWithoutABufferLogsTheErrorAndRaisesIt()
     {
-        var saved = (LogEx.LogHandler, LogEx.LogLevel);
-        var lines = new List<string>();
-        LogEx.LogHandler = new Recorder(lines);
-        try
-        {
-            Assert.Throws<ArgumentNullException>(() => new TMemoryBufferEx(4).Reset((TMemoryBufferEx)null!));
-            Assert.Equal(2, lines.Count);
-            Assert.Contains("rhs", lines[0]);
-            Assert.Contains("Reset", lines[1]);   // then its stack trace
-        }
-        finally
-        {
-            (LogEx.LogHandler, LogEx.LogLevel) = saved;
-        }
+        using var capture = new LogCapture(LogEx.LogLevel, exceptions: ExceptionLine.Message);
+        var lines = capture.Lines;
+        Assert.Throws<ArgumentNullException>(() => new TMemoryBufferEx(4).Reset((TMemoryBufferEx)null!));
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("rhs", lines[0]);
+        Assert.Contains("Reset", lines[1]);   // then its stack trace
     }
 
     [Theory]
@@ -326,13 +319,5 @@ public class TMemoryBufferExTests
     {
         Assert.Equal(936, EncodeHelper.GetEncoder(EncodeHelper.GBK)!.CodePage);
         Assert.Equal("D6 D0 CE C4", Hex.Of(EncodeHelper.GetEncoder(1)!.GetBytes("中文")));
-    }
-
-    sealed class Recorder(List<string> lines) : ILogHandler
-    {
-        public void Info(object? message, uint logLevel) => lines.Add(message?.ToString() ?? "");
-        public void Warning(object? message) => lines.Add(message?.ToString() ?? "");
-        public void Error(object? message) => lines.Add(message?.ToString() ?? "");
-        public void Exception(Exception exception) => lines.Add(exception.Message);
     }
 }

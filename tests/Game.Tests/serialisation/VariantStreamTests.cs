@@ -1,4 +1,5 @@
 using CoreFoundation;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.serialisation;
 
@@ -257,10 +258,8 @@ public class VariantStreamTests
     [InlineData("40 00 02 00 61 00 00 00", true, "错误的类型, 与char[]不匹配")]
     public void TextReaderOnAnotherTagLogsAndTakesTheTag(string hex, bool asChars, string error)
     {
-        var saved = LogEx.LogHandler;
-        var lines = new List<string>();
-        LogEx.LogHandler = new Recorder(lines);
-        try
+        using var capture = new LogCapture(LogEx.LogLevel, exceptions: ExceptionLine.Message);
+        var lines = capture.Lines;
         {
             var r = new NetStreamOut();
             r.Reset(Hex.Bytes(hex), 0, 8);
@@ -269,10 +268,6 @@ public class VariantStreamTests
             if (asChars) r.Handle(ref chars); else r.Handle(ref text);
             Assert.Equal(("kept", "k", 2), (text, new string(chars), r.ReadPos));
             Assert.Equal(new[] { "E:" + error }, lines);
-        }
-        finally
-        {
-            LogEx.LogHandler = saved;
         }
     }
 
@@ -398,11 +393,4 @@ public class VariantStreamTests
         Assert.Equal(text, Assert.Throws<BufferException>(() => read(r)).ErrorText);
     }
 
-    sealed class Recorder(List<string> lines) : ILogHandler
-    {
-        public void Info(object? message, uint logLevel) => lines.Add("I:" + message);
-        public void Warning(object? message) => lines.Add("W:" + message);
-        public void Error(object? message) => lines.Add("E:" + message);
-        public void Exception(Exception exception) => lines.Add("X:" + exception.Message);
-    }
 }

@@ -38,6 +38,13 @@ public static partial class AddressableMgr
     static readonly AddressLuaTask lua_asset = new();
     static readonly HashSet<string> s_unloading = new(StringComparer.Ordinal);
 
+    // The engine's shutdown unloads every scene: a later run in the same process may load them again.
+    static AddressableMgr() => Engine.FrameHooks.EngineReset += () =>
+    {
+        m_scenelist.Clear();
+        s_unloading.Clear();
+    };
+
     // recycled objects: at most as many tasks as can run at once, and a bounded number of waiting entries
     const int TASK_POOL_MAX = TASK_MAX_COUNT;
     const int WAIT_POOL_MAX = 256;

@@ -59,8 +59,8 @@ public class SceneRoot : ScriptBehaviour
 
     public Camera? mainCamera;
     public List<Transform> center = new();
-    // TODO(timeline): the scene's timeline directors.
-    public List<Behaviour> timeline = new();
+    /// <summary>The scene's timeline directors.</summary>
+    public List<Engine.Playables.PlayableDirector> timeline = new();
     public List<CameraRig.VirtualCameraBase> cameraList = new();
     public List<Vector2> cameraLimit = new();
     public Light? mainLight;

@@ -116,13 +116,14 @@ public sealed class GameBoot : IDisposable
         return go.AddComponent<GameWorld.Tool.Components.AudioCompone>();
     }
 
-    /// <summary>The persistent scene's start-up object: "Launcher" with its child "Main Camera" (tagged MainCamera).</summary>
+    /// <summary>The persistent scene's start-up object: "Launcher" with its child "Main Camera" (tagged MainCamera, with the sky fade component).</summary>
     public static GameObject CreateLauncher()
     {
         var root = new GameObject("Launcher");
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.transform.SetParent(root.transform, false);
         var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<SkyGradualchange>();   // the sky fades the scene proxy finds on the main camera
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0.55f, 0.70f, 0.88f, 1f);
         Engine.Object.DontDestroyOnLoad(root);

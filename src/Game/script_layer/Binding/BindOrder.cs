@@ -10,7 +10,7 @@
 ///
 /// The desktop host adds a few entries of its own (<see cref="BindEntry.HostAddition"/>): the engine's
 /// scene-wide <c>RenderSettings</c>, right after the engine types, with which the sample game lights and fogs
-/// its scene. Without them the list is the game's registry as the device build has it.
+/// its scene, and the animation-event component at the end, with which it calls its scripts from an animation. Without them the list is the game's registry as the device build has it.
 /// </summary>
 public static class BindOrder
 {
@@ -22,6 +22,7 @@ public static class BindOrder
     static BindEntry C(string native) => new(BindKind.Class, Short(native), native, false);
     static BindEntry S(string native) => new(BindKind.StaticLibrary, Short(native), native, false);
     static BindEntry HostS(string native) => new(BindKind.StaticLibrary, Short(native), native, false, HostAddition: true);
+    static BindEntry HostC(string native) => new(BindKind.Class, Short(native), native, false, HostAddition: true);
     static BindEntry E(string native) => new(BindKind.Enumeration, Short(native), native, false);
     static BindEntry D(string luaName, string native) => new(BindKind.DelegateFactory, luaName, native, false);
     static BindEntry LC(string native) => new(BindKind.Class, Dotted(native), native, true);
@@ -98,7 +99,8 @@ public static class BindOrder
             D("CreatePipelineDelegate", Rig + "VirtualCamera+CreatePipelineDelegate"),
             D("DestroyPipelineDelegate", Rig + "VirtualCamera+DestroyPipelineDelegate"),
 
-            S("CoreFoundation.Shaders"), C("RainTweenTrack"), C("RainTweenClip"), C("ClipTweenTrack"), C("ClipTweenClip"),
+            S("CoreFoundation.Shaders"), C("CoreFoundation.RainTweenTrack"), C("CoreFoundation.RainTweenClip"),
+            C("CoreFoundation.ClipTweenTrack"), C("CoreFoundation.ClipTweenClip"),
 
             S(Tw + "TweenShortcuts"), C(Tw + "Tweening"), C(Tw + "Tween"), C(Tw + "Sequence"), C(Tw + "Tweener"),
             E(Tw + "LoopType"), E(Tw + "PathMode"), E(Tw + "PathType"), E(Tw + "RotateMode"),
@@ -115,6 +117,8 @@ public static class BindOrder
             l.Add(D("TweenGetter_" + lua, $"{Tw}TweenGetter`1[{native}]"));
             l.Add(D("TweenSetter_" + lua, $"{Tw}TweenSetter`1[{native}]"));
         }
+        // the sample game hangs script calls on its gull's animation with the animation-event component
+        l.Add(HostC("GameWorld.Tool.Components.AnimatorEventComonent"));
         return l;
     }
 

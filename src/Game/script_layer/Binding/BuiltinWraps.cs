@@ -8,37 +8,37 @@ static class BuiltinWraps
     {
         LuaBinder.Provide("LuaConst", static s => s.RegisterLuaConst());
 
-        LuaBinder.Provide("Space", StaticsWrap.RegisterSpace);
-        LuaBinder.Provide("Time", StaticsWrap.RegisterTime);
-        LuaBinder.Provide("Screen", StaticsWrap.RegisterScreen);
+        LuaBinder.Provide("Space", SpaceWrap.Register);
+        LuaBinder.Provide("Time", TimeWrap.Register);
+        LuaBinder.Provide("Screen", ScreenWrap.Register);
         LuaBinder.Provide("GameObject", GameObjectWrap.Register);
-        LuaBinder.Provide("TextAsset", RenderAudioWrap.RegisterTextAsset);
-        LuaBinder.Provide("BoxCollider", PhysicsWrap.RegisterBoxCollider);
+        LuaBinder.Provide("TextAsset", TextAssetWrap.Register);
+        LuaBinder.Provide("BoxCollider", BoxColliderWrap.Register);
         LuaBinder.Provide("Component", ComponentWrap.Register);
         LuaBinder.Provide("Transform", TransformWrap.Register);
-        LuaBinder.Provide("Light", LightMaterialWrap.RegisterLight);
-        LuaBinder.Provide("Material", LightMaterialWrap.RegisterMaterial);
-        LuaBinder.Provide("Rigidbody", PhysicsWrap.RegisterRigidbody);
+        LuaBinder.Provide("Light", LightWrap.Register);
+        LuaBinder.Provide("Material", MaterialWrap.Register);
+        LuaBinder.Provide("Rigidbody", RigidbodyWrap.Register);
         LuaBinder.Provide("Camera", CameraWrap.Register);
-        LuaBinder.Provide("AudioSource", RenderAudioWrap.RegisterAudioSource);
-        LuaBinder.Provide("Behaviour", ComponentWrap.RegisterBehaviour);
-        LuaBinder.Provide("Collider", PhysicsWrap.RegisterCollider);
-        LuaBinder.Provide("ScriptBehaviour", ComponentWrap.RegisterScriptBehaviour);
-        LuaBinder.Provide("Renderer", RenderAudioWrap.RegisterRenderer);
-        LuaBinder.Provide("AudioBehaviour", RenderAudioWrap.RegisterAudioBehaviour);
-        LuaBinder.Provide("RenderSettings", StaticsWrap.RegisterRenderSettings);
+        LuaBinder.Provide("AudioSource", AudioSourceWrap.Register);
+        LuaBinder.Provide("Behaviour", BehaviourWrap.Register);
+        LuaBinder.Provide("Collider", ColliderWrap.Register);
+        LuaBinder.Provide("ScriptBehaviour", ScriptBehaviourWrap.Register);
+        LuaBinder.Provide("Renderer", RendererWrap.Register);
+        LuaBinder.Provide("AudioBehaviour", AudioBehaviourWrap.Register);
+        LuaBinder.Provide("RenderSettings", RenderSettingsWrap.Register);
 
         LuaBinder.Provide("UtilProxy", GameWorld.Luas.Proxies.UtilProxyWrap.Register);
         LuaBinder.Provide("LogEx", LogExWrap.Register);
-        LuaBinder.Provide("Byte", ClassLibraryWrap.RegisterByte);
-        LuaBinder.Provide("ArrayList", ClassLibraryWrap.RegisterArrayList);
+        LuaBinder.Provide("Byte", ByteWrap.Register);
+        LuaBinder.Provide("ArrayList", ArrayListWrap.Register);
         LuaBinder.Provide("Shaders", ShadersWrap.For(new(CoreFoundation.Shaders.Find, CoreFoundation.Shaders.Cache,
             CoreFoundation.Shaders.Cache, CoreFoundation.Shaders.CleanCache)));
 
         LuaBinder.Provide("Action", static s => s.RegDelegateFactory<Action>("Action"));
         LuaBinder.Provide("Action_Engine_Texture", static s => s.RegDelegateFactory<Action<Texture>>("Action_Engine_Texture"));
 
-        LuaBinder.Provide("Engine.MeshRenderer", RenderAudioWrap.RegisterMeshRenderer, typeof(MeshRenderer));
+        LuaBinder.Provide("Engine.MeshRenderer", MeshRendererWrap.Register, typeof(MeshRenderer));
         LuaBinder.Provide("CoreFoundation.Managers.SceneRoot", SceneRootWrap.Register, typeof(CoreFoundation.Managers.SceneRoot));
     }
 }

@@ -21,7 +21,7 @@ static class SceneRootWrap
         });
         Var<SceneRoot>(s, "mainCamera", static (st, L, r) => st.PushObject(L, r.mainCamera), static (st, L, r) => r.mainCamera = st.CheckObject<Camera>(L, 2));
         Var<SceneRoot>(s, "center", static (st, L, r) => st.Push(L, r.center), static (st, L, r) => r.center = Value<List<Transform>>(st, L));
-        Var<SceneRoot>(s, "timeline", static (st, L, r) => st.Push(L, r.timeline), static (st, L, r) => r.timeline = Value<List<Behaviour>>(st, L));
+        Var<SceneRoot>(s, "timeline", static (st, L, r) => st.Push(L, r.timeline), static (st, L, r) => r.timeline = Value<List<Engine.Playables.PlayableDirector>>(st, L));
         Var<SceneRoot>(s, "cameraList", static (st, L, r) => st.Push(L, r.cameraList), static (st, L, r) => r.cameraList = Value<List<CameraRig.VirtualCameraBase>>(st, L));
         Var<SceneRoot>(s, "cameraLimit", static (st, L, r) => st.Push(L, r.cameraLimit), static (st, L, r) => r.cameraLimit = Value<List<Vector2>>(st, L));
         Var<SceneRoot>(s, "mainLight", static (st, L, r) => st.PushObject(L, r.mainLight), static (st, L, r) => r.mainLight = st.CheckObject<Light>(L, 2));

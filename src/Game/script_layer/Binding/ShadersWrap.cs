@@ -4,9 +4,6 @@ using LuaBridge.Native;
 using static LuaBridge.Native.LuaApi;
 using static WrapKit;
 
-/// <summary>The operations of the shader cache the static library "Shaders" calls into.</summary>
-public sealed record ShaderCacheCalls(Func<string, Shader?> Find, Action<List<Shader>> CacheList, Action<Shader[]> CacheArray, Action CleanCache);
-
 /// <summary>
 /// The static library "Shaders": <c>Find(name)</c>, <c>Cache(list or array)</c>, <c>CleanCache()</c>. The
 /// cache itself lives with the asset code; <see cref="For"/> makes the registration from its operations,

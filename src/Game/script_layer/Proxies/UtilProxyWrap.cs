@@ -35,19 +35,19 @@ public static class UtilProxyWrap
         L.RegFunction("dependenciesList", UtilProxyUIWrap.dependenciesList);
         L.RegFunction("LoadPackage", UtilProxyUIWrap.LoadPackage);
         L.RegFunction("OnPackage", UtilProxyUIWrap.OnPackage);
-        // L.RegFunction("timeLineOutPuts", timeLineOutPuts); — with the sequencer's timeline and animation queries
-        // L.RegFunction("GetRootTracks", GetRootTracks); — with the sequencer's timeline and animation queries
-        // L.RegFunction("timeLineClip", timeLineClip); — with the sequencer's timeline and animation queries
-        // L.RegFunction("JudgeBinIsAudioTrack", JudgeBinIsAudioTrack); — with the sequencer's timeline and animation queries
-        // L.RegFunction("SetClipValue", SetClipValue); — with the sequencer's timeline and animation queries
-        // L.RegFunction("SetTimelineAction", SetTimelineAction); — with the sequencer's timeline and animation queries
-        // L.RegFunction("updateTimeLineSpeed", updateTimeLineSpeed); — with the sequencer's timeline and animation queries
-        // L.RegFunction("getTimeLineDur", getTimeLineDur); — with the sequencer's timeline and animation queries
+        L.RegFunction("timeLineOutPuts", UtilProxyTimelineWrap.timeLineOutPuts);
+        L.RegFunction("GetRootTracks", UtilProxyTimelineWrap.GetRootTracks);
+        L.RegFunction("timeLineClip", UtilProxyTimelineWrap.timeLineClip);
+        L.RegFunction("JudgeBinIsAudioTrack", UtilProxyTimelineWrap.JudgeBinIsAudioTrack);
+        L.RegFunction("SetClipValue", UtilProxyTimelineWrap.SetClipValue);
+        L.RegFunction("SetTimelineAction", UtilProxyTimelineWrap.SetTimelineAction);
+        L.RegFunction("updateTimeLineSpeed", UtilProxyTimelineWrap.updateTimeLineSpeed);
+        L.RegFunction("getTimeLineDur", UtilProxyTimelineWrap.getTimeLineDur);
         L.RegFunction("newComponentList", newComponentList);
-        // L.RegFunction("ClipIsLooping", ClipIsLooping); — with the sequencer's timeline and animation queries
+        L.RegFunction("ClipIsLooping", UtilProxyTimelineWrap.ClipIsLooping);
         L.RegFunction("SetCameraBlendTime", UtilProxySceneWrap.SetCameraBlendTime);
         L.RegFunction("GetFingerId", GetFingerId);
-        // L.RegFunction("isActComplete", isActComplete); — with the sequencer's timeline and animation queries
+        L.RegFunction("isActComplete", UtilProxyTimelineWrap.isActComplete);
         L.RegFunction("fogEnable", UtilProxySceneWrap.fogEnable);
         L.RegFunction("updateFog", UtilProxySceneWrap.updateFog);
         L.RegFunction("saveFogArgs", UtilProxySceneWrap.saveFogArgs);

@@ -13,7 +13,7 @@ public sealed class AddressableMgrRecyclingTests : IDisposable
     public void Dispose()
     {
         var state = global::Lua.lua;
-        try { if (state is not null) Assert.Equal(0, state.LuaGetTop()); }
+        try { Harbor.Testing.LuaStack.AssertBalanced(state); }
         finally { global::Lua.Shutdown(); f.Dispose(); }
     }
 

@@ -51,6 +51,7 @@ public sealed class AssetFixture : IDisposable
     public ContentSystem Install(bool init = true, Action<ContentSettings>? configure = null)
     {
         ContentBuilder.BuildOrThrow(Src, Out, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        Content.ScriptScrambler.SetKey(Harbor.Testing.TestScrambleKey.Hex);   // the key the game sets at boot
         var settings = new ContentSettings { ContentRoot = Out };
         configure?.Invoke(settings);
         System = new ContentSystem(settings);

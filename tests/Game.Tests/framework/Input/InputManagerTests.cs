@@ -1,6 +1,7 @@
 using CoreFoundation;
 using CoreFoundation.Inputs;
 using Engine;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.framework.Inputs;
 
@@ -264,25 +265,14 @@ public sealed class InputManagerTests : IDisposable
         Assert.Equal("", Step(1.125f, T(E)));
     }
 
-    sealed class Lines : ILogHandler
-    {
-        public readonly List<string> Got = new();
-        public void Info(object? message, uint logLevel) => Got.Add("I:" + message);
-        public void Warning(object? message) => Got.Add("W:" + message);
-        public void Error(object? message) => Got.Add("E:" + message);
-        public void Exception(Exception exception) => Got.Add("X:" + exception.Message);
-    }
-
     [Fact]
     public void Debug_lines_list_every_sample()
     {
-        var savedHandler = LogEx.LogHandler;
         var savedError = Console.Error;
         var console = new StringWriter();
-        var log = new Lines();
+        var log = new LogCapture(LogEx.LogLevel, exceptions: ExceptionLine.Message);
         try
         {
-            LogEx.LogHandler = log;
             Console.SetError(console);
             InputManager.DebugMessage = true;
             Step(1f, T(B, 100, 100));
@@ -294,7 +284,7 @@ public sealed class InputManagerTests : IDisposable
         }
         finally
         {
-            LogEx.LogHandler = savedHandler;
+            log.Dispose();
             Console.SetError(savedError);
         }
         Assert.Equal(new[]
@@ -304,7 +294,7 @@ public sealed class InputManagerTests : IDisposable
             "W:Down: Id=0 Pos=(10.00, 20.00, 0.00)",
             "W:Click: Id=0 Pos=(10.00, 20.00, 0.00)",
             "W:MultiClick: Id=0 Pos=(10.00, 20.00, 0.00)",
-        }, log.Got);
+        }, log.Lines);
         // Up lines go straight to the engine console.
         Assert.Equal(2, console.ToString().Split('\n').Count(l => l.Contains("Up: Id=0 Pos=(")));
         Assert.Contains("Up: Id=0 Pos=(250.50, 100.00, 0.00)", console.ToString());

@@ -1,4 +1,5 @@
 using CoreFoundation;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.framework.Pool;
 
@@ -29,27 +30,15 @@ public sealed class ObjectSpawnerTests : IDisposable
         public bool ReturnToPool() => Recycler!(this);
     }
 
-    sealed class Lines : ILogHandler
-    {
-        public readonly List<string> Got = new();
-        public void Info(object? message, uint logLevel) => Got.Add("I:" + message);
-        public void Warning(object? message) => Got.Add("W:" + message);
-        public void Error(object? message) => Got.Add("E:" + message);
-        public void Exception(Exception exception) => Got.Add("X:" + exception.GetType().Name + ":" + exception.Message);
-    }
-
     /// <summary>Lets the tests look at the rotation index.</summary>
     sealed class OpenSpawner<T> : ObjectSpawner<T> where T : class
     {
         public int StopIndex { get => stopIndex; set => stopIndex = value; }
     }
 
-    readonly ILogHandler? savedHandler = LogEx.LogHandler;
-    readonly Lines log = new();
+    readonly LogCapture log = new(LogEx.LogLevel, exceptions: ExceptionLine.TypeAndMessage);
 
-    public ObjectSpawnerTests() => LogEx.LogHandler = log;
-
-    public void Dispose() => LogEx.LogHandler = savedHandler;
+    public void Dispose() => log.Dispose();
 
     [Theory]
     [InlineData((int)SpawnerIncreaseMode.Add, 3, 6)]
@@ -182,10 +171,10 @@ public sealed class ObjectSpawnerTests : IDisposable
     {
         var template = new Bullet();
         var pool = new ObjectSpawner<Bullet>(template, 2);
-        log.Got.Clear();
+        log.Lines.Clear();
 
         Assert.False(build(pool));
-        Assert.Equal("X:ArgumentNullException:Value cannot be null. (Parameter '" + parameter + "')", Assert.Single(log.Got));
+        Assert.Equal("X:ArgumentNullException:Value cannot be null. (Parameter '" + parameter + "')", Assert.Single(log.Lines));
         Assert.Equal((2, 2), (pool.Capacity, pool.ResidueCount));
         Assert.Same(template, pool.Template);
     }
@@ -198,7 +187,7 @@ public sealed class ObjectSpawnerTests : IDisposable
         var invalidMode = new ObjectSpawner<Bullet>(new Bullet(), 1) { IncreaseMode = -3 };
         invalidMode.Spawn();
         Assert.Null(invalidMode.Spawn());
-        Assert.Contains(log.Got, l => l.StartsWith("E:Bullet pool is full and could not grow"));
+        Assert.Contains(log.Lines, l => l.StartsWith("E:Bullet pool is full and could not grow"));
 
         // Nothing in the builder chain can copy the template: no empty item enters the pool.
         int calls = 0;
@@ -217,7 +206,7 @@ public sealed class ObjectSpawnerTests : IDisposable
         var pool = new ObjectSpawner<NoCopy>();
         Assert.True(pool.Build(new NoCopy(1), 2));
         Assert.Equal(0, pool.Capacity);
-        Assert.Contains("X:NotSupportedException:NoCopy type can not support by pool.", log.Got);
+        Assert.Contains("X:NotSupportedException:NoCopy type can not support by pool.", log.Lines);
         Assert.Null(pool.Spawn());
     }
 

@@ -1,4 +1,5 @@
 using CoreFoundation;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.framework.Pool;
 
@@ -9,28 +10,17 @@ public sealed class SingletonTests : IDisposable
     public sealed class LocalService : Service { }
     public sealed class RemoteService : Service { }
 
-    sealed class Errors : ILogHandler
-    {
-        public readonly List<string> Got = new();
-        public void Info(object? message, uint logLevel) { }
-        public void Warning(object? message) { }
-        public void Error(object? message) => Got.Add(message?.ToString() ?? "");
-        public void Exception(Exception exception) { }
-    }
-
-    readonly ILogHandler? savedHandler = LogEx.LogHandler;
-    readonly Errors errors = new();
+    readonly LogCapture errors = new(LogEx.LogLevel);
 
     public SingletonTests()
     {
-        LogEx.LogHandler = errors;
         Service.Instance?.Release();
     }
 
     public void Dispose()
     {
         Service.Instance?.Release();
-        LogEx.LogHandler = savedHandler;
+        errors.Dispose();
     }
 
     [Fact]
@@ -38,11 +28,11 @@ public sealed class SingletonTests : IDisposable
     {
         var first = new LocalService();
         Assert.Same(first, Service.Instance);
-        Assert.Empty(errors.Got);
+        Assert.Empty(errors.Of('E'));
 
         var second = new RemoteService();
         Assert.Same(second, Service.Instance);
-        Assert.Equal(new[] { "Multiple instance of a singleton 'RemoteService'." }, errors.Got);
+        Assert.Equal(new[] { "Multiple instance of a singleton 'RemoteService'." }, errors.Of('E'));
     }
 
     [Fact]
@@ -52,7 +42,7 @@ public sealed class SingletonTests : IDisposable
         Assert.NotNull(made);
         Assert.Same(made, Service.Create<LocalService>());
         Assert.Null(Service.Create<RemoteService>());      // registered instance is of another type
-        Assert.Empty(errors.Got);
+        Assert.Empty(errors.Of('E'));
 
         made!.Release();
         Assert.Null(Service.Instance);

@@ -22,7 +22,7 @@ namespace Game.Tests.script_layer.GameApplication;
 /// </summary>
 sealed class GameAppHarness : IDisposable
 {
-    public const string ScrambleKey = "0123456789ABCDEF";
+    public const string ScrambleKey = TestScrambleKey.Hex;
 
     public readonly string DataFolder = Directory.CreateTempSubdirectory("harbor-gameapp-").FullName;
     public readonly GameBoot Game;
@@ -97,7 +97,7 @@ sealed class GameAppHarness : IDisposable
 
     public static void AssertStackBalanced()
     {
-        if (global::Lua.lua is { } state) Assert.Equal(0, state.LuaGetTop());
+        if (global::Lua.lua is { } state) Harbor.Testing.LuaStack.AssertBalanced(state);
     }
 
     static void ResetStatics()

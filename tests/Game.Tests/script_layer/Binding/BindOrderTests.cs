@@ -55,10 +55,12 @@ public class BindOrderTests
     }
 
     [Fact]
-    public void TheHostAddsRenderSettingsRightAfterTheEngineTypesAndNothingElse()
+    public void TheHostAddsRenderSettingsRightAfterTheEngineTypesAndTheAnimationEventsAtTheEnd()
     {
         var all = BindOrder.Eager.ToList();
-        var added = Assert.Single(all, e => e.HostAddition);
+        Assert.Equal(2, all.Count(e => e.HostAddition));
+        Assert.Equal(new BindEntry(BindKind.Class, "AnimatorEventComonent", "GameWorld.Tool.Components.AnimatorEventComonent", false, true), all[^1]);
+        var added = all.First(e => e.HostAddition);
         Assert.Equal(new BindEntry(BindKind.StaticLibrary, "RenderSettings", "Engine.RenderSettings", false, true), added);
         Assert.Equal("TrackAsset", all[all.IndexOf(added) - 1].LuaName);
         Assert.Equal("CameraCallback", all[all.IndexOf(added) + 1].LuaName);

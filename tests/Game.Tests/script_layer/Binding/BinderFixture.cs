@@ -2,6 +2,7 @@ using CoreFoundation;
 using Engine;
 using LuaBridge;
 using LuaBridge.Native;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Binding;
 
@@ -24,24 +25,12 @@ public abstract class BinderTest : IDisposable
         public void Log(string msg, string stack, LogType type) => Lines.Add(msg);
     }
 
-    protected sealed class LogLines : ILogHandler
-    {
-        public readonly List<string> Lines = new();
-        public void Info(object? message, uint logLevel) => Lines.Add($"I{logLevel}:{message}");
-        public void Warning(object? message) => Lines.Add($"W:{message}");
-        public void Error(object? message) => Lines.Add($"E:{message}");
-        public void Exception(Exception exception) => Lines.Add($"X:{exception.Message}");
-    }
-
     readonly List<LuaState> states = new();
     readonly List<(string Name, BindProvider? Saved)> swapped = new();
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
-    readonly ILogHandler? savedHandler = LogEx.LogHandler;
-    readonly int savedLevel = LogEx.LogLevel;
-    readonly bool savedEnable = LogEx.Enable;
     protected readonly LuaLines BridgeLog = new();
-    protected readonly LogLines Log = new();
+    protected readonly LogCapture Log = new(LogEx.LogLevel, infoLevels: true, exceptions: ExceptionLine.Message);
     protected readonly EngineLoop Loop;
 
     protected BinderTest()
@@ -49,7 +38,6 @@ public abstract class BinderTest : IDisposable
         Debug.writeToConsole = false;
         LuaLog.Logger = BridgeLog;
         LuaLog.UseLogger = true;
-        LogEx.LogHandler = Log;
         LuaState.DestroyedTest = static o => o is Engine.Object eo && eo.IsDestroyed;
         Loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
     }
@@ -80,7 +68,7 @@ public abstract class BinderTest : IDisposable
         try
         {
             foreach (var s in states)
-                if (!s.IsDisposed) Assert.True(s.LuaGetTop() == 0, $"Lua stack not balanced: top is {s.LuaGetTop()}");
+                Harbor.Testing.LuaStack.AssertBalanced(s);
         }
         finally
         {
@@ -95,9 +83,7 @@ public abstract class BinderTest : IDisposable
             LuaState.DestroyedTest = null;
             LuaLog.Logger = savedLuaLogger;
             LuaLog.UseLogger = savedUseLogger;
-            LogEx.LogHandler = savedHandler;
-            LogEx.LogLevel = savedLevel;
-            LogEx.Enable = savedEnable;
+            Log.Dispose();
             Debug.writeToConsole = true;
             LuaRuntime.Select(LuaRuntime.Reference);
             GC.SuppressFinalize(this);

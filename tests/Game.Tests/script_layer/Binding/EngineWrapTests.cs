@@ -91,7 +91,7 @@ public class EngineWrapTests : BinderTest
         };
         foreach (var (code, expected) in cases)
             Assert.Contains(expected, ErrorOf(s, code));
-        Assert.Equal(0, s.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(s);
     }
 
     [Fact]

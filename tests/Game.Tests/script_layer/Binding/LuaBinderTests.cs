@@ -40,7 +40,7 @@ public class LuaBinderTests : BinderTest
         var s = Bound(LuaRuntime.Reference);
         Assert.Equal("nil", s.DoString<string>("return type(SdkComonent)"));
         Assert.Contains("I4:LuaBinder: no registration for Class SdkComonent (SdkComonent)", Log.Lines);
-        Assert.Contains(Log.Lines, l => l.Contains("lazy Class CoreFoundation.ScriptClip"));
+        Assert.Contains(Log.Lines, l => l.Contains("no registration for lazy Class"));
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
@@ -100,6 +100,6 @@ public class LuaBinderTests : BinderTest
         Provide("CoreFoundation.ScriptClip", static s => throw new InvalidOperationException("clip wrapper broke"), typeof(Version));
         var s = Bound(LuaRuntime.Reference);
         Assert.Contains("clip wrapper broke", ErrorOf(s, "require 'CoreFoundation.ScriptClip'"));
-        Assert.Equal(0, s.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(s);
     }
 }

@@ -6,6 +6,7 @@ using Engine.Platform;
 using GameWorld.IOManager;
 using LuaBridge;
 using SceneRegistry = CoreFoundation.Managers.SceneManager;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Input;
 
@@ -23,8 +24,11 @@ sealed class TouchWorld : IDisposable
 {
     public const float W = 800, H = 600;
     public readonly ScriptedInputSource Mouse = new();
-    public readonly List<string> Errors = new();
-    public readonly List<string> Infos = new();
+    readonly LogCapture log = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
+    /// <summary>The error and exception lines logged so far.</summary>
+    public List<string> Errors => log.Of('E').Concat(log.Of('X')).ToList();
+    /// <summary>The info lines logged so far.</summary>
+    public List<string> Infos => log.Of('I').ToList();
     public readonly Camera Camera;
     public int Frame;
     /// <summary>The scripts' own frame step, run before the input handler's (the sample's "OnUpdate").</summary>
@@ -33,19 +37,10 @@ sealed class TouchWorld : IDisposable
 
     readonly HeadlessBackend platform;
     readonly EngineLoop loop;
-    readonly ILogHandler? savedLog = LogEx.LogHandler;
-    readonly int savedWidth = Screen.width, savedHeight = Screen.height;
+    readonly Harbor.Testing.EngineSettingsScope engineSettings = new();   // screen size, layer names, ...
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
-
-    sealed class ErrorLog(List<string> errors, List<string> infos) : ILogHandler
-    {
-        public void Info(object? message, uint logLevel) => infos.Add(message?.ToString() ?? "");
-        public void Warning(object? message) { }
-        public void Error(object? message) => errors.Add(message?.ToString() ?? "");
-        public void Exception(Exception exception) => errors.Add(exception.Message);
-    }
 
     const string Recorder = """
         names = {}
@@ -83,7 +78,6 @@ sealed class TouchWorld : IDisposable
     public TouchWorld(bool sample = false)
     {
         this.sample = sample;
-        LogEx.LogHandler = new ErrorLog(Errors, Infos);
         var layers = new string[32];
         layers[0] = "Default"; layers[9] = "NPC"; layers[10] = "Floor"; layers[11] = "Fence"; layers[12] = "Money";
         LayerMask.SetLayerNames(layers);
@@ -157,7 +151,7 @@ sealed class TouchWorld : IDisposable
         var state = global::Lua.lua;
         try
         {
-            if (state is not null) Assert.Equal(0, state.LuaGetTop());
+            Harbor.Testing.LuaStack.AssertBalanced(state);
         }
         finally
         {
@@ -175,10 +169,9 @@ sealed class TouchWorld : IDisposable
             LuaLog.UseLogger = savedUseLogger;
             SceneRegistry.MainCamera = null;
             loop.Shutdown();
-            _ = new HeadlessBackend(savedWidth, savedHeight);   // the screen size goes back too
-            LayerMask.ResetLayerNames();
+            engineSettings.Dispose();
             LayerHelper.Resolve();
-            LogEx.LogHandler = savedLog;
+            log.Dispose();
         }
     }
 }

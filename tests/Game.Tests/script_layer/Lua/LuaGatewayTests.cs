@@ -1,6 +1,7 @@
 using CoreFoundation;
 using LuaBridge;
 using LuaBridge.Native;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Lua;
 
@@ -11,19 +12,10 @@ namespace Game.Tests.script_layer.Lua;
 [Collection("LogEx")]
 public class LuaGatewayTests : IDisposable
 {
-    sealed class Recorder : ILogHandler
-    {
-        public readonly List<string> Lines = new();
-        public void Info(object? message, uint logLevel) => Lines.Add("I:" + message);
-        public void Warning(object? message) => Lines.Add("W:" + message);
-        public void Error(object? message) => Lines.Add("E:" + message);
-        public void Exception(Exception exception) => Lines.Add("X:" + exception.Message);
-    }
 
     static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
     readonly string scripts = Path.Combine(Path.GetTempPath(), "harbor-gateway-" + Guid.NewGuid().ToString("N"));
-    readonly Recorder rec = new();
-    readonly ILogHandler? savedHandler = LogEx.LogHandler;
+    readonly LogCapture rec = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
@@ -31,7 +23,6 @@ public class LuaGatewayTests : IDisposable
     public LuaGatewayTests()
     {
         Directory.CreateDirectory(scripts);
-        LogEx.LogHandler = rec;
         global::Lua.FileReader = ReadScript;
     }
 
@@ -40,13 +31,13 @@ public class LuaGatewayTests : IDisposable
         var state = global::Lua.lua;
         try
         {
-            if (state is not null) Assert.Equal(0, state.LuaGetTop());
+            Harbor.Testing.LuaStack.AssertBalanced(state);
         }
         finally
         {
             global::Lua.Shutdown();
             global::Lua.FileReader = savedReader;
-            LogEx.LogHandler = savedHandler;
+            rec.Dispose();
             LuaLog.Logger = savedLuaLogger;
             LuaLog.UseLogger = savedUseLogger;
             LuaRuntime.Select(LuaRuntime.Reference);
@@ -122,7 +113,7 @@ public class LuaGatewayTests : IDisposable
         Assert.Equal("two", d["b"]);
         Assert.Null(global::Lua.GetDictionary("cfg.nothing"));
         Assert.Throws<LuaException>(() => global::Lua.GetDictionary("cfg.mixed"));
-        Assert.Equal(0, global::Lua.lua!.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(global::Lua.lua);
     }
 
     [Fact]

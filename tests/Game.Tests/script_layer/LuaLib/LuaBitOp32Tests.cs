@@ -97,7 +97,7 @@ public class LuaBitOp32Tests : BinderTest
         s.DoString("BitOp32 = 5");
         LuaBitOp32.luaopen_LuaBitOp32(s); // a global that is no table is replaced
         Assert.Equal(3.0, s.DoString<double>("return BitOp32.Or(1, 2)"));
-        Assert.Equal(0, s.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(s);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public class LuaUtilityTests : BinderTest
     {
         var s = WithUtility(rt);
         Assert.Contains(message, ErrorOf(s, call));
-        Assert.Equal(0, s.LuaGetTop());
+        Harbor.Testing.LuaStack.AssertBalanced(s);
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]

@@ -3,6 +3,7 @@ using GameWorld.Luas.Proxies;
 using LuaBridge;
 using LuaBridge.Native;
 using LuaLib;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Proxies;
 
@@ -34,17 +35,10 @@ public class PlayerDataTests : IDisposable
     readonly string root = Path.Combine(Path.GetTempPath(), "harbor-playerdata-" + Guid.NewGuid().ToString("N"));
     readonly TestHost host;
     readonly IPlayerDataHost savedHost = UtilProxy.Host;
-    readonly ILogHandler? savedHandler = LogEx.LogHandler;
+    readonly LogCapture capture = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
-    readonly List<string> logEx = new();
+    List<string> logEx => capture.Lines;
 
-    sealed class Recorder(List<string> lines) : ILogHandler
-    {
-        public void Info(object? message, uint logLevel) => lines.Add("I:" + message);
-        public void Warning(object? message) => lines.Add("W:" + message);
-        public void Error(object? message) => lines.Add("E:" + message);
-        public void Exception(Exception exception) => lines.Add("X:" + exception.Message);
-    }
 
     public PlayerDataTests()
     {
@@ -52,14 +46,13 @@ public class PlayerDataTests : IDisposable
         host = new TestHost(root);
         UtilProxy.Host = host;
         UtilProxy._save_fail = false;
-        LogEx.LogHandler = new Recorder(logEx);
     }
 
     public void Dispose()
     {
         try
         {
-            if (global::Lua.lua is { } s) Assert.Equal(0, s.LuaGetTop());
+            if (global::Lua.lua is { } s) Harbor.Testing.LuaStack.AssertBalanced(s);
         }
         finally
         {
@@ -68,7 +61,7 @@ public class PlayerDataTests : IDisposable
             UtilProxy.Host = savedHost;
             UtilProxy._save_fail = false;
             UtilProxy.rval = new TBinaryData(1);
-            LogEx.LogHandler = savedHandler;
+            capture.Dispose();
             LuaRuntime.Select(LuaRuntime.Reference);
             Directory.Delete(root, true);
         }

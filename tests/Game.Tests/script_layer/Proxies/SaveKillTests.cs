@@ -86,7 +86,7 @@ public class SaveKillTests : IDisposable
             Assert.NotNull(loaded);
             long seq = (long)(double)check.Invoke(loaded)[0]!;
             Assert.True(seq == reported || seq == reported + 1, $"round {round}: loaded save {seq}, the child reported {reported}");
-            Assert.Equal(0, state.LuaGetTop());
+            Harbor.Testing.LuaStack.AssertBalanced(state);
         }
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(50), $"took {clock.Elapsed}");
     }

@@ -4,6 +4,7 @@ using Game.Tests.script_layer.Proxies;
 using GameWorld.IOManager;
 using GameWorld.Luas.Proxies;
 using LuaLib;
+using GameWorld.Tool.Components;
 
 namespace Game.Tests.script_layer.Sample;
 
@@ -73,6 +74,7 @@ public sealed class SampleCoinTests : IDisposable
             world.RunTo(world.Frame);
         }
         Assert.False(coin.activeSelf, "the coin landed in the purse");
+        Assert.Contains("harbour: a coin landed in the purse (1)", world.Infos);
         Assert.True(biggest > 1.4f, $"it swelled to {biggest}");
         Assert.True(Vector3.Distance(coin.transform.position, purse.position) < 0.01f, "it ended at the purse");
         Assert.True(Vector3.Distance(start, purse.position) > 3f);
@@ -91,5 +93,29 @@ public sealed class SampleCoinTests : IDisposable
         world.RunTo(world.Frame + 45);
         Assert.Equal(2, PurseDiscsShown());
         Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void ThePausePanelSwitchesMusicAndEffects()
+    {
+        var go = new GameObject("Sound");
+        go.AddComponent<AudioSource>();
+        var audio = go.AddComponent<AudioCompone>();
+        try
+        {
+            world.Mouse.KeyDown(1, KeyCode.Escape).KeyUp(2, KeyCode.Escape).KeyDown(3, KeyCode.Escape);
+            world.RunTo(1);
+            Assert.False(audio._open_bg);
+            Assert.False(SoundEffects.enabled);
+            Assert.Equal(-1, audio.playSound("coin"));
+            world.RunTo(3);
+            Assert.True(audio._open_bg);
+            Assert.True(SoundEffects.enabled);
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+            SoundEffects.enabled = true;
+        }
     }
 }

@@ -4,6 +4,7 @@ using Game.Tests.script_layer.Proxies;
 using GameWorld.Luas.Proxies;
 using LuaBridge;
 using LuaLib;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Sample;
 
@@ -17,18 +18,11 @@ public sealed class SampleSaveTests : IDisposable
     readonly string root = Directory.CreateTempSubdirectory("harbor-sample-save-").FullName;
     readonly TestHost host;
     readonly IPlayerDataHost savedHost = UtilProxy.Host;
-    readonly ILogHandler? savedHandler = LogEx.LogHandler;
+    readonly LogCapture capture = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
-    readonly List<string> log = new();
+    List<string> log => capture.Lines;
     readonly LuaState s;
 
-    sealed class Recorder(List<string> lines) : ILogHandler
-    {
-        public void Info(object? message, uint logLevel) => lines.Add("I:" + message);
-        public void Warning(object? message) => lines.Add("W:" + message);
-        public void Error(object? message) => lines.Add("E:" + message);
-        public void Exception(Exception exception) => lines.Add("X:" + exception.Message);
-    }
 
     // One line per player table: the coins, the boats by number, the view.
     const string Describe = """
@@ -50,7 +44,6 @@ public sealed class SampleSaveTests : IDisposable
         host = new TestHost(root);
         UtilProxy.Host = host;
         UtilProxy._save_fail = false;
-        LogEx.LogHandler = new Recorder(log);
         string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
         s = GameApp.BuildLuaState(name =>
         {
@@ -69,7 +62,7 @@ public sealed class SampleSaveTests : IDisposable
     {
         try
         {
-            Assert.Equal(0, s.LuaGetTop());
+            Harbor.Testing.LuaStack.AssertBalanced(s);
         }
         finally
         {
@@ -78,7 +71,7 @@ public sealed class SampleSaveTests : IDisposable
             UtilProxy.Host = savedHost;
             UtilProxy._save_fail = false;
             UtilProxy.rval = new TBinaryData(1);
-            LogEx.LogHandler = savedHandler;
+            capture.Dispose();
             Directory.Delete(root, true);
         }
     }

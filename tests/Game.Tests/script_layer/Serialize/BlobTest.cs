@@ -2,6 +2,7 @@ using CoreFoundation;
 using LuaBridge;
 using LuaBridge.Native;
 using LuaLib;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Serialize;
 
@@ -15,19 +16,9 @@ public abstract class BlobTest : IDisposable
 {
     public static TheoryData<string> Runtimes => new() { LuaRuntime.Reference, LuaRuntime.LuaJit };
 
-    protected sealed class Recorder : ILogHandler
-    {
-        public readonly List<string> Lines = new();
-        public void Info(object? message, uint logLevel) => Lines.Add("I:" + message);
-        public void Warning(object? message) => Lines.Add("W:" + message);
-        public void Error(object? message) => Lines.Add("E:" + message);
-        public void Exception(Exception exception) => Lines.Add("X:" + exception.Message);
-        public IEnumerable<string> Warnings => Lines.Where(l => l.StartsWith("W:"));
-    }
 
     readonly List<LuaState> states = new();
-    readonly ILogHandler? savedHandler = LogEx.LogHandler;
-    protected readonly Recorder Log = new();
+    protected readonly LogCapture Log = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
 
     /// <summary>Deep equality of two Lua values, blob buffers compared by the bytes they hold.</summary>
     const string Prelude = """
@@ -39,8 +30,6 @@ public abstract class BlobTest : IDisposable
             return true
         end
         """;
-
-    protected BlobTest() => LogEx.LogHandler = Log;
 
     protected LuaState NewState(string runtime)
     {
@@ -74,12 +63,12 @@ public abstract class BlobTest : IDisposable
         try
         {
             foreach (var s in states)
-                Assert.True(s.LuaGetTop() == 0, $"Lua stack not balanced: top is {s.LuaGetTop()}");
+                Harbor.Testing.LuaStack.AssertBalanced(s);
         }
         finally
         {
             foreach (var s in states) s.Dispose();
-            LogEx.LogHandler = savedHandler;
+            Log.Dispose();
             LuaSerialize.binDataBuff.Reset();
             LuaRuntime.Select(LuaRuntime.Reference);
             GC.SuppressFinalize(this);

@@ -1,0 +1,23 @@
+using Engine;
+using Engine.Playables;
+using LuaBridge;
+
+namespace CoreFoundation.Sequencing;
+
+/// <summary>
+/// One script clip as built: what its calls pass. It lives in its own namespace because in CoreFoundation its
+/// name would hide the engine's script component base from every component of that namespace.
+/// </summary>
+public class ScriptBehaviour : PlayBehaviour
+{
+    public string actionName = "";
+    public object? actionSelf;
+    public string actionArgs = "";
+    public string actionArgs2 = "";
+    public string actionArgs3 = "";
+    public string actionArgs4 = "";
+    public LuaFunction? fun;
+    public double start;
+    public double duration;
+    public Transform? bind;
+}

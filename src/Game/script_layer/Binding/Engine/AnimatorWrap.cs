@@ -1,0 +1,93 @@
+using System.Runtime.CompilerServices;
+using Engine;
+using LuaBridge;
+using static WrapKit;
+
+/// <summary>
+/// Script views of <see cref="Animator"/> (lazy), <see cref="AnimatorStateInfo"/> (a value handed out by
+/// GetCurrentAnimatorStateInfo) and the enumeration <see cref="AnimatorCullingMode"/> (lazy).
+/// </summary>
+static class AnimatorWrap
+{
+    const string Full = "Engine.Animator";
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+    internal static void BindToLua()
+    {
+        LuaBinder.Provide(Full, Register, typeof(Animator));
+        LuaBinder.Provide("AnimatorStateInfo", RegisterStateInfo);
+        LuaBinder.Provide("Engine.AnimatorCullingMode", static s =>
+        {
+            s.BeginEnum(typeof(AnimatorCullingMode));
+            s.RegEnumValues(typeof(AnimatorCullingMode));
+            s.EndEnum();
+        }, typeof(AnimatorCullingMode));
+    }
+#pragma warning restore CA2255
+
+    public static void Register(LuaState s)
+    {
+        BeginClass(s, typeof(Animator), typeof(Behaviour));
+        s.RegFunction("Play", static (st, L) => { Start(st, L, "Play", false); return 0; });
+        s.RegFunction("CrossFade", static (st, L) => { Start(st, L, "CrossFade", true); return 0; });
+        s.RegFunction("GetCurrentAnimatorStateInfo", static (st, L) =>
+        {
+            LuaState.CheckArgsCount(L, 2);
+            st.PushObject(L, Self<Animator>(st, L).GetCurrentAnimatorStateInfo(LuaState.CheckInteger(L, 2)));
+            return 1;
+        });
+        s.RegFunction("IsInTransition", static (st, L) =>
+        {
+            LuaState.CheckArgsCount(L, 2);
+            PushBool(L, Self<Animator>(st, L).IsInTransition(LuaState.CheckInteger(L, 2)));
+            return 1;
+        });
+        s.RegFunction("Update", static (st, L) => { LuaState.CheckArgsCount(L, 2); Self<Animator>(st, L).Update(LuaState.CheckFloat(L, 2)); return 0; });
+        s.RegFunction("StringToHash", static (st, L) => { LuaState.CheckArgsCount(L, 1); PushNumber(L, Animator.StringToHash(st.CheckString(L, 1))); return 1; });
+        Var<Animator>(s, "speed", static (st, L, a) => PushNumber(L, a.speed), static (st, L, a) => a.speed = LuaState.CheckFloat(L, 2));
+        Var<Animator>(s, "cullingMode", static (st, L, a) => PushNumber(L, (int)a.cullingMode),
+            static (st, L, a) => a.cullingMode = (AnimatorCullingMode)LuaState.CheckInteger(L, 2));
+        Var<Animator>(s, "runtimeAnimatorController", static (st, L, a) => st.PushObject(L, a.runtimeAnimatorController),
+            static (st, L, a) => a.runtimeAnimatorController = st.CheckObject<RuntimeAnimatorController>(L, 2));
+        Var<Animator>(s, "layerCount", static (st, L, a) => PushNumber(L, a.layerCount));
+        s.EndClass();
+    }
+
+    // Play(name | hash [, layer [, normalizedTime]]), CrossFade(name | hash, duration [, layer [, normalizedTime]])
+    static void Start(LuaState s, nint L, string function, bool fade)
+    {
+        int n = Top(L), first = fade ? 4 : 3;
+        if (n < (fade ? 3 : 2) || n > first + 1 || !(IsString(L, 2) || IsNumber(L, 2))) throw LuaState.InvalidArguments(Full, function);
+        var a = Self<Animator>(s, L);
+        float duration = fade ? LuaState.CheckFloat(L, 3) : 0f;
+        int layer = n >= first ? LuaState.CheckInteger(L, first) : -1;
+        float time = n >= first + 1 ? LuaState.CheckFloat(L, first + 1) : float.NegativeInfinity;
+        if (IsString(L, 2))
+        {
+            string name = s.CheckString(L, 2);
+            if (fade) a.CrossFade(name, duration, layer, time); else a.Play(name, layer, time);
+        }
+        else
+        {
+            int hash = LuaState.CheckInteger(L, 2);
+            if (fade) a.CrossFade(hash, duration, layer, time); else a.Play(hash, layer, time);
+        }
+    }
+
+    static AnimatorStateInfo Info(LuaState s, nint L) =>
+        s.ToNativeObject(L, 1) is AnimatorStateInfo i ? i : throw LuaState.ArgError(L, 1, "Engine.AnimatorStateInfo expected");
+
+    public static void RegisterStateInfo(LuaState s)
+    {
+        BeginClass(s, typeof(AnimatorStateInfo), null);
+        s.RegFunction("IsName", static (st, L) => { LuaState.CheckArgsCount(L, 2); PushBool(L, Info(st, L).IsName(st.CheckString(L, 2))); return 1; });
+        s.RegVar("normalizedTime", static (st, L) => { PushNumber(L, Info(st, L).normalizedTime); return 1; });
+        s.RegVar("length", static (st, L) => { PushNumber(L, Info(st, L).length); return 1; });
+        s.RegVar("speed", static (st, L) => { PushNumber(L, Info(st, L).speed); return 1; });
+        s.RegVar("loop", static (st, L) => { PushBool(L, Info(st, L).loop); return 1; });
+        s.RegVar("fullPathHash", static (st, L) => { PushNumber(L, Info(st, L).fullPathHash); return 1; });
+        s.RegVar("shortNameHash", static (st, L) => { PushNumber(L, Info(st, L).shortNameHash); return 1; });
+        s.EndClass();
+    }
+}

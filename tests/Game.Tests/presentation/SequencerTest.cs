@@ -1,0 +1,107 @@
+using CoreFoundation;
+using Engine;
+using Engine.Playables;
+using Engine.Timeline;
+using LuaBridge;
+
+namespace Game.Tests.presentation;
+
+/// <summary>
+/// A headless engine loop, the game's Lua gateway (bound by the registry) and LogEx captured. Tracks are put on a
+/// one-track timeline played by a director in manual mode (<see cref="At"/>) or by frames (30 per second).
+/// The gateway's stack must be empty when the test ends.
+/// </summary>
+[Collection("LogEx")]
+public abstract class SequencerTest : IDisposable
+{
+    protected sealed class LogLines : ILogHandler
+    {
+        public readonly List<string> Lines = new();
+        public void Info(object? message, uint logLevel) => Lines.Add($"I:{message}");
+        public void Warning(object? message) => Lines.Add($"W:{message}");
+        public void Error(object? message) => Lines.Add($"E:{message}");
+        public void Exception(Exception exception) => Lines.Add($"X:{exception.Message}");
+    }
+
+    static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
+    readonly ILogHandler? _savedHandler = LogEx.LogHandler;
+    readonly Func<string, byte[]?>? _savedReader = global::Lua.FileReader;
+    readonly LogCallback _onLog;
+    protected readonly LogLines Log = new();
+    protected readonly List<string> Console = new();
+    protected readonly EngineLoop Loop;
+
+    protected SequencerTest()
+    {
+        Debug.writeToConsole = false;
+        _onLog = (text, _, type) => { if (type is LogType.Error or LogType.Exception or LogType.Warning) Console.Add(text); };
+        Debug.logMessageReceived += _onLog;
+        LogEx.LogHandler = Log;
+        Loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
+    }
+
+    protected LuaState StartLua()
+    {
+        global::Lua.FileReader = name =>
+        {
+            string file = Path.Combine(Bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
+            return File.Exists(file) ? File.ReadAllBytes(file) : null;
+        };
+        global::Lua.Prepare();
+        LuaBinder.Bind(global::Lua.lua!);
+        global::Lua.Initialize();
+        return global::Lua.lua!;
+    }
+
+    protected void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Loop.RunFrame();
+    }
+
+    /// <summary>A director on its own object playing one track bound to <paramref name="binding"/>.</summary>
+    protected static PlayableDirector Director(TrackAsset track, Engine.Object? binding, bool manual = true)
+    {
+        var asset = new TimelineAsset { name = "test" };
+        asset.AddTrack(track);
+        var d = new GameObject("director").AddComponent<PlayableDirector>();
+        d.playOnAwake = false;
+        d.playableAsset = asset;
+        if (manual) d.timeUpdateMode = DirectorUpdateMode.Manual;
+        if (binding is not null) d.SetGenericBinding(track, binding);
+        return d;
+    }
+
+    /// <summary>Moves a manual director to <paramref name="time"/> and evaluates.</summary>
+    protected static void At(PlayableDirector d, double time)
+    {
+        if (d.playableGraph is null) d.Play();
+        d.time = time;
+        d.Evaluate();
+    }
+
+    protected static TimelineClip Clip(TrackAsset track, PlayableAsset asset, double start, double duration) =>
+        track.AddClip(new TimelineClip { asset = asset, start = start, duration = duration });
+
+    protected static AnimationCurve Linear => AnimationCurve.Linear(0, 0, 1, 1);
+
+    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True((expected - actual).magnitude <= tolerance, $"expected {expected}, got {actual}");
+
+    public void Dispose()
+    {
+        try
+        {
+            if (global::Lua.lua is { } s) Assert.Equal(0, s.LuaGetTop());
+        }
+        finally
+        {
+            global::Lua.Shutdown();
+            global::Lua.FileReader = _savedReader;
+            Loop.Shutdown();
+            LogEx.LogHandler = _savedHandler;
+            Debug.logMessageReceived -= _onLog;
+            Debug.writeToConsole = true;
+            GC.SuppressFinalize(this);
+        }
+    }
+}

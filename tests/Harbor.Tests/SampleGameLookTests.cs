@@ -1,0 +1,172 @@
+using CameraRig;
+using CoreFoundation;
+using Engine;
+
+namespace Harbor.Tests;
+
+/// <summary>
+/// The sample game's looks on its harbour scene, in whole runs of the host with scripted mouse input: a tap on a
+/// boat switches to its close-up with a blend, a pinch zooms the overview within the scene's limits, the day
+/// turns to night. Window runs also write the pictures (kept in $HARBOR_KEEP_SHOTS when it names a folder).
+/// </summary>
+[Collection("Host run")]
+public sealed class SampleGameLookTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("harbor-look-").FullName;
+    readonly string? savedRelease = Environment.GetEnvironmentVariable("HARBOR__Game__Release");
+
+    public SampleGameLookTests() => Environment.SetEnvironmentVariable("HARBOR__Game__Release", "false");
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("HARBOR__Game__Release", savedRelease);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Runs the host; <paramref name="standing"/> runs in the frame after the boats came to stand, <paramref name="each"/> at every later frame start.</summary>
+    string[] Run(string[] args, Action standing, Action? each = null)
+    {
+        bool called = false;
+        void OnReady()
+        {
+            var loop = EngineLoop.Current!;
+            bool seen = false;
+            loop.FrameStarted += () =>
+            {
+                if (called) { each?.Invoke(); return; }
+                if (!seen) { seen = GameObject.Find("Boat 1") is not null; return; }
+                called = true;
+                standing();
+            };
+        }
+        App.Initialized += OnReady;
+        int rc;
+        try { rc = Program.Main([.. args, "--data-dir", dir]); }
+        finally { App.Initialized -= OnReady; }
+        Assert.Equal(0, rc);
+        Assert.True(called, "the harbour stood");
+        var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]"));
+        return log;
+    }
+
+    static RigBrain Brain => Camera.main!.GetComponent<RigBrain>()!;
+    static Vector3 ScreenOf(string name) => Camera.main!.WorldToScreenPoint(GameObject.Find(name)!.transform.position);
+
+    [Fact]
+    public void A_tap_on_a_boat_blends_to_its_close_up_and_a_swipe_back_to_the_overview()
+    {
+        string live = "", liveAfterSwipe = "";
+        float distanceToBoat = 0, blendSeen = 0;
+        var log = Run(["--headless", "--frames", "150"], () =>
+        {
+            Assert.Equal("Overview Camera", Brain.ActiveVirtualCamera!.name);
+            var boat = ScreenOf("Boat 2");
+            Input.source = new ScriptedInputSource()
+                .Press(1, boat.x, boat.y + 4).Release(3)                                   // a tap on the boat
+                .Press(80, 300, 700).MoveTo(81, 340, 700).MoveTo(82, 380, 700).Release(83); // a swipe
+        }, () =>
+        {
+            int f = Time.frameCount;
+            if (Brain.IsBlending) blendSeen++;
+            if (f == 75)
+            {
+                live = Brain.ActiveVirtualCamera!.name;
+                distanceToBoat = Vector3.Distance(Camera.main!.transform.position, GameObject.Find("Boat 2")!.transform.position);
+            }
+            if (f == 140) liveAfterSwipe = Brain.ActiveVirtualCamera!.name;
+        });
+        Assert.Contains(log, l => l.Contains("harbour: camera: close-up on Boat 2"));
+        Assert.Equal("Close-up Camera", live);
+        Assert.InRange(distanceToBoat, 5f, 9f);                 // the close-up's offset from the boat
+        Assert.InRange(blendSeen, 60, 80);                      // two blends of 1.2 s (36 frames each)
+        Assert.Equal("Overview Camera", liveAfterSwipe);
+        Assert.Contains(log, l => l.Contains("harbour: camera: overview"));
+    }
+
+    [Fact]
+    public void Pinching_with_left_ctrl_zooms_the_overview_within_the_scenes_limits()
+    {
+        float before = 0, after = 0;
+        var pivot = new Vector3(0, 0, 9);
+        var log = Run(["--headless", "--frames", "60"], () =>
+        {
+            before = Vector3.Distance(Camera.main!.transform.position, pivot);
+            Input.source = new ScriptedInputSource()
+                .KeyDown(1, KeyCode.LeftControl).Press(1, 330, 480)
+                .MoveTo(3, 360, 480).MoveTo(5, 390, 480).MoveTo(7, 420, 480).MoveTo(9, 450, 480)
+                .Release(11).KeyUp(12, KeyCode.LeftControl);
+        }, () => { if (Time.frameCount == 55) after = Vector3.Distance(Camera.main!.transform.position, pivot); });
+        Assert.True(after < before - 2f, $"the fingers spread: closer to the harbour ({before} -> {after})");
+        Assert.InRange(after, 12f, 40f);
+        Assert.Contains(log, l => l.Contains("harbour: zoom: the view stays"));
+    }
+
+    [Fact]
+    public void Day_turns_to_night_the_fog_and_sun_fade_and_the_sky_darkens()
+    {
+        Color fogAtNight = default, skyAtNight = default, skyAtDay = default;
+        float sunAtDay = 0, sunAtNight = 0;
+        var log = Run(["--headless", "--frames", "560"], () =>
+        {
+            sunAtDay = GameObject.Find("Harbour/Sun")!.GetComponent<Light>()!.intensity;
+            skyAtDay = GameObject.Find("Harbour/Day Sky")!.GetComponent<MeshRenderer>()!.sharedMaterial!.color;
+        }, () =>
+        {
+            if (Time.frameCount != 555) return;
+            fogAtNight = RenderSettings.fogColor;
+            sunAtNight = GameObject.Find("Harbour/Sun")!.GetComponent<Light>()!.intensity;
+            skyAtNight = GameObject.Find("Harbour/Day Sky")!.GetComponent<MeshRenderer>()!.sharedMaterial!.color;
+        });
+        Assert.Contains(log, l => l.Contains("harbour: dusk at 18:0"));
+        Assert.True(fogAtNight.b < 0.3f && fogAtNight.r < 0.15f, $"night fog {fogAtNight}");
+        Assert.Equal(1.1f, sunAtDay, 3);
+        Assert.Equal(0.35f, sunAtNight, 3);                     // the scene's second intensity
+        Assert.True(skyAtNight.r < skyAtDay.r - 0.2f, $"the sky dome darkened: {skyAtDay} -> {skyAtNight}");
+    }
+
+    /// <summary>A window run of <paramref name="frames"/> frames with the input from the frame the boats stand; the last frame's picture.</summary>
+    Texture2D Picture(string name, int frames, Func<ScriptedInputSource>? input)
+    {
+        string png = Path.Combine(dir, name + ".png");
+        Run(["--frames", frames.ToString(), "--screenshot", png], () => { if (input is not null) Input.source = input(); });
+        if (Environment.GetEnvironmentVariable("HARBOR_KEEP_SHOTS") is { Length: > 0 } keep && Directory.Exists(keep))
+            File.Copy(png, Path.Combine(keep, name + ".png"), overwrite: true);
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(File.ReadAllBytes(png)));
+        return t;
+    }
+
+    static double Difference(Texture2D a, Texture2D b)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = 0; y < a.height; y += 8)
+            for (int x = 0; x < a.width; x += 8, n++)
+            {
+                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                sum += Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b);
+            }
+        return sum / n;
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Window_pictures_change_with_the_camera_switch_and_the_zoom()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        var before = Picture("harbour-overview", 60, null);
+        var closeUp = Picture("harbour-closeup", 110, () =>
+        {
+            var boat = ScreenOf("Boat 2");
+            return new ScriptedInputSource().Press(1, boat.x, boat.y + 4).Release(3);
+        });
+        var zoomed = Picture("harbour-zoomed", 60, () => new ScriptedInputSource()
+            .KeyDown(1, KeyCode.LeftControl).Press(1, 330, 480)
+            .MoveTo(3, 360, 480).MoveTo(5, 390, 480).MoveTo(7, 420, 480).MoveTo(9, 450, 480)
+            .Release(11).KeyUp(12, KeyCode.LeftControl));
+        Assert.True(Difference(before, closeUp) > 0.1, "the close-up shows another picture");
+        Assert.True(Difference(before, zoomed) > 0.05, "the zoomed view shows another picture");
+    }
+}

@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// of meshes, textures, render targets and shader programs are made here on first use (main thread) and refreshed
 /// when their source changes. Space conversions come from <see cref="GlSpace"/> only.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly Dictionary<Shader, GpuProgram> programs = new();
     readonly List<(WeakReference<Mesh> mesh, GpuMesh gpu)> uploaded = new();
@@ -119,6 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 foreach (var item in transparent) Draw(item, frame);
                 Rlgl.EnableDepthMask();
             }
+            DrawEffects(cam, lens.position, lens.rotation, frame);
         }
         finally
         {

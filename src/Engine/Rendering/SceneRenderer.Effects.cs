@@ -15,6 +15,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         DrawImmediateMeshes(cam, frame);
         DrawParticles(cam, eyeRotation);
+        DrawGizmoLines();
     }
 
     void DrawImmediateMeshes(Camera cam, in FrameUniforms frame)
@@ -38,14 +39,32 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableDepthMask();
     }
 
+    readonly List<ParticleSystemRenderer> particleRenderers = new();
+
+    /// <summary>Particle renderers of this frame by ascending sorting order (stable: equal orders keep their order).</summary>
+    List<ParticleSystemRenderer> ParticleRenderersInOrder()
+    {
+        var list = particleRenderers;
+        list.Clear();
+        var renderers = Renderer.ActiveRenderers;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            if (renderers[r] is not ParticleSystemRenderer pr) continue;
+            int at = list.Count;
+            while (at > 0 && list[at - 1].sortingOrder > pr.sortingOrder) at--;
+            list.Insert(at, pr);
+        }
+        return list;
+    }
+
     void DrawParticles(Camera cam, Quaternion eyeRotation)
     {
-        var renderers = Renderer.ActiveRenderers;
+        var renderers = ParticleRenderersInOrder();
         bool begun = false;
         Vector3 right = eyeRotation * Vector3.right, up = eyeRotation * Vector3.up;
         for (int r = 0; r < renderers.Count; r++)
         {
-            if (renderers[r] is not ParticleSystemRenderer pr) continue;
+            var pr = renderers[r];
             if (!pr || !pr.enabled || !pr.gameObject.activeInHierarchy) continue;
             if ((cam.cullingMask & (1 << (pr.gameObject.layer & 31))) == 0) continue;
             var ps = pr.System;
@@ -119,4 +138,32 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}
+
+internal sealed unsafe partial class SceneRenderer
+{
+    /// <summary>The frame's gizmo lines over the camera's image, seen through the scene.</summary>
+    static void DrawGizmoLines()
+    {
+        var lines = Gizmos.Collected;
+        if (!Gizmos.visible || lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        for (int start = 0; start < lines.Count; start += ParticleChunk)
+        {
+            int stop = Math.Min(lines.Count, start + ParticleChunk);
+            Rlgl.CheckRenderBatchLimit((stop - start) * 2);
+            Rlgl.Begin(DrawMode.Lines);
+            for (int i = start; i < stop; i++)
+            {
+                var s = lines[i];
+                Rlgl.Color4ub(Byte(s.color.r), Byte(s.color.g), Byte(s.color.b), Byte(s.color.a));
+                Rlgl.Vertex3f(s.from.x, s.from.y, s.from.z);
+                Rlgl.Vertex3f(s.to.x, s.to.y, s.to.z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
 }

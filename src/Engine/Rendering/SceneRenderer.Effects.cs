@@ -33,7 +33,7 @@ internal sealed unsafe partial class SceneRenderer
             if (gpu.parts.Length == 0) continue;
             var model = ToNumerics(e.matrix);
             for (int s = 0; s < gpu.parts.Length; s++)
-                Draw(new DrawItem(null!, gpu.parts[s], e.material, model, 0f, e.material.renderQueue), frame);
+                Draw(new DrawItem(null!, gpu.parts[s], e.material, model, 0f, e.material.renderQueue, i), frame);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

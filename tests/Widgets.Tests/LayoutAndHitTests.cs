@@ -223,3 +223,47 @@ public sealed class TreeAndWindowTests : UiFixture
         Assert.Null(Surface.inst.HitWidget(new Engine.Vector2(390, 290)));
     }
 }
+
+public sealed class ScaleAndScrollTests : UiFixture
+{
+    [Theory]
+    // screen, match mode, factor, root size
+    [InlineData(1080, 1920, ContentScaler.ScreenMatchMode.MatchWidthOrHeight, 2f, 540, 960)]
+    [InlineData(1080, 2400, ContentScaler.ScreenMatchMode.MatchWidthOrHeight, 2f, 540, 1200)]
+    [InlineData(1080, 2400, ContentScaler.ScreenMatchMode.MatchHeight, 2.5f, 432, 960)]
+    [InlineData(720, 960, ContentScaler.ScreenMatchMode.MatchWidth, 1.3333334f, 540, 720)]
+    public void TheRootMatchesTheDesignSizeByWidthHeightOrBoth(int w, int h, ContentScaler.ScreenMatchMode mode, float factor, float rw, float rh)
+    {
+        SetStage(w, h);
+        WidgetRoot.inst.SetContentScaleFactor(540, 960, mode);
+        Assert.Equal(factor, WidgetRoot.contentScaleFactor, 4);
+        Assert.Equal((rw, rh), (WidgetRoot.inst.width, WidgetRoot.inst.height));
+    }
+
+    [Fact]
+    public void AListScrollsByDragAndWheelWithinItsContent()
+    {
+        var list = new ListBox();
+        list.SetSize(100, 100);
+        for (int i = 0; i < 10; i++)
+        {
+            var row = new Shape { name = "row" + i };
+            row.DrawRect(100, 30, 0, Engine.Color.clear, Engine.Color.white);
+            list.AddChild(row);
+        }
+        WidgetRoot.inst.AddChild(list);
+        Surface.inst.Render(new RecordingCanvas());
+        var pane = list.scrollPane!;
+        Assert.Equal(300f, pane.contentHeight);
+
+        Surface.inst.ProcessPointer(new Engine.Vector2(50, 80), true);
+        Surface.inst.ProcessPointer(new Engine.Vector2(50, 40), true);
+        Surface.inst.ProcessPointer(new Engine.Vector2(50, 40), false);
+        Assert.Equal(40f, pane.scrollingPosY);
+        Assert.Same(list.GetChildAt(4), Surface.inst.HitWidget(new Engine.Vector2(50, 90)));   // row 4 spans 120..150
+
+        Surface.inst.ProcessPointer(new Engine.Vector2(50, 50), false, -20);
+        Assert.Equal(200f, pane.scrollingPosY);          // no further than the content's end
+        Assert.True(pane.isBottomMost);
+    }
+}

@@ -6,7 +6,7 @@ local Log = require "Harbour.Log"
 local UI = require "Harbour.UI"
 local Pause = require "Harbour.PauseWindow"
 
-local Hud = { count = 0, loadingSeconds = 1.5 }
+local Hud = { count = 0, loadingSeconds = 0.8 }
 
 local view = nil
 local counter = nil
@@ -41,7 +41,7 @@ local function ShowLoading(done)
     gameName._img = ui:GetChild("name")
     gameName:show(1)
     ui:GetChild("progress"):TweenValue(100, Hud.loadingSeconds)
-    Ticker.inst:Add(Hud.loadingSeconds + 0.3, 1, function()
+    Ticker.inst:Add(Hud.loadingSeconds + 0.2, 1, function()
         GameObject.Destroy(go)
         done()
     end)

@@ -45,13 +45,21 @@ function UI.Load(name, done)
         left = left - 1
         if left == 0 then Finish(name, desc) end
     end
+    -- a load that cannot even start counts as a file that did not load: the game goes on without that UI
+    local function Request(path, done)
+        local ok, err = pcall(AssetProxy.Load, path, path, done)
+        if not ok then
+            Log.warning("UI file %s cannot be loaded: %s", path, tostring(err))
+            done(nil, path)
+        end
+    end
     for _, path in ipairs(list) do
-        AssetProxy.Load(path, path, function(obj, p)
+        Request(path, function(obj, p)
             if obj ~= nil then UtilProxy.saveUI(p, obj) else Log.warning("UI file %s did not load", p) end
             Step()
         end)
     end
-    AssetProxy.Load("UI/" .. name .. "_desc.bytes", name, function(obj)
+    Request("UI/" .. name .. "_desc.bytes", function(obj)
         desc = obj
         Step()
     end)

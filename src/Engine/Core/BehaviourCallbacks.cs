@@ -10,6 +10,7 @@ internal enum BehaviourCallbacks
     None = 0,
     Awake = 1 << 0, OnEnable = 1 << 1, Start = 1 << 2, FixedUpdate = 1 << 3, Update = 1 << 4, LateUpdate = 1 << 5,
     OnDisable = 1 << 6, OnDestroy = 1 << 7, OnApplicationPause = 1 << 8, OnApplicationFocus = 1 << 9, OnApplicationQuit = 1 << 10, OnGUI = 1 << 11,
+    OnPreCull = 1 << 12, OnPreRender = 1 << 13, OnPostRender = 1 << 14, OnRenderImage = 1 << 15, OnWillRenderObject = 1 << 16,
 }
 
 internal static class BehaviourScan
@@ -25,7 +26,8 @@ internal static class BehaviourScan
         {
             if (flag == BehaviourCallbacks.None) continue;
             var parameters = flag is BehaviourCallbacks.OnApplicationPause or BehaviourCallbacks.OnApplicationFocus
-                ? new[] { typeof(bool) } : Type.EmptyTypes;
+                ? new[] { typeof(bool) }
+                : flag == BehaviourCallbacks.OnRenderImage ? new[] { typeof(RenderTexture), typeof(RenderTexture) } : Type.EmptyTypes;
             var method = type.GetMethod(flag.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
             if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour) && method.DeclaringType != typeof(ScriptBehaviour))
                 result |= flag;

@@ -15,6 +15,8 @@ public sealed class Mesh : Object
     Vector2[] _uv2 = [];
     Color[] _colors = [];
     int[] _triangles = [];
+    /// <summary>Where each sub-mesh's indices start and how many it has, in <see cref="_triangles"/>.</summary>
+    (int start, int count)[] _subMeshes = [(0, 0)];
     Bounds _bounds;
 
     public Mesh() => name = "";
@@ -27,7 +29,23 @@ public sealed class Mesh : Object
 
     public bool isReadable => true;
     public int vertexCount => _vertices.Length;
-    public int subMeshCount => 1;
+    /// <summary>
+    /// Number of sub-meshes: each is a list of triangles drawn with its own material. Raising it adds empty
+    /// sub-meshes; lowering it drops the last ones' triangles.
+    /// </summary>
+    public int subMeshCount
+    {
+        get => _subMeshes.Length;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one sub-mesh.");
+            if (value == _subMeshes.Length) return;
+            var parts = new int[value][];
+            for (int i = 0; i < value; i++) parts[i] = i < _subMeshes.Length ? SubMeshSpan(i).ToArray() : [];
+            Store(parts);
+            Touch();
+        }
+    }
 
     public Vector3[] vertices
     {
@@ -65,11 +83,19 @@ public sealed class Mesh : Object
         set { _colors = CheckLength(value, "colors"); Touch(); }
     }
 
-    /// <summary>Three indices per triangle; every index must name a vertex.</summary>
+    /// <summary>
+    /// Three indices per triangle, of every sub-mesh in order; every index must name a vertex. Setting it
+    /// makes the mesh one sub-mesh.
+    /// </summary>
     public int[] triangles
     {
         get => (int[])_triangles.Clone();
-        set { SetTriangles(value, 0); }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (_subMeshes.Length != 1) { Store([[]]); }
+            SetTriangles(value, 0);
+        }
     }
 
     public Bounds bounds
@@ -84,6 +110,25 @@ public sealed class Mesh : Object
     internal ReadOnlySpan<Vector2> UvSpan => _uv;
     internal ReadOnlySpan<Color> ColorSpan => _colors;
     internal ReadOnlySpan<int> TriangleSpan => _triangles;
+    /// <summary>The indices of one sub-mesh, without copying.</summary>
+    internal ReadOnlySpan<int> SubMeshSpan(int submesh) => _triangles.AsSpan(_subMeshes[submesh].start, _subMeshes[submesh].count);
+
+    void Store(int[][] parts)
+    {
+        int total = 0;
+        foreach (var p in parts) total += p.Length;
+        var all = new int[total];
+        var ranges = new (int, int)[parts.Length];
+        int at = 0;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i].CopyTo(all, at);
+            ranges[i] = (at, parts[i].Length);
+            at += parts[i].Length;
+        }
+        _triangles = all;
+        _subMeshes = ranges;
+    }
 
     public void SetVertices(List<Vector3> inVertices) => vertices = inVertices.ToArray();
     public void SetNormals(List<Vector3> inNormals) => normals = inNormals.ToArray();
@@ -99,25 +144,34 @@ public sealed class Mesh : Object
     public void SetTriangles(int[] inTriangles, int submesh, bool calculateBounds = true)
     {
         ArgumentNullException.ThrowIfNull(inTriangles);
-        if (submesh != 0) throw new ArgumentOutOfRangeException(nameof(submesh), "The mesh has one sub-mesh.");
+        if ((uint)submesh >= (uint)_subMeshes.Length)
+            throw new ArgumentOutOfRangeException(nameof(submesh), $"Sub-mesh {submesh} is out of range: the mesh has {_subMeshes.Length} (raise subMeshCount first).");
         if (inTriangles.Length % 3 != 0) throw new ArgumentException("The number of triangle indices must be a multiple of 3.", nameof(inTriangles));
         foreach (int i in inTriangles)
             if ((uint)i >= (uint)_vertices.Length)
                 throw new ArgumentException($"A triangle index ({i}) is out of the vertex range [0, {_vertices.Length}).", nameof(inTriangles));
-        _triangles = (int[])inTriangles.Clone();
+        var parts = new int[_subMeshes.Length][];
+        for (int i = 0; i < parts.Length; i++) parts[i] = i == submesh ? inTriangles : SubMeshSpan(i).ToArray();
+        Store(parts);
         if (calculateBounds) RecalculateBounds();
         Touch();
     }
 
     public void GetVertices(List<Vector3> into) { into.Clear(); into.AddRange(_vertices); }
     public void GetNormals(List<Vector3> into) { into.Clear(); into.AddRange(_normals); }
-    public void GetTriangles(List<int> into, int submesh = 0) { into.Clear(); into.AddRange(_triangles); }
-    public int[] GetTriangles(int submesh) => triangles;
-    public int[] GetIndices(int submesh) => triangles;
+    public void GetTriangles(List<int> into, int submesh = 0) { into.Clear(); into.AddRange(GetTriangles(submesh)); }
+    public int[] GetTriangles(int submesh)
+    {
+        if ((uint)submesh >= (uint)_subMeshes.Length)
+            throw new ArgumentOutOfRangeException(nameof(submesh), $"Sub-mesh {submesh} is out of range: the mesh has {_subMeshes.Length}.");
+        return SubMeshSpan(submesh).ToArray();
+    }
+    public int[] GetIndices(int submesh) => GetTriangles(submesh);
 
     public void Clear(bool keepVertexLayout = true)
     {
         _vertices = []; _normals = []; _tangents = []; _uv = []; _uv2 = []; _colors = []; _triangles = [];
+        _subMeshes = [(0, 0)];
         _bounds = default;
         Touch();
     }
@@ -167,6 +221,7 @@ public sealed class Mesh : Object
         copy._uv2 = (Vector2[])_uv2.Clone();
         copy._colors = (Color[])_colors.Clone();
         copy._triangles = (int[])_triangles.Clone();
+        copy._subMeshes = ((int, int)[])_subMeshes.Clone();
         copy._bounds = _bounds;
         return copy;
     }

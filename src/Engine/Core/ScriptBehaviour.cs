@@ -28,6 +28,21 @@ public class ScriptBehaviour : Behaviour
     protected virtual void OnApplicationQuit() { }
     /// <summary>Immediate-mode GUI pass; the debug GUI calls it once per frame on active behaviours that override it.</summary>
     protected virtual void OnGUI() { }
+    /// <summary>On a camera's object: before the camera picks what it draws.</summary>
+    protected virtual void OnPreCull() { }
+    /// <summary>On a camera's object: before the camera draws.</summary>
+    protected virtual void OnPreRender() { }
+    /// <summary>On a camera's object: after the camera drew the scene (an image effect follows).</summary>
+    protected virtual void OnPostRender() { }
+    /// <summary>
+    /// On a camera's object, the image-effect hook: overriding it makes the camera draw into a temporary image
+    /// (<paramref name="source"/>) that this turns into <paramref name="destination"/> (null: the camera's own
+    /// target), typically with <see cref="Graphics.Blit(Texture, RenderTexture, Material)"/>. Several on one camera
+    /// run in component order, each reading the previous one's output.
+    /// </summary>
+    protected virtual void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination);
+    /// <summary>On an object with a renderer: once per camera that is about to draw it (<see cref="Camera.current"/>).</summary>
+    protected virtual void OnWillRenderObject() { }
 
 
     // The engine calls the callbacks through these, so subclasses in any assembly override them as protected.
@@ -43,6 +58,11 @@ public class ScriptBehaviour : Behaviour
     internal void CallOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
     internal void CallOnGUI() => OnGUI();
+    internal void CallOnPreCull() => OnPreCull();
+    internal void CallOnPreRender() => OnPreRender();
+    internal void CallOnPostRender() => OnPostRender();
+    internal void CallOnRenderImage(RenderTexture source, RenderTexture? destination) => OnRenderImage(source, destination);
+    internal void CallOnWillRenderObject() => OnWillRenderObject();
 
     public bool useGUILayout { get; set; } = true;
 

@@ -32,6 +32,13 @@ public static class SystemInfo
     public static string deviceUniqueIdentifier => s_overrides.DeviceUniqueIdentifier ?? s_deviceId.Value;
     public static int graphicsMemorySize => s_overrides.GraphicsMemorySize ?? 1024;
     public static string graphicsDeviceName => s_overrides.GraphicsDeviceName ?? "OpenGL";
+    /// <summary>Cameras can run image effects (render into a temporary image and post-process it).</summary>
+    public static bool supportsImageEffects => s_overrides.SupportsImageEffects ?? true;
+    /// <summary>Cameras can draw into render textures.</summary>
+    public static bool supportsRenderTextures => s_overrides.SupportsRenderTextures ?? true;
+    /// <summary>Whether render textures of <paramref name="format"/> can be made: colour formats and depth.</summary>
+    public static bool SupportsRenderTextureFormat(RenderTextureFormat format) =>
+        s_overrides.UnsupportedRenderTextureFormats?.Contains(format) != true && Enum.IsDefined(format);
     public static bool supportsGyroscope => false;
     public static bool supportsVibration => false;
 
@@ -108,6 +115,9 @@ public sealed record SystemInfoOverrides
     public string? DeviceUniqueIdentifier { get; init; }
     public int? GraphicsMemorySize { get; init; }
     public string? GraphicsDeviceName { get; init; }
+    public bool? SupportsImageEffects { get; init; }
+    public bool? SupportsRenderTextures { get; init; }
+    public IReadOnlyCollection<RenderTextureFormat>? UnsupportedRenderTextureFormats { get; init; }
 }
 
 public enum DeviceType { Unknown = 0, Handheld = 1, Console = 2, Desktop = 3 }

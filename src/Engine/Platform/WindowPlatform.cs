@@ -105,6 +105,10 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
                 : GlSpace.ReadFramebuffer(x, y, width, height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
             : renderer.ReadRenderTexture(source, x, y, width, height);
 
+    public void Blit(Texture? source, RenderTexture? destination, Material? material) => renderer.Blit(source, destination, material);
+
+    public void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material, int submesh) => renderer.DrawMeshNow(mesh, matrix, material, submesh);
+
     public void Dispose()
     {
         if (!open) return;

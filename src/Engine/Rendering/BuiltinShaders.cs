@@ -4,7 +4,9 @@ namespace Engine.Rendering;
 /// GLSL of the built-in shaders. Every shader, built in or from content, may use these inputs:
 /// attributes vertexPosition, vertexTexCoord, vertexNormal, vertexColor; matrices mvp, matModel, matNormal
 /// (model space to world space); texture0 (the material's main texture, white when none); and the engine's
-/// uniforms _Color (vec4), _Alpha (float), _LightDir (direction the light travels, world space), _LightColor
+/// uniforms _Color (vec4), _Alpha (float), _Time (vec4: t / 20, t, 2t, 3t in seconds of game time),
+/// _MainTex_ST (tiling xy, offset zw of the main texture; any "&lt;texture&gt;_ST" uniform gets its property's),
+/// _CameraDepthTexture (sampler2D: the camera's depth after the opaque queue, when it makes one), _LightDir (direction the light travels, world space), _LightColor
 /// (colour times intensity), _Ambient, _FogOn (int), _FogMode (int: 1 linear, 2 exponential, 3 squared
 /// exponential), _FogColor, _FogStart, _FogEnd, _FogDensity and _ViewPos (camera position, world space).
 /// Material properties reach uniforms of the same name.
@@ -20,6 +22,7 @@ internal static class BuiltinShaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
         out vec3 fragWorld;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -27,7 +30,7 @@ internal static class BuiltinShaders
         void main()
         {
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -127,6 +130,16 @@ internal static class BuiltinShaders
         }
         """;
 
+    /// <summary>The copy of a full-screen pass without a material.</summary>
+    public const string BlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    public const string BlitName = "Hidden/BlitCopy";
     public const string LitName = "Standard";
     public const string SkyName = "Skybox/Gradient";
     public const string UnlitName = "Unlit/Color";

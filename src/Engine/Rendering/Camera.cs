@@ -17,6 +17,16 @@ public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2, MotionVect
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>A camera moment's handler (<see cref="onPreCull"/>, <see cref="onPreRender"/>, <see cref="onPostRender"/>).</summary>
+    public delegate void CameraCallback(Camera cam);
+
+    /// <summary>Runs for every camera before it picks what it draws.</summary>
+    public static CameraCallback? onPreCull;
+    /// <summary>Runs for every camera before it draws.</summary>
+    public static CameraCallback? onPreRender;
+    /// <summary>Runs for every camera after it drew the scene.</summary>
+    public static CameraCallback? onPostRender;
+
     static readonly List<Camera> Enabled = new();
     float? _aspect;
 
@@ -35,7 +45,11 @@ public sealed class Camera : Behaviour
     public bool allowHDR { get; set; }
     public bool allowMSAA { get; set; }
     public bool useOcclusionCulling { get; set; } = true;
-    /// <summary>The depth images the camera's effects ask for; recorded for them, the renderer itself needs none.</summary>
+    /// <summary>
+    /// The depth images the camera's effects ask for. With <see cref="DepthTextureMode.Depth"/> the camera draws
+    /// into an image of its own and hands its depth after the opaque queue to later shaders as
+    /// "_CameraDepthTexture" (window runs).
+    /// </summary>
     public DepthTextureMode depthTextureMode { get; set; }
 
     public float aspect

@@ -23,6 +23,15 @@ internal static class GlSpace
 
     public static M4 ToNative(in M4 m) => M4.Transpose(m);
 
+    /// <summary>
+    /// The native cull-face mode (0 front, 1 back) that culls the engine's back faces (<paramref name="engineBack"/>)
+    /// or front faces: the mirrored view swaps them.
+    /// </summary>
+    public static int CullFaceFor(bool engineBack) => engineBack ? CullFaceFor3D : CullFaceDefault;
+
+    /// <summary>Projection and view of a full-screen pass: the unit square (0, 0)-(1, 1), bottom-left at the origin.</summary>
+    public static M4 BlitProjection => M4.CreateOrthographicOffCenter(0f, 1f, 0f, 1f, -1f, 1f);
+
     public static System.Numerics.Quaternion ToNumerics(Quaternion q) => new(q.x, q.y, q.z, q.w);
     public static System.Numerics.Vector3 ToNumerics(Vector3 v) => new(v.x, v.y, v.z);
 

@@ -3,25 +3,45 @@ using Raylib_cs;
 
 namespace Engine.Rendering;
 
-/// <summary>A compiled shader program and the uniform locations it was asked for.</summary>
+/// <summary>A compiled shader program (one variant: a shader with a set of keywords) and the uniform locations it was asked for.</summary>
 internal sealed class GpuProgram : IDisposable
 {
+    /// <summary>First texture unit of named samplers; the window library's own maps use the units below.</summary>
+    public const int FirstNamedUnit = 4;
+    const int LastUnit = 15;
+
     public readonly Raylib_cs.Shader shader;
+    readonly Engine.Shader source;
     readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
     bool disposed;
 
-    GpuProgram(Raylib_cs.Shader shader) => this.shader = shader;
+    GpuProgram(Raylib_cs.Shader shader, Engine.Shader source) { this.shader = shader; this.source = source; }
 
-    /// <summary>The program, or null (with the compile error logged by the GL layer) when it does not compile.</summary>
-    public static GpuProgram? Compile(Engine.Shader source)
+    /// <summary>
+    /// The program of <paramref name="source"/> with each of <paramref name="keywords"/> defined (a line
+    /// "#define KEYWORD" after the version line of both stages), or null (logged) when it does not compile.
+    /// </summary>
+    public static GpuProgram? Compile(Engine.Shader source, IReadOnlyList<string>? keywords = null)
     {
-        var s = Raylib.LoadShaderFromMemory(source.vertexSource, source.fragmentSource);
+        var s = Raylib.LoadShaderFromMemory(WithDefines(source.vertexSource, keywords), WithDefines(source.fragmentSource, keywords));
         if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
         {
-            Debug.LogError($"Shader \"{source.name}\" does not compile; drawing with a built-in shader instead.");
+            string variant = keywords is { Count: > 0 } ? $" (keywords {string.Join(' ', keywords)})" : "";
+            Debug.LogError($"Shader \"{source.name}\"{variant} does not compile; drawing with a built-in shader instead.");
             return null;
         }
-        return new GpuProgram(s);
+        return new GpuProgram(s, source);
+    }
+
+    internal static string WithDefines(string glsl, IReadOnlyList<string>? keywords)
+    {
+        if (keywords is null || keywords.Count == 0) return glsl;
+        var defines = new System.Text.StringBuilder();
+        foreach (var k in keywords) defines.Append("#define ").Append(k).Append('\n');
+        int version = glsl.IndexOf("#version", StringComparison.Ordinal);
+        if (version < 0) return defines + glsl;
+        int eol = glsl.IndexOf('\n', version);
+        return eol < 0 ? glsl + "\n" + defines : glsl[..(eol + 1)] + defines + glsl[(eol + 1)..];
     }
 
     int Location(string name)
@@ -38,13 +58,16 @@ internal sealed class GpuProgram : IDisposable
 
     /// <summary>Sets one float uniform (when the program has it).</summary>
     public void SetFloat(string name, float v) => Set(name, v);
+    public void SetVector(string name, Vector4 v) => Set(name, v);
 
     public void Apply(Material m, in FrameUniforms f)
     {
         foreach (var p in m.floats) Set(p.Key, p.Value);
         foreach (var p in m.vectors) Set(p.Key, p.Value);
+        foreach (var st in source.TextureSTUniforms) Set(st, m.TextureST(st[..^3]));
         Set("_Color", m.vectors.TryGetValue("_Color", out var c) ? c : Vector4.one);
         Set("_Alpha", m.AlphaFactor);
+        Set("_Time", new Vector4(f.time / 20f, f.time, f.time * 2f, f.time * 3f));
         Set("_LightDir", f.lightDir);
         Set("_LightColor", f.lightColor);
         Set("_Ambient", f.ambient);
@@ -57,6 +80,46 @@ internal sealed class GpuProgram : IDisposable
         Set("_ViewPos", f.viewPos);
     }
 
+    /// <summary>
+    /// Binds every named sampler of the program to its texture (the material's texture property of that name,
+    /// the camera's depth texture for "_CameraDepthTexture", <paramref name="mainOverride"/> for "_MainTex" in a
+    /// full-screen pass), each on its own unit from <see cref="FirstNamedUnit"/>. Returns the units used.
+    /// </summary>
+    public int BindSamplers(Material m, Func<Texture?, uint> textureId, uint depthTexture, uint mainOverride)
+    {
+        int unit = FirstNamedUnit;
+        foreach (var name in source.Samplers)
+        {
+            if (unit > LastUnit) break;
+            int loc = Location(name);
+            if (loc < 0) continue;
+            uint id = name switch
+            {
+                "_CameraDepthTexture" => depthTexture,
+                "_MainTex" when mainOverride != 0 => mainOverride,
+                _ => textureId(m.GetTexture(name)),
+            };
+            if (id == 0) id = Rlgl.GetTextureIdDefault();
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(id);
+            Raylib.SetShaderValue(shader, loc, unit, ShaderUniformDataType.Int);
+            unit++;
+        }
+        Rlgl.ActiveTextureSlot(0);
+        return unit - FirstNamedUnit;
+    }
+
+    /// <summary>Unbinds the units <see cref="BindSamplers"/> used.</summary>
+    public static void UnbindSamplers(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Rlgl.ActiveTextureSlot(FirstNamedUnit + i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -65,7 +128,7 @@ internal sealed class GpuProgram : IDisposable
     }
 }
 
-/// <summary>A mesh on the device: one native mesh per sub-mesh.</summary>
+/// <summary>A mesh on the device: one native mesh per sub-mesh (an empty sub-mesh has an empty entry, so indices line up).</summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
     public readonly Raylib_cs.Mesh[] parts;
@@ -76,11 +139,16 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public static GpuMesh Upload(Mesh mesh, int version)
     {
-        var parts = new List<Raylib_cs.Mesh>();
-        var tris = mesh.TriangleSpan;
-        if (tris.Length >= 3 && mesh.VertexSpan.Length > 0)
-            parts.Add(Build(mesh.VertexSpan, mesh.NormalSpan, mesh.UvSpan, mesh.ColorSpan, tris));
-        return new GpuMesh(parts.ToArray(), version);
+        var parts = new Raylib_cs.Mesh[mesh.subMeshCount];
+        bool any = false;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var tris = mesh.SubMeshSpan(i);
+            if (tris.Length < 3 || mesh.VertexSpan.Length == 0) continue;
+            parts[i] = Build(mesh.VertexSpan, mesh.NormalSpan, mesh.UvSpan, mesh.ColorSpan, tris);
+            any = true;
+        }
+        return new GpuMesh(any ? parts : [], version);
     }
 
     /// <summary>
@@ -128,7 +196,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var p in parts) Raylib.UnloadMesh(p);
+        foreach (var p in parts) if (p.VaoId != 0) Raylib.UnloadMesh(p);
     }
 }
 
@@ -163,17 +231,51 @@ internal sealed unsafe class GpuTexture : IDisposable
     }
 }
 
-/// <summary>A render texture's framebuffer on the device.</summary>
-internal sealed class GpuTarget(RenderTexture2D texture, int width, int height) : IDisposable
+/// <summary>
+/// A framebuffer on the device: a colour texture and a depth-and-stencil texture (so stencil masks work in
+/// render textures and in the screen image, and depth can be copied out for shaders).
+/// </summary>
+internal sealed class GpuTarget : IDisposable
 {
-    public readonly RenderTexture2D texture = texture;
-    public readonly int width = width, height = height;
+    public readonly RenderTexture2D texture;
+    public readonly int width, height;
     bool disposed;
+
+    GpuTarget(RenderTexture2D texture, int width, int height) { this.texture = texture; this.width = width; this.height = height; }
+
+    public static unsafe GpuTarget Create(int width, int height, bool withColor = true)
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (rt.Id == 0) throw new InvalidOperationException($"The device cannot make a {width}x{height} framebuffer.");
+        Rlgl.EnableFramebuffer(rt.Id);
+        if (withColor)
+        {
+            uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            rt.Texture = new Raylib_cs.Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Rlgl.FramebufferAttach(rt.Id, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        }
+        uint depth = GlState.DepthStencilTexture(width, height);
+        rt.Depth = new Raylib_cs.Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(rt.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(rt.Id, depth, FramebufferAttachType.Stencil, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(rt.Id);
+            if (withColor) Rlgl.UnloadTexture(rt.Texture.Id);
+            throw new InvalidOperationException($"The device's {width}x{height} framebuffer is not complete.");
+        }
+        return new GpuTarget(rt, width, height);
+    }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        if (Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(texture);
+        if (!Raylib.IsWindowReady()) return;
+        if (texture.Texture.Id != 0) Rlgl.UnloadTexture(texture.Texture.Id);
+        // the framebuffer's unload also deletes its depth attachment
+        Rlgl.UnloadFramebuffer(texture.Id);
     }
 }

@@ -10,6 +10,8 @@ public class Material : Object
     internal readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    /// <summary>Scale (xy) and offset (zw) per texture property, as the shaders' "&lt;name&gt;_ST" uniforms get them.</summary>
+    internal readonly Dictionary<string, Vector4> textureST = new(StringComparer.Ordinal);
     readonly HashSet<string> keywords = new(StringComparer.Ordinal);
     Shader _shader;
     int? _renderQueue;
@@ -72,18 +74,56 @@ public class Material : Object
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) && t ? t : null;
     public Texture? GetTexture(int nameID) => GetTexture(Shader.PropertyName(nameID));
 
-    /// <summary>Tiling of a texture property ((1, 1) when unset).</summary>
-    public void SetTextureScale(string name, Vector2 value) => vectors[name + "_ST.scale"] = new Vector4(value.x, value.y, 0, 0);
-    public Vector2 GetTextureScale(string name) =>
-        vectors.TryGetValue(name + "_ST.scale", out var v) ? new Vector2(v.x, v.y) : new Vector2(1, 1);
-    public void SetTextureOffset(string name, Vector2 value) => vectors[name + "_ST.offset"] = new Vector4(value.x, value.y, 0, 0);
-    public Vector2 GetTextureOffset(string name) =>
-        vectors.TryGetValue(name + "_ST.offset", out var v) ? new Vector2(v.x, v.y) : new Vector2(0, 0);
+    /// <summary>
+    /// Tiling of a texture property ((1, 1) when unset). A shader reads tiling and offset of the property
+    /// "P" from its uniform "P_ST" (xy tiling, zw offset): uv * P_ST.xy + P_ST.zw.
+    /// </summary>
+    public void SetTextureScale(string name, Vector2 value)
+    {
+        var st = TextureST(name);
+        textureST[name] = new Vector4(value.x, value.y, st.z, st.w);
+    }
+    public Vector2 GetTextureScale(string name) { var st = TextureST(name); return new Vector2(st.x, st.y); }
+    public void SetTextureOffset(string name, Vector2 value)
+    {
+        var st = TextureST(name);
+        textureST[name] = new Vector4(st.x, st.y, value.x, value.y);
+    }
+    public Vector2 GetTextureOffset(string name) { var st = TextureST(name); return new Vector2(st.z, st.w); }
+    public void SetTextureScale(int nameID, Vector2 value) => SetTextureScale(Shader.PropertyName(nameID), value);
+    public void SetTextureOffset(int nameID, Vector2 value) => SetTextureOffset(Shader.PropertyName(nameID), value);
     public Vector2 mainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
+    public Vector2 mainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
+
+    /// <summary>Tiling and offset of a texture property as one vector (1, 1, 0, 0 when unset).</summary>
+    internal Vector4 TextureST(string name) => textureST.TryGetValue(name, out var v) ? v : new Vector4(1, 1, 0, 0);
+
+    /// <summary>Names of the texture properties set on this material.</summary>
+    public string[] GetTexturePropertyNames() => textures.Keys.ToArray();
+
+    /// <summary>
+    /// The value of a render-state property ("_ZTest", "_ZWrite", "_Cull", "_Stencil", ...): the material's own
+    /// float when it has one, else the shader's default, else <paramref name="fallback"/>.
+    /// </summary>
+    internal float StateValue(string name, float fallback) =>
+        floats.TryGetValue(name, out var v) ? v : _shader.StateDefault(name, fallback);
+
+    /// <summary>The pass count of the shader: one for every shader of this engine.</summary>
+    public int passCount => 1;
+
+    /// <summary>Makes this material's pass the one that <see cref="Graphics.DrawMeshNow(Mesh, Matrix4x4)"/> draws with.</summary>
+    public bool SetPass(int pass)
+    {
+        if (pass != 0) return false;
+        Graphics.activePass = this;
+        return true;
+    }
 
     public void EnableKeyword(string keyword) => keywords.Add(keyword);
     public void DisableKeyword(string keyword) => keywords.Remove(keyword);
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
+    /// <summary>The enabled keywords, as the renderer picks the shader variant by them.</summary>
+    internal IReadOnlyCollection<string> Keywords => keywords;
     public string[] shaderKeywords
     {
         get => keywords.ToArray();
@@ -92,7 +132,8 @@ public class Material : Object
 
     public void CopyPropertiesFromMaterial(Material source)
     {
-        floats.Clear(); vectors.Clear(); textures.Clear(); keywords.Clear();
+        floats.Clear(); vectors.Clear(); textures.Clear(); keywords.Clear(); textureST.Clear();
+        foreach (var p in source.textureST) textureST[p.Key] = p.Value;
         foreach (var p in source.floats) floats[p.Key] = p.Value;
         foreach (var p in source.vectors) vectors[p.Key] = p.Value;
         foreach (var p in source.textures) textures[p.Key] = p.Value;

@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// of meshes, textures, render targets and shader programs are made here on first use (main thread) and refreshed
 /// when their source changes. Space conversions come from <see cref="GlSpace"/> only.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly Dictionary<Shader, GpuProgram> programs = new();
     readonly List<(WeakReference<Mesh> mesh, GpuMesh gpu)> uploaded = new();
@@ -31,10 +31,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (screenTarget is not { } t || t.width != width || t.height != height)
         {
             screenTarget?.Dispose();
-            screenTarget = new GpuTarget(Raylib.LoadRenderTexture(width, height), width, height);
+            screenTarget = GpuTarget.Create(width, height);
         }
         Raylib.BeginTextureMode(screenTarget.texture);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        GlState.ClearStencil();
     }
 
     /// <summary>Ends the screen image and draws it fitted into the window.</summary>
@@ -63,7 +64,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         screenTarget = null;
     }
 
-    record struct DrawItem(Renderer renderer, Raylib_cs.Mesh mesh, Material material, M4 model, float distance, int queue);
+    record struct DrawItem(Renderer? renderer, Raylib_cs.Mesh mesh, Material material, M4 model, float distance, int queue, int sequence);
+
+    readonly List<ScriptBehaviour> effects = new();
+    readonly Dictionary<(Shader, string), GpuProgram?> variants = new();
+    readonly List<string> keywordScratch = new();
+    /// <summary>The camera depth copy ("_CameraDepthTexture") of the camera being drawn; 0 when it has none.</summary>
+    uint depthTextureId;
+    GpuTarget? depthCopy;
+    /// <summary>The framebuffer and viewport being drawn into now (to come back to after a full-screen pass).</summary>
+    (uint fbo, int x, int y, int w, int h) drawing;
+    int screenW, screenH;
+    Material? blitMaterial;
 
     public void RenderCameras(int screenWidth, int screenHeight)
     {
@@ -72,6 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             native = Raylib.LoadMaterialDefault();
             nativeLoaded = true;
         }
+        screenW = screenWidth; screenH = screenHeight;
         foreach (var cam in Camera.InDrawOrder())
         {
             if (!cam || !cam.isActiveAndEnabled) continue;
@@ -79,21 +92,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
             catch (Exception e) { Debug.LogException(e); }
             finally { Camera.current = null; }
         }
+        Graphics.EndFrame();
+        Graphics.activePass = null;
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+    }
+
+    uint ScreenFbo => screenTarget?.texture.Id ?? 0;
+
+    void Bind(uint fbo, int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (fbo == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(x, y, w, h);
+        drawing = (fbo, x, y, w, h);
     }
 
     void RenderCamera(Camera cam, int screenWidth, int screenHeight)
     {
         Camera.current = cam;
+        CameraMoments.PreCull(cam);
+        if (!cam || !cam.isActiveAndEnabled) return;
         GpuTarget? target = cam.targetTexture is { } rt ? TargetFor(rt) : null;
         var pr = cam.pixelRect;
         int vx = (int)MathF.Round(pr.x), vy = (int)MathF.Round(pr.y), vw = (int)MathF.Round(pr.width), vh = (int)MathF.Round(pr.height);
         if (vw <= 0 || vh <= 0) return;
 
-        Rlgl.DrawRenderBatchActive();
-        if (target != null) Raylib.BeginTextureMode(target.texture);
-        Rlgl.Viewport(vx, vy, vw, vh);
-        Clear(cam, vx, vy, vw, vh);
+        // An image effect on the camera, or a depth texture for its shaders: draw into an image of the camera's own.
+        CameraMoments.ImageEffects(cam, effects);
+        bool wantsDepth = (cam.depthTextureMode & DepthTextureMode.Depth) != 0;
+        RenderTexture? source = effects.Count > 0 || wantsDepth ? RenderTexture.GetTemporary(vw, vh, 24) : null;
+        var sourceTarget = source is null ? null : TargetFor(source);
+
+        if (sourceTarget != null) Bind(sourceTarget.texture.Id, 0, 0, vw, vh);
+        else Bind(target?.texture.Id ?? ScreenFbo, vx, vy, vw, vh);
+        if (sourceTarget != null) Clear(cam, 0, 0, vw, vh); else Clear(cam, vx, vy, vw, vh);
 
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
@@ -102,41 +134,88 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = cam.orthographic
             ? GlSpace.Orthographic(cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane)
             : GlSpace.Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
-        Rlgl.SetMatrixProjection(GlSpace.ToNative(projection));
-        Rlgl.SetMatrixModelView(GlSpace.ToNative(GlSpace.View(lens.position, lens.rotation)));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
+        depthTextureId = 0;
         try
         {
             Collect(cam, lens.position);
+            CameraMoments.PreRender(cam);
+            Rlgl.SetMatrixProjection(GlSpace.ToNative(projection));
+            Rlgl.SetMatrixModelView(GlSpace.ToNative(GlSpace.View(lens.position, lens.rotation)));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
             var frame = FrameUniforms.Capture(lens.position);
             if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky && sky) DrawSky(sky, lens.position, frame);
             foreach (var item in opaque) Draw(item, frame);
-            if (transparent.Count > 0)
-            {
-                Rlgl.DisableDepthMask();
-                foreach (var item in transparent) Draw(item, frame);
-                Rlgl.EnableDepthMask();
-            }
+            if (wantsDepth && sourceTarget != null) CopyDepth(sourceTarget, vw, vh);
+            foreach (var item in transparent) Draw(item, frame);
+            DrawEffects(cam, lens.position, lens.rotation, frame);
+            GlState.Reset();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
+            CameraMoments.PostRender(cam);
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            GlState.Reset();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(GlSpace.CullFaceDefault);
             Rlgl.DisableDepthTest();
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedView);
-            if (target != null)
-            {
-                Raylib.EndTextureMode();
-                // back into the screen image, when the frame is drawn into one
-                if (screenTarget != null) Raylib.BeginTextureMode(screenTarget.texture);
-            }
-            Rlgl.Viewport(0, 0, screenWidth, screenHeight);
             opaque.Clear();
             transparent.Clear();
         }
+
+        if (source != null)
+        {
+            try { ImageStep(cam, source); }
+            finally { RenderTexture.ReleaseTemporary(source); }
+        }
+        depthTextureId = 0;
+        // back to the screen (or the screen image)
+        Bind(ScreenFbo, 0, 0, screenWidth, screenHeight);
+    }
+
+    /// <summary>
+    /// The image-effect hooks turn the camera's image into its final one, in component order, each reading the
+    /// previous one's output through temporary images; the last writes the camera's target. Without a hook the
+    /// image is copied there.
+    /// </summary>
+    void ImageStep(Camera cam, RenderTexture source)
+    {
+        if (effects.Count == 0) { Blit(source, cam.targetTexture, null); return; }
+        RenderTexture input = source;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            bool last = i == effects.Count - 1;
+            var output = last ? cam.targetTexture : RenderTexture.GetTemporary(source.width, source.height, source.depth, source.format);
+            try { effects[i].CallOnRenderImage(input, output); }
+            catch (Exception e) { Debug.LogException(e, effects[i]); }
+            if (!ReferenceEquals(input, source)) RenderTexture.ReleaseTemporary(input);
+            if (output is null) break;
+            input = output;
+        }
+    }
+
+    /// <summary>The camera's depth after the opaque queue, copied for the shaders that read "_CameraDepthTexture".</summary>
+    void CopyDepth(GpuTarget from, int w, int h)
+    {
+        if (depthCopy is not { } d || d.width != w || d.height != h)
+        {
+            depthCopy?.Dispose();
+            depthCopy = GpuTarget.Create(w, h, withColor: false);
+        }
+        Rlgl.DrawRenderBatchActive();
+        const int READ = 0x8CA8, DRAW = 0x8CA9;
+        Rlgl.BindFramebuffer(READ, from.texture.Id);
+        Rlgl.BindFramebuffer(DRAW, depthCopy.texture.Id);
+        GlState.BlitDepth(w, h);
+        Rlgl.BindFramebuffer(READ, from.texture.Id);
+        Rlgl.BindFramebuffer(DRAW, from.texture.Id);
+        Rlgl.EnableFramebuffer(from.texture.Id);
+        depthTextureId = depthCopy.texture.Depth.Id;
     }
 
     static void Clear(Camera cam, int x, int y, int w, int h)
@@ -156,11 +235,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ClearColor(c.r, c.g, c.b, 255);
             Rlgl.ClearScreenBuffers();
         }
+        GlState.ClearStencil();
         Rlgl.DisableScissorTest();
     }
 
     void Collect(Camera cam, Vector3 eye)
     {
+        int sequence = 0;
         var renderers = Renderer.ActiveRenderers;
         for (int r = 0; r < renderers.Count; r++)
         {
@@ -169,31 +250,137 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((cam.cullingMask & (1 << (renderer.gameObject.layer & 31))) == 0) continue;
             Mesh? mesh = renderer switch { MeshRenderer mr => mr.DrawMesh, SkinnedMeshRenderer sk => sk.DrawMesh, _ => null };
             if (mesh is null || !mesh) continue;
+            CameraMoments.WillRender(renderer.gameObject);
+            if (!renderer || !mesh) continue;
             var gpu = MeshFor(mesh);
             if (gpu.parts.Length == 0) continue;
             var model = ToNumerics(renderer.transform.localToWorldMatrix);
             float distance = (renderer.bounds.center - eye).sqrMagnitude;
             var mats = renderer.DrawMaterials;
-            for (int s = 0; s < gpu.parts.Length; s++)
+            // one material per sub-mesh; materials beyond the sub-meshes draw the last sub-mesh again, as extra passes
+            int passes = Math.Max(gpu.parts.Length, mats.Length);
+            for (int s = 0; s < passes; s++)
             {
+                var part = gpu.parts[Math.Min(s, gpu.parts.Length - 1)];
+                if (part.VaoId == 0) continue;
                 var m = mats.Length == 0 ? defaultMaterial : mats[Math.Min(s, mats.Length - 1)] ?? defaultMaterial;
                 if (!m) m = defaultMaterial;
-                var item = new DrawItem(renderer, gpu.parts[s], m, model, distance, m.renderQueue);
-                (m.IsTransparent ? transparent : opaque).Add(item);
+                Add(new DrawItem(renderer, part, m, model, distance, m.renderQueue, sequence++));
             }
         }
-        opaque.Sort((a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.distance.CompareTo(b.distance));
-        transparent.Sort((a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : b.distance.CompareTo(a.distance));
+        foreach (var q in Graphics.QueuedMeshes)
+        {
+            if (q.camera is { } only && only != cam) continue;
+            if ((cam.cullingMask & (1 << (q.layer & 31))) == 0 || !q.mesh || !q.material) continue;
+            var gpu = MeshFor(q.mesh);
+            if (gpu.parts.Length == 0) continue;
+            var part = gpu.parts[Math.Clamp(q.submesh, 0, gpu.parts.Length - 1)];
+            if (part.VaoId == 0) continue;
+            var model = ToNumerics(q.matrix);
+            var at = new Vector3(q.matrix.m03, q.matrix.m13, q.matrix.m23);
+            Add(new DrawItem(null, part, q.material, model, (at - eye).sqrMagnitude, q.material.renderQueue, sequence++));
+        }
+        opaque.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.sequence.CompareTo(b.sequence));
+        transparent.Sort(static (a, b) => a.queue != b.queue ? a.queue.CompareTo(b.queue) : a.distance != b.distance ? b.distance.CompareTo(a.distance) : a.sequence.CompareTo(b.sequence));
     }
+
+    void Add(in DrawItem item) => (item.material.IsTransparent ? transparent : opaque).Add(item);
 
     void Draw(in DrawItem item, in FrameUniforms frame)
     {
-        var program = ProgramFor(item.material.shader);
+        var program = ProgramFor(item.material);
+        GlState.Apply(RenderState.Of(item.material, item.material.IsTransparent));
         program.Apply(item.material, frame);
+        int units = program.BindSamplers(item.material, TextureId, depthTextureId, 0);
         native.Shader = program.shader;
         native.Maps[0].Texture = TextureFor(item.material.mainTexture);
         native.Maps[0].Color = Raylib_cs.Color.White;
         Raylib.DrawMesh(item.mesh, native, GlSpace.ToNative(item.model));
+        if (units > 0) GpuProgram.UnbindSamplers(units);
+    }
+
+    uint TextureId(Texture? t) => t is null ? 0 : TextureFor(t).Id;
+
+    /// <summary>
+    /// A full-screen pass: <paramref name="source"/> drawn over the whole of <paramref name="destination"/>
+    /// (null: the target of the camera being drawn, or the screen) through the material, or copied.
+    /// </summary>
+    public void Blit(Texture? source, RenderTexture? destination, Material? material)
+    {
+        var back = drawing;
+        var cam = Camera.current;
+        if (destination != null)
+        {
+            var t = TargetFor(destination);
+            Bind(t.texture.Id, 0, 0, t.width, t.height);
+        }
+        else if (cam != null && cam.targetTexture is { } camTarget)
+        {
+            var t = TargetFor(camTarget);
+            var pr = cam.pixelRect;
+            Bind(t.texture.Id, (int)MathF.Round(pr.x), (int)MathF.Round(pr.y), (int)MathF.Round(pr.width), (int)MathF.Round(pr.height));
+        }
+        else if (cam != null)
+        {
+            var pr = cam.pixelRect;
+            Bind(ScreenFbo, (int)MathF.Round(pr.x), (int)MathF.Round(pr.y), (int)MathF.Round(pr.width), (int)MathF.Round(pr.height));
+        }
+        else Bind(ScreenFbo, 0, 0, screenW, screenH);
+
+        blitMaterial ??= new Material(Shader.blitCopy) { name = "Hidden/BlitCopy" };
+        var m = material ?? blitMaterial;
+        var program = ProgramFor(m);
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        int units = 0;
+        try
+        {
+            Rlgl.SetMatrixProjection(GlSpace.ToNative(GlSpace.BlitProjection));
+            Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
+            var state = RenderState.Of(m, false) with { zTest = CompareFunction.Disabled, zWrite = false, cull = CullMode.Off };
+            GlState.Apply(state);
+            var frame = FrameUniforms.Capture(cam ? cam!.transform.position : Vector3.zero);
+            program.Apply(m, frame);
+            program.SetVector("_MainTex_ST", new Vector4(1, 1, 0, 0));
+            uint src = source is null ? Rlgl.GetTextureIdDefault() : TextureFor(source).Id;
+            units = program.BindSamplers(m, TextureId, depthTextureId, src);
+            Raylib.BeginShaderMode(program.shader);
+            Rlgl.SetTexture(src);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, 0);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 1);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            if (units > 0) GpuProgram.UnbindSamplers(units);
+            GlState.Reset();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedView);
+            Bind(back.fbo, back.x, back.y, back.w, back.h);
+        }
+    }
+
+    /// <summary>A mesh drawn at once into whatever is being drawn, with the current camera's matrices.</summary>
+    public void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material, int submesh)
+    {
+        if (!mesh || !material) return;
+        var gpu = MeshFor(mesh);
+        if (gpu.parts.Length == 0) return;
+        var part = gpu.parts[Math.Clamp(submesh, 0, gpu.parts.Length - 1)];
+        if (part.VaoId == 0) return;
+        var cam = Camera.current;
+        var frame = FrameUniforms.Capture(cam ? cam!.transform.position : Vector3.zero);
+        Rlgl.DrawRenderBatchActive();
+        Draw(new DrawItem(null, part, material, ToNumerics(matrix), 0, material.renderQueue, 0), frame);
+        GlState.Reset();
     }
 
     /// <summary>
@@ -230,6 +417,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m.m01, m.m11, m.m21, m.m31,
         m.m02, m.m12, m.m22, m.m32,
         m.m03, m.m13, m.m23, m.m33);
+
+    /// <summary>The program variant of the material's shader for the keywords it enables that the shader names.</summary>
+    GpuProgram ProgramFor(Material m)
+    {
+        var shader = m.shader;
+        if (m.Keywords.Count == 0) return ProgramFor(shader);
+        keywordScratch.Clear();
+        foreach (var k in m.Keywords) if (shader.UsesKeyword(k)) keywordScratch.Add(k);
+        if (keywordScratch.Count == 0) return ProgramFor(shader);
+        keywordScratch.Sort(StringComparer.Ordinal);
+        var key = (shader, string.Join(' ', keywordScratch));
+        if (!variants.TryGetValue(key, out var p))
+        {
+            p = GpuProgram.Compile(shader, keywordScratch.ToArray());
+            variants[key] = p;
+            if (p != null) owned.Add(p);
+        }
+        return p ?? ProgramFor(shader);
+    }
 
     GpuProgram ProgramFor(Shader shader)
     {
@@ -300,7 +506,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (rt.gpu is null) textures.Add(new WeakReference<Texture>(rt));
         rt.gpu?.Dispose();
         rt.Create();
-        var created = new GpuTarget(Raylib.LoadRenderTexture(rt.width, rt.height), rt.width, rt.height);
+        var created = GpuTarget.Create(rt.width, rt.height);
         rt.gpu = created;
         return created;
     }
@@ -315,9 +521,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         DropScreenImage();
+        depthCopy?.Dispose();
+        depthCopy = null;
         foreach (var d in owned) d.Dispose();
         owned.Clear();
         programs.Clear();
+        variants.Clear();
         foreach (var (weak, gpu) in uploaded)
         {
             gpu.Dispose();
@@ -343,7 +552,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
 /// <summary>Per-camera values every shader may read.</summary>
 internal readonly record struct FrameUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, bool fog, Vector3 fogColor,
-    float fogStart, float fogEnd, Vector3 viewPos, int fogMode = 1, float fogDensity = 0f)
+    float fogStart, float fogEnd, Vector3 viewPos, int fogMode = 1, float fogDensity = 0f, float time = 0f)
 {
     public static FrameUniforms Capture(Vector3 eye)
     {
@@ -353,6 +562,6 @@ internal readonly record struct FrameUniforms(Vector3 lightDir, Vector3 lightCol
         var amb = RenderSettings.ambientLight * RenderSettings.ambientIntensity;
         var fc = RenderSettings.fogColor;
         return new FrameUniforms(dir, col, new Vector3(amb.r, amb.g, amb.b), RenderSettings.fog, new Vector3(fc.r, fc.g, fc.b),
-            RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, eye, (int)RenderSettings.fogMode, RenderSettings.fogDensity);
+            RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, eye, (int)RenderSettings.fogMode, RenderSettings.fogDensity, Time.time);
     }
 }

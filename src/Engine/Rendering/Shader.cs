@@ -17,15 +17,21 @@ public sealed partial class Shader : Object
     internal readonly string fragmentSource;
     internal readonly bool lit;
     readonly HashSet<string> declared;
+    readonly string[] samplers;
+    readonly string[] stNames;
+    readonly Dictionary<string, float> stateDefaults = new(StringComparer.Ordinal);
 
-    Shader(string name, string vertex, string fragment, bool lit, int queue)
+    Shader(string name, string vertex, string fragment, bool lit, int queue, IReadOnlyDictionary<string, float>? state = null)
     {
+        if (state != null) foreach (var p in state) stateDefaults[p.Key] = p.Value;
         this.name = name;
         vertexSource = vertex;
         fragmentSource = fragment;
         this.lit = lit;
         renderQueue = queue;
         declared = new HashSet<string>(UniformNames(vertex).Concat(UniformNames(fragment)), StringComparer.Ordinal) { "_MainTex" };
+        samplers = SamplerPattern().Matches(vertex + "\n" + fragment).Select(m => m.Groups[1].Value).Where(n => n != "texture0").Distinct().ToArray();
+        stNames = declared.Where(n => n.EndsWith("_ST", StringComparison.Ordinal) && n.Length > 3).ToArray();
     }
 
     static Shader()
@@ -33,6 +39,7 @@ public sealed partial class Shader : Object
         Add(new Shader(Rendering.BuiltinShaders.LitName, Rendering.BuiltinShaders.Vertex, Rendering.BuiltinShaders.LitFragment, true, 2000));
         Add(new Shader(Rendering.BuiltinShaders.UnlitName, Rendering.BuiltinShaders.Vertex, Rendering.BuiltinShaders.UnlitFragment, false, 2000));
         Add(new Shader(Rendering.BuiltinShaders.SkyName, Rendering.BuiltinShaders.SkyVertex, Rendering.BuiltinShaders.SkyFragment, false, 1000));
+        Add(new Shader(Rendering.BuiltinShaders.BlitName, Rendering.BuiltinShaders.Vertex, Rendering.BuiltinShaders.BlitFragment, false, 2000));
         Alias("Legacy Shaders/Diffuse", Rendering.BuiltinShaders.LitName);
         Alias("Diffuse", Rendering.BuiltinShaders.LitName);
         Alias("Unlit/Texture", Rendering.BuiltinShaders.UnlitName);
@@ -45,6 +52,7 @@ public sealed partial class Shader : Object
     /// <summary>The default lit shader.</summary>
     public static Shader standard => Registry[Rendering.BuiltinShaders.LitName];
     public static Shader unlit => Registry[Rendering.BuiltinShaders.UnlitName];
+    internal static Shader blitCopy => Registry[Rendering.BuiltinShaders.BlitName];
     /// <summary>
     /// The built-in sky ("Skybox/Gradient"): colours _SkyColor, _HorizonColor, _GroundColor and _Color, floats
     /// _Exponent and _Intensity (1 when the material has none). A sky material with another shader is drawn
@@ -63,11 +71,20 @@ public sealed partial class Shader : Object
     /// Registers a shader from GLSL 330 source (replacing one of the same name). Without vertex source the
     /// built-in vertex stage is used. <paramref name="renderQueue"/> 3000 and up draws as transparent.
     /// </summary>
-    public static Shader Register(string name, string? vertexGlsl, string fragmentGlsl, int renderQueue = 2000)
+    public static Shader Register(string name, string? vertexGlsl, string fragmentGlsl, int renderQueue = 2000) =>
+        Register(name, vertexGlsl, fragmentGlsl, renderQueue, null);
+
+    /// <summary>
+    /// Registers a shader with default render state: values of "_ZTest" (<see cref="Rendering.CompareFunction"/>),
+    /// "_ZWrite" (0/1), "_Cull" (<see cref="Rendering.CullMode"/>), "_ColorMask" (0 none, 15 all), "_Stencil"
+    /// (reference), "_StencilComp", "_StencilOp", "_StencilReadMask", "_StencilWriteMask". A material's float of
+    /// the same name overrides the default.
+    /// </summary>
+    public static Shader Register(string name, string? vertexGlsl, string fragmentGlsl, int renderQueue, IReadOnlyDictionary<string, float>? state)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentException.ThrowIfNullOrEmpty(fragmentGlsl);
-        var s = new Shader(name, vertexGlsl ?? Rendering.BuiltinShaders.Vertex, fragmentGlsl, lit: fragmentGlsl.Contains("_LightDir"), renderQueue);
+        var s = new Shader(name, vertexGlsl ?? Rendering.BuiltinShaders.Vertex, fragmentGlsl, lit: fragmentGlsl.Contains("_LightDir"), renderQueue, state);
         lock (Registry) Registry[name] = s;
         return s;
     }
@@ -79,6 +96,14 @@ public sealed partial class Shader : Object
 
     /// <summary>True when the shader's source declares a uniform of this name (or it is the main texture).</summary>
     internal bool Declares(string property) => declared.Contains(property);
+
+    /// <summary>Uniforms the source declares.</summary>
+    internal IReadOnlyCollection<string> DeclaredUniforms => declared;
+
+    internal float StateDefault(string property, float fallback) => stateDefaults.TryGetValue(property, out var v) ? v : fallback;
+
+    /// <summary>Whether a keyword can change this shader (its source names it); others make no variant.</summary>
+    internal bool UsesKeyword(string keyword) => vertexSource.Contains(keyword, StringComparison.Ordinal) || fragmentSource.Contains(keyword, StringComparison.Ordinal);
 
     public static int PropertyToID(string name)
     {
@@ -105,4 +130,12 @@ public sealed partial class Shader : Object
 
     [GeneratedRegex(@"\buniform\s+\w+\s+(\w+)\s*(?:\[[^\]]*\])?\s*;")]
     private static partial Regex UniformPattern();
+
+    [GeneratedRegex(@"\buniform\s+sampler2D\s+(\w+)\s*;")]
+    private static partial Regex SamplerPattern();
+
+    /// <summary>Sampler uniforms other than the main texture's "texture0": each is bound to the texture property of its name.</summary>
+    internal IReadOnlyList<string> Samplers => samplers;
+    /// <summary>Declared "&lt;texture&gt;_ST" uniforms (tiling and offset of a texture property).</summary>
+    internal IReadOnlyList<string> TextureSTUniforms => stNames;
 }

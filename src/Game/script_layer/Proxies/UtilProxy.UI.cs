@@ -32,7 +32,9 @@ public static partial class UtilProxy
         GLoader.isPackageLoaded = UIIsLoaded;
         WidgetRuntime.Install();
         GameWorld.IOManager.UIStage.UseWidgets();
-        AssetLoadStandIn.ProvideWhenMissing();
+        // addresses that are not "ui://" show what the scripts saved under them
+        GLoader.externalLoader = url => _uiDic.GetValueOrDefault(url) as Texture2D;
+        UIConfig.soundLoader = url => _uiDic.GetValueOrDefault(url) as AudioClip;
         if (!uiResetHooked)
         {
             uiResetHooked = true;
@@ -49,6 +51,8 @@ public static partial class UtilProxy
         _uiDic.Clear();
         GLoader._loadFunc = null;
         GLoader.isPackageLoaded = null;
+        GLoader.externalLoader = null;
+        UIConfig.soundLoader = null;
     }
 
     // Lua "UIIsLoaded"(package name): only a true answer counts; no such function or no state answers false.

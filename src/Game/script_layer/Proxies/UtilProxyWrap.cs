@@ -69,7 +69,7 @@ public static class UtilProxyWrap
         L.RegFunction("diskIsFull", diskIsFull);
         L.RegFunction("readData", readData);
         L.RegFunction("GetCameraRotPoint", UtilProxySceneWrap.GetCameraRotPoint);
-        // L.RegFunction("updateParticle", updateParticle); — with the scene effects (particles, skill radius, batching)
+        L.RegFunction("updateParticle", UtilProxyEffectsWrap.updateParticle);
         L.RegFunction("GetCameraByIndex", UtilProxySceneWrap.GetCameraByIndex);
         L.RegFunction("GetCameraCount", UtilProxySceneWrap.GetCameraCount);
         L.RegFunction("GetCameraLimit", UtilProxySceneWrap.GetCameraLimit);
@@ -77,12 +77,12 @@ public static class UtilProxyWrap
         L.RegFunction("LineRectIntersection", LineRectIntersection);
         L.RegFunction("GetIntersection2", GetIntersection2);
         L.RegFunction("changeRectSize", UtilProxyUIWrap.changeRectSize);
-        // L.RegFunction("addSkillRadius", addSkillRadius); — with the scene effects (particles, skill radius, batching)
+        L.RegFunction("addSkillRadius", UtilProxyEffectsWrap.addSkillRadius);
         L.RegFunction("createArray", createArray);
         L.RegFunction("changeLanguage", UtilProxyUIWrap.changeLanguage);
         L.RegFunction("ChangeDefaultFont", UtilProxyUIWrap.ChangeDefaultFont);
         L.RegFunction("onLanguage", UtilProxyUIWrap.onLanguage);
-        // L.RegFunction("BatchObj", BatchObj); — with the scene effects (particles, skill radius, batching)
+        L.RegFunction("BatchObj", UtilProxyEffectsWrap.BatchObj);
         L.RegFunction("OpenURL", OpenURL);
         L.RegFunction("OpenRate", OpenRate);
         L.RegFunction("updateCameraFieldOfView", UtilProxySceneWrap.updateCameraFieldOfView);

@@ -1,0 +1,73 @@
+using Engine.Platform;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>A particle burst drawn in a real window: its billboards cover the centre, the background stays around it.</summary>
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed class WindowParticleTests
+{
+    const int W = 160, H = 120;
+
+    sealed class Grab : ScriptBehaviour
+    {
+        public Texture2D? grabbed;
+        public int frames = 3;
+
+        protected override void Update()
+        {
+            if (--frames == 0) StartCoroutine(Read());
+        }
+
+        System.Collections.IEnumerator Read()
+        {
+            yield return new WaitForEndOfFrame();
+            grabbed = new Texture2D(Screen.width, Screen.height, TextureFormat.RGBA32, false);
+            grabbed.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
+        }
+    }
+
+    [Theory]
+    // blend, particle colour, expected centre over a blue background
+    [InlineData(ParticleBlendMode.Alpha, 1f, 0f, 0f, 1f, 0f, 0f)]
+    [InlineData(ParticleBlendMode.Additive, 1f, 0f, 0f, 1f, 0f, 1f)]
+    public void A_burst_covers_the_centre_with_its_colour(ParticleBlendMode blend, float r, float g, float b, float er, float eg, float eb)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "particle test" });
+        var loop = new EngineLoop(platform, headless: false);
+        try
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = new Color(0f, 0f, 1f, 1f);
+
+            var sparks = new GameObject("sparks");
+            sparks.transform.position = new Vector3(0, 0, 5);
+            var ps = sparks.AddComponent<ParticleSystem>();
+            ps.main.playOnAwake = false;
+            ps.main.startSpeed = 0f;
+            ps.main.startSize = 0.6f;
+            ps.main.startLifetime = 10f;
+            ps.main.startColor = new Color(r, g, b, 1f);
+            ps.shape.shapeType = ParticleSystemShapeType.Sphere;
+            ps.shape.radius = 0.3f;
+            ps.emission.rateOverTime = 0f;
+            ps.emission.bursts = new[] { new ParticleBurst(0f, 200) };
+            sparks.AddComponent<ParticleSystemRenderer>().blendMode = blend;
+            ps.Play();
+
+            var grab = new GameObject("grab").AddComponent<Grab>();
+            for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
+            Assert.NotNull(grab.grabbed);
+            Assert.Equal(200, ps.particleCount);
+            var centre = grab.grabbed!.GetPixel(W / 2, H / 2);
+            Assert.True(Math.Abs(centre.r - er) < 0.05f && Math.Abs(centre.g - eg) < 0.05f && Math.Abs(centre.b - eb) < 0.05f,
+                $"centre: expected ({er}, {eg}, {eb}), got {centre}");
+            var corner = grab.grabbed.GetPixel(2, 2);
+            Assert.True(corner.b > 0.95f && corner.r < 0.05f, $"corner: expected the background, got {corner}");
+        }
+        finally { loop.Shutdown(); }
+    }
+}

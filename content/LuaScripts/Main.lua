@@ -10,6 +10,8 @@ local Look = require "Harbour.Look"
 local Save = require "Game.Save"
 local Sound = require "Harbour.Sound"
 local Show = require "Harbour.Show"
+local Services = require "Harbour.Services"
+local Voyage = require "Harbour.Voyage"
 
 local harbour = nil
 local player = nil
@@ -46,6 +48,7 @@ end
 
 local function SaveGame()
     if not ready then return false end
+    Services.Save(player.coins)
     return Save.Store(Capture())
 end
 
@@ -76,12 +79,14 @@ local function Start(built)
         Scene.RestoreView(harbour.camera, player.settings.camera, Look.View())
         Log.info("saved game restored (coins %d, %d boats)", player.coins, moved)
     end
+    Voyage.Build(harbour)
     Purse.Build(harbour.camera)
     Coins.onChange = CoinsChanged
     Coins.onLanded = CoinLanded
     Coins.target = Purse.Point
     Sound.Start()
     Coins.SetCount(player.coins)
+    Services.Start(harbour.root, ok and input or nil)
     ready = true
     Log.info("the harbour is built with %d boats at frame %d", #Fleet.boats, Time.frameCount)
 end
@@ -98,6 +103,7 @@ function OnUpdate()
     Coins.Update(Time.deltaTime, Time.time)
     Show.Update(Time.deltaTime)
     Look.Update(Time.deltaTime)
+    Voyage.Update(Time.deltaTime)
 end
 
 function OnFixedUpdate()
@@ -107,6 +113,7 @@ end
 function OnApplicationPause(isPaused)
     paused = isPaused
     Look.paused = isPaused
+    Services.Pause(isPaused)
     Log.info(isPaused and "paused" or "resumed")
     if isPaused then SaveGame() end
 end

@@ -153,9 +153,11 @@ public static partial class ContentBuilder
 
         var addresses = new HashSet<string>(bundles.Values.SelectMany(l => l.Select(e => e.Address)), StringComparer.Ordinal);
 
-        // checks: every JSON document, the prefab and scene schema, UI packages (packed here), the label file
+        // checks: every JSON document, the prefab and scene schema, the sequencer's documents, UI packages (packed
+        // here), the label file
         var uiOutputs = new List<(string Rel, IReadOnlyList<UIPackageBuild.Output> Built)>();
-        byte[]? SourceBytes(string address) => files.Contains(address) ? File.ReadAllBytes(Path.Combine(src, address)) : null;
+        var sourceSet = new HashSet<string>(files, StringComparer.Ordinal);
+        byte[]? SourceBytes(string address) => sourceSet.Contains(address) ? File.ReadAllBytes(Path.Combine(src, address)) : null;
         foreach (var rel in documents)
         {
             string shown = Path.Combine(src, rel);

@@ -39,7 +39,11 @@ public sealed class SampleShowTests : IDisposable
         global::Lua.Call("Main");
         world.FrameStep = () =>
         {
-            foreach (var (f, t, asset, data) in pending.ToArray()) f.Call(t, asset, data);
+            foreach (var (f, t, asset, data) in pending.ToArray())
+            {
+                if (t is null) f.Call(asset, data);
+                else f.Call(t, asset, data);
+            }
             pending.Clear();
             global::Lua.Call("OnUpdate");
         };
@@ -48,10 +52,13 @@ public sealed class SampleShowTests : IDisposable
     void RegisterStandIn(LuaState s)
     {
         s.BeginStaticLibs("AssetProxy");
+        // (name, data, func) and (name, data, table, func); what is not a sequencer document answers nil
         s.RegFunction("Load", (st, L) =>
         {
             string name = st.CheckString(L, 1);
-            pending.Add((st.CheckLuaFunction(L, 4), st.ToLuaTable(L, 3), Decode(name), st.ToObject(L, 2)));
+            bool withTable = LuaBridge.Native.LuaApi.lua_gettop(L) >= 4;
+            object? asset = Path.GetExtension(name) is ".playable" or ".controller" or ".anim" ? Decode(name) : null;
+            pending.Add((st.CheckLuaFunction(L, withTable ? 4 : 3), withTable ? st.ToLuaTable(L, 3) : null, asset, st.ToObject(L, 2)));
             return 0;
         });
         s.EndStaticLibs();

@@ -106,7 +106,7 @@ sealed class GameAppHarness : IDisposable
         SyncBundleProvider.ResetForTests();
         SyncAddressables.ResetForTests();
         AddressableMgr.ResetForTests();
-        AnalyticsStartup.ResetForTests();
+        GameAnalytics.ResetForTests();
         UtilProxy.report = null;
         UtilProxy.ResetUIForTests();
     }

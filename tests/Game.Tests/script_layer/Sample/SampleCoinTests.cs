@@ -83,6 +83,9 @@ public sealed class SampleCoinTests : IDisposable
         while (!coin.activeSelf && Time.time < pickedAt + 5) world.RunTo(world.Frame);
         Assert.True(coin.activeSelf, "the coin came back");
         Assert.InRange(Time.time - pickedAt, 1f, 1.2f);
+        // it drops back from above and lands at its place (Harbour.CoinDrop)
+        Assert.True(coin.transform.position.y > place.y + 3f, $"the coin comes back from above: {coin.transform.position}");
+        for (int i = 0; i < 60 && coin.transform.position.y > place.y + 1e-4f; i++) world.RunTo(world.Frame + 1);
         Assert.Equal(place, coin.transform.position);
         world.RunTo(world.Frame + 15);
         Assert.Equal(1, PurseDiscsShown()); // counted up when it landed

@@ -39,13 +39,11 @@ public sealed class Scroller
     public float viewHeight => owner.height - owner.margin.top - owner.margin.bottom;
     public float contentWidth => contentW;
     public float contentHeight => contentH;
-    public float posXValue => posX;
     public float scrollingPosX => posX;
     public float scrollingPosY => posY;
     public float overlapWidth => MathF.Max(0, contentW - viewWidth);
     public float overlapHeight => MathF.Max(0, contentH - viewHeight);
 
-    public float posX_ { get => posX; set => SetPosX(value); }
     public float percX { get => overlapWidth <= 0 ? 0 : posX / overlapWidth; set => SetPosX(value * overlapWidth); }
     public float percY { get => overlapHeight <= 0 ? 0 : posY / overlapHeight; set => SetPosY(value * overlapHeight); }
     public bool isBottomMost => posY >= overlapHeight - 0.5f;

@@ -16,11 +16,10 @@ public sealed class StateSwitch : EventHub
 
     public string name { get; set; } = "";
     public Composite? parent { get; internal set; }
-    bool changing_;
+    bool silent;
 
     public EventSlot onChanged => Slot(WidgetEvents.Changed);
     public int pageCount => pageNames.Count;
-    public int previsousIndex => previous;
     public int previousIndex => previous;
     public string? previousPage => previous >= 0 && previous < pageNames.Count ? pageNames[previous] : null;
 
@@ -38,7 +37,7 @@ public sealed class StateSwitch : EventHub
                 selected = value;
                 parent?.ApplyChildrenController(this);
                 if (playOnPage.TryGetValue(value, out var t) && parent?.GetTransition(t) is { } tr) tr.Play();
-                if (!changing_) DispatchEvent(WidgetEvents.Changed);
+                if (!silent) DispatchEvent(WidgetEvents.Changed);
             }
             finally { changing = false; }
         }
@@ -47,9 +46,9 @@ public sealed class StateSwitch : EventHub
     /// <summary>Selects without raising <see cref="onChanged"/>.</summary>
     public void SetSelectedIndex(int value)
     {
-        changing_ = true;
+        silent = true;
         try { selectedIndex = value; }
-        finally { changing_ = false; }
+        finally { silent = false; }
     }
 
     public string? selectedPage

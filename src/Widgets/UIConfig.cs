@@ -152,6 +152,7 @@ public static class WidgetFactory
                         _ => throw new PackageException($"component {item.name}: unknown extension \"{item.extension}\""),
                     };
                     c.ConstructFromItem(item);
+                    if (c.name.Length == 0) c.name = item.name;
                     return c;
                 }
                 catch (Exception e) when (level == 1 && e is not OutOfMemoryException)

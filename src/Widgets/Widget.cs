@@ -44,7 +44,36 @@ public class Widget : EventHub
     }
     int _sortingOrder;
     public string? tooltips { get; set; }
-    public bool draggable { get; set; }
+    /// <summary>While set, a touch that begins on the widget drags it (in its parent's pixels).</summary>
+    public bool draggable
+    {
+        get => _draggable;
+        set
+        {
+            if (_draggable == value) return;
+            _draggable = value;
+            if (value) { onTouchBegin.Add(DragBegin); onTouchMove.Add(DragMove); }
+            else { onTouchBegin.Remove(DragBegin); onTouchMove.Remove(DragMove); }
+        }
+    }
+    bool _draggable;
+    Vector2 dragFrom, dragStartXY;
+
+    void DragBegin(WidgetEvent e)
+    {
+        dragFrom = e.inputEvent.position;
+        dragStartXY = xy;
+        e.CaptureTouch();
+    }
+
+    void DragMove(WidgetEvent e)
+    {
+        var p = parent?.displayObject;
+        float sx = 1, sy = 1;
+        for (var v = p; v != null; v = v.parent) { sx *= v.scaleX; sy *= v.scaleY; }
+        var d = e.inputEvent.position - dragFrom;
+        SetXY(dragStartXY.x + d.x / (sx == 0 ? 1 : sx), dragStartXY.y + d.y / (sy == 0 ? 1 : sy));
+    }
 
     public Widget() : this(null) { }
 

@@ -54,6 +54,7 @@ public static class WidgetRuntime
         ContentScaler.ResetDefaults();
         Surface.Reset();
         WidgetPackage.ResetAll();
+        WidgetFactory.Clear();
         GLoader._loadFunc = null;
         GLoader.isPackageLoaded = null;
     }

@@ -311,3 +311,27 @@ public sealed class PopupTests : UiFixture
         Assert.False(WidgetRoot.inst.hasAnyPopup);
     }
 }
+
+public sealed class FactoryTests : UiFixture
+{
+    sealed class Counter : Composite
+    {
+        public bool built;
+        protected internal override void ConstructExtension(System.Text.Json.JsonElement e) => built = GetChild("panel") != null;
+    }
+
+    [Fact]
+    public void ARegisteredCreatorBuildsItsComponentsWhereverTheyAppear()
+    {
+        AddPackage(TestPackage.Json);
+        WidgetFactory.SetPackageItemExtension("ui://Test/Main", () => new Counter());
+        try
+        {
+            var main = Assert.IsType<Counter>(WidgetPackage.CreateObject("Test", "Main"));
+            Assert.True(main.built);
+            Assert.IsType<Counter>(WidgetPackage.CreateObjectFromURL("ui://tp01main"));
+            Assert.IsType<Button>(((Composite)main.GetChild("panel")!).GetChild("ok"));
+        }
+        finally { WidgetFactory.Clear(); }
+    }
+}

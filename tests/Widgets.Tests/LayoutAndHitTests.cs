@@ -267,3 +267,21 @@ public sealed class ScaleAndScrollTests : UiFixture
         Assert.True(pane.isBottomMost);
     }
 }
+
+public sealed class DragTests : UiFixture
+{
+    [Fact]
+    public void ADraggableWidgetFollowsThePointerInItsParentsPixels()
+    {
+        SetStage(800, 600);
+        WidgetRoot.inst.SetContentScaleFactor(400, 300);   // twice the design size
+        var chip = new Shape { draggable = true };
+        chip.DrawRect(40, 40, 0, Engine.Color.clear, Engine.Color.white);
+        chip.SetXY(10, 10);
+        WidgetRoot.inst.AddChild(chip);
+        Surface.inst.ProcessPointer(new Engine.Vector2(40, 40), true);
+        Surface.inst.ProcessPointer(new Engine.Vector2(140, 80), true);
+        Surface.inst.ProcessPointer(new Engine.Vector2(140, 80), false);
+        Assert.Equal((60f, 30f), (chip.x, chip.y));
+    }
+}

@@ -71,7 +71,8 @@ public static class EngineDecoders
 
     /// <summary>
     /// A ".shader" document: { "name": "Custom/Water", "vertex": "water.vert", "fragment": "water.frag",
-    /// "renderQueue": 2000 }. Stage values are file names beside the document (or any address), or GLSL
+    /// "renderQueue": 2000, "state": { "_ZTest": 8, "_ZWrite": 0, "_Cull": 0, "_Stencil": 1, ... } }; "state"
+    /// holds the default render state that materials may override with floats of the same names. Stage values are file names beside the document (or any address), or GLSL
     /// written inline; without "vertex" the engine's own vertex stage is used; "name" defaults to the file
     /// name. The shader is registered with the engine under its name, so <see cref="Shader.Find"/> sees it.
     /// </summary>
@@ -86,7 +87,10 @@ public static class EngineDecoders
         string fragment = root["fragment"] is { } f ? Stage(d, f, "fragment")
             : throw new ContentException($"\"{d.Address}\": a shader needs a \"fragment\" stage");
         int queue = root["renderQueue"] is { IsNumber: true } q ? (int)q.NumberValue : 2000;
-        return Shader.Register(name, vertex, fragment, queue);
+        Dictionary<string, float>? state = null;
+        foreach (var p in Props(root, "state", d.Address))
+            (state ??= new(StringComparer.Ordinal))[p.Key] = p.Value.IsNumber ? (float)p.Value.NumberValue : throw Bad(d, p.Key, "a number");
+        return Shader.Register(name, vertex, fragment, queue, state);
     }
 
     static string Stage(AssetData d, JsonNode value, string stage)

@@ -13,6 +13,7 @@ public sealed class Mesh : Object
     Vector4[] _tangents = [];
     Vector2[] _uv = [];
     Vector2[] _uv2 = [];
+    Vector3[] _uv4 = [];
     Color[] _colors = [];
     int[] _triangles = [];
     /// <summary>Where each sub-mesh's indices start and how many it has, in <see cref="_triangles"/>.</summary>
@@ -132,6 +133,25 @@ public sealed class Mesh : Object
 
     public void SetVertices(List<Vector3> inVertices) => vertices = inVertices.ToArray();
     public void SetNormals(List<Vector3> inNormals) => normals = inNormals.ToArray();
+    /// <summary>
+    /// Three-component coordinates in channel 3 (for instance smoothed normals for outlines); shaders read them as
+    /// the attribute "vertexTangent" (xyz).
+    /// </summary>
+    public void SetUVs(int channel, List<Vector3> uvs)
+    {
+        if (channel != 3) throw new ArgumentOutOfRangeException(nameof(channel), "Three-component coordinates are kept in channel 3 only.");
+        _uv4 = CheckLength(uvs.ToArray(), "uv4");
+        Touch();
+    }
+
+    public void GetUVs(int channel, List<Vector3> into)
+    {
+        into.Clear();
+        if (channel == 3) into.AddRange(_uv4);
+    }
+
+    internal ReadOnlySpan<Vector3> Uv4Span => _uv4;
+
     public void SetUVs(int channel, List<Vector2> uvs)
     {
         if (channel == 0) uv = uvs.ToArray();
@@ -170,7 +190,7 @@ public sealed class Mesh : Object
 
     public void Clear(bool keepVertexLayout = true)
     {
-        _vertices = []; _normals = []; _tangents = []; _uv = []; _uv2 = []; _colors = []; _triangles = [];
+        _vertices = []; _normals = []; _tangents = []; _uv = []; _uv2 = []; _colors = []; _triangles = []; _uv4 = [];
         _subMeshes = [(0, 0)];
         _bounds = default;
         Touch();
@@ -220,6 +240,7 @@ public sealed class Mesh : Object
         copy._uv = (Vector2[])_uv.Clone();
         copy._uv2 = (Vector2[])_uv2.Clone();
         copy._colors = (Color[])_colors.Clone();
+        copy._uv4 = (Vector3[])_uv4.Clone();
         copy._triangles = (int[])_triangles.Clone();
         copy._subMeshes = ((int, int)[])_subMeshes.Clone();
         copy._bounds = _bounds;

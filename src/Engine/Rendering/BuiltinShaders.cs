@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 /// (model space to world space); texture0 (the material's main texture, white when none); and the engine's
 /// uniforms _Color (vec4), _Alpha (float), _Time (vec4: t / 20, t, 2t, 3t in seconds of game time),
 /// _MainTex_ST (tiling xy, offset zw of the main texture; any "&lt;texture&gt;_ST" uniform gets its property's),
-/// _CameraDepthTexture (sampler2D: the camera's depth after the opaque queue, when it makes one), _LightDir (direction the light travels, world space), _LightColor
+/// _CameraDepthTexture (sampler2D: the camera's depth after the opaque queue, when it makes one),
+/// _ProjectionParams (1, near, far, 1 / far of the camera), vertexTangent (vec4: the mesh's coordinate channel 3), _LightDir (direction the light travels, world space), _LightColor
 /// (colour times intensity), _Ambient, _FogOn (int), _FogMode (int: 1 linear, 2 exponential, 3 squared
 /// exponential), _FogColor, _FogStart, _FogEnd, _FogDensity and _ViewPos (camera position, world space).
 /// Material properties reach uniforms of the same name.

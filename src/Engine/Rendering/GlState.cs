@@ -27,6 +27,7 @@ internal static unsafe partial class GlState
     [LibraryImport(Gl)] private static partial void glStencilFunc(int func, int reference, uint mask);
     [LibraryImport(Gl)] private static partial void glStencilOp(int sfail, int dpfail, int dppass);
     [LibraryImport(Gl)] private static partial void glStencilMask(uint mask);
+    [LibraryImport(Gl)] private static partial void glBlendFunc(int sfactor, int dfactor);
     [LibraryImport(Gl)] private static partial void glClearStencil(int s);
     [LibraryImport(Gl)] private static partial void glClear(int mask);
     [LibraryImport(Gl)] private static partial void glGenTextures(int n, uint* textures);
@@ -57,6 +58,13 @@ internal static unsafe partial class GlState
         CompareFunction.GreaterEqual => NEVER + 6, _ => NEVER + 7,
     };
 
+    static int Blend(BlendMode b) => b switch
+    {
+        BlendMode.Zero => 0, BlendMode.One => 1, BlendMode.DstColor => 0x0306, BlendMode.SrcColor => 0x0300,
+        BlendMode.OneMinusDstColor => 0x0307, BlendMode.SrcAlpha => 0x0302, BlendMode.OneMinusSrcColor => 0x0301,
+        BlendMode.DstAlpha => 0x0304, BlendMode.OneMinusDstAlpha => 0x0305, BlendMode.SrcAlphaSaturate => 0x0308, _ => 0x0303,
+    };
+
     static int Op(StencilOp o) => o switch
     {
         StencilOp.Zero => ZERO, StencilOp.Replace => REPLACE, StencilOp.IncrementSaturate => INCR, StencilOp.DecrementSaturate => DECR,
@@ -74,6 +82,7 @@ internal static unsafe partial class GlState
         int m = s.colorMask;
         // the engine's mask bits: 8 red, 4 green, 2 blue, 1 alpha
         glColorMask((byte)((m >> 3) & 1), (byte)((m >> 2) & 1), (byte)((m >> 1) & 1), (byte)(m & 1));
+        glBlendFunc(Blend(s.srcBlend), Blend(s.dstBlend));
         if (!s.UsesStencil) glDisable(STENCIL_TEST);
         else
         {
@@ -88,6 +97,7 @@ internal static unsafe partial class GlState
     /// <summary>Back to what the window library expects between passes.</summary>
     public static void Reset()
     {
+        glBlendFunc(Blend(BlendMode.SrcAlpha), Blend(BlendMode.OneMinusSrcAlpha));
         glDisable(STENCIL_TEST);
         glStencilMask(0xFF);
         glColorMask(1, 1, 1, 1);

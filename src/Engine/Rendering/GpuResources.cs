@@ -78,6 +78,7 @@ internal sealed class GpuProgram : IDisposable
         Set("_FogMode", f.fogMode);
         Set("_FogDensity", f.fogDensity);
         Set("_ViewPos", f.viewPos);
+        Set("_ProjectionParams", new Vector4(1f, f.near, f.far, 1f / f.far));
     }
 
     /// <summary>
@@ -145,7 +146,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             var tris = mesh.SubMeshSpan(i);
             if (tris.Length < 3 || mesh.VertexSpan.Length == 0) continue;
-            parts[i] = Build(mesh.VertexSpan, mesh.NormalSpan, mesh.UvSpan, mesh.ColorSpan, tris);
+            parts[i] = Build(mesh.VertexSpan, mesh.NormalSpan, mesh.UvSpan, mesh.ColorSpan, mesh.Uv4Span, tris);
             any = true;
         }
         return new GpuMesh(any ? parts : [], version);
@@ -155,7 +156,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// Native meshes index with 16 bits; a sub-mesh that reaches beyond vertex 65535 is uploaded unindexed
     /// (three vertices per triangle). Missing normals, coordinates or colours get neutral defaults.
     /// </summary>
-    static Raylib_cs.Mesh Build(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> col, ReadOnlySpan<int> tris)
+    static Raylib_cs.Mesh Build(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> col, ReadOnlySpan<Vector3> uv4, ReadOnlySpan<int> tris)
     {
         int triCount = tris.Length / 3;
         bool indexed = v.Length <= ushort.MaxValue;
@@ -165,6 +166,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         m.Normals = (float*)NativeMemory.AllocZeroed((nuint)count * 3, sizeof(float));
         m.TexCoords = (float*)NativeMemory.AllocZeroed((nuint)count * 2, sizeof(float));
         if (col.Length == v.Length && col.Length > 0) m.Colors = (byte*)NativeMemory.AllocZeroed((nuint)count * 4, 1);
+        // channel 3 travels in the tangent attribute
+        if (uv4.Length == v.Length && uv4.Length > 0) m.Tangents = (float*)NativeMemory.AllocZeroed((nuint)count * 4, sizeof(float));
         for (int i = 0; i < count; i++)
         {
             int src = indexed ? i : tris[i];
@@ -174,6 +177,10 @@ internal sealed unsafe class GpuMesh : IDisposable
             m.Normals[i * 3] = nn.x; m.Normals[i * 3 + 1] = nn.y; m.Normals[i * 3 + 2] = nn.z;
             var tc = src < uv.Length ? uv[src] : Vector2.zero;
             m.TexCoords[i * 2] = tc.x; m.TexCoords[i * 2 + 1] = tc.y;
+            if (m.Tangents != null)
+            {
+                m.Tangents[i * 4] = uv4[src].x; m.Tangents[i * 4 + 1] = uv4[src].y; m.Tangents[i * 4 + 2] = uv4[src].z;
+            }
             if (m.Colors != null)
             {
                 Color32 c = col[src];

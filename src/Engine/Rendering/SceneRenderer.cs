@@ -144,7 +144,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
-            var frame = FrameUniforms.Capture(lens.position);
+            var frame = FrameUniforms.Capture(lens.position, cam);
             if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky && sky) DrawSky(sky, lens.position, frame);
             foreach (var item in opaque) Draw(item, frame);
             if (wantsDepth && sourceTarget != null) CopyDepth(sourceTarget, vw, vh);
@@ -257,8 +257,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var model = ToNumerics(renderer.transform.localToWorldMatrix);
             float distance = (renderer.bounds.center - eye).sqrMagnitude;
             var mats = renderer.DrawMaterials;
-            // one material per sub-mesh; materials beyond the sub-meshes draw the last sub-mesh again, as extra passes
-            int passes = Math.Max(gpu.parts.Length, mats.Length);
+            // one material per sub-mesh (a sub-mesh without one is not drawn); materials beyond the sub-meshes draw
+            // the last sub-mesh again, as extra passes
+            int passes = mats.Length == 0 ? gpu.parts.Length : mats.Length;
             for (int s = 0; s < passes; s++)
             {
                 var part = gpu.parts[Math.Min(s, gpu.parts.Length - 1)];
@@ -339,7 +340,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
             var state = RenderState.Of(m, false) with { zTest = CompareFunction.Disabled, zWrite = false, cull = CullMode.Off };
             GlState.Apply(state);
-            var frame = FrameUniforms.Capture(cam ? cam!.transform.position : Vector3.zero);
+            var frame = FrameUniforms.Capture(cam ? cam!.transform.position : Vector3.zero, cam);
             program.Apply(m, frame);
             program.SetVector("_MainTex_ST", new Vector4(1, 1, 0, 0));
             uint src = source is null ? Rlgl.GetTextureIdDefault() : TextureFor(source).Id;
@@ -377,7 +378,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var part = gpu.parts[Math.Clamp(submesh, 0, gpu.parts.Length - 1)];
         if (part.VaoId == 0) return;
         var cam = Camera.current;
-        var frame = FrameUniforms.Capture(cam ? cam!.transform.position : Vector3.zero);
+        var frame = FrameUniforms.Capture(cam ? cam!.transform.position : Vector3.zero, cam);
         Rlgl.DrawRenderBatchActive();
         Draw(new DrawItem(null, part, material, ToNumerics(matrix), 0, material.renderQueue, 0), frame);
         GlState.Reset();
@@ -552,9 +553,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
 /// <summary>Per-camera values every shader may read.</summary>
 internal readonly record struct FrameUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, bool fog, Vector3 fogColor,
-    float fogStart, float fogEnd, Vector3 viewPos, int fogMode = 1, float fogDensity = 0f, float time = 0f)
+    float fogStart, float fogEnd, Vector3 viewPos, int fogMode = 1, float fogDensity = 0f, float time = 0f, float near = 0.3f, float far = 1000f)
 {
-    public static FrameUniforms Capture(Vector3 eye)
+    public static FrameUniforms Capture(Vector3 eye, Camera? cam = null)
     {
         var light = Light.MainDirectional;
         Vector3 dir = light ? light!.transform.rotation * Vector3.forward : new Vector3(0, -1, 0);
@@ -562,6 +563,7 @@ internal readonly record struct FrameUniforms(Vector3 lightDir, Vector3 lightCol
         var amb = RenderSettings.ambientLight * RenderSettings.ambientIntensity;
         var fc = RenderSettings.fogColor;
         return new FrameUniforms(dir, col, new Vector3(amb.r, amb.g, amb.b), RenderSettings.fog, new Vector3(fc.r, fc.g, fc.b),
-            RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, eye, (int)RenderSettings.fogMode, RenderSettings.fogDensity, Time.time);
+            RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, eye, (int)RenderSettings.fogMode, RenderSettings.fogDensity, Time.time,
+            cam ? cam!.nearClipPlane : 0.3f, cam ? cam!.farClipPlane : 1000f);
     }
 }

@@ -76,7 +76,8 @@ public sealed partial class Shader : Object
 
     /// <summary>
     /// Registers a shader with default render state: values of "_ZTest" (<see cref="Rendering.CompareFunction"/>),
-    /// "_ZWrite" (0/1), "_Cull" (<see cref="Rendering.CullMode"/>), "_ColorMask" (0 none, 15 all), "_Stencil"
+    /// "_ZWrite" (0/1), "_Cull" (<see cref="Rendering.CullMode"/>), "_ColorMask" (0 none, 15 all), "_SrcBlend" and
+    /// "_DstBlend" (<see cref="Rendering.BlendMode"/>), "_Stencil"
     /// (reference), "_StencilComp", "_StencilOp", "_StencilReadMask", "_StencilWriteMask". A material's float of
     /// the same name overrides the default.
     /// </summary>

@@ -81,12 +81,12 @@ public sealed class ImageEffectTests
         p.AddImageEffect(late);                          // added after the start step: never initialised
         engine.Frames(1);
         Assert.Equal(0, late.initialized);
-        UnityDestroy(p.gameObject);
+        DestroyObject(p.gameObject);
         engine.Frames(1);
         Assert.Equal((1, 1), (e.shutdowns, late.shutdowns));
     }
 
-    static void UnityDestroy(GameObject go) => Engine.Object.Destroy(go);
+    static void DestroyObject(GameObject go) => Engine.Object.Destroy(go);
 }
 
 /// <summary>The chain in a real window: order by priority, the temporaries it uses, the pixels it makes.</summary>

@@ -50,6 +50,10 @@ static class CameraWrap
         Static(s, "main", static (st, L) => st.PushObject(L, Camera.main));
         Static(s, "current", static (st, L) => st.PushObject(L, Camera.current));
         Static(s, "allCamerasCount", static (st, L) => PushNumber(L, Camera.allCamerasCount));
+        // the camera moments take handlers made by the "CameraCallback" factory (nil clears them)
+        Static(s, "onPreCull", static (st, L) => st.PushObject(L, Camera.onPreCull), static (st, L) => Camera.onPreCull = st.CheckDelegate<Camera.CameraCallback>(L, 2));
+        Static(s, "onPreRender", static (st, L) => st.PushObject(L, Camera.onPreRender), static (st, L) => Camera.onPreRender = st.CheckDelegate<Camera.CameraCallback>(L, 2));
+        Static(s, "onPostRender", static (st, L) => st.PushObject(L, Camera.onPostRender), static (st, L) => Camera.onPostRender = st.CheckDelegate<Camera.CameraCallback>(L, 2));
         s.EndClass();
     }
 

@@ -10,6 +10,7 @@ local Look = require "Harbour.Look"
 local Save = require "Game.Save"
 local Sound = require "Harbour.Sound"
 local Show = require "Harbour.Show"
+local Sparkle = require "Harbour.Sparkle"
 
 local harbour = nil
 local player = nil
@@ -68,6 +69,7 @@ local function Start(built)
     elseif not ok then
         Log.warning("touch input not available: %s", tostring(input))
     end
+    Sparkle.Start(harbour.root.transform, ok and input or nil)
 
     local how
     player, how = Save.Load()

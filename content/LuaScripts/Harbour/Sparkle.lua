@@ -14,6 +14,9 @@ local Sparkle = {
 
 local burst = nil           -- the sparkle object, made once and woken for every coin
 local ghosts = {}           -- boat instance id -> its GhostShadow while it is being dragged
+local parentOf = nil        -- where the sparkle is made
+local loading = false
+local waiting = nil         -- where the first burst goes once the sparkle has loaded
 
 function Sparkle.OnLoaded(self, go)
     if go == nil then
@@ -22,11 +25,21 @@ function Sparkle.OnLoaded(self, go)
     end
     burst = go
     burst:SetActive(false)
+    if waiting ~= nil then Sparkle.Burst(waiting) end
+    waiting = nil
 end
 
--- Sparks where the coin was: the sparkle moves there and starts its burst again.
+-- Sparks where the coin was: the sparkle moves there and starts its burst again. It is loaded at the first
+-- coin, so a harbour nobody picks a coin in never loads it.
 function Sparkle.Burst(position)
-    if burst == nil then return end
+    if burst == nil then
+        waiting = position
+        if loading or AssetProxy == nil or AssetProxy.Load == nil then return end
+        loading = true
+        local ok, problem = pcall(AssetProxy.Load, Sparkle.address, nil, Sparkle, Sparkle.OnLoaded, parentOf)
+        if not ok then Log.warning("sparkle: %s", tostring(problem)) end
+        return
+    end
     burst.transform.position = position
     burst:SetActive(false)
     burst:SetActive(true)
@@ -49,9 +62,7 @@ local function Trail(go, dragging)
 end
 
 function Sparkle.Start(parent, input)
-    if AssetProxy ~= nil and AssetProxy.Load ~= nil then
-        AssetProxy.Load(Sparkle.address, nil, Sparkle, Sparkle.OnLoaded, parent)
-    end
+    parentOf = parent
     if input == nil then return end
     local picked = input.OnCoin
     input.OnCoin = function(go)

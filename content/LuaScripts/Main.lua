@@ -12,6 +12,7 @@ local Sound = require "Harbour.Sound"
 local Show = require "Harbour.Show"
 local Services = require "Harbour.Services"
 local Voyage = require "Harbour.Voyage"
+local Sparkle = require "Harbour.Sparkle"
 
 local harbour = nil
 local player = nil
@@ -71,6 +72,7 @@ local function Start(built)
     elseif not ok then
         Log.warning("touch input not available: %s", tostring(input))
     end
+    Sparkle.Start(harbour.root.transform, ok and input or nil)
 
     local how
     player, how = Save.Load()

@@ -1,5 +1,8 @@
 namespace Engine;
 
+/// <summary>One gizmo stroke in world space.</summary>
+public readonly record struct GizmoLine(Vector3 from, Vector3 to, Color color);
+
 /// <summary>Something that draws editor gizmos (range circles, paths) while the gizmos are shown.</summary>
 public interface IGizmoDrawer
 {
@@ -13,11 +16,9 @@ public interface IGizmoDrawer
 /// </summary>
 public static class Gizmos
 {
-    internal readonly record struct Segment(Vector3 from, Vector3 to, Color color);
-
     const int CircleSegments = 32;
     static readonly List<IGizmoDrawer> Drawers = new();
-    static readonly List<Segment> Lines = new();
+    static readonly List<GizmoLine> Lines = new();
     static bool s_hooked;
 
     public static Color color { get; set; } = Color.white;
@@ -26,7 +27,9 @@ public static class Gizmos
 
     /// <summary>Lines collected this frame (0 while hidden).</summary>
     public static int lineCount => Lines.Count;
-    internal static List<Segment> Collected => Lines;
+    /// <summary>The lines collected this frame, in drawing order.</summary>
+    public static IReadOnlyList<GizmoLine> lines => Lines;
+    internal static List<GizmoLine> Collected => Lines;
 
     public static void Register(IGizmoDrawer drawer)
     {
@@ -55,7 +58,7 @@ public static class Gizmos
         color = Color.white;
     }
 
-    public static void DrawLine(Vector3 from, Vector3 to) => Lines.Add(new Segment(from, to, color));
+    public static void DrawLine(Vector3 from, Vector3 to) => Lines.Add(new GizmoLine(from, to, color));
 
     /// <summary>Three circles of <paramref name="radius"/> around <paramref name="center"/>, one per axis plane.</summary>
     public static void DrawWireSphere(Vector3 center, float radius)

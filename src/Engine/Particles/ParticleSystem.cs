@@ -60,6 +60,31 @@ public sealed class ParticleSystem : Component
     internal ReadOnlySpan<float> Lifetimes => _lifetime.AsSpan(0, _count);
     internal ReadOnlySpan<Color> Colors => _color.AsSpan(0, _count);
 
+    /// <summary>One live particle as <see cref="GetParticles"/> copies it out.</summary>
+    public struct Particle
+    {
+        public Vector3 position;
+        public Vector3 velocity;
+        public float remainingLifetime;
+        public float startLifetime;
+        public float startSize;
+        public Color startColor;
+    }
+
+    /// <summary>Copies the live particles into <paramref name="particles"/> (as many as fit); returns how many it copied.</summary>
+    public int GetParticles(Particle[] particles)
+    {
+        ArgumentNullException.ThrowIfNull(particles);
+        int n = Math.Min(particles.Length, _count);
+        for (int i = 0; i < n; i++)
+            particles[i] = new Particle
+            {
+                position = _position[i], velocity = _velocity[i], remainingLifetime = _remaining[i],
+                startLifetime = _lifetime[i], startSize = _size[i], startColor = _color[i],
+            };
+        return n;
+    }
+
     /// <summary>Systems that are active and enabled, in the order they became so.</summary>
     internal static List<ParticleSystem> Active => Live;
 
@@ -72,7 +97,8 @@ public sealed class ParticleSystem : Component
             FrameHooks.EngineReset += () => Live.Clear();
         }
         if (!Live.Contains(this)) Live.Add(this);
-        if (main.playOnAwake && !_everPlayed) Play(false);
+        // like every time the object comes back: a finished system starts again
+        if (main.playOnAwake && _state != State.Playing) Play(false);
     }
 
     internal override void OnEngineDisable() => Live.Remove(this);

@@ -32,6 +32,8 @@ public class GhostShadow : ScriptBehaviour
     /// <summary>The live afterimages, oldest first.</summary>
     internal IReadOnlyList<DrawMesh> Afterimages => list;
     internal bool IsStarted => isStart;
+    /// <summary>How many afterimages are live now.</summary>
+    public int AfterimageCount => list.Count;
 
     protected override void Awake()
     {

@@ -5,7 +5,7 @@ using static WrapKit;
 
 namespace GameWorld.Tool.Components;
 
-/// <summary>Script view of <see cref="GhostShadow"/>: <c>startShadow</c> (0 to 3 numbers), <c>stopShadow</c> and its four tuning fields.</summary>
+/// <summary>Script view of <see cref="GhostShadow"/>: <c>startShadow</c> (0 to 3 numbers), <c>stopShadow</c>, its four tuning fields and <c>includeMeshRenderers</c>.</summary>
 public static class GhostShadowWrap
 {
     const string Name = "GameWorld.Tool.Components.GhostShadow";
@@ -28,6 +28,9 @@ public static class GhostShadowWrap
         Var<GhostShadow>(s, "fadeSpeed", static (st, L, g) => PushNumber(L, g.fadeSpeed), static (st, L, g) => g.fadeSpeed = LuaState.CheckFloat(L, 2));
         Var<GhostShadow>(s, "rate", static (st, L, g) => PushNumber(L, g.rate), static (st, L, g) => g.rate = LuaState.CheckFloat(L, 2));
         Var<GhostShadow>(s, "color", static (st, L, g) => st.Push(L, g.color), static (st, L, g) => g.color = st.CheckColor(L, 2));
+        // this host's addition: afterimages of plain mesh renderers too (off by default)
+        Var<GhostShadow>(s, "includeMeshRenderers", static (st, L, g) => PushBool(L, g.includeMeshRenderers),
+            static (st, L, g) => g.includeMeshRenderers = LuaState.CheckBoolean(L, 2));
         s.EndClass();
     }
 

@@ -1,0 +1,5 @@
+{
+  "name": "<effect>/BlendedUV",
+  "fragment": "BlendedUV.frag",
+  "renderQueue": 3000
+}

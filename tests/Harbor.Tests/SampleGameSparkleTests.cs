@@ -1,0 +1,110 @@
+using CoreFoundation;
+using Engine;
+using GameWorld.Tool.Components;
+
+namespace Harbor.Tests;
+
+/// <summary>
+/// The sample game's sparkles and trails in whole headless runs with scripted mouse input: a picked coin bursts
+/// into sparks that keep flying while the game is paused, a dragged boat leaves afterimages that fade once it
+/// is dropped.
+/// </summary>
+[Collection("Host run")]
+public sealed class SampleGameSparkleTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("harbor-sparkle-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>Runs the host; <paramref name="standing"/> runs once the boats stand, <paramref name="each"/> at every later frame start.</summary>
+    void Run(int frames, Action standing, Action each)
+    {
+        bool called = false;
+        void OnReady()
+        {
+            bool seen = false;
+            EngineLoop.Current!.FrameStarted += () =>
+            {
+                if (called) { each(); return; }
+                if (!seen) { seen = GameObject.Find("Boat 1") is not null; return; }
+                called = true;
+                standing();
+            };
+        }
+        App.Initialized += OnReady;
+        int rc;
+        try { rc = Program.Main(["--headless", "--frames", frames.ToString(), "--data-dir", dir]); }
+        finally { App.Initialized -= OnReady; }
+        Assert.Equal(0, rc);
+        Assert.True(called, "the harbour stood");
+        var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]") || l.Contains("sparkle:"));
+    }
+
+    static Vector3 FirstSpark(ParticleSystem ps)
+    {
+        var one = new ParticleSystem.Particle[1];
+        Assert.Equal(1, ps.GetParticles(one));
+        return one[0].position;
+    }
+
+    static Vector3 ScreenOf(string name) => Camera.main!.WorldToScreenPoint(GameObject.Find(name)!.transform.position);
+
+    [Fact]
+    public void A_picked_coin_bursts_into_sparks_that_keep_flying_while_the_game_is_paused()
+    {
+        int start = 0, sparksAfterPick = 0;
+        float pausedScale = -1f, travelledWhilePaused = 0f, real0 = 0f, realElapsed = 0f, game0 = 0f, gameElapsed = -1f;
+        Vector3 first = default;
+        Run(120, () =>
+        {
+            start = Time.frameCount;
+            var coin = ScreenOf("Coin 1");
+            Input.source = new ScriptedInputSource()
+                .Press(1, coin.x, coin.y).Release(3)
+                .KeyDown(12, KeyCode.Escape).KeyUp(13, KeyCode.Escape);     // pause while the sparks fly
+        }, () =>
+        {
+            int f = Time.frameCount - start;
+            var ps = GameObject.Find("Sparkle")?.GetComponent<ParticleSystem>();
+            if (ps is null) return;
+            if (f == 8) sparksAfterPick = ps.particleCount;
+            if (f == 20) { pausedScale = Time.timeScale; first = FirstSpark(ps); real0 = Time.realtimeSinceStartup; game0 = Time.time; }
+            if (f == 30)
+            {
+                travelledWhilePaused = Vector3.Distance(first, FirstSpark(ps));
+                realElapsed = Time.realtimeSinceStartup - real0;
+                gameElapsed = Time.time - game0;
+            }
+        });
+        Assert.Equal(70, sparksAfterPick);
+        Assert.Equal(0f, pausedScale);
+        // game time stands still; the sparks fly on by real time (headless frames come as fast as they can)
+        Assert.Equal(0f, gameElapsed);
+        Assert.True(travelledWhilePaused > 0.5f * realElapsed && travelledWhilePaused > 0f,
+            $"a spark moved {travelledWhilePaused} in {realElapsed} s of real time while paused");
+    }
+
+    [Fact]
+    public void A_dragged_boat_leaves_afterimages_that_fade_after_the_drop()
+    {
+        int start = 0, during = 0, after = -1;
+        Run(150, () =>
+        {
+            start = Time.frameCount;
+            var boat = ScreenOf("Boat 2");
+            var source = new ScriptedInputSource().Press(1, boat.x, boat.y + 4);
+            for (int i = 0; i < 30; i++) source.MoveTo(2 + i, boat.x + 4 * i, boat.y + 4);
+            Input.source = source.Release(33);
+        }, () =>
+        {
+            int f = Time.frameCount - start;
+            var ghost = GameObject.Find("Boat 2")?.GetComponent<GhostShadow>();
+            if (ghost is null) return;
+            if (f == 30) during = ghost.AfterimageCount;
+            if (f == 100) after = ghost.AfterimageCount;
+        });
+        Assert.True(during > 4, $"{during} afterimages while dragging");
+        Assert.Equal(0, after);
+    }
+}

@@ -10,6 +10,7 @@ local Look = require "Harbour.Look"
 local Save = require "Game.Save"
 local Sound = require "Harbour.Sound"
 local Show = require "Harbour.Show"
+local Effects = require "Harbour.Effects"
 
 local harbour = nil
 local player = nil
@@ -68,6 +69,7 @@ local function Start(built)
     elseif not ok then
         Log.warning("touch input not available: %s", tostring(input))
     end
+    Effects.Start(harbour, ok and input or nil)
 
     local how
     player, how = Save.Load()
@@ -98,6 +100,7 @@ function OnUpdate()
     Coins.Update(Time.deltaTime, Time.time)
     Show.Update(Time.deltaTime)
     Look.Update(Time.deltaTime)
+    Effects.Update(Time.time)
 end
 
 function OnFixedUpdate()

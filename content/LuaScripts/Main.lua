@@ -13,6 +13,7 @@ local Show = require "Harbour.Show"
 local Services = require "Harbour.Services"
 local Voyage = require "Harbour.Voyage"
 local Sparkle = require "Harbour.Sparkle"
+local Effects = require "Harbour.Effects"
 
 local harbour = nil
 local player = nil
@@ -73,6 +74,7 @@ local function Start(built)
         Log.warning("touch input not available: %s", tostring(input))
     end
     Sparkle.Start(harbour.root.transform, ok and input or nil)
+    Effects.Start(harbour, ok and input or nil)
 
     local how
     player, how = Save.Load()
@@ -106,6 +108,7 @@ function OnUpdate()
     Show.Update(Time.deltaTime)
     Look.Update(Time.deltaTime)
     Voyage.Update(Time.deltaTime)
+    Effects.Update(Time.time)
 end
 
 function OnFixedUpdate()

@@ -19,6 +19,11 @@ public static class ContentRuntime
             filter.sharedMesh = value.IsString && Enum.TryParse<Engine.PrimitiveType>(value.Text, out var shape)
                 ? Engine.PrimitiveMeshes.Get(shape)
                 : throw new ContentException($"MeshFilter.primitive: {value} is not a primitive shape (Sphere, Capsule, Cylinder, Cube, Plane, Quad)"));
+        // the same on a skinned renderer (a shape without bones, such as an effect shell)
+        host.RegisterSetter<Engine.SkinnedMeshRenderer>("primitive", static (renderer, value, _) =>
+            renderer.sharedMesh = value.IsString && Enum.TryParse<Engine.PrimitiveType>(value.Text, out var shape)
+                ? Engine.PrimitiveMeshes.Get(shape)
+                : throw new ContentException($"SkinnedMeshRenderer.primitive: {value} is not a primitive shape (Sphere, Capsule, Cylinder, Cube, Plane, Quad)"));
         ContentSystem.Current = system;
         return host;
     }

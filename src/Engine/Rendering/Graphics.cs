@@ -13,6 +13,12 @@ public static class Graphics
     internal readonly record struct QueuedMesh(Mesh mesh, Matrix4x4 matrix, Material material, int layer, Camera? camera, int submesh);
 
     static readonly List<QueuedMesh> Queued = new();
+    static int s_drawCalls, s_lastDrawCalls;
+
+    /// <summary>Meshes and full-screen passes the renderer drew in the last finished frame (diagnostics).</summary>
+    public static int drawCallsLastFrame => s_lastDrawCalls;
+
+    internal static void CountDrawCall() => s_drawCalls++;
 
     /// <summary>The material whose pass <see cref="DrawMeshNow(Mesh, Matrix4x4)"/> uses (<see cref="Material.SetPass"/>).</summary>
     internal static Material? activePass;
@@ -58,5 +64,10 @@ public static class Graphics
     internal static List<QueuedMesh> QueuedMeshes => Queued;
 
     /// <summary>After all cameras drew: queued meshes last one frame.</summary>
-    internal static void EndFrame() => Queued.Clear();
+    internal static void EndFrame()
+    {
+        Queued.Clear();
+        s_lastDrawCalls = s_drawCalls;
+        s_drawCalls = 0;
+    }
 }

@@ -80,10 +80,10 @@ internal sealed unsafe partial class SceneRenderer
             bool hasMaterial = material is not null && material;
             Color tint = hasMaterial ? material!.color : Color.white;
             var texture = TextureFor(hasMaterial ? material!.mainTexture : null);
-            Rlgl.SetBlendMode(pr.blendMode == ParticleBlendMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetBlendMode(pr.blendMode == ParticleBlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             DrawParticleQuads(ps, pr.sizeScale, tint, texture.Id, right, up);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         }
         if (!begun) return;
         Rlgl.SetTexture(0);

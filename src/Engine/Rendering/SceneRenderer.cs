@@ -297,6 +297,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         native.Maps[0].Texture = TextureFor(item.material.mainTexture);
         native.Maps[0].Color = Raylib_cs.Color.White;
         Raylib.DrawMesh(item.mesh, native, GlSpace.ToNative(item.model));
+        Graphics.CountDrawCall();
         if (units > 0) GpuProgram.UnbindSamplers(units);
     }
 
@@ -354,6 +355,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
             Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 1);
             Rlgl.End();
+            Graphics.CountDrawCall();
             Rlgl.SetTexture(0);
             Raylib.EndShaderMode();
             Rlgl.DrawRenderBatchActive();

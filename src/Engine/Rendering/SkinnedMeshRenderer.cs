@@ -28,7 +28,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             bindposes[i] = bones[i] is { } b && b ? b.worldToLocalMatrix * toWorld : Matrix4x4.identity;
     }
 
-    /// <summary>Writes the posed vertices (and normals) into <paramref name="mesh"/>, with the source mesh's triangles and UVs.</summary>
+    /// <summary>Writes the posed vertices (and normals) into <paramref name="mesh"/>, with the source mesh's sub-meshes, UVs and coordinate channel 3.</summary>
     public void BakeMesh(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -62,7 +62,13 @@ public sealed class SkinnedMeshRenderer : Renderer
         mesh.vertices = outV;
         if (outN.Length > 0) mesh.normals = outN;
         if (src.uv.Length == verts.Length) mesh.uv = src.uv;
-        mesh.triangles = src.triangles;
+        if (src.subMeshCount == 1) mesh.triangles = src.triangles;
+        else
+        {
+            mesh.subMeshCount = src.subMeshCount;
+            for (int i = 0; i < src.subMeshCount; i++) mesh.SetTriangles(src.GetTriangles(i), i, calculateBounds: false);
+        }
+        if (src.Uv4Span.Length == verts.Length && verts.Length > 0) mesh.SetUVs(3, new List<Vector3>(src.Uv4Span.ToArray()));
         mesh.RecalculateBounds();
     }
 

@@ -4,15 +4,15 @@ namespace CoreFoundation.Managers;
 
 /// <summary>
 /// Puts an <see cref="ImageEffectProcessor"/> with a <see cref="VignetteEffect"/> on its camera, opens it and
-/// runs its late step every frame; the key <see cref="key"/> (V) switches the effect on and off. Scripts add it
-/// by name to a camera's object.
+/// runs its late step every frame; the key <see cref="key"/> (V) switches the effect on and off (it starts off, so
+/// the camera draws straight to the screen until then). Scripts add it by name to a camera's object.
 /// </summary>
 public sealed class ImageEffectSwitch : ScriptBehaviour
 {
     public KeyCode key = KeyCode.V;
     ImageEffectProcessor? processor;
 
-    public VignetteEffect Effect { get; } = new() { Priority = 0 };
+    public VignetteEffect Effect { get; } = new() { Priority = 0, IsEnabled = false };
 
     /// <summary>Whether the effect is on.</summary>
     public bool On { get => Effect.IsEnabled; set => Effect.IsEnabled = value; }

@@ -12,7 +12,7 @@ public sealed class VignetteEffect : ImageEffect
     public const string ShaderName = "Effects/Vignette";
     Material? material;
 
-    public float Intensity { get; set; } = 0.55f;
+    public float Intensity { get; set; } = 0.7f;
     public float Warmth { get; set; } = 0.12f;
 
     public override void Refresh(int key, float value)

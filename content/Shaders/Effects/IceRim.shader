@@ -1,0 +1,1 @@
+{ "name": "Custom/Ice Rim", "fragment": "IceRim.frag" }

@@ -1,0 +1,1 @@
+{ "name": "Custom/Illum", "fragment": "Illum.frag" }

@@ -1,0 +1,1 @@
+{ "name": "Effects/Vignette", "fragment": "Vignette.frag" }

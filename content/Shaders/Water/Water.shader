@@ -1,0 +1,1 @@
+{ "name": "Custom/Harbour Water", "fragment": "Water.frag" }

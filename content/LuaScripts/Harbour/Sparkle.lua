@@ -6,6 +6,8 @@ local Log = require "Harbour.Log"
 
 local Sparkle = {
     address = "Prefabs/Effects/Sparkle.prefab",
+    -- the content's shaders (among them the afterimages' own), loaded into the shader cache at the start
+    shaderLabel = "shader",
     trailColor = Color.New(0.55, 0.85, 1, 1),
     trailRate = 0.08,       -- seconds between afterimages
     trailFade = 1.6,        -- alpha lost per second
@@ -61,8 +63,16 @@ local function Trail(go, dragging)
     end
 end
 
+function Sparkle.OnShaders(shaders)
+    if shaders == nil then Log.warning("sparkle: the shaders did not load, afterimages keep their boats' look") end
+end
+
 function Sparkle.Start(parent, input)
     parentOf = parent
+    if AssetProxy ~= nil and AssetProxy.Load2 ~= nil then
+        local ok, problem = pcall(AssetProxy.Load2, Sparkle.shaderLabel, nil, Sparkle.OnShaders, nil)
+        if not ok then Log.warning("sparkle: %s", tostring(problem)) end
+    end
     if input == nil then return end
     local picked = input.OnCoin
     input.OnCoin = function(go)

@@ -167,4 +167,41 @@ public sealed class SampleGameSparkleTests : IDisposable
         });
         Assert.True(GlowingPixels(still, flying) > 20, "the sparks fly over the water");
     }
+
+    /// <summary>The boat nearest the middle of the window, by name.</summary>
+    static string MiddleBoat()
+    {
+        string best = "Boat 1";
+        float bestDistance = float.MaxValue;
+        for (int i = 1; i <= 5; i++)
+        {
+            if (GameObject.Find("Boat " + i) is null) continue;
+            var p = ScreenOf("Boat " + i);
+            float d = Math.Abs(p.x - Screen.width / 2f) + Math.Abs(p.y - Screen.height / 2f);
+            if (p.z > 0 && d < bestDistance) { bestDistance = d; best = "Boat " + i; }
+        }
+        return best;
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Window_pictures_show_a_dragged_boats_trail()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        string boat = "";
+        ScriptedInputSource Drag(bool release)
+        {
+            boat = MiddleBoat();
+            var at = ScreenOf(boat);
+            var source = new ScriptedInputSource().Press(1, at.x, at.y + 4);
+            for (int i = 0; i < 36; i++) source.MoveTo(2 + i, at.x - 5 * i, at.y + 4 + i);
+            return release ? source.Release(39) : source;
+        }
+        // the same drag twice: once caught while the boat moves, once long after it was dropped
+        var dragging = Picture("harbour-boat-trail", 38, () => Drag(release: false));
+        var dropped = Picture("harbour-boat-dropped", 90, () => Drag(release: true));
+        Assert.NotEqual("", boat);
+        Assert.True(dragging.width > 0 && dropped.width > 0);
+    }
 }

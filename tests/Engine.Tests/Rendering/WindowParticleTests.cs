@@ -108,4 +108,53 @@ public sealed class WindowParticleTests
         }
         finally { loop.Shutdown(); }
     }
+
+    sealed class Cross : ScriptBehaviour, IGizmoDrawer
+    {
+        protected override void OnEnable() => Gizmos.Register(this);
+        protected override void OnDisable() => Gizmos.Unregister(this);
+
+        public void OnDrawGizmos()
+        {
+            Gizmos.color = new Color(1f, 0f, 0f, 1f);
+            Gizmos.DrawLine(new Vector3(-3, 0, 5), new Vector3(3, 0, 5));
+            Gizmos.DrawLine(new Vector3(0, -3, 5), new Vector3(0, 3, 5));
+        }
+    }
+
+    [Fact]
+    public void Gizmo_lines_show_through_the_scene_only_while_gizmos_are_visible()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        // the reddest pixel around the centre, where the two lines cross
+        Color CentreWith(bool visible)
+        {
+            using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "gizmo test" });
+            var loop = new EngineLoop(platform, headless: false);
+            try
+            {
+                var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = new Color(0f, 0f, 1f, 1f);
+                var wall = GameObject.CreatePrimitive(PrimitiveType.Cube);   // in front of the lines
+                wall.transform.position = new Vector3(0, 0, 3);
+                wall.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = new Color(0f, 1f, 0f, 1f) };
+                new GameObject("cross").AddComponent<Cross>();
+                Gizmos.visible = visible;
+                var grab = new GameObject("grab").AddComponent<Grab>();
+                for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
+                Color best = grab.grabbed!.GetPixel(W / 2, H / 2);
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if (grab.grabbed.GetPixel(W / 2 + dx, H / 2 + dy) is var c && c.r > best.r) best = c;
+                return best;
+            }
+            finally { loop.Shutdown(); }
+        }
+        var shown = CentreWith(true);
+        var hidden = CentreWith(false);
+        Assert.True(shown.r > 0.9f && shown.g < 0.1f, $"a red gizmo line over the wall, got {shown}");
+        Assert.True(hidden.g > 0.9f && hidden.r < 0.1f, $"only the wall, got {hidden}");
+    }
 }

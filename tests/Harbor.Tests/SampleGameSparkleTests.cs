@@ -110,6 +110,25 @@ public sealed class SampleGameSparkleTests : IDisposable
         Assert.Equal(0, after);
     }
 
+    [Fact]
+    public void A_tapped_boat_shows_its_ranges_as_gizmos()
+    {
+        (float, float) radii = default;
+        int start = 0;
+        Run(40, () =>
+        {
+            start = Time.frameCount;
+            var boat = ScreenOf("Boat 2");
+            Input.source = new ScriptedInputSource().Press(1, boat.x, boat.y + 4).Release(3);
+        }, () =>
+        {
+            if (Time.frameCount - start != 20) return;
+            var g = GameObject.Find("Boat 2")?.GetComponent<DrawGizmosComonent>();
+            if (g is not null) radii = (g._radius1, g._radius2);
+        });
+        Assert.Equal((1.5f, 3f), radii);
+    }
+
     /// <summary>A window run of <paramref name="frames"/> frames with the input from the frame the boats stand; the last frame's picture.</summary>
     Texture2D Picture(string name, int frames, Func<ScriptedInputSource>? input)
     {

@@ -1,5 +1,6 @@
 -- Sparkles and trails: a picked coin bursts into golden sparks that keep flying while the game is paused
--- (the sparkle runs on real time), and a boat being dragged leaves fading afterimages behind it.
+-- (the sparkle runs on real time), and a boat being dragged leaves fading afterimages behind it. A tapped
+-- boat shows its ranges as gizmos in the diagnostics overlay.
 --
 -- Use: Sparkle.Start(parent, input)   -- parent: the harbour's transform; input: the touch module (Game.Input)
 local Log = require "Harbour.Log"
@@ -80,6 +81,12 @@ function Sparkle.Start(parent, input)
         local ok = picked ~= nil and picked(go)
         if ok then Sparkle.Burst(position) end
         return ok
+    end
+    -- a tapped boat shows its mooring ranges as gizmos (F1, the diagnostics overlay, shows them)
+    local tapped = input.OnBoatTap
+    input.OnBoatTap = function(go)
+        if tapped ~= nil then tapped(go) end
+        if UtilProxy ~= nil and UtilProxy.addSkillRadius ~= nil then UtilProxy.addSkillRadius(go, 1.5, 3) end
     end
     local drag = OnTouchDrag
     function OnTouchDrag(id, pos, dragging)

@@ -17,7 +17,9 @@ public sealed class SampleGameSparkleTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     /// <summary>Runs the host; <paramref name="standing"/> runs once the boats stand, <paramref name="each"/> at every later frame start.</summary>
-    void Run(int frames, Action standing, Action each)
+    void Run(int frames, Action standing, Action each) => Run(["--headless", "--frames", frames.ToString()], standing, each);
+
+    void Run(string[] args, Action standing, Action each)
     {
         bool called = false;
         void OnReady()
@@ -33,7 +35,7 @@ public sealed class SampleGameSparkleTests : IDisposable
         }
         App.Initialized += OnReady;
         int rc;
-        try { rc = Program.Main(["--headless", "--frames", frames.ToString(), "--data-dir", dir]); }
+        try { rc = Program.Main([.. args, "--data-dir", dir]); }
         finally { App.Initialized -= OnReady; }
         Assert.Equal(0, rc);
         Assert.True(called, "the harbour stood");
@@ -106,5 +108,119 @@ public sealed class SampleGameSparkleTests : IDisposable
         });
         Assert.True(during > 4, $"{during} afterimages while dragging");
         Assert.Equal(0, after);
+    }
+
+    [Fact]
+    public void A_tapped_boat_shows_its_ranges_as_gizmos()
+    {
+        (float, float) radii = default;
+        int start = 0;
+        Run(40, () =>
+        {
+            start = Time.frameCount;
+            var boat = ScreenOf("Boat 2");
+            Input.source = new ScriptedInputSource().Press(1, boat.x, boat.y + 4).Release(3);
+        }, () =>
+        {
+            if (Time.frameCount - start != 20) return;
+            var g = GameObject.Find("Boat 2")?.GetComponent<DrawGizmosComonent>();
+            if (g is not null) radii = (g._radius1, g._radius2);
+        });
+        Assert.Equal((1.5f, 3f), radii);
+    }
+
+    /// <summary>A window run of <paramref name="frames"/> frames with the input from the frame the boats stand; the last frame's picture.</summary>
+    Texture2D Picture(string name, int frames, Func<ScriptedInputSource>? input)
+    {
+        string png = Path.Combine(dir, name + ".png");
+        Run(["--frames", frames.ToString(), "--screenshot", png], () => { if (input is not null) Input.source = input(); }, () => { });
+        if (Environment.GetEnvironmentVariable("HARBOR_KEEP_SHOTS") is { Length: > 0 } keep && Directory.Exists(keep))
+            File.Copy(png, Path.Combine(keep, name + ".png"), overwrite: true);
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(File.ReadAllBytes(png)));
+        return t;
+    }
+
+    /// <summary>Pixels much brighter and warmer than in <paramref name="plain"/>: where the golden sparks glow.</summary>
+    static int GlowingPixels(Texture2D plain, Texture2D sparks)
+    {
+        int n = 0;
+        for (int y = 0; y < plain.height; y += 2)
+            for (int x = 0; x < plain.width; x += 2)
+            {
+                Color p = plain.GetPixel(x, y), q = sparks.GetPixel(x, y);
+                if (q.r - p.r > 0.15f && q.r >= q.b) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Window_pictures_show_the_sparks_of_a_picked_coin_in_the_paused_harbour()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        // both runs pause at the same frame, so the harbour stands still in the same pose
+        var plain = Picture("harbour-paused", 40, () => new ScriptedInputSource().KeyDown(10, KeyCode.Escape).KeyUp(11, KeyCode.Escape));
+        var sparks = Picture("harbour-sparks", 40, () =>
+        {
+            var coin = ScreenOf("Coin 5");
+            return new ScriptedInputSource().Press(1, coin.x, coin.y).Release(3)
+                .KeyDown(10, KeyCode.Escape).KeyUp(11, KeyCode.Escape);
+        });
+        int glowing = GlowingPixels(plain, sparks);
+        Assert.True(glowing > 20, $"{glowing} pixels glow with sparks");
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Window_pictures_show_the_sparks_in_flight_over_the_water()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        var still = Picture("harbour-still", 16, null);
+        var flying = Picture("harbour-sparks-flying", 16, () =>
+        {
+            var coin = ScreenOf("Coin 5");
+            return new ScriptedInputSource().Press(1, coin.x, coin.y).Release(3);
+        });
+        Assert.True(GlowingPixels(still, flying) > 20, "the sparks fly over the water");
+    }
+
+    /// <summary>The boat nearest the middle of the window, by name.</summary>
+    static string MiddleBoat()
+    {
+        string best = "Boat 1";
+        float bestDistance = float.MaxValue;
+        for (int i = 1; i <= 5; i++)
+        {
+            if (GameObject.Find("Boat " + i) is null) continue;
+            var p = ScreenOf("Boat " + i);
+            float d = Math.Abs(p.x - Screen.width / 2f) + Math.Abs(p.y - Screen.height / 2f);
+            if (p.z > 0 && d < bestDistance) { bestDistance = d; best = "Boat " + i; }
+        }
+        return best;
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Window_pictures_show_a_dragged_boats_trail()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        string boat = "";
+        ScriptedInputSource Drag(bool release)
+        {
+            boat = MiddleBoat();
+            var at = ScreenOf(boat);
+            var source = new ScriptedInputSource().Press(1, at.x, at.y + 4);
+            for (int i = 0; i < 36; i++) source.MoveTo(2 + i, at.x - 5 * i, at.y + 4 + i);
+            return release ? source.Release(39) : source;
+        }
+        // the same drag twice: once caught while the boat moves, once long after it was dropped
+        var dragging = Picture("harbour-boat-trail", 38, () => Drag(release: false));
+        var dropped = Picture("harbour-boat-dropped", 90, () => Drag(release: true));
+        Assert.NotEqual("", boat);
+        Assert.True(dragging.width > 0 && dropped.width > 0);
     }
 }

@@ -1,11 +1,14 @@
 -- Sparkles and trails: a picked coin bursts into golden sparks that keep flying while the game is paused
--- (the sparkle runs on real time), and a boat being dragged leaves fading afterimages behind it.
+-- (the sparkle runs on real time), and a boat being dragged leaves fading afterimages behind it. A tapped
+-- boat shows its ranges as gizmos in the diagnostics overlay.
 --
 -- Use: Sparkle.Start(parent, input)   -- parent: the harbour's transform; input: the touch module (Game.Input)
 local Log = require "Harbour.Log"
 
 local Sparkle = {
     address = "Prefabs/Effects/Sparkle.prefab",
+    -- the content's shaders (among them the afterimages' own), loaded into the shader cache at the start
+    shaderLabel = "shader",
     trailColor = Color.New(0.55, 0.85, 1, 1),
     trailRate = 0.08,       -- seconds between afterimages
     trailFade = 1.6,        -- alpha lost per second
@@ -61,8 +64,16 @@ local function Trail(go, dragging)
     end
 end
 
+function Sparkle.OnShaders(shaders)
+    if shaders == nil then Log.warning("sparkle: the shaders did not load, afterimages keep their boats' look") end
+end
+
 function Sparkle.Start(parent, input)
     parentOf = parent
+    if AssetProxy ~= nil and AssetProxy.Load2 ~= nil then
+        local ok, problem = pcall(AssetProxy.Load2, Sparkle.shaderLabel, nil, Sparkle.OnShaders, nil)
+        if not ok then Log.warning("sparkle: %s", tostring(problem)) end
+    end
     if input == nil then return end
     local picked = input.OnCoin
     input.OnCoin = function(go)
@@ -70,6 +81,12 @@ function Sparkle.Start(parent, input)
         local ok = picked ~= nil and picked(go)
         if ok then Sparkle.Burst(position) end
         return ok
+    end
+    -- a tapped boat shows its mooring ranges as gizmos (F1, the diagnostics overlay, shows them)
+    local tapped = input.OnBoatTap
+    input.OnBoatTap = function(go)
+        if tapped ~= nil then tapped(go) end
+        if UtilProxy ~= nil and UtilProxy.addSkillRadius ~= nil then UtilProxy.addSkillRadius(go, 1.5, 3) end
     end
     local drag = OnTouchDrag
     function OnTouchDrag(id, pos, dragging)

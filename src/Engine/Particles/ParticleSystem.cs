@@ -97,8 +97,12 @@ public sealed class ParticleSystem : Component
             FrameHooks.EngineReset += () => Live.Clear();
         }
         if (!Live.Contains(this)) Live.Add(this);
-        // like every time the object comes back: a finished system starts again
-        if (main.playOnAwake && _state != State.Playing) Play(false);
+        // every time the object comes back: a system that is not emitting starts its cycle again
+        if (main.playOnAwake && !(_state == State.Playing && _emitting))
+        {
+            if (!_emitting) _state = State.Stopped;
+            Play(false);
+        }
     }
 
     internal override void OnEngineDisable() => Live.Remove(this);
@@ -249,7 +253,8 @@ public sealed class ParticleSystem : Component
         }
         _count = n;
         if (_emitting && _state != State.Stopped) Emit(dt);
-        if (_state == State.Stopped && _count == 0) _emitting = false;
+        // a finished cycle whose particles have all died is stopped, however it was played since
+        if (!_emitting && _count == 0 && _state == State.Playing) _state = State.Stopped;
     }
 
     void MoveParticle(int from, int to)

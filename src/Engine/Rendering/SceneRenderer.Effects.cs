@@ -79,7 +79,7 @@ internal sealed unsafe partial class SceneRenderer
             var material = pr.sharedMaterial;
             bool hasMaterial = material is not null && material;
             Color tint = hasMaterial ? material!.color : Color.white;
-            var texture = TextureFor(hasMaterial ? material!.mainTexture : null);
+            var texture = TextureFor((hasMaterial ? material!.mainTexture : null) ?? ParticleSystemRenderer.SoftDot);
             Rlgl.SetBlendMode(pr.blendMode == ParticleBlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             DrawParticleQuads(ps, pr.sizeScale, tint, texture.Id, right, up);
             Rlgl.DrawRenderBatchActive();

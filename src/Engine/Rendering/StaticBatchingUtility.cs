@@ -8,6 +8,8 @@ public static class StaticBatchingUtility
 {
     static readonly HashSet<GameObject> Combined = new(ReferenceEqualityComparer.Instance);
 
+    static StaticBatchingUtility() => FrameHooks.EngineReset += Combined.Clear;
+
     /// <summary>Combines the static meshes under <paramref name="staticBatchRoot"/>.</summary>
     public static void Combine(GameObject staticBatchRoot)
     {

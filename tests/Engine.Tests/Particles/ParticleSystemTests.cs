@@ -178,6 +178,37 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
+    public void A_finished_burst_played_on_by_hand_stops_when_its_particles_died_and_bursts_again_when_woken()
+    {
+        var ps = System(p =>
+        {
+            p.main.loop = false;
+            p.main.duration = 0.2f;
+            p.main.playOnAwake = true;
+            p.main.startLifetime = 0.5f;
+            p.emission.bursts = new[] { new ParticleBurst(0f, 25) };
+        }, play: true);
+        RunFrames(10);                          // past its cycle: particles still flying
+        Assert.False(ps.isEmitting);
+        ps.Simulate(0.05f, true, false);        // what real-time stepping does every paused frame ...
+        ps.Play();                              // ... then plays it on
+        Assert.True(ps.particleCount > 0);
+        RunFrames(15);
+        Assert.Equal(0, ps.particleCount);
+        Assert.True(ps.isStopped);
+
+        ps.gameObject.SetActive(false);
+        ps.gameObject.SetActive(true);          // woken again: a new burst
+        RunFrames(1);
+        Assert.Equal(25, ps.particleCount);
+        RunFrames(8);                           // the cycle is over, its sparks still fly
+        ps.gameObject.SetActive(false);
+        ps.gameObject.SetActive(true);          // woken again: another burst on top of them
+        RunFrames(1);
+        Assert.Equal(50, ps.particleCount);
+    }
+
+    [Fact]
     public void A_running_system_allocates_nothing_per_step()
     {
         var ps = System(p => { p.main.maxParticles = 2000; p.main.startLifetime = 1f; p.emission.rateOverTime = 1000f; }, play: true);

@@ -2,7 +2,7 @@ using Engine.Platform;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>A particle burst drawn in a real window: its billboards cover the centre, the background stays around it.</summary>
+/// <summary>Effects drawn in a real window: a particle burst's billboards cover the centre, an immediate mesh shows where it was queued.</summary>
 [Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class WindowParticleTests
@@ -69,5 +69,92 @@ public sealed class WindowParticleTests
             Assert.True(corner.b > 0.95f && corner.r < 0.05f, $"corner: expected the background, got {corner}");
         }
         finally { loop.Shutdown(); }
+    }
+
+    sealed class QueueEveryFrame : ScriptBehaviour
+    {
+        public Mesh? mesh;
+        public Material? material;
+        protected override void LateUpdate() => ImmediateMeshes.Draw(mesh!, Matrix4x4.TRS(new Vector3(0, 0, 5), Quaternion.identity, Vector3.one), material!, 0);
+    }
+
+    [Fact]
+    public void An_immediate_mesh_queued_each_frame_is_drawn_see_through()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "immediate mesh test" });
+        var loop = new EngineLoop(platform, headless: false);
+        try
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = new Color(0f, 0f, 1f, 1f);
+            var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+            cube.GetComponent<MeshRenderer>()!.enabled = false;
+            var material = new Material(Shader.unlit) { color = new Color(1f, 0f, 0f, 1f) };
+            material.SetFloat("_Alpha", 0.5f);
+            var q = new GameObject("queue").AddComponent<QueueEveryFrame>();
+            q.mesh = cube.GetComponent<MeshFilter>()!.sharedMesh;
+            q.material = material;
+
+            var grab = new GameObject("grab").AddComponent<Grab>();
+            for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
+            Assert.Equal(0, ImmediateMeshes.pendingCount);           // the queue empties after the cameras
+            var centre = grab.grabbed!.GetPixel(W / 2, H / 2);
+            Assert.True(Math.Abs(centre.r - 0.5f) < 0.06f && Math.Abs(centre.b - 0.5f) < 0.06f, $"centre: half red over blue, got {centre}");
+            var corner = grab.grabbed.GetPixel(2, 2);
+            Assert.True(corner.b > 0.95f && corner.r < 0.05f, $"corner: expected the background, got {corner}");
+        }
+        finally { loop.Shutdown(); }
+    }
+
+    sealed class Cross : ScriptBehaviour, IGizmoDrawer
+    {
+        protected override void OnEnable() => Gizmos.Register(this);
+        protected override void OnDisable() => Gizmos.Unregister(this);
+
+        public void OnDrawGizmos()
+        {
+            Gizmos.color = new Color(1f, 0f, 0f, 1f);
+            Gizmos.DrawLine(new Vector3(-3, 0, 5), new Vector3(3, 0, 5));
+            Gizmos.DrawLine(new Vector3(0, -3, 5), new Vector3(0, 3, 5));
+        }
+    }
+
+    [Fact]
+    public void Gizmo_lines_show_through_the_scene_only_while_gizmos_are_visible()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        // the reddest pixel around the centre, where the two lines cross
+        Color CentreWith(bool visible)
+        {
+            using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "gizmo test" });
+            var loop = new EngineLoop(platform, headless: false);
+            try
+            {
+                var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+                cam.clearFlags = CameraClearFlags.SolidColor;
+                cam.backgroundColor = new Color(0f, 0f, 1f, 1f);
+                var wall = GameObject.CreatePrimitive(PrimitiveType.Cube);   // in front of the lines
+                wall.transform.position = new Vector3(0, 0, 3);
+                wall.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = new Color(0f, 1f, 0f, 1f) };
+                new GameObject("cross").AddComponent<Cross>();
+                Gizmos.visible = visible;
+                var grab = new GameObject("grab").AddComponent<Grab>();
+                for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
+                Color best = grab.grabbed!.GetPixel(W / 2, H / 2);
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        if (grab.grabbed.GetPixel(W / 2 + dx, H / 2 + dy) is var c && c.r > best.r) best = c;
+                return best;
+            }
+            finally { loop.Shutdown(); }
+        }
+        var shown = CentreWith(true);
+        var hidden = CentreWith(false);
+        Assert.True(shown.r > 0.9f && shown.g < 0.1f, $"a red gizmo line over the wall, got {shown}");
+        Assert.True(hidden.g > 0.9f && hidden.r < 0.1f, $"only the wall, got {hidden}");
     }
 }

@@ -34,7 +34,7 @@ internal sealed class ObjectTable
     int[] owners = new int[256];       // per slot: the number of its newest userdata
     readonly Stack<int> free = new();
     int next = 1;
-    readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    readonly ObjectSlots ids = new();
     readonly Dictionary<Type, int> classRefs = new();        // registered classes: type -> class table
     readonly Dictionary<Type, int> resolved = new();         // any type -> class table of it or its nearest registered base
     readonly Dictionary<Type, string> lazy = new();          // lazily registered type -> preload name
@@ -155,7 +155,7 @@ internal sealed class ObjectTable
             Array.Resize(ref owners, objects.Length);
         }
         objects[id] = o;
-        ids[o] = id;
+        ids.Set(o, id);
         Count++;
         adds++;
         return id;

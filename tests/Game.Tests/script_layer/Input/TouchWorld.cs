@@ -109,10 +109,14 @@ sealed class TouchWorld : IDisposable
     /// <summary>
     /// The sample game booted through <see cref="GameBoot.Start"/> as `harbor` boots it: the content of content/
     /// built into a temporary folder, the scripts read from the catalog's script bundle, "Main" run by the game
-    /// and "OnUpdate" by its frame. Returns once "Main" has run; the scripted input and <see cref="Frame"/>
-    /// count from there. <see cref="Camera"/> is the launcher's "Main Camera".
+    /// and "OnUpdate" by its frame. Returns once the harbour stands (its scene loaded, "the harbour is built"
+    /// logged); the scripted input and <see cref="Frame"/> count from there. <see cref="Camera"/> is the
+    /// launcher's "Main Camera".
     /// </summary>
     public static TouchWorld BootSample() => new(sample: true, boot: true);
+
+    const string HarbourBuilt = "harbour: the harbour is built";
+    const int BootFrames = 300;
 
     /// <param name="sample">Bind the engine types and read the sample game's scripts, instead of the recorder.</param>
     public TouchWorld(bool sample = false) : this(sample, boot: false) { }
@@ -148,10 +152,12 @@ sealed class TouchWorld : IDisposable
                 }, backend, headless: true, clock);
                 loop = game.Loop;
                 frameHook = FrameHooks.Add(FramePhase.FrameStart, () => FrameStep?.Invoke());
-                // the boot's frames: the launcher adds the application, which builds the state and runs "Main"
-                for (int i = 0; !GameScene._init; i++)
+                // the boot's frames: the launcher adds the application, which builds the state and runs "Main",
+                // which loads the harbour's scene
+                for (int i = 0; !log.Lines.Any(l => l.Contains(HarbourBuilt)); i++)
                 {
-                    if (i == 120) throw new InvalidOperationException("the sample game did not reach \"Main\" in 120 frames:\n" + string.Join("\n", log.Lines));
+                    if (i == BootFrames || Errors.Count > 0)
+                        throw new InvalidOperationException($"the sample game did not build its harbour ({i} frames):\n" + string.Join("\n", log.Lines));
                     Step();
                 }
                 Camera = GameObject.Find("Launcher/Main Camera")!.GetComponent<Camera>()!;

@@ -45,7 +45,7 @@ sealed class TouchWorld : IDisposable
     /// The scripts' own frame step, run before the input handler's (the sample's "OnUpdate"). In a booted game
     /// the game calls "OnUpdate" itself and this runs at the start of the frame, before the behaviours' Update.
     /// </summary>
-    public Action? FrameStep;
+    public Action? FrameStep { get; set; }
     readonly bool sample;
 
     readonly GatedInput input;

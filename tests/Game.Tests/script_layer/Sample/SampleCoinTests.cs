@@ -1,7 +1,5 @@
 using Engine;
 using Game.Tests.script_layer.Input;
-using Game.Tests.script_layer.Proxies;
-using GameWorld.IOManager;
 using GameWorld.Luas.Proxies;
 using LuaLib;
 using GameWorld.Tool.Components;

@@ -149,6 +149,7 @@ sealed class TouchWorld : IDisposable
                     ScrambleKey = Harbor.Testing.TestScrambleKey.Hex,
                     Release = false,
                     Layers = Layers(),
+                    Sdk = new global::Sdk.SdkSettings(),   // the simulated platform services, as the host has them
                 }, backend, headless: true, clock);
                 loop = game.Loop;
                 frameHook = FrameHooks.Add(FramePhase.FrameStart, () => FrameStep?.Invoke());

@@ -147,7 +147,7 @@ sealed class TouchWorld : IDisposable
                     ContentFolder = built,
                     DataFolder = Path.Combine(folder, "data"),
                     ScrambleKey = Harbor.Testing.TestScrambleKey.Hex,
-                    Release = false,
+                    Release = false,   // the scripts' info lines are logged (a release run logs warnings and up)
                     Layers = Layers(),
                     Sdk = new global::Sdk.SdkSettings(),   // the simulated platform services, as the host has them
                 }, backend, headless: true, clock);

@@ -1,42 +1,26 @@
 using Engine;
 using Game.Tests.script_layer.Input;
-using Game.Tests.script_layer.Proxies;
-using GameWorld.IOManager;
 using GameWorld.Luas.Proxies;
 using LuaLib;
 using GameWorld.Tool.Components;
 
 namespace Game.Tests.script_layer.Sample;
 
-/// <summary>The sample game's coins: "Main" builds the harbour, scripted taps go through the recogniser and the input handler.</summary>
+/// <summary>The sample game's coins, booted as `harbor` boots it: "Main" builds the harbour, scripted taps go through the recogniser and the input handler.</summary>
 [Collection("TouchInput")]
 public sealed class SampleCoinTests : IDisposable
 {
-    readonly TouchWorld world = new(sample: true);
-    readonly string root = Directory.CreateTempSubdirectory("harbor-sample-coins-").FullName;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
+    readonly TouchWorld world = TouchWorld.BootSample();
 
     public SampleCoinTests()
     {
-        UtilProxy.Host = new TestHost(root);
-        world.Camera.gameObject.tag = "MainCamera";
-        SceneHooks.Ready = () => true;
-        LuaSerialize.Init(global::Lua.lua!);
-        global::Lua.Load("Main");
-        global::Lua.Call("Main");
-        world.FrameStep = () => global::Lua.Call("OnUpdate");
         global::Lua.Execute("package.loaded['Harbour.Coins'].respawnSeconds = 1");
     }
 
     public void Dispose()
     {
         try { world.Dispose(); }
-        finally
-        {
-            UtilProxy.Host = savedHost;
-            UtilProxy.rval = new TBinaryData(1);
-            Directory.Delete(root, true);
-        }
+        finally { UtilProxy.rval = new TBinaryData(1); }
     }
 
     static int Coins => (int)global::Lua.lua!.DoString<double>("return package.loaded['Harbour.Coins'].count");
@@ -101,9 +85,8 @@ public sealed class SampleCoinTests : IDisposable
     [Fact]
     public void ThePausePanelSwitchesMusicAndEffects()
     {
-        var go = new GameObject("Sound");
-        go.AddComponent<AudioSource>();
-        var audio = go.AddComponent<AudioCompone>();
+        var audio = GameObject.Find("Launcher/Sound")!.GetComponent<AudioCompone>()!;   // the boot's sound manager
+        Assert.Same(AudioCompone.inst, audio);
         try
         {
             world.Mouse.KeyDown(1, KeyCode.Escape).KeyUp(2, KeyCode.Escape).KeyDown(3, KeyCode.Escape);

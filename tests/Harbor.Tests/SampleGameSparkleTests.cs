@@ -141,6 +141,9 @@ public sealed class SampleGameSparkleTests : IDisposable
         return t;
     }
 
+    // the loading screen covers the harbour for its first two seconds
+    const int Loaded = 70;
+
     /// <summary>Pixels much brighter and warmer than in <paramref name="plain"/>: where the golden sparks glow.</summary>
     static int GlowingPixels(Texture2D plain, Texture2D sparks)
     {
@@ -160,13 +163,15 @@ public sealed class SampleGameSparkleTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        // both runs pause at the same frame, so the harbour stands still in the same pose
-        var plain = Picture("harbour-paused", 40, () => new ScriptedInputSource().KeyDown(10, KeyCode.Escape).KeyUp(11, KeyCode.Escape));
-        var sparks = Picture("harbour-sparks", 40, () =>
+        // both runs pause at the same frame, so the harbour stands still in the same pose; everything happens
+        // after the loading screen (about two seconds) has gone
+        var plain = Picture("harbour-paused", Loaded + 40, () => new ScriptedInputSource()
+            .KeyDown(Loaded + 10, KeyCode.Escape).KeyUp(Loaded + 11, KeyCode.Escape));
+        var sparks = Picture("harbour-sparks", Loaded + 40, () =>
         {
             var coin = ScreenOf("Coin 5");
-            return new ScriptedInputSource().Press(1, coin.x, coin.y).Release(3)
-                .KeyDown(10, KeyCode.Escape).KeyUp(11, KeyCode.Escape);
+            return new ScriptedInputSource().Press(Loaded + 1, coin.x, coin.y).Release(Loaded + 3)
+                .KeyDown(Loaded + 10, KeyCode.Escape).KeyUp(Loaded + 11, KeyCode.Escape);
         });
         int glowing = GlowingPixels(plain, sparks);
         Assert.True(glowing > 20, $"{glowing} pixels glow with sparks");
@@ -178,11 +183,11 @@ public sealed class SampleGameSparkleTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        var still = Picture("harbour-still", 16, null);
-        var flying = Picture("harbour-sparks-flying", 16, () =>
+        var still = Picture("harbour-still", Loaded + 16, null);
+        var flying = Picture("harbour-sparks-flying", Loaded + 16, () =>
         {
             var coin = ScreenOf("Coin 5");
-            return new ScriptedInputSource().Press(1, coin.x, coin.y).Release(3);
+            return new ScriptedInputSource().Press(Loaded + 1, coin.x, coin.y).Release(Loaded + 3);
         });
         Assert.True(GlowingPixels(still, flying) > 20, "the sparks fly over the water");
     }

@@ -129,6 +129,9 @@ public sealed class SampleGameSparkleTests : IDisposable
         Assert.Equal((1.5f, 3f), radii);
     }
 
+    /// <summary>Frames after the boats stand when window pictures start their input: the loading screen has gone.</summary>
+    const int Late = 25;
+
     /// <summary>A window run of <paramref name="frames"/> frames with the input from the frame the boats stand; the last frame's picture.</summary>
     Texture2D Picture(string name, int frames, Func<ScriptedInputSource>? input)
     {
@@ -160,13 +163,14 @@ public sealed class SampleGameSparkleTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        // both runs pause at the same frame, so the harbour stands still in the same pose
-        var plain = Picture("harbour-paused", 40, () => new ScriptedInputSource().KeyDown(10, KeyCode.Escape).KeyUp(11, KeyCode.Escape));
-        var sparks = Picture("harbour-sparks", 40, () =>
+        // both runs pause at the same frame, so the harbour stands still in the same pose (the loading screen
+        // has gone by then)
+        var plain = Picture("harbour-paused", 64, () => new ScriptedInputSource().KeyDown(Late + 9, KeyCode.Escape).KeyUp(Late + 10, KeyCode.Escape));
+        var sparks = Picture("harbour-sparks", 64, () =>
         {
             var coin = ScreenOf("Coin 5");
-            return new ScriptedInputSource().Press(1, coin.x, coin.y).Release(3)
-                .KeyDown(10, KeyCode.Escape).KeyUp(11, KeyCode.Escape);
+            return new ScriptedInputSource().Press(Late, coin.x, coin.y).Release(Late + 2)
+                .KeyDown(Late + 9, KeyCode.Escape).KeyUp(Late + 10, KeyCode.Escape);
         });
         int glowing = GlowingPixels(plain, sparks);
         Assert.True(glowing > 20, $"{glowing} pixels glow with sparks");
@@ -178,11 +182,11 @@ public sealed class SampleGameSparkleTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        var still = Picture("harbour-still", 16, null);
-        var flying = Picture("harbour-sparks-flying", 16, () =>
+        var still = Picture("harbour-still", Late + 16, null);
+        var flying = Picture("harbour-sparks-flying", Late + 16, () =>
         {
             var coin = ScreenOf("Coin 5");
-            return new ScriptedInputSource().Press(1, coin.x, coin.y).Release(3);
+            return new ScriptedInputSource().Press(Late, coin.x, coin.y).Release(Late + 2);
         });
         Assert.True(GlowingPixels(still, flying) > 20, "the sparks fly over the water");
     }
@@ -213,13 +217,13 @@ public sealed class SampleGameSparkleTests : IDisposable
         {
             boat = MiddleBoat();
             var at = ScreenOf(boat);
-            var source = new ScriptedInputSource().Press(1, at.x, at.y + 4);
-            for (int i = 0; i < 36; i++) source.MoveTo(2 + i, at.x - 5 * i, at.y + 4 + i);
-            return release ? source.Release(39) : source;
+            var source = new ScriptedInputSource().Press(Late, at.x, at.y + 4);
+            for (int i = 0; i < 36; i++) source.MoveTo(Late + 1 + i, at.x - 5 * i, at.y + 4 + i);
+            return release ? source.Release(Late + 38) : source;
         }
         // the same drag twice: once caught while the boat moves, once long after it was dropped
-        var dragging = Picture("harbour-boat-trail", 38, () => Drag(release: false));
-        var dropped = Picture("harbour-boat-dropped", 90, () => Drag(release: true));
+        var dragging = Picture("harbour-boat-trail", Late + 37, () => Drag(release: false));
+        var dropped = Picture("harbour-boat-dropped", Late + 90, () => Drag(release: true));
         Assert.NotEqual("", boat);
         Assert.True(dragging.width > 0 && dropped.width > 0);
     }

@@ -37,7 +37,8 @@ public sealed class SampleGameSparkleTests : IDisposable
         int rc;
         try { rc = Program.Main([.. args, "--data-dir", dir]); }
         finally { App.Initialized -= OnReady; }
-        Assert.Equal(0, rc);
+        string logFile = Path.Combine(dir, "harbor.log");
+        Assert.True(rc == 0, $"the host ended with {rc}: " + (File.Exists(logFile) ? string.Join(" | ", File.ReadAllLines(logFile).TakeLast(5)) : "no log"));
         Assert.True(called, "the harbour stood");
         var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
         Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]") || l.Contains("sparkle:"));

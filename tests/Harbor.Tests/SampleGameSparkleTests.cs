@@ -37,7 +37,8 @@ public sealed class SampleGameSparkleTests : IDisposable
         int rc;
         try { rc = Program.Main([.. args, "--data-dir", dir]); }
         finally { App.Initialized -= OnReady; }
-        Assert.Equal(0, rc);
+        string logFile = Path.Combine(dir, "harbor.log");
+        Assert.True(rc == 0, $"the host ended with {rc}: " + (File.Exists(logFile) ? string.Join(" | ", File.ReadAllLines(logFile).TakeLast(5)) : "no log"));
         Assert.True(called, "the harbour stood");
         var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
         Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]") || l.Contains("sparkle:"));
@@ -129,6 +130,9 @@ public sealed class SampleGameSparkleTests : IDisposable
         Assert.Equal((1.5f, 3f), radii);
     }
 
+    /// <summary>Frames after the boats stand when window pictures start their input: the loading screen has gone.</summary>
+    const int Late = 25;
+
     /// <summary>A window run of <paramref name="frames"/> frames with the input from the frame the boats stand; the last frame's picture.</summary>
     Texture2D Picture(string name, int frames, Func<ScriptedInputSource>? input)
     {
@@ -140,9 +144,6 @@ public sealed class SampleGameSparkleTests : IDisposable
         Assert.True(t.LoadImage(File.ReadAllBytes(png)));
         return t;
     }
-
-    // the loading screen covers the harbour for its first two seconds
-    const int Loaded = 70;
 
     /// <summary>Pixels much brighter and warmer than in <paramref name="plain"/>: where the golden sparks glow.</summary>
     static int GlowingPixels(Texture2D plain, Texture2D sparks)
@@ -163,15 +164,14 @@ public sealed class SampleGameSparkleTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        // both runs pause at the same frame, so the harbour stands still in the same pose; everything happens
-        // after the loading screen (about two seconds) has gone
-        var plain = Picture("harbour-paused", Loaded + 40, () => new ScriptedInputSource()
-            .KeyDown(Loaded + 10, KeyCode.Escape).KeyUp(Loaded + 11, KeyCode.Escape));
-        var sparks = Picture("harbour-sparks", Loaded + 40, () =>
+        // both runs pause at the same frame, so the harbour stands still in the same pose (the loading screen
+        // has gone by then)
+        var plain = Picture("harbour-paused", 64, () => new ScriptedInputSource().KeyDown(Late + 9, KeyCode.Escape).KeyUp(Late + 10, KeyCode.Escape));
+        var sparks = Picture("harbour-sparks", 64, () =>
         {
             var coin = ScreenOf("Coin 5");
-            return new ScriptedInputSource().Press(Loaded + 1, coin.x, coin.y).Release(Loaded + 3)
-                .KeyDown(Loaded + 10, KeyCode.Escape).KeyUp(Loaded + 11, KeyCode.Escape);
+            return new ScriptedInputSource().Press(Late, coin.x, coin.y).Release(Late + 2)
+                .KeyDown(Late + 9, KeyCode.Escape).KeyUp(Late + 10, KeyCode.Escape);
         });
         int glowing = GlowingPixels(plain, sparks);
         Assert.True(glowing > 20, $"{glowing} pixels glow with sparks");
@@ -183,11 +183,11 @@ public sealed class SampleGameSparkleTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        var still = Picture("harbour-still", Loaded + 16, null);
-        var flying = Picture("harbour-sparks-flying", Loaded + 16, () =>
+        var still = Picture("harbour-still", Late + 16, null);
+        var flying = Picture("harbour-sparks-flying", Late + 16, () =>
         {
             var coin = ScreenOf("Coin 5");
-            return new ScriptedInputSource().Press(Loaded + 1, coin.x, coin.y).Release(Loaded + 3);
+            return new ScriptedInputSource().Press(Late, coin.x, coin.y).Release(Late + 2);
         });
         Assert.True(GlowingPixels(still, flying) > 20, "the sparks fly over the water");
     }
@@ -218,13 +218,13 @@ public sealed class SampleGameSparkleTests : IDisposable
         {
             boat = MiddleBoat();
             var at = ScreenOf(boat);
-            var source = new ScriptedInputSource().Press(1, at.x, at.y + 4);
-            for (int i = 0; i < 36; i++) source.MoveTo(2 + i, at.x - 5 * i, at.y + 4 + i);
-            return release ? source.Release(39) : source;
+            var source = new ScriptedInputSource().Press(Late, at.x, at.y + 4);
+            for (int i = 0; i < 36; i++) source.MoveTo(Late + 1 + i, at.x - 5 * i, at.y + 4 + i);
+            return release ? source.Release(Late + 38) : source;
         }
         // the same drag twice: once caught while the boat moves, once long after it was dropped
-        var dragging = Picture("harbour-boat-trail", 38, () => Drag(release: false));
-        var dropped = Picture("harbour-boat-dropped", 90, () => Drag(release: true));
+        var dragging = Picture("harbour-boat-trail", Late + 37, () => Drag(release: false));
+        var dropped = Picture("harbour-boat-dropped", Late + 90, () => Drag(release: true));
         Assert.NotEqual("", boat);
         Assert.True(dragging.width > 0 && dropped.width > 0);
     }

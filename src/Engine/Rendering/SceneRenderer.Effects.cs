@@ -3,9 +3,9 @@ using Raylib_cs;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The effects pass of a camera, after its transparent objects: the frame's immediate meshes (see
-/// <see cref="ImmediateMeshes"/>), then the particles of every <see cref="ParticleSystemRenderer"/> as quads facing
-/// the camera, batched through the GL layer without writing depth.
+/// The effects pass of a camera, after its transparent objects: the particles of every
+/// <see cref="ParticleSystemRenderer"/> as quads facing the camera, batched through the GL layer without writing
+/// depth, then the gizmo lines.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
@@ -13,30 +13,8 @@ internal sealed unsafe partial class SceneRenderer
 
     void DrawEffects(Camera cam, Vector3 eye, Quaternion eyeRotation, in FrameUniforms frame)
     {
-        DrawImmediateMeshes(cam, frame);
         DrawParticles(cam, eyeRotation);
         DrawGizmoLines();
-    }
-
-    void DrawImmediateMeshes(Camera cam, in FrameUniforms frame)
-    {
-        var pending = ImmediateMeshes.Pending;
-        if (pending.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < pending.Count; i++)
-        {
-            var e = pending[i];
-            if ((cam.cullingMask & (1 << (e.layer & 31))) == 0) continue;
-            if (!e.mesh || !e.material) continue;
-            var gpu = MeshFor(e.mesh);
-            if (gpu.parts.Length == 0) continue;
-            var model = ToNumerics(e.matrix);
-            for (int s = 0; s < gpu.parts.Length; s++)
-                Draw(new DrawItem(null!, gpu.parts[s], e.material, model, 0f, e.material.renderQueue, i), frame);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
     }
 
     readonly List<ParticleSystemRenderer> particleRenderers = new();
@@ -72,6 +50,7 @@ internal sealed unsafe partial class SceneRenderer
             if (!begun)
             {
                 Rlgl.DrawRenderBatchActive();
+                GlState.Reset();    // whatever render state the last material left
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
                 begun = true;
@@ -148,6 +127,7 @@ internal sealed unsafe partial class SceneRenderer
         var lines = Gizmos.Collected;
         if (!Gizmos.visible || lines.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        GlState.Reset();
         Rlgl.DisableDepthTest();
         for (int start = 0; start < lines.Count; start += ParticleChunk)
         {

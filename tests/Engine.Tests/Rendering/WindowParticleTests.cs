@@ -2,7 +2,7 @@ using Engine.Platform;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>Effects drawn in a real window: a particle burst's billboards cover the centre, an immediate mesh shows where it was queued.</summary>
+/// <summary>Effects drawn in a real window: a particle burst's billboards cover the centre, a mesh queued for the frame shows where it was queued.</summary>
 [Collection("Window")]
 [Trait("Category", "Window")]
 public sealed class WindowParticleTests
@@ -75,11 +75,11 @@ public sealed class WindowParticleTests
     {
         public Mesh? mesh;
         public Material? material;
-        protected override void LateUpdate() => ImmediateMeshes.Draw(mesh!, Matrix4x4.TRS(new Vector3(0, 0, 5), Quaternion.identity, Vector3.one), material!, 0);
+        protected override void LateUpdate() => Graphics.DrawMesh(mesh!, Matrix4x4.TRS(new Vector3(0, 0, 5), Quaternion.identity, Vector3.one), material!, 0);
     }
 
     [Fact]
-    public void An_immediate_mesh_queued_each_frame_is_drawn_see_through()
+    public void A_mesh_queued_each_frame_is_drawn_see_through()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
@@ -100,7 +100,6 @@ public sealed class WindowParticleTests
 
             var grab = new GameObject("grab").AddComponent<Grab>();
             for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
-            Assert.Equal(0, ImmediateMeshes.pendingCount);           // the queue empties after the cameras
             var centre = grab.grabbed!.GetPixel(W / 2, H / 2);
             Assert.True(Math.Abs(centre.r - 0.5f) < 0.06f && Math.Abs(centre.b - 0.5f) < 0.06f, $"centre: half red over blue, got {centre}");
             var corner = grab.grabbed.GetPixel(2, 2);

@@ -13,20 +13,15 @@ public sealed class AfterimageAndParticleTests : IDisposable
     const float Frame = 1f / 30f;
     readonly ManualClock clock = new();
     readonly EngineLoop loop;
-    readonly List<int> drawsPerFrame = new();
-    readonly IDisposable drawProbe;
 
     public AfterimageAndParticleTests()
     {
         Debug.writeToConsole = false;
         loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: clock);
-        // what the cameras would draw this frame, just before the queue empties
-        drawProbe = FrameHooks.Add(FramePhase.AfterCameras, () => drawsPerFrame.Add(ImmediateMeshes.pendingCount), int.MaxValue - 1);
     }
 
     public void Dispose()
     {
-        drawProbe.Dispose();
         Time.timeScale = 1f;
         loop.Shutdown();
     }
@@ -89,7 +84,6 @@ public sealed class AfterimageAndParticleTests : IDisposable
             else if (firstLive) alphas.Add(float.NaN);            // gone this frame
             int added = ghost.Afterimages.Count(a => a.material.GetColor("_Color").a > 0.5f - Frame - 1e-4f);
             if (added > 0) { Assert.Equal(2, added); snapshots++; }
-            Assert.Equal(ghost.Afterimages.Count, drawsPerFrame[^1]);   // every live afterimage is drawn each frame
             Assert.True(ghost.Afterimages.Count % 2 == 0);
         }
         // 0.5 − k/30 per frame; at 0.05 or below it goes: 13 frames visible, gone in the 14th (0.45 s)
@@ -135,6 +129,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     [Fact]
     public void An_afterimage_copies_the_material_into_the_afterimage_shader_and_leaves_the_source_alone()
     {
+        CoreFoundation.Shaders.CleanCache();   // another run may have cached the content's own
         var shader = Shader.Register(DrawMesh.ShaderName, null, "#version 330\nout vec4 finalColor; void main() { finalColor = vec4(1.0); }", 3000);
         var source = new Material(Shader.standard) { color = new Color(0.2f, 0.3f, 0.4f, 1f) };
         var ghost = Character(1, source);

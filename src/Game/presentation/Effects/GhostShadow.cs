@@ -111,7 +111,7 @@ public class GhostShadow : ScriptBehaviour
         }
         int layer = gameObject.layer;
         for (int i = list.Count - 1; i >= 0; i--)
-            ImmediateMeshes.Draw(list[i].mesh, list[i].matrix, list[i].material, layer);
+            Graphics.DrawMesh(list[i].mesh, list[i].matrix, list[i].material, layer);
     }
 
     // the engine ends a component's routines when it is disabled

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using LuaBridge;
 using LuaBridge.Native;
+using static LuaBridge.Native.LuaApi;
 using LuaLib;
 using Tweens;
 
@@ -77,7 +78,8 @@ public class TweenLuaBenchmarks
 {
     [Params("reference", "luajit")] public string Runtime = "reference";
     LuaState s = null!;
-    LuaFunction bare = null!, scale = null!, fresh = null!;
+    LuaFunction bare = null!, scale = null!, fresh = null!, userdata = null!;
+    static int userdataMeta;
 
     [GlobalSetup]
     public void Setup()
@@ -92,23 +94,39 @@ public class TweenLuaBenchmarks
         s.BeginStaticLibs("Bench");
         s.RegFunction("Noop", static (st, L) => 0);
         s.RegFunction("Fresh", static (st, L) => { st.PushObject(L, new object()); return 1; });
+        // what Lua itself charges for any new object with a finaliser: a userdata, its metatable, its __gc call
+        s.RegFunction("Userdata", static (st, L) =>
+        {
+            unsafe { lua_newuserdata(L, 12); }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, userdataMeta);
+            lua_setmetatable(L, -2);
+            return 1;
+        });
         s.EndStaticLibs();
         s.EndModule();
         s.Start();
+        s.DoString("bench_gc_meta = { __gc = Bench.Noop }");
+        lua_getfield(s.L, LUA_GLOBALSINDEX, "bench_gc_meta\0"u8);
+        userdataMeta = luaL_ref(s.L, LUA_REGISTRYINDEX);
         DOTweenHelp.Init(s);
         s["t"] = new GameObject("bench").transform;
         s.DoString("""
             function bare() for i = 1, 1000 do Bench.Noop(t, 2, 0.5) end end
             function scale() for i = 1, 1000 do t:DOScale(2, 0.5) end end
             function fresh() for i = 1, 1000 do Bench.Fresh(t, 2, 0.5) end end
+            function userdata() for i = 1, 1000 do Bench.Userdata(t, 2, 0.5) end end
             """);
         fresh = s.GetFunction("fresh")!;
+        userdata = s.GetFunction("userdata")!;
         bare = s.GetFunction("bare")!;
         scale = s.GetFunction("scale")!;
     }
 
     [Benchmark(Baseline = true, Description = "1,000 calls of a bare bound static function")]
     public void Bare() => bare.Call();
+
+    [Benchmark(Description = "1,000 calls of a bound function returning a bare userdata with a __gc")]
+    public void Userdata() => userdata.Call();
 
     [Benchmark(Description = "1,000 calls of a bound function returning a new native object")]
     public void Fresh() => fresh.Call();

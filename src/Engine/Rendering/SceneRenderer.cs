@@ -150,7 +150,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (wantsDepth && sourceTarget != null) CopyDepth(sourceTarget, vw, vh);
             foreach (var item in transparent) Draw(item, frame);
             GlState.Reset();
-            if (Gizmos.shown && cam == Camera.main) DrawGizmos();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
             CameraMoments.PostRender(cam);
@@ -299,27 +298,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(item.mesh, native, GlSpace.ToNative(item.model));
         Graphics.CountDrawCall();
         if (units > 0) GpuProgram.UnbindSamplers(units);
-    }
-
-    /// <summary>The gizmo lines of this frame over the main camera's view, not hidden by the scene.</summary>
-    static void DrawGizmos()
-    {
-        var lines = Gizmos.Collect();
-        if (lines.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.Begin(DrawMode.Lines);
-        foreach (var l in lines)
-        {
-            Color32 c = l.color;
-            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-            Rlgl.Vertex3f(l.a.x, l.a.y, l.a.z);
-            Rlgl.Vertex3f(l.b.x, l.b.y, l.b.z);
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Graphics.CountDrawCall();
     }
 
     uint TextureId(Texture? t) => t is null ? 0 : TextureFor(t).Id;

@@ -261,41 +261,6 @@ public sealed class WindowPassTests
         AssertColor(new Color(0f, 0f, 1f, 1f), pixels.GetPixel(5, 5), "over the empty sky: far depth");
     }
 
-    sealed class Helper : ScriptBehaviour
-    {
-        public int drawn;
-        public void OnDrawGizmos()
-        {
-            drawn++;
-            Gizmos.color = Green;
-            for (float y = -0.1f; y <= 0.1f; y += 0.02f) Gizmos.DrawLine(new Vector3(-10, y, 5), new Vector3(10, y, 5));
-        }
-    }
-
-    [Fact]
-    public void GizmosAreDrawnOverTheSceneOnlyWhileShown()
-    {
-        Helper? helper = null;
-        Gizmos.shown = true;
-        Texture2D pixels;
-        try
-        {
-            pixels = Run(_ =>
-            {
-                var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
-                cube.transform.position = new Vector3(0, 0, 4);
-                cube.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = Red };
-                helper = new GameObject("helper").AddComponent<Helper>();
-            });
-        }
-        finally { Gizmos.shown = false; }
-        Assert.True(helper!.drawn > 0);
-        AssertColor(Green, pixels.GetPixel(W / 2, H / 2), "the lines over the cube");
-        AssertColor(Green, pixels.GetPixel(10, H / 2), "the lines over the background");
-        var hidden = Run(_ => new GameObject("helper").AddComponent<Helper>());
-        AssertColor(Background, hidden.GetPixel(10, H / 2), "no gizmos while hidden");
-    }
-
     sealed class NowDrawer : ScriptBehaviour
     {
         public Mesh? mesh;

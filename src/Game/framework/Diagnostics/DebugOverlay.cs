@@ -19,7 +19,6 @@ public static class DebugOverlay
         if (!Requested) return;
         var display = host.GetComponent<MemonyProfiler>() ?? host.AddComponent<MemonyProfiler>();
         display.onDebugChange(true);
-        Gizmos.shown = true;
     }
 
     /// <summary>Toggles the display on the toggle key (adding it the first time).</summary>
@@ -34,7 +33,5 @@ public static class DebugOverlay
         var display = host.GetComponent<MemonyProfiler>();
         if (display == null) host.AddComponent<MemonyProfiler>();
         else display.onDebugChange(!display.enabled);
-        // the scene's gizmos show with the overlay
-        Gizmos.shown = display == null || display.enabled;
     }
 }

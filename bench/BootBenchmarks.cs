@@ -18,7 +18,7 @@ public class BootBenchmarks
     string dataDir = "", harbor = "", scripts = "";
 
     [Params("jit", "ahead")] public string Build = "jit";
-    EngineLoop? loop;
+    GameWorld.GameBoot? game;
     GameApp? app;
     LuaFunction? onUpdate;
 
@@ -37,22 +37,25 @@ public class BootBenchmarks
             throw new InvalidOperationException($"{program} is missing: build the host first (dotnet build Harbor.slnx -c Release; ./run.sh --headless --frames 1 for the ahead-of-time one)");
         RunHarbor(); // builds the content cache once
 
-        // an editor-mode game whose OnUpdate does nothing
+        // a game whose OnUpdate does nothing, built and booted through the host's own boot entry
         scripts = Path.Combine(dataDir, "game");
-        string folder = Path.Combine(scripts, "Libraries", "LuaScripts1");
+        string source = Path.Combine(dataDir, "source");
+        string folder = Path.Combine(source, "LuaScripts");
         Directory.CreateDirectory(Path.Combine(folder, "Include"));
         foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "LuaScripts", "Include"), "*.lua"))
             File.Copy(f, Path.Combine(folder, "Include", Path.GetFileName(f)));
         File.WriteAllText(Path.Combine(folder, "Main.lua"), "function Main() end\nfunction OnUpdate() end\n");
-        Application.Configure(ApplicationInfo.Default with { IsEditor = true, DataPath = scripts, PersistentDataPath = dataDir });
-        GameWorld.Luas.Proxies.VersionProxy._release = false;
-        loop = new EngineLoop(new HeadlessBackend(), headless: true);
-        Launcher.AppType = typeof(GameApp);
-        var root = new GameObject("Launcher");
-        new GameObject("Main Camera").transform.SetParent(root.transform, false);
-        root.AddComponent<Launcher>();
-        for (int i = 0; i < 10; i++) loop.RunFrame();
-        app = root.GetComponent<GameApp>() ?? throw new InvalidOperationException("no GameApp");
+        Content.Build.ContentBuilder.BuildOrThrow(source, scripts,
+            new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        game = GameWorld.GameBoot.Start(new GameWorld.GameBootOptions
+        {
+            ContentFolder = scripts,
+            DataFolder = dataDir,
+            ScrambleKey = Harbor.Testing.TestScrambleKey.Hex,
+            Release = false,
+        }, new HeadlessBackend(540, 960), headless: true);
+        for (int i = 0; i < 10; i++) game.Loop.RunFrame();
+        app = GameObject.Find("Launcher")?.GetComponent<GameApp>() ?? throw new InvalidOperationException("no GameApp");
         if (!App.IsInitialized) throw new InvalidOperationException("the game did not start");
         onUpdate = global::Lua.GetFunction("OnUpdate");
     }
@@ -61,7 +64,7 @@ public class BootBenchmarks
     public void Cleanup()
     {
         onUpdate?.Dispose();
-        loop?.Shutdown();
+        game?.Dispose();
         Directory.Delete(dataDir, true);
     }
 

@@ -97,13 +97,16 @@ harbor_publish_game() {
 # Starts a private Xvfb when no display exists; sets DISPLAY and stops it on exit.
 harbor_start_display() {
   if [ -n "${DISPLAY:-}" ]; then return 0; fi
-  local n=90
-  while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 1)); done
-  echo "setup: no display; starting a private Xvfb on :$n" >&2
-  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  # Xvfb picks a free display itself and writes its number once it listens, so two runs side by side never
+  # share (and kill) one server.
+  local numfile n="" i
+  numfile="$(mktemp)"
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
   HARBOR_XVFB_PID=$!
   trap 'kill "$HARBOR_XVFB_PID" 2>/dev/null || true' EXIT
-  local i
-  for i in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+  for i in $(seq 1 100); do n="$(tr -dc 0-9 < "$numfile")"; [ -n "$n" ] && break; sleep 0.1; done
+  rm -f "$numfile"
+  if [ -z "$n" ]; then echo "setup: the private Xvfb did not start" >&2; return 1; fi
+  echo "setup: no display; started a private Xvfb on :$n" >&2
   export DISPLAY=":$n"
 }

@@ -5,11 +5,14 @@ local Log = require "Harbour.Log"
 local Scene = require "Harbour.Scene"
 local Fleet = require "Harbour.Fleet"
 local Coins = require "Harbour.Coins"
-local Purse = require "Harbour.Purse"
+local Purse = require "Harbour.Hud"   -- the coin counter on the UI (Harbour.Purse is the 3-D one)
 local Look = require "Harbour.Look"
 local Save = require "Game.Save"
 local Sound = require "Harbour.Sound"
 local Show = require "Harbour.Show"
+local Services = require "Harbour.Services"
+local Voyage = require "Harbour.Voyage"
+local Sparkle = require "Harbour.Sparkle"
 local Effects = require "Harbour.Effects"
 
 local harbour = nil
@@ -47,6 +50,7 @@ end
 
 local function SaveGame()
     if not ready then return false end
+    Services.Save(player.coins)
     return Save.Store(Capture())
 end
 
@@ -69,6 +73,7 @@ local function Start(built)
     elseif not ok then
         Log.warning("touch input not available: %s", tostring(input))
     end
+    Sparkle.Start(harbour.root.transform, ok and input or nil)
     Effects.Start(harbour, ok and input or nil)
 
     local how
@@ -78,12 +83,14 @@ local function Start(built)
         Scene.RestoreView(harbour.camera, player.settings.camera, Look.View())
         Log.info("saved game restored (coins %d, %d boats)", player.coins, moved)
     end
+    Voyage.Build(harbour)
     Purse.Build(harbour.camera)
     Coins.onChange = CoinsChanged
     Coins.onLanded = CoinLanded
     Coins.target = Purse.Point
     Sound.Start()
     Coins.SetCount(player.coins)
+    Services.Start(harbour.root, ok and input or nil)
     ready = true
     Log.info("the harbour is built with %d boats at frame %d", #Fleet.boats, Time.frameCount)
 end
@@ -100,6 +107,7 @@ function OnUpdate()
     Coins.Update(Time.deltaTime, Time.time)
     Show.Update(Time.deltaTime)
     Look.Update(Time.deltaTime)
+    Voyage.Update(Time.deltaTime)
     Effects.Update(Time.time)
 end
 
@@ -110,6 +118,7 @@ end
 function OnApplicationPause(isPaused)
     paused = isPaused
     Look.paused = isPaused
+    Services.Pause(isPaused)
     Log.info(isPaused and "paused" or "resumed")
     if isPaused then SaveGame() end
 end

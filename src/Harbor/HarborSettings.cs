@@ -16,6 +16,8 @@ public sealed class HarborSettings
     public LogOptions Log { get; set; } = new();
     public AudioOptions Audio { get; set; } = new();
     public GameOptions Game { get; set; } = new();
+    /// <summary>The simulated platform services (ads, analytics, sign-in, notifications, device, HTTP, network time).</summary>
+    public global::Sdk.SdkSettings Sdk { get; set; } = new();
 
     /// <summary>The 32 layer names by layer number; an empty name leaves the layer unnamed.</summary>
     public string[] Layers { get; set; } = Array.Empty<string>();
@@ -68,6 +70,7 @@ public sealed class HarborSettings
             errors.Add($"Content:MaxDownloadBytes {Content.MaxDownloadBytes} must be above 0.");
         if (Log.MaxFileBytes < 0)
             errors.Add($"Log:MaxFileBytes {Log.MaxFileBytes} must not be negative (0: no cap).");
+        errors.AddRange(Sdk.Validate());
         if (Log.Level < -1)
             errors.Add($"Log:Level {Log.Level} must be -1 (everything) or above.");
         return errors;

@@ -52,6 +52,7 @@ public static class HostRunner
         MaximumDeltaTime = settings.Engine.MaximumDeltaTime,
         Layers = settings.LayerTable(),
         Content = builtFolder is null ? null : settings.Content.ToPackageSettings(builtFolder),
+        Sdk = settings.Sdk,
     };
 
     static int RunLoop(HarborSettings settings, string dataDir)

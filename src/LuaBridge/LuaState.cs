@@ -102,7 +102,6 @@ public partial class LuaState : IDisposable
     {
         if (L == 0) return;
         nint l = L;
-        Objects.Closing = true;
         lua_close(l); // runs every __gc while the slots still exist
         L = 0;
         LuaCallbacks.ReleaseAll(this, slotIds);

@@ -3,17 +3,22 @@ using static LuaBridge.Native.LuaApi;
 
 namespace LuaBridge;
 
-/// <summary>The block of a native object's userdata: its slot in the object table and the slot's generation.</summary>
+/// <summary>
+/// The block of a native object's userdata: its slot in the object table, the slot's generation, and which of
+/// the slot's userdata it is (a slot whose userdata was collected while its object lived gets a new one).
+/// </summary>
 internal struct ObjectHandle
 {
     public int Id;
     public int Generation;
+    public int Owner;
 }
 
 /// <summary>
 /// Native objects seen by one state. Each lives in a slot; its userdata holds the slot number. A weak-valued
 /// table in the registry maps slot numbers to userdata, so the same object pushed twice gives the same
-/// userdata while the first one lives. A slot is freed by the __gc of the userdata that owns it.
+/// userdata while the first one lives. A slot is freed by the __gc of the userdata that owns it: the last one
+/// made for it, whose number the slot keeps, so __gc decides without reading the weak table.
 /// </summary>
 internal sealed class ObjectTable
 {
@@ -26,14 +31,17 @@ internal sealed class ObjectTable
     readonly LuaState state;
     object?[] objects = new object?[256];
     int[] generations = new int[256];
+    int[] owners = new int[256];       // per slot: the number of its newest userdata
     readonly Stack<int> free = new();
     int next = 1;
-    readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    readonly ObjectSlots ids = new();
     readonly Dictionary<Type, int> classRefs = new();        // registered classes: type -> class table
     readonly Dictionary<Type, int> resolved = new();         // any type -> class table of it or its nearest registered base
     readonly Dictionary<Type, string> lazy = new();          // lazily registered type -> preload name
+    Type? lastType;                                          // the type of the last push and its class table:
+    int lastClassRef;                                        // scripts mostly get many objects of one type in a row
+    int adds;                                                // slots taken so far (tells whether a push re-entered)
     internal readonly int CacheRef;
-    internal bool Closing;
     public int Count { get; private set; }
 
     internal ObjectTable(LuaState state)
@@ -58,6 +66,7 @@ internal sealed class ObjectTable
     {
         classRefs[type] = classRef;
         resolved.Clear(); // a new class may be nearer than the base a type resolved to before
+        lastType = null;
     }
 
     internal bool TryGetClass(Type type, out int classRef) => classRefs.TryGetValue(type, out classRef);
@@ -70,9 +79,21 @@ internal sealed class ObjectTable
     /// The class table for objects of <paramref name="type"/>: its own, running its lazy opener on first
     /// use, or that of the nearest registered base type; 0 when there is none.
     /// </summary>
-    internal int ClassRefFor(Type type)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int ClassRefFor(Type type) => ReferenceEquals(type, lastType) ? lastClassRef : ResolveClassRef(type);
+
+    int ResolveClassRef(Type type)
     {
-        if (resolved.TryGetValue(type, out int r)) return r;
+        if (!resolved.TryGetValue(type, out int r)) r = ResolveUncached(type);
+        // set after the resolution: a lazy opener it runs registers classes, which clears the cache
+        lastType = type;
+        lastClassRef = r;
+        return r;
+    }
+
+    int ResolveUncached(Type type)
+    {
+        int r = 0;
         for (Type? t = type; t is not null; t = t.BaseType)
         {
             if (classRefs.TryGetValue(t, out r)) break;
@@ -93,7 +114,8 @@ internal sealed class ObjectTable
     {
         if (IsDestroyed(o)) { lua_pushnil(L); return; }
         lua_checkstack(L, 4);
-        if (ids.TryGetValue(o, out int id))
+        bool known = ids.TryGetValue(o, out int id);
+        if (known)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, CacheRef);
             lua_rawgeti(L, -1, id);
@@ -105,20 +127,18 @@ internal sealed class ObjectTable
             lua_pop(L, 2);
         }
         int classRef = ClassRefFor(o.GetType()); // may run a lazy opener, so before anything is half made
+        if (classRef == 0) classRef = state.FallbackClassRef;
+        int addsBefore = adds;
         var h = (ObjectHandle*)lua_newuserdata(L, (nuint)sizeof(ObjectHandle)); // may run a collection
-        if (!ids.TryGetValue(o, out id)) id = Add(o);
+        // the collection's finalizers may have freed the slot found above, or (through script finalizers
+        // calling back in) pushed o itself; otherwise the first lookup still holds
+        if (known || adds != addsBefore) known = ids.TryGetValue(o, out id);
+        if (!known) id = Add(o);
         h->Id = id;
         h->Generation = generations[id];
-        if (classRef != 0)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, classRef);
-            lua_setmetatable(L, -2);
-        }
-        else
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, state.FallbackClassRef);
-            lua_setmetatable(L, -2);
-        }
+        h->Owner = ++owners[id];
+        lua_rawgeti(L, LUA_REGISTRYINDEX, classRef);
+        lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, CacheRef);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, id);
@@ -132,10 +152,12 @@ internal sealed class ObjectTable
         {
             Array.Resize(ref objects, objects.Length * 2);
             Array.Resize(ref generations, objects.Length);
+            Array.Resize(ref owners, objects.Length);
         }
         objects[id] = o;
-        ids[o] = id;
+        ids.Set(o, id);
         Count++;
+        adds++;
         return id;
     }
 
@@ -169,21 +191,14 @@ internal sealed class ObjectTable
         return ours;
     }
 
-    /// <summary>__gc of an object's userdata: frees the slot unless another userdata took it over.</summary>
+    /// <summary>__gc of an object's userdata: frees the slot unless a newer userdata took it over.</summary>
     internal unsafe void Collect(nint L, int idx)
     {
         var h = (ObjectHandle*)lua_touserdata(L, idx);
         if (h is null) return;
         int id = h->Id;
         if ((uint)id >= (uint)objects.Length || generations[id] != h->Generation || objects[id] is null) return;
-        if (!Closing)
-        {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, CacheRef);
-            lua_rawgeti(L, -1, id);
-            bool other = lua_type(L, -1) == Native.LuaTypes.UserData && !lua_rawequal(L, -1, idx);
-            lua_pop(L, 2);
-            if (other) return;
-        }
+        if (owners[id] != h->Owner) return; // the object was pushed again after this userdata was dropped
         object o = objects[id]!;
         objects[id] = null;
         ids.Remove(o);

@@ -6,6 +6,8 @@ namespace Content.Tests;
 /// <summary>The builder takes only what lies in its source folder, and writes only into its output folder.</summary>
 public class SourceTrustTests
 {
+    static ContentBuildOptions Options => new() { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex };
+
     static void Shell(string script)
     {
         var p = Process.Start(new ProcessStartInfo("bash", ["-c", script]) { UseShellExecute = false })!;
@@ -31,7 +33,7 @@ public class SourceTrustTests
         using var src = Fixtures.Source();
         using var dst = new TempDir();
         Shell($"cd '{src.Path}' && mkdir -p Config && {make}");
-        var result = ContentBuilder.Build(src.Path, dst.Path, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        var result = ContentBuilder.Build(src.Path, dst.Path, Options);
         var error = Assert.Single(result.Errors);
         Assert.StartsWith(src[entry], error.File);
         Assert.Contains(words, error.Message);
@@ -45,7 +47,7 @@ public class SourceTrustTests
         using var src = Fixtures.Source();
         using var dst = new TempDir();
         Shell($"cd '{src.Path}' && mkdir -p Config && echo rope > Config/names.txt && ln -s names.txt Config/alias.txt && ln -s Config Docs");
-        var result = ContentBuilder.Build(src.Path, dst.Path, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        var result = ContentBuilder.Build(src.Path, dst.Path, Options);
         Assert.Empty(result.Errors);
         Assert.Contains("Config/alias.txt", result.Catalog!.Addresses.Keys);
         Assert.Contains("Docs/names.txt", result.Catalog.Addresses.Keys);
@@ -58,7 +60,7 @@ public class SourceTrustTests
         using var dst = new TempDir();
         using var elsewhere = new TempDir();
         Directory.CreateSymbolicLink(dst["bundles"], elsewhere.Path);
-        var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(src.Path, dst.Path, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }));
+        var e = Assert.Throws<ContentException>(() => ContentBuilder.Build(src.Path, dst.Path, Options));
         Assert.Contains("symbolic link", e.Message);
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere.Path));
         Assert.False(File.Exists(dst["catalog.json"]));

@@ -92,7 +92,8 @@ public sealed class HostRunTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
         string png = Path.Combine(dir, "shot.png");
-        int rc = Program.Main(["--frames", "15", "--size", "180x320", "--screenshot", png, "--data-dir", dir]);
+        // after the loading screen (about 60 frames), which covers the harbour
+        int rc = Program.Main(["--frames", "90", "--size", "180x320", "--screenshot", png, "--data-dir", dir]);
         Assert.Equal(0, rc);
         var bytes = File.ReadAllBytes(png);
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);

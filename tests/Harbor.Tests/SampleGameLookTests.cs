@@ -156,16 +156,19 @@ public sealed class SampleGameLookTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        var before = Picture("harbour-overview", 60, null);
-        var closeUp = Picture("harbour-closeup", 110, () =>
+        // the loading screen covers the harbour (and takes the touches) for its first two seconds: the input
+        // starts, and the pictures are taken, after it
+        const int Loaded = 70;
+        var before = Picture("harbour-overview", Loaded + 60, null);
+        var closeUp = Picture("harbour-closeup", Loaded + 110, () =>
         {
             var boat = ScreenOf("Boat 2");
-            return new ScriptedInputSource().Press(1, boat.x, boat.y + 4).Release(3);
+            return new ScriptedInputSource().Press(Loaded + 1, boat.x, boat.y + 4).Release(Loaded + 3);
         });
-        var zoomed = Picture("harbour-zoomed", 60, () => new ScriptedInputSource()
-            .KeyDown(1, KeyCode.LeftControl).Press(1, 330, 480)
-            .MoveTo(3, 360, 480).MoveTo(5, 390, 480).MoveTo(7, 420, 480).MoveTo(9, 450, 480)
-            .Release(11).KeyUp(12, KeyCode.LeftControl));
+        var zoomed = Picture("harbour-zoomed", Loaded + 60, () => new ScriptedInputSource()
+            .KeyDown(Loaded + 1, KeyCode.LeftControl).Press(Loaded + 1, 330, 480)
+            .MoveTo(Loaded + 3, 360, 480).MoveTo(Loaded + 5, 390, 480).MoveTo(Loaded + 7, 420, 480).MoveTo(Loaded + 9, 450, 480)
+            .Release(Loaded + 11).KeyUp(Loaded + 12, KeyCode.LeftControl));
         Assert.True(Difference(before, closeUp) > 0.1, "the close-up shows another picture");
         Assert.True(Difference(before, zoomed) > 0.05, "the zoomed view shows another picture");
     }

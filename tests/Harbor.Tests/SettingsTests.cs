@@ -39,8 +39,10 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void ShippedSettingsFileIsValidAndNamesTheGameLayers()
     {
-        var s = SettingsLoader.Load(AppContext.BaseDirectory, new Hashtable(), []);
+        var warnings = new List<string>();
+        var s = SettingsLoader.Load(AppContext.BaseDirectory, new Hashtable(), [], warnings);
         Assert.Empty(s.Validate());
+        Assert.Empty(warnings);   // every key of the shipped file is a setting
         Assert.Equal(540, s.Window.Width);
         Assert.Equal(960, s.Window.Height);
         var layers = s.LayerTable();

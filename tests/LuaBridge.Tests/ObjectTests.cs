@@ -31,6 +31,46 @@ public class ObjectTests : LuaTest
     }
 
     [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void FreedSlotsAndLateFinalizersKeepOneUserdataPerObject(string rt)
+    {
+        var s = Zoo(rt);
+        var a = new Animal();
+        var b = new Animal();
+        // a freed slot taken by another object: distinct objects stay distinct userdata
+        s["x"] = a;
+        s.DoString("x = nil");
+        s.Collect();
+        s["x"] = b;
+        s["y"] = a;
+        Assert.False(s.DoString<bool>("return rawequal(x, y)"));
+        Assert.Same(b, s["x"]);
+        Assert.Same(a, s["y"]);
+        Assert.Equal(2, s.LiveObjectCount);
+        s.DoString("x, y = nil, nil");
+        s.Collect();
+        Assert.Equal(0, s.LiveObjectCount);
+
+        // a script finalizer that runs in the same collection as a's userdata gets a handed out again:
+        // whichever __gc runs first, the userdata the script keeps is a's and owns a live slot
+        s.RegisterGlobalFunction("GetA", (st, L) => { st.PushObject(L, a); return 1; });
+        s.DoString("""
+            x = GetA()
+            local p = newproxy(true)
+            getmetatable(p).__gc = function() kept = GetA() end
+            p, x = nil, nil
+            """);
+        s.Collect();
+        s.Collect();
+        Assert.Same(a, s["kept"]);
+        Assert.Equal(1, s.LiveObjectCount);
+        Assert.True(s.DoString<bool>("return rawequal(kept, GetA())"));
+        s.DoString("kept = nil");
+        s.Collect();
+        s.Collect();
+        Assert.Equal(0, s.LiveObjectCount);
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
     public void SharedEqAndToString(string rt)
     {
         var s = Zoo(rt);

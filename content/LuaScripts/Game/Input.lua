@@ -183,6 +183,7 @@ end
 
 -- The pause panel: a dark board in front of the camera while the game stands still.
 local function showPanel(show)
+    if HarborInput.ShowPause ~= nil and HarborInput.ShowPause(show) then return end
     if show and panel == nil then
         local cam = HarborInput.Camera()
         if cam ~= nil and GameObject.CreatePrimitive ~= nil then

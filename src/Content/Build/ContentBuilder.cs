@@ -153,7 +153,11 @@ public static partial class ContentBuilder
 
         var addresses = new HashSet<string>(bundles.Values.SelectMany(l => l.Select(e => e.Address)), StringComparer.Ordinal);
 
-        // checks: every JSON document, the prefab and scene schema, the label file
+        // checks: every JSON document, the prefab and scene schema, the sequencer's documents, UI packages (packed
+        // here), the label file
+        var uiOutputs = new List<(string Rel, IReadOnlyList<UIPackageBuild.Output> Built)>();
+        var sourceSet = new HashSet<string>(files, StringComparer.Ordinal);
+        byte[]? SourceBytes(string address) => sourceSet.Contains(address) ? File.ReadAllBytes(Path.Combine(src, address)) : null;
         foreach (var rel in documents)
         {
             string shown = Path.Combine(src, rel);
@@ -173,8 +177,23 @@ public static partial class ContentBuilder
                 else SequenceDocuments.TryReadController(bytes, shown, out seqErrors, addresses.Contains);
                 errors.AddRange(seqErrors);
             }
+            else if (ext == "uipackage")
+            {
+                var packed = UIPackageBuild.Build(bytes, shown, rel, SourceBytes, errors);
+                if (packed != null) uiOutputs.Add((rel, packed));
+            }
             else if (JsonTree.TryParse(bytes, shown, out var syntax) is null) errors.Add(syntax!);
         }
+        foreach (var (rel, packedFiles) in uiOutputs)
+            foreach (var o in packedFiles)
+            {
+                if (!addresses.Add(o.Address))
+                {
+                    errors.Add(new DocumentError(Path.Combine(src, rel), 1, 1, $"the built file {o.Address} clashes with a source file of that address"));
+                    continue;
+                }
+                Add(BundleNameFor(rel), new Entry(o.Address, o.Type, o.Bytes, Path.Combine(src, rel), SHA256.HashData(o.Bytes)));
+            }
         string labelFile = Path.Combine(src, LabelRules.FileName);
         if (File.Exists(labelFile))
         {

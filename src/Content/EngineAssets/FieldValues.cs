@@ -19,7 +19,7 @@ public interface IDocumentResolver
 /// <summary>
 /// Turns JSON field values of documents into the values of component fields: numbers, booleans, strings and
 /// enum names; vectors, quaternions (four numbers, or three Euler degrees), colours and rects as arrays;
-/// arrays and lists; nested plain objects by field name; {"ref": id} and {"asset": address} through the
+/// arrays and lists; nested plain objects by field name; a number for a type that converts from one; {"ref": id} and {"asset": address} through the
 /// resolver. A value that does not fit the target type is a <see cref="ContentException"/>.
 /// </summary>
 public static class FieldValues
@@ -94,8 +94,19 @@ public static class FieldValues
             }
             return obj;
         }
+        if (value.IsNumber && NumberConversion(target) is { } convert)
+        {
+            // a value type that takes a plain number (a range given as one value)
+            var p = convert.GetParameters()[0].ParameterType;
+            return convert.Invoke(null, new[] { System.Convert.ChangeType(value.NumberValue, p, CultureInfo.InvariantCulture) });
+        }
         throw Mismatch(where, value, target);
     }
+
+    static MethodInfo? NumberConversion(Type target) =>
+        target.GetMethods(BindingFlags.Public | BindingFlags.Static).FirstOrDefault(m =>
+            m.Name == "op_Implicit" && m.ReturnType == target && m.GetParameters() is [{ ParameterType: var p }]
+            && (p == typeof(float) || p == typeof(double) || p == typeof(int)));
 
     /// <summary>The value in its own JSON form: double, bool, string, object[] or resolved references.</summary>
     public static object? Natural(JsonNode value, IDocumentResolver resolver, string where)

@@ -94,11 +94,19 @@ public static class GUI
 
 public enum TextAnchor { UpperLeft = 0, UpperCenter = 1, UpperRight = 2, MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5, LowerLeft = 6, LowerCenter = 7, LowerRight = 8 }
 
-/// <summary>What the GUI draws with: rectangles and text in GUI pixels (origin top-left).</summary>
+/// <summary>
+/// What the GUI and the screen layers draw with: rectangles, text and texture regions in GUI pixels (origin
+/// top-left), optionally inside a clip rectangle.
+/// </summary>
 internal interface IGuiPainter
 {
     void DrawRect(Rect rect, Color color);
     void DrawText(Rect rect, string text, int size, Color color, TextAnchor anchor);
+    /// <summary>Draws the <paramref name="source"/> pixels of <paramref name="texture"/> (origin top-left) stretched over <paramref name="dest"/>.</summary>
+    void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint);
+    /// <summary>Limits drawing to <paramref name="clip"/> until <see cref="EndClip"/>.</summary>
+    void BeginClip(Rect clip);
+    void EndClip();
 }
 
 internal sealed class NullGuiPainter : IGuiPainter
@@ -106,4 +114,35 @@ internal sealed class NullGuiPainter : IGuiPainter
     public static readonly NullGuiPainter Instance = new();
     public void DrawRect(Rect rect, Color color) { }
     public void DrawText(Rect rect, string text, int size, Color color, TextAnchor anchor) { }
+    public void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint) { }
+    public void BeginClip(Rect clip) { }
+    public void EndClip() { }
+}
+
+/// <summary>
+/// Drawing for screen layers (the UI package and the like), which draw in <see cref="FramePhase.AfterCameras"/>:
+/// the same painter as the debug GUI, in GUI pixels from the top-left corner. Nothing is drawn headless.
+/// </summary>
+public static class ScreenPainter
+{
+    /// <summary>Whether drawing reaches a window (false headless, where every call is a no-op).</summary>
+    public static bool IsDrawing => GUI.Painter is not NullGuiPainter;
+
+    public static void Rect(Rect rect, Color color) => GUI.Painter.DrawRect(rect, color);
+
+    public static void Text(Rect rect, string text, int size, Color color, TextAnchor anchor)
+    {
+        if (!string.IsNullOrEmpty(text)) GUI.Painter.DrawText(rect, text, size, color, anchor);
+    }
+
+    /// <summary>Draws a region of a texture (source pixels counted from its top-left corner) over <paramref name="dest"/>.</summary>
+    public static void Texture(Texture2D texture, Rect source, Rect dest, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        GUI.Painter.DrawTexture(texture, source, dest, tint);
+    }
+
+    public static void BeginClip(Rect clip) => GUI.Painter.BeginClip(clip);
+
+    public static void EndClip() => GUI.Painter.EndClip();
 }

@@ -66,7 +66,8 @@ internal sealed class GuiFont : IDisposable
             loaded = true;
             return;
         }
-        if (loaded) Raylib.UnloadFont(font);
+        // text already queued this frame still samples the old atlas: draw it before the atlas goes
+        if (loaded) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadFont(font); }
         var points = codepoints.ToArray();
         font = Raylib.LoadFontFromMemory(".ttf", fontData, AtlasSize, points, points.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

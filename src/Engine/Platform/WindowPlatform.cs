@@ -47,7 +47,7 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Input = new RaylibInputSource();
-        painter = new RaylibGuiPainter(new GuiFont(config.GuiFontPath));
+        painter = new RaylibGuiPainter(new GuiFont(config.GuiFontPath), renderer);
         GUI.Painter = painter;
         GraphicsDevice.Current = this;
         if (config.Audio) audio = RaylibAudioDevice.Open();

@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// of meshes, textures, render targets and shader programs are made here on first use (main thread) and refreshed
 /// when their source changes. Space conversions come from <see cref="GlSpace"/> only.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     readonly Dictionary<Shader, GpuProgram> programs = new();
     readonly List<(WeakReference<Mesh> mesh, GpuMesh gpu)> uploaded = new();
@@ -149,6 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (var item in opaque) Draw(item, frame);
             if (wantsDepth && sourceTarget != null) CopyDepth(sourceTarget, vw, vh);
             foreach (var item in transparent) Draw(item, frame);
+            DrawEffects(cam, lens.position, lens.rotation, frame);
             GlState.Reset();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
@@ -482,7 +483,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    Raylib_cs.Texture2D TextureFor(Texture? texture)
+    /// <summary>The device texture of a texture, uploaded again when its pixels changed.</summary>
+    internal Raylib_cs.Texture2D TextureFor(Texture? texture)
     {
         switch (texture)
         {

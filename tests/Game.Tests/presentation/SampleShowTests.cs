@@ -1,87 +1,24 @@
-using Content.Documents;
 using Engine;
 using Game.Tests.script_layer.Input;
-using Game.Tests.script_layer.Proxies;
-using GameWorld.IOManager;
 using GameWorld.Luas.Proxies;
-using LuaBridge;
 using LuaLib;
 
 namespace Game.Tests.presentation;
 
 /// <summary>
-/// The sample game's lighthouse show, end to end and headless: "Main" builds the harbour, a scripted tap on the
-/// lighthouse plays the timeline document of content/ and the test follows where everything ends up. Content
-/// reaches the scripts through AssetProxy.Load; where the registry has no AssetProxy yet, a stand-in reads the
-/// document from the content folder and answers on the next frame, as a load does.
+/// The sample game's lighthouse show, end to end and headless: the game booted as `harbor` boots it builds the
+/// harbour, a scripted tap on the lighthouse plays the timeline document of the built content and the test
+/// follows where everything ends up.
 /// </summary>
 [Collection("TouchInput")]
 public sealed class SampleShowTests : IDisposable
 {
-    readonly string root = Directory.CreateTempSubdirectory("harbor-sample-show-").FullName;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
-    // the show's loads are answered from the content folder by a stand-in AssetProxy, whatever the registry has
-    readonly BindProvider? savedAssetProxy = LuaBinder.ProviderOf("AssetProxy");
-    readonly List<(LuaFunction f, LuaTable? t, object? asset, object? data)> pending = new();
-    readonly TouchWorld world;
-
-    static string ContentFolder => Path.GetDirectoryName(TouchWorld.SampleScripts)!;
-
-    public SampleShowTests()
-    {
-        LuaBinder.Provide("AssetProxy", RegisterStandIn);
-        world = new TouchWorld(sample: true);
-        UtilProxy.Host = new TestHost(root);
-        world.Camera.gameObject.tag = "MainCamera";
-        SceneHooks.Ready = () => true;
-        LuaSerialize.Init(global::Lua.lua!);
-        global::Lua.Load("Main");
-        global::Lua.Call("Main");
-        world.FrameStep = () =>
-        {
-            foreach (var (f, t, asset, data) in pending.ToArray()) f.Call(t, asset, data);
-            pending.Clear();
-            global::Lua.Call("OnUpdate");
-        };
-    }
-
-    void RegisterStandIn(LuaState s)
-    {
-        s.BeginStaticLibs("AssetProxy");
-        s.RegFunction("Load", (st, L) =>
-        {
-            string name = st.CheckString(L, 1);
-            pending.Add((st.CheckLuaFunction(L, 4), st.ToLuaTable(L, 3), Decode(name), st.ToObject(L, 2)));
-            return 0;
-        });
-        s.EndStaticLibs();
-    }
-
-    static object? Decode(string address)
-    {
-        byte[] bytes = File.ReadAllBytes(Path.Combine(ContentFolder, address));
-        IReadOnlyList<DocumentError> errors;
-        object? result = Path.GetExtension(address) switch
-        {
-            ".playable" => SequenceDocuments.TryReadTimeline(bytes, address, out errors, null, Decode),
-            ".controller" => SequenceDocuments.TryReadController(bytes, address, out errors, null, Decode),
-            _ => SequenceDocuments.TryReadClip(bytes, address, out errors, null, Decode),
-        };
-        Assert.Empty(errors);
-        return result;
-    }
+    readonly TouchWorld world = TouchWorld.BootSample();
 
     public void Dispose()
     {
         try { world.Dispose(); }
-        finally
-        {
-            if (savedAssetProxy is { } p) LuaBinder.Provide("AssetProxy", p.Register, p.NativeType);
-            else LuaBinder.Withdraw("AssetProxy");
-            UtilProxy.Host = savedHost;
-            UtilProxy.rval = new TBinaryData(1);
-            Directory.Delete(root, true);
-        }
+        finally { UtilProxy.rval = new TBinaryData(1); }
     }
 
     static double Lua(string expr) => global::Lua.lua!.DoString<double>("return " + expr);
@@ -89,7 +26,7 @@ public sealed class SampleShowTests : IDisposable
     [Fact]
     public void Tapping_the_lighthouse_plays_the_show_to_its_end()
     {
-        world.RunTo(2);                                          // the loads answer
+        world.RunTo(2);                                          // the show's documents load
         var tower = GameObject.Find("Harbour/Lighthouse/Tower")!;
         var skiff = GameObject.Find("Harbour/Show/Skiff")!;
         var beam = GameObject.Find("Harbour/Lighthouse/Beam")!;

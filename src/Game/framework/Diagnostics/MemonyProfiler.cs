@@ -50,7 +50,13 @@ public class MemonyProfiler : ScriptBehaviour
     // Draws with absolute rectangles only; no automatic layout pass.
     protected override void Awake() => useGUILayout = false;
 
-    protected override void OnEnable() => lastTime = Time.time;
+    protected override void OnEnable()
+    {
+        lastTime = Time.time;
+        Gizmos.visible = true;   // the overlay shows the scene's gizmos
+    }
+
+    protected override void OnDisable() => Gizmos.visible = false;
 
     protected override void Update()
     {

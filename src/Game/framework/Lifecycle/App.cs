@@ -27,6 +27,8 @@ public abstract class App : ScriptBehaviour
     // Set when Shutdown (or Reset) has torn this run down; cleared when the application becomes initialised
     // again. Quitting can reach Shutdown more than once (an editor quit, then the engine's quit callback).
     bool hasShutdown;
+    // The start-up's hand-over to OnInitialized on GameInitialized, armed by Initialize until it runs.
+    Action<App>? handOver;
 
     public static event Action<Whether>? Preparing;
     public static event Action<Whether>? Initializing;
@@ -138,10 +140,13 @@ public abstract class App : ScriptBehaviour
         oneShot = _ =>
         {
             GameInitialized -= oneShot;
+            handOver = null;
+            if (IsDestroyed) return;   // the hand-over of a run that is over goes to no one
             MarkInitialized();
             OnInitialized();
             if (isInitialized) Initialized?.Invoke();
         };
+        handOver = oneShot;
         GameInitialized += oneShot;
 
         TimeProfiler.Begin("SceneManager.Initialize");
@@ -262,6 +267,9 @@ public abstract class App : ScriptBehaviour
     /// </summary>
     public void Shutdown()
     {
+        // A run that ends before its start-up finished (a quit while start-up waits) takes its armed hand-over
+        // with it: left on the static event, the next run of the process would run this one's "Main" as well.
+        if (!isInitialized) DisarmHandOver();
         if (!isInitialized || isShuttingdown || hasShutdown) return;
         hasShutdown = true;
 
@@ -279,6 +287,13 @@ public abstract class App : ScriptBehaviour
         RaiseShuttingdown();
         Step(() => SceneManager.Shutdown(false));
         ClearLifecycleEvents();
+    }
+
+    void DisarmHandOver()
+    {
+        if (handOver is not { } armed) return;
+        GameInitialized -= armed;
+        handOver = null;
     }
 
     void MarkInitialized()

@@ -53,9 +53,9 @@ public partial class GameApp : App
 
         ABTestProxy.init();
         TimeProfiler.Begin(AnalyticsSpan);
-        AnalyticsStartup.Initialize();
+        GameAnalytics.Initialize();
         TimeProfiler.End(AnalyticsSpan);
-        if (VersionProxy._release) AnalyticsStartup.NewDesignEvent("game:open");
+        if (VersionProxy._release) GameAnalytics.NewDesignEvent("game:open");
         else UtilProxy.report = Reporter.Create();
     }
 
@@ -190,7 +190,7 @@ public partial class GameApp : App
         var inner = base.OnInitializing();
         while (inner.MoveNext()) yield return inner.Current;
 
-        UIPackageLoader._loadFunc = UtilProxy.LoadPackage;
+        UtilProxy.InstallUIHook();
         yield return new WaitUntil(() => SyncBundleProvider.isInitBound);
         if (SyncBundleProvider.isScriptBundleFailed)
         {

@@ -34,6 +34,8 @@ public sealed record GameBootOptions
     public string[]? Layers { get; init; }
     /// <summary>The content package's settings (the boot sets their root to <see cref="ContentFolder"/>); null: its defaults.</summary>
     public ContentSettings? Content { get; init; }
+    /// <summary>The simulated platform services ("Sdk" settings); null boots the game without them.</summary>
+    public Sdk.SdkSettings? Sdk { get; init; }
 }
 
 /// <summary>
@@ -101,8 +103,11 @@ public sealed class GameBoot : IDisposable
             GetSetting = StoredSettings.GetInt,
             SetSetting = StoredSettings.SetInt,
         };
+        // the platform services come before the launcher: the game application reads them at creation
+        if (options.Sdk is { } sdk) PlatformServices.Start(sdk, options.DataFolder);
         var launcher = CreateLauncher();
         CreateSoundManager(launcher.transform);
+        if (options.Sdk is not null) PlatformServices.CreateSdkObject();
         return new GameBoot(loop, system);
     }
 
@@ -151,6 +156,7 @@ public sealed class GameBoot : IDisposable
                 if (AddressableMgr.SceneRegistry is FrameworkSceneRegistry) AddressableMgr.SceneRegistry = null;
                 content.Dispose();
             }
+            global::Sdk.SdkHub.Current?.Dispose();
         }
     }
 

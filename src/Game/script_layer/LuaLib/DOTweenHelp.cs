@@ -1,5 +1,6 @@
 using Engine;
 using LuaBridge;
+using LuaBridge.Native;
 using static LuaBridge.Native.LuaApi;
 
 namespace LuaLib;
@@ -36,18 +37,19 @@ public static class DOTweenHelp
 
     static int DOScale(LuaState s, nint L)
     {
-        if (lua_gettop(L) == 3)
+        // the duration is a number in both forms; the end scale is a number (uniform) or a vector
+        if (lua_gettop(L) == 3 && lua_type(L, 3) == LuaTypes.Number)
         {
-            if (s.IsType(L, 2, typeof(Vector3)) && s.IsType(L, 3, typeof(float)))
-            {
-                Transform t = WrapKit.Self<Transform>(s, L);
-                TweenWrap.Push(s, L, SafeDoTween.DOScale(t, s.ToVector3(L, 2), (float)lua_tonumber(L, 3)));
-                return 1;
-            }
-            if (s.IsType(L, 2, typeof(float)) && s.IsType(L, 3, typeof(float)))
+            if (lua_type(L, 2) == LuaTypes.Number)
             {
                 Transform t = WrapKit.Self<Transform>(s, L);
                 TweenWrap.Push(s, L, SafeDoTween.DOScale(t, (float)lua_tonumber(L, 2), (float)lua_tonumber(L, 3)));
+                return 1;
+            }
+            if (s.IsType(L, 2, typeof(Vector3)))
+            {
+                Transform t = WrapKit.Self<Transform>(s, L);
+                TweenWrap.Push(s, L, SafeDoTween.DOScale(t, s.ToVector3(L, 2), (float)lua_tonumber(L, 3)));
                 return 1;
             }
         }

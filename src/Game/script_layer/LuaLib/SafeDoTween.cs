@@ -12,10 +12,15 @@ public static class SafeDoTween
     public static Tweener<Vector3> DOScale(Transform target, Vector3 endValue, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return Tweening.To(
-            () => Engine.Object.IsAlive(target) ? target.localScale : Vector3.zero,
-            v => { if (Engine.Object.IsAlive(target)) target.localScale = v; },
-            endValue, duration);
+        // delegates bound to the transform itself: no closure object besides them
+        return Tweening.To(target.SafeScale, target.SetSafeScale, endValue, duration);
+    }
+
+    static Vector3 SafeScale(this Transform target) => Engine.Object.IsAlive(target) ? target.localScale : Vector3.zero;
+
+    static void SetSafeScale(this Transform target, Vector3 v)
+    {
+        if (Engine.Object.IsAlive(target)) target.localScale = v;
     }
 
     /// <summary>The uniform form: to (endValue, endValue, endValue).</summary>

@@ -211,8 +211,8 @@ public static partial class UtilProxy
         int w0 = Screen.width, h0 = Screen.height;
         float m = MathF.Min((float)width / w0, (float)height / h0);
         Screen.SetResolution(RoundEven(m * w0), RoundEven(m * h0), true);
-        float scale = MathF.Min(RoundEven(m * w0) / DesignWidth, RoundEven(m * h0) / DesignHeight);
-        UIStage.ContentScale = new Vector2(scale, scale);
+        // the UI root matches the design resolution on the new screen size (the touch input reads its scale)
+        Widgets.WidgetRoot.inst.SetContentScaleFactor((int)DesignWidth, (int)DesignHeight);
         // The screen keeps its size until the next frame, as on a device: read again here it is still the old
         // one, so the line shows the size just asked for.
         Debug.Log("分辨率:" + RoundEven(m * Screen.width) + "," + RoundEven(m * Screen.height));

@@ -17,7 +17,7 @@ public static class UtilProxyWrap
         L.BeginStaticLibs("UtilProxy");
         // every function and then every field in the library's fixed order; a commented line keeps the place of a
         // member that comes with the platform named beside it
-        // L.RegFunction("isRelease", isRelease); — with the A/B values and remote switch
+        L.RegFunction("isRelease", UtilProxyPlatformWrap.isRelease);
         L.RegFunction("isNaN", isNaN);
         L.RegFunction("test", test);
         L.RegFunction("autoSimulation", autoSimulation);
@@ -25,16 +25,16 @@ public static class UtilProxyWrap
         L.RegFunction("isIOSSystem", isIOSSystem);
         L.RegFunction("isIOS", isIOS);
         L.RegFunction("UpdateShadowDis", UtilProxySceneWrap.UpdateShadowDis);
-        // L.RegFunction("langageIndex", langageIndex); — with the UI package
-        // L.RegFunction("saveUI", saveUI); — with the UI package
-        // L.RegFunction("removeUI", removeUI); — with the UI package
-        // L.RegFunction("LoadResource2", LoadResource2); — with the UI package
-        // L.RegFunction("LoadResourceAsync", LoadResourceAsync); — with the UI package
-        // L.RegFunction("LoadResourceComplete", LoadResourceComplete); — with the UI package
-        // L.RegFunction("AddPackage", AddPackage); — with the UI package
-        // L.RegFunction("dependenciesList", dependenciesList); — with the UI package
-        // L.RegFunction("LoadPackage", LoadPackage); — with the UI package
-        // L.RegFunction("OnPackage", OnPackage); — with the UI package
+        L.RegFunction("langageIndex", UtilProxyUIWrap.langageIndex);
+        L.RegFunction("saveUI", UtilProxyUIWrap.saveUI);
+        L.RegFunction("removeUI", UtilProxyUIWrap.removeUI);
+        L.RegFunction("LoadResource2", UtilProxyUIWrap.LoadResource2);
+        L.RegFunction("LoadResourceAsync", UtilProxyUIWrap.LoadResourceAsync);
+        L.RegFunction("LoadResourceComplete", UtilProxyUIWrap.LoadResourceComplete);
+        L.RegFunction("AddPackage", UtilProxyUIWrap.AddPackage);
+        L.RegFunction("dependenciesList", UtilProxyUIWrap.dependenciesList);
+        L.RegFunction("LoadPackage", UtilProxyUIWrap.LoadPackage);
+        L.RegFunction("OnPackage", UtilProxyUIWrap.OnPackage);
         L.RegFunction("timeLineOutPuts", UtilProxyTimelineWrap.timeLineOutPuts);
         L.RegFunction("GetRootTracks", UtilProxyTimelineWrap.GetRootTracks);
         L.RegFunction("timeLineClip", UtilProxyTimelineWrap.timeLineClip);
@@ -69,55 +69,55 @@ public static class UtilProxyWrap
         L.RegFunction("diskIsFull", diskIsFull);
         L.RegFunction("readData", readData);
         L.RegFunction("GetCameraRotPoint", UtilProxySceneWrap.GetCameraRotPoint);
-        // L.RegFunction("updateParticle", updateParticle); — with the scene effects (particles, skill radius, batching)
+        L.RegFunction("updateParticle", UtilProxyEffectsWrap.updateParticle);
         L.RegFunction("GetCameraByIndex", UtilProxySceneWrap.GetCameraByIndex);
         L.RegFunction("GetCameraCount", UtilProxySceneWrap.GetCameraCount);
         L.RegFunction("GetCameraLimit", UtilProxySceneWrap.GetCameraLimit);
         L.RegFunction("GetIntersection", GetIntersection);
         L.RegFunction("LineRectIntersection", LineRectIntersection);
         L.RegFunction("GetIntersection2", GetIntersection2);
-        // L.RegFunction("changeRectSize", changeRectSize); — with the UI package
-        // L.RegFunction("addSkillRadius", addSkillRadius); — with the scene effects (particles, skill radius, batching)
+        L.RegFunction("changeRectSize", UtilProxyUIWrap.changeRectSize);
+        L.RegFunction("addSkillRadius", UtilProxyEffectsWrap.addSkillRadius);
         L.RegFunction("createArray", createArray);
-        // L.RegFunction("changeLanguage", changeLanguage); — with the UI package
-        // L.RegFunction("ChangeDefaultFont", ChangeDefaultFont); — with the UI package
-        // L.RegFunction("onLanguage", onLanguage); — with the UI package
-        // L.RegFunction("BatchObj", BatchObj); — with the scene effects (particles, skill radius, batching)
+        L.RegFunction("changeLanguage", UtilProxyUIWrap.changeLanguage);
+        L.RegFunction("ChangeDefaultFont", UtilProxyUIWrap.ChangeDefaultFont);
+        L.RegFunction("onLanguage", UtilProxyUIWrap.onLanguage);
+        L.RegFunction("BatchObj", UtilProxyEffectsWrap.BatchObj);
         L.RegFunction("OpenURL", OpenURL);
         L.RegFunction("OpenRate", OpenRate);
         L.RegFunction("updateCameraFieldOfView", UtilProxySceneWrap.updateCameraFieldOfView);
         L.RegFunction("GetDviceModel", GetDviceModel);
         L.RegFunction("SetResolutionScale", UtilProxySceneWrap.SetResolutionScale);
         L.RegFunction("SetResolution", UtilProxySceneWrap.SetResolution);
-        // L.RegFunction("GetABVersion", GetABVersion); — with the A/B values and remote switch
-        // L.RegFunction("SetCurABVersion", SetCurABVersion); — with the A/B values and remote switch
-        // L.RegFunction("GetNumberABVersion", GetNumberABVersion); — with the A/B values and remote switch
-        // L.RegFunction("SetNumberABVersion", SetNumberABVersion); — with the A/B values and remote switch
-        // L.RegFunction("GetExpABVersion", GetExpABVersion); — with the A/B values and remote switch
-        // L.RegFunction("SetExpABVersion", SetExpABVersion); — with the A/B values and remote switch
-        // L.RegFunction("GetTreasure", GetTreasure); — with the A/B values and remote switch
-        // L.RegFunction("GetSkyShop", GetSkyShop); — with the A/B values and remote switch
-        // L.RegFunction("GetInterAdvVersion", GetInterAdvVersion); — with the A/B values and remote switch
-        // L.RegFunction("SetInterAdvVersion", SetInterAdvVersion); — with the A/B values and remote switch
+        L.RegFunction("GetABVersion", UtilProxyPlatformWrap.GetABVersion);
+        L.RegFunction("SetCurABVersion", UtilProxyPlatformWrap.SetCurABVersion);
+        L.RegFunction("GetNumberABVersion", UtilProxyPlatformWrap.GetNumberABVersion);
+        L.RegFunction("SetNumberABVersion", UtilProxyPlatformWrap.SetNumberABVersion);
+        L.RegFunction("GetExpABVersion", UtilProxyPlatformWrap.GetExpABVersion);
+        L.RegFunction("SetExpABVersion", UtilProxyPlatformWrap.SetExpABVersion);
+        L.RegFunction("GetTreasure", UtilProxyPlatformWrap.GetTreasure);
+        L.RegFunction("GetSkyShop", UtilProxyPlatformWrap.GetSkyShop);
+        L.RegFunction("GetInterAdvVersion", UtilProxyPlatformWrap.GetInterAdvVersion);
+        L.RegFunction("SetInterAdvVersion", UtilProxyPlatformWrap.SetInterAdvVersion);
         L.RegFunction("SetCameraDepth", UtilProxySceneWrap.SetCameraDepth);
-        // L.RegFunction("GetHidden", GetHidden); — with the A/B values and remote switch
-        // L.RegFunction("GetVersion", GetVersion); — with the A/B values and remote switch
-        // L.RegFunction("NumberTest", NumberTest); — with the A/B values and remote switch
-        // L.RegFunction("GetTreasureTest", GetTreasureTest); — with the A/B values and remote switch
-        // L.RegFunction("Gettime_sp", Gettime_sp); — with the A/B values and remote switch
-        // L.RegFunction("UpdateNavMesh", UpdateNavMesh); — with navigation
+        L.RegFunction("GetHidden", UtilProxyPlatformWrap.GetHidden);
+        L.RegFunction("GetVersion", UtilProxyPlatformWrap.GetVersion);
+        L.RegFunction("NumberTest", UtilProxyPlatformWrap.NumberTest);
+        L.RegFunction("GetTreasureTest", UtilProxyPlatformWrap.GetTreasureTest);
+        L.RegFunction("Gettime_sp", UtilProxyPlatformWrap.Gettime_sp);
+        L.RegFunction("UpdateNavMesh", UtilProxyNavWrap.UpdateNavMesh);
         L.RegFunction("initGM", initGM);
-        // L.RegFunction("GetRemoteConfig", GetRemoteConfig); — with the A/B values and remote switch
+        L.RegFunction("GetRemoteConfig", UtilProxyPlatformWrap.GetRemoteConfig);
         L.RegFunction("camera_bind", UtilProxySceneWrap.camera_bind);
         L.RegFunction("ExitGame", ExitGame);
-        // L.RegFunction("spaceWrap", spaceWrap); — with the UI package
-        // L.RegFunction("requestOpen", requestOpen); — with the A/B values and remote switch
-        // L.RegFunction("vibration", vibration); — with the SDKs and device plugin
+        L.RegFunction("spaceWrap", UtilProxyUIWrap.spaceWrap);
+        L.RegFunction("requestOpen", UtilProxyPlatformWrap.requestOpen);
+        L.RegFunction("vibration", UtilProxyPlatformWrap.vibration);
         L.RegFunction("Invoke", Invoke);
         L.RegFunction("Normalize", Normalize);
         L.RegFunction("GC", GC);
         L.RegFunction("checkSingularSkdException", checkSingularSkdException);
-        // L.RegFunction("AndroidLiuHai", AndroidLiuHai); — with the SDKs and device plugin
+        L.RegFunction("AndroidLiuHai", UtilProxyPlatformWrap.AndroidLiuHai);
         L.RegFunction("DeleteAll", DeleteAll);
         L.RegFunction("DeleteKey", DeleteKey);
         L.RegFunction("PrefsHasKey", PrefsHasKey);
@@ -131,11 +131,11 @@ public static class UtilProxyWrap
         L.RegFunction("PrefsSetBool", PrefsSetBool);
         L.RegFunction("PrefsGetBool", PrefsGetBool);
         L.RegFunction("DOTweenValue", DOTweenValue);
-        // L.RegFunction("ShowLog", ShowLog); — with the SDKs and device plugin
+        L.RegFunction("ShowLog", UtilProxyPlatformWrap.ShowLog);
         L.RegFunction("GetLotterPath", GetLotterPath);
         L.RegVar("m_test_a", get_m_test_a, set_m_test_a);
         L.RegVar("m_test_b", get_m_test_b, set_m_test_b);
-        // L.RegVar("_uiDic", get__uiDic, set__uiDic); — with the UI package
+        L.RegVar("_uiDic", UtilProxyUIWrap.get__uiDic, UtilProxyUIWrap.set__uiDic);
         L.RegVar("fog_color", UtilProxySceneWrap.get_fog_color, UtilProxySceneWrap.set_fog_color);
         L.RegVar("fog_start", UtilProxySceneWrap.get_fog_start, UtilProxySceneWrap.set_fog_start);
         L.RegVar("fog_change", UtilProxySceneWrap.get_fog_change, UtilProxySceneWrap.set_fog_change);
@@ -144,21 +144,21 @@ public static class UtilProxyWrap
         L.RegVar("rval", get_rval, set_rval);
         L.RegVar("_map_start_Z", UtilProxySceneWrap.get__map_start_Z, UtilProxySceneWrap.set__map_start_Z);
         L.RegVar("_map_start_maxZ", UtilProxySceneWrap.get__map_start_maxZ, UtilProxySceneWrap.set__map_start_maxZ);
-        // L.RegVar("_ab_VariantId", get__ab_VariantId, set__ab_VariantId); — with the A/B values and remote switch
-        // L.RegVar("_ab_number", get__ab_number, set__ab_number); — with the A/B values and remote switch
-        // L.RegVar("_ab_exp", get__ab_exp, set__ab_exp); — with the A/B values and remote switch
-        // L.RegVar("ab_treasure", get_ab_treasure, set_ab_treasure); — with the A/B values and remote switch
-        // L.RegVar("ab_skyshop", get_ab_skyshop, set_ab_skyshop); — with the A/B values and remote switch
-        // L.RegVar("ab_adv", get_ab_adv, set_ab_adv); — with the A/B values and remote switch
-        // L.RegVar("_inter_adv", get__inter_adv, set__inter_adv); — with the A/B values and remote switch
-        // L.RegVar("_banner_type", get__banner_type, set__banner_type); — with the A/B values and remote switch
-        // L.RegVar("hidden", get_hidden, set_hidden); — with the A/B values and remote switch
-        // L.RegVar("versionTest", get_versionTest, set_versionTest); — with the A/B values and remote switch
-        // L.RegVar("numberTest", get_numberTest, set_numberTest); — with the A/B values and remote switch
-        // L.RegVar("treasure_value", get_treasure_value, set_treasure_value); — with the A/B values and remote switch
-        // L.RegVar("time_sp", get_time_sp, set_time_sp); — with the A/B values and remote switch
-        // L.RegVar("_openState", get__openState, set__openState); — with the A/B values and remote switch
-        // L.RegVar("report", get_report, set_report); — with the SDKs and device plugin (log viewer)
+        L.RegVar("_ab_VariantId", UtilProxyPlatformWrap.get__ab_VariantId, UtilProxyPlatformWrap.set__ab_VariantId);
+        L.RegVar("_ab_number", UtilProxyPlatformWrap.get__ab_number, UtilProxyPlatformWrap.set__ab_number);
+        L.RegVar("_ab_exp", UtilProxyPlatformWrap.get__ab_exp, UtilProxyPlatformWrap.set__ab_exp);
+        L.RegVar("ab_treasure", UtilProxyPlatformWrap.get_ab_treasure, UtilProxyPlatformWrap.set_ab_treasure);
+        L.RegVar("ab_skyshop", UtilProxyPlatformWrap.get_ab_skyshop, UtilProxyPlatformWrap.set_ab_skyshop);
+        L.RegVar("ab_adv", UtilProxyPlatformWrap.get_ab_adv, UtilProxyPlatformWrap.set_ab_adv);
+        L.RegVar("_inter_adv", UtilProxyPlatformWrap.get__inter_adv, UtilProxyPlatformWrap.set__inter_adv);
+        L.RegVar("_banner_type", UtilProxyPlatformWrap.get__banner_type, UtilProxyPlatformWrap.set__banner_type);
+        L.RegVar("hidden", UtilProxyPlatformWrap.get_hidden, UtilProxyPlatformWrap.set_hidden);
+        L.RegVar("versionTest", UtilProxyPlatformWrap.get_versionTest, UtilProxyPlatformWrap.set_versionTest);
+        L.RegVar("numberTest", UtilProxyPlatformWrap.get_numberTest, UtilProxyPlatformWrap.set_numberTest);
+        L.RegVar("treasure_value", UtilProxyPlatformWrap.get_treasure_value, UtilProxyPlatformWrap.set_treasure_value);
+        L.RegVar("time_sp", UtilProxyPlatformWrap.get_time_sp, UtilProxyPlatformWrap.set_time_sp);
+        L.RegVar("_openState", UtilProxyPlatformWrap.get__openState, UtilProxyPlatformWrap.set__openState);
+        L.RegVar("report", UtilProxyPlatformWrap.get_report, UtilProxyPlatformWrap.set_report);
         L.EndStaticLibs();
     }
 

@@ -106,9 +106,9 @@ sealed class GameAppHarness : IDisposable
         SyncBundleProvider.ResetForTests();
         SyncAddressables.ResetForTests();
         AddressableMgr.ResetForTests();
-        AnalyticsStartup.ResetForTests();
+        GameAnalytics.ResetForTests();
         UtilProxy.report = null;
-        UIPackageLoader._loadFunc = null;
+        UtilProxy.ResetUIForTests();
     }
 
     public void Dispose()

@@ -144,4 +144,27 @@ public sealed class GameAppStartupTests
         Assert.False(GameScene._init);
         Assert.Empty(h.Trace("lua:"));
     }
+
+    // A run that quits before the scripts' "Main" (closed, or a frame limit, while start-up still waits) leaves
+    // nothing of its start-up to the next run of the same process: "Main" runs once there and input reaches it.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ARunThatQuitsBeforeMainLeavesNothingToTheNextRun(int frames)
+    {
+        const string main = TracingMain + "\nfunction onTouchDownPos(p) LogEx.Info('lua:down') end\n";
+        using var first = new GameAppHarness(main);
+        first.Frames(frames);
+        first.Game.Dispose();   // the boot's shutdown, as the host quits
+        Assert.Empty(first.Trace("lua:Main"));
+
+        var input = new ScriptedInputSource();
+        using var next = new GameAppHarness(main, input: input);   // the harness has not cleared the first run's statics yet
+        next.Boot(8);
+        input.Press(input.polls, 100, 100).Release(input.polls + 2);
+        next.Frames(4);
+        Assert.Single(next.Trace("lua:Main"));
+        Assert.Single(next.Trace("lua:down"));
+    }
 }

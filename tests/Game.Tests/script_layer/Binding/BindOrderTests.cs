@@ -50,7 +50,7 @@ public class BindOrderTests
             names.GetRange(35, 7));
         int shaders = names.IndexOf("Shaders");
         Assert.Equal(new[] { "Shaders", "RainTweenTrack", "RainTweenClip", "ClipTweenTrack", "ClipTweenClip" }, names.GetRange(shaders, 5));
-        Assert.Equal("LoadPackage", BindOrder.Eager.First(e => e.NativeTypeName.EndsWith("UILoader+LoadPackage")).LuaName);
+        Assert.Equal("LoadPackage", BindOrder.Eager.First(e => e.NativeTypeName.EndsWith("GLoader+LoadPackage")).LuaName);
         Assert.Equal(names.Count, names.Distinct().Count());
     }
 

@@ -36,11 +36,24 @@ public class LuaBinderTests : BinderTest
     public void AnEntryWithoutARegistrationIsSkippedWithADetailLine()
     {
         LogEx.LogLevel = 4;
-        Assert.False(LuaBinder.IsProvided("SdkComonent"));
-        var s = Bound(LuaRuntime.Reference);
-        Assert.Equal("nil", s.DoString<string>("return type(SdkComonent)"));
-        Assert.Contains("I4:LuaBinder: no registration for Class SdkComonent (SdkComonent)", Log.Lines);
-        Assert.Contains(Log.Lines, l => l.Contains("no registration for lazy Class"));
+        // the facade's registration and a lazy class's are taken away for the test
+        var provided = LuaBinder.ProviderOf("SdkComonent");
+        var lazy = LuaBinder.ProviderOf("Engine.MeshRenderer");
+        LuaBinder.Withdraw("SdkComonent");
+        LuaBinder.Withdraw("Engine.MeshRenderer");
+        try
+        {
+            Assert.False(LuaBinder.IsProvided("SdkComonent"));
+            var s = Bound(LuaRuntime.Reference);
+            Assert.Equal("nil", s.DoString<string>("return type(SdkComonent)"));
+            Assert.Contains("I4:LuaBinder: no registration for Class SdkComonent (SdkComonent)", Log.Lines);
+            Assert.Contains(Log.Lines, l => l.Contains("no registration for lazy Class Engine.MeshRenderer"));
+        }
+        finally
+        {
+            if (provided is not null) LuaBinder.Provide("SdkComonent", provided.Register, provided.NativeType);
+            if (lazy is not null) LuaBinder.Provide("Engine.MeshRenderer", lazy.Register, lazy.NativeType);
+        }
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]

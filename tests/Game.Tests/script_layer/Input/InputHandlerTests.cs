@@ -92,6 +92,27 @@ public sealed class InputHandlerTests : IDisposable
     }
 
     [Fact]
+    public void APressOnAWidgetOfTheUIPicksNoBoatWhileAPressBesideItDoes()
+    {
+        world.Cube("boat", new Vector3(0, 0, 10)).transform.localScale = new Vector3(8, 1, 1);
+        Widgets.WidgetRuntime.ResetAll();
+        UIStage.UseWidgets();
+        try
+        {
+            var button = new Widgets.Shape { name = "button" };
+            button.DrawRect(100, 100, 0, Color.clear, Color.white);
+            button.SetXY(CX - 50, TouchWorld.H - CY - 50);
+            Widgets.WidgetRoot.inst.AddChild(button);
+            world.Mouse.Press(1, CX, CY).Release(2).Press(3, CX + 80, CY).Release(4);
+            world.RunTo(2);
+            Assert.Equal("", world.TakeLog());
+            world.RunTo(4);
+            Assert.Equal("isdrag boat; up; pick boat", world.TakeLog());
+        }
+        finally { Widgets.WidgetRuntime.ResetAll(); }
+    }
+
+    [Fact]
     public void WithoutAMainCameraAPressDoesNotPickAndAReleaseSendsNothing()
     {
         world.Cube("boat", new Vector3(0, 0, 10), draggable: true);

@@ -81,23 +81,17 @@ public sealed class SampleGameInputTests : IDisposable
     }
 }
 
-/// <summary>The sample game itself: "Main" builds the harbour, its frames animate it, scripted mouse input drags a boat.</summary>
+/// <summary>The sample game booted as `harbor` boots it: "Main" builds the harbour, its frames animate it, scripted mouse input drags a boat.</summary>
 [Collection("TouchInput")]
 public sealed class SampleGameDragTests : IDisposable
 {
-    readonly TouchWorld world = new(sample: true);
+    readonly TouchWorld world = TouchWorld.BootSample();
 
     public void Dispose() => world.Dispose();
 
     [Fact]
     public void AClickAndDragMovesABoatOfTheHarbourAndItStaysWhereItWasDropped()
     {
-        world.Camera.gameObject.tag = "MainCamera";
-        SceneHooks.Ready = () => true;
-        global::Lua.Load("Main");
-        global::Lua.Call("Main");
-        world.FrameStep = () => global::Lua.Call("OnUpdate");
-
         var boat = GameObject.Find("Boat 1")!;
         Vector3 start = boat.transform.position;
         Vector3 at = world.ScreenOf(boat);

@@ -7,6 +7,12 @@ using GameWorld.IOManager;
 using LuaBridge;
 using SceneRegistry = CoreFoundation.Managers.SceneManager;
 using Game.Tests.framework.Utilities;
+using Content.Build;
+using Game.Tests.framework.Lifecycle;
+using GameWorld;
+using GameWorld.Addressable;
+using GameWorld.Luas.Proxies;
+using LuaBridge.Native;
 
 namespace Game.Tests.script_layer.Input;
 
@@ -16,9 +22,12 @@ public class TouchInputCollection { }
 
 /// <summary>
 /// A headless 800 x 600 window with scripted mouse input, a camera at the origin looking along +z, the game's
-/// layer table, a Lua state whose input globals write what they receive into one log line, and the frame order
-/// of the game application: engine frame (input polled), recogniser, input handler step.
+/// layer table and a Lua state whose input globals write what they receive into one log line. Frames are the
+/// engine's own (<see cref="EngineLoop.RunFrame"/> over <see cref="HeadlessBackend"/> on a manual clock); the
+/// game application's step runs in the frame where the application runs it, after the behaviours' Update:
+/// recogniser, <see cref="FrameStep"/> (the scripts' "OnUpdate"), input handler step.
 /// Objects are named in the log by the names given to <see cref="Cube"/>.
+/// <see cref="BootSample"/> instead boots the sample game as `harbor` boots it.
 /// </summary>
 sealed class TouchWorld : IDisposable
 {
@@ -30,17 +39,31 @@ sealed class TouchWorld : IDisposable
     /// <summary>The info lines logged so far.</summary>
     public List<string> Infos => log.Of('I').ToList();
     public readonly Camera Camera;
+    /// <summary>The next frame <see cref="RunTo"/> runs; the scripted input counts its frames from 0 here.</summary>
     public int Frame;
-    /// <summary>The scripts' own frame step, run before the input handler's (the sample's "OnUpdate").</summary>
-    public Action? FrameStep;
+    /// <summary>
+    /// The scripts' own frame step, run before the input handler's (the sample's "OnUpdate"). In a booted game
+    /// the game calls "OnUpdate" itself and this runs at the start of the frame, before the behaviours' Update.
+    /// </summary>
+    public Action? FrameStep { get; set; }
     readonly bool sample;
 
-    readonly HeadlessBackend platform;
+    readonly GatedInput input;
     readonly EngineLoop loop;
+    readonly GameBoot? game;
+    readonly string? folder;
+    readonly IDisposable frameHook;
+    readonly ManualClock clock = new();
     readonly Harbor.Testing.EngineSettingsScope engineSettings = new();   // screen size, layer names, ...
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
+    // what the boot sets, put back on dispose
+    readonly Type? savedAppType = Launcher.AppType;
+    readonly bool savedRelease = VersionProxy._release;
+    readonly bool savedOverlay = DebugOverlay.Requested;
+    readonly Func<object, bool>? savedDestroyed = LuaState.DestroyedTest;
+    readonly IPlayerDataHost savedHost = UtilProxy.Host;
 
     const string Recorder = """
         names = {}
@@ -72,23 +95,92 @@ sealed class TouchWorld : IDisposable
         }
     }
 
-    /// <param name="sample">Bind the engine types and read the sample game's scripts, instead of the recorder.</param>
-    readonly ManualClock clock = new();
+    /// <summary>The sample game's content folder in the source tree (scripts, timelines, scenes, UI).</summary>
+    public static string SampleContent => Path.GetDirectoryName(SampleScripts)!;
 
-    public TouchWorld(bool sample = false)
+    /// <summary>The game's layer table by number, as the touch input and the sample game use it.</summary>
+    static string[] Layers()
     {
-        this.sample = sample;
         var layers = new string[32];
         layers[0] = "Default"; layers[9] = "NPC"; layers[10] = "Floor"; layers[11] = "Fence"; layers[12] = "Money";
-        LayerMask.SetLayerNames(layers);
+        return layers;
+    }
+
+    /// <summary>
+    /// The sample game booted through <see cref="GameBoot.Start"/> as `harbor` boots it: the content of content/
+    /// built into a temporary folder, the scripts read from the catalog's script bundle, "Main" run by the game
+    /// and "OnUpdate" by its frame. Returns once the harbour stands (its scene loaded, "the harbour is built"
+    /// logged); the scripted input and <see cref="Frame"/> count from there. <see cref="Camera"/> is the
+    /// launcher's "Main Camera".
+    /// </summary>
+    public static TouchWorld BootSample() => new(sample: true, boot: true);
+
+    const string HarbourBuilt = "harbour: the harbour is built";
+    const int BootFrames = 300;
+
+    /// <param name="sample">Bind the engine types and read the sample game's scripts, instead of the recorder.</param>
+    public TouchWorld(bool sample = false) : this(sample, boot: false) { }
+
+    TouchWorld(bool sample, bool boot)
+    {
+        this.sample = sample;
+        input = new GatedInput(Mouse);
+        LayerMask.SetLayerNames(Layers());
         LayerHelper.Resolve();
         InputHandler.Shutdown();   // an earlier run may have left it marked subscribed after its handlers were removed
         InputHandler.ResetState();
         InputManager.ResetState();
         GameScene.ReleaseReferences();   // its name cache belongs to the state of an earlier run
+        var backend = new HeadlessBackend((int)W, (int)H, input);
 
-        platform = new HeadlessBackend((int)W, (int)H, Mouse);
-        loop = new EngineLoop(platform, headless: true, clock);
+        if (boot)
+        {
+            try
+            {
+                folder = Directory.CreateTempSubdirectory("harbor-touch-").FullName;
+                string built = Path.Combine(folder, "built");
+                ContentBuilder.BuildOrThrow(SampleContent, built, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+                ResetBootStatics();
+                Launcher.AppType = typeof(GameApp);
+                game = GameBoot.Start(new GameBootOptions
+                {
+                    ContentFolder = built,
+                    DataFolder = Path.Combine(folder, "data"),
+                    ScrambleKey = Harbor.Testing.TestScrambleKey.Hex,
+                    Release = false,   // the scripts' info lines are logged (a release run logs warnings and up)
+                    Layers = Layers(),
+                    Sdk = new global::Sdk.SdkSettings(),   // the simulated platform services, as the host has them
+                }, backend, headless: true, clock);
+                loop = game.Loop;
+                frameHook = FrameHooks.Add(FramePhase.FrameStart, () => FrameStep?.Invoke());
+                // the boot's frames: the launcher adds the application, which builds the state and runs "Main",
+                // which loads the harbour's scene
+                for (int i = 0; !log.Lines.Any(l => l.Contains(HarbourBuilt)); i++)
+                {
+                    if (i == BootFrames || Errors.Count > 0)
+                        throw new InvalidOperationException($"the sample game did not build its harbour ({i} frames):\n" + string.Join("\n", log.Lines));
+                    Step();
+                }
+                Camera = GameObject.Find("Launcher/Main Camera")!.GetComponent<Camera>()!;
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+            input.Open = true;
+            return;
+        }
+
+        loop = new EngineLoop(backend, headless: true, clock);
+        // the game application's step, where the application runs it: after the behaviours' Update
+        frameHook = FrameHooks.Add(FramePhase.Update, () =>
+        {
+            InputManager.Update();
+            FrameStep?.Invoke();
+            InputHandler.OnUpdate();
+        });
+        input.Open = true;
         var eye = new GameObject("Main Camera");
         Camera = eye.AddComponent<Camera>();
         SceneRegistry.MainCamera = Camera;
@@ -130,48 +222,90 @@ sealed class TouchWorld : IDisposable
 
     public Vector3 ScreenOf(GameObject go) => Camera.WorldToScreenPoint(go.transform.position);
 
-    /// <summary>Runs frames up to and including <paramref name="last"/> as the game application does.</summary>
+    /// <summary>Runs the engine's frames up to and including <paramref name="last"/>.</summary>
     public void RunTo(int last)
     {
-        for (; Frame <= last; Frame++)
-        {
-            clock.Advance(1.0 / 30);   // real time as a steady 30 frames a second, whatever the machine's load
-            loop.RunFrame();
-            InputManager.Update();
-            FrameStep?.Invoke();
-            InputHandler.OnUpdate();
-        }
+        for (; Frame <= last; Frame++) Step();
+    }
+
+    void Step()
+    {
+        clock.Advance(1.0 / 30);   // real time as a steady 30 frames a second, whatever the machine's load
+        loop.RunFrame();
     }
 
     /// <summary>What the scripts received since the last call, in order.</summary>
     public string TakeLog() => global::Lua.Call<string>("takeLog");
+
+    static void ResetBootStatics()
+    {
+        GameScene.ResetForTests();
+        SyncBundleProvider.ResetForTests();
+        SyncAddressables.ResetForTests();
+        AddressableMgr.ResetForTests();
+        GameAnalytics.ResetForTests();
+        UtilProxy.report = null;
+        UtilProxy.ResetUIForTests();
+    }
 
     public void Dispose()
     {
         var state = global::Lua.lua;
         try
         {
-            Harbor.Testing.LuaStack.AssertBalanced(state);
+            if (state is not null) Harbor.Testing.LuaStack.AssertBalanced(state);
         }
         finally
         {
-            InputHandler.Shutdown();
-            InputHandler.ResetState();
-            InputManager.ResetState();
-            InputManager.EnableInput = true;
-            InputManager.ScriptTouch = null;
-            SceneHooks.Reset();
-            GameScene.ReleaseReferences();
-            UIStage.Reset();
-            global::Lua.Shutdown();
-            global::Lua.FileReader = savedReader;
-            LuaLog.Logger = savedLuaLogger;
-            LuaLog.UseLogger = savedUseLogger;
-            SceneRegistry.MainCamera = null;
-            loop.Shutdown();
-            engineSettings.Dispose();
-            LayerHelper.Resolve();
-            log.Dispose();
+            frameHook?.Dispose();
+            try
+            {
+                if (game is not null) game.Dispose();
+                else loop?.Shutdown();
+            }
+            finally
+            {
+                InputHandler.Shutdown();
+                InputHandler.ResetState();
+                InputManager.ResetState();
+                InputManager.EnableInput = true;
+                InputManager.ScriptTouch = null;
+                SceneHooks.Reset();
+                GameScene.ReleaseReferences();
+                UIStage.Reset();
+                global::Lua.Shutdown();
+                if (folder is not null)
+                {
+                    ResetBootStatics();
+                    AppStatics.Clear();
+                    Launcher.AppType = savedAppType;
+                    LuaState.DestroyedTest = savedDestroyed;
+                    VersionProxy._release = savedRelease;
+                    DebugOverlay.Requested = savedOverlay;
+                    UtilProxy.Host = savedHost;
+                    LuaRuntime.Select(LuaRuntime.Reference);
+                    global::LuaLib.lua.SetKey(Harbor.Testing.TestScrambleKey.Hex);
+                }
+                global::Lua.FileReader = savedReader;
+                LuaLog.Logger = savedLuaLogger;
+                LuaLog.UseLogger = savedUseLogger;
+                SceneRegistry.MainCamera = null;
+                engineSettings.Dispose();
+                LayerHelper.Resolve();
+                log.Dispose();
+                if (folder is not null) Directory.Delete(folder, true);
+            }
+        }
+    }
+
+    /// <summary>The scripted source, polled only once the world is ready: frames of the boot see no input.</summary>
+    sealed class GatedInput(ScriptedInputSource source) : IInputSource
+    {
+        public bool Open;
+        public void Poll(InputSample sample)
+        {
+            if (Open) source.Poll(sample);
+            else sample.Clear();
         }
     }
 }

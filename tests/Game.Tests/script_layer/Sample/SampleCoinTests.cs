@@ -1,54 +1,32 @@
 using Engine;
 using Game.Tests.script_layer.Input;
-using Game.Tests.script_layer.Proxies;
-using GameWorld.IOManager;
 using GameWorld.Luas.Proxies;
 using LuaLib;
 using GameWorld.Tool.Components;
 
 namespace Game.Tests.script_layer.Sample;
 
-/// <summary>The sample game's coins: "Main" builds the harbour, scripted taps go through the recogniser and the input handler.</summary>
+/// <summary>The sample game's coins, booted as `harbor` boots it: "Main" builds the harbour, scripted taps go through the recogniser and the input handler.</summary>
 [Collection("TouchInput")]
 public sealed class SampleCoinTests : IDisposable
 {
-    readonly TouchWorld world = new(sample: true);
-    readonly string root = Directory.CreateTempSubdirectory("harbor-sample-coins-").FullName;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
+    readonly TouchWorld world = TouchWorld.BootSample();
 
     public SampleCoinTests()
     {
-        UtilProxy.Host = new TestHost(root);
-        world.Camera.gameObject.tag = "MainCamera";
-        SceneHooks.Ready = () => true;
-        LuaSerialize.Init(global::Lua.lua!);
-        global::Lua.Load("Main");
-        global::Lua.Call("Main");
-        world.FrameStep = () => global::Lua.Call("OnUpdate");
         global::Lua.Execute("package.loaded['Harbour.Coins'].respawnSeconds = 1");
     }
 
     public void Dispose()
     {
         try { world.Dispose(); }
-        finally
-        {
-            UtilProxy.Host = savedHost;
-            UtilProxy.rval = new TBinaryData(1);
-            Directory.Delete(root, true);
-        }
+        finally { UtilProxy.rval = new TBinaryData(1); }
     }
 
     static int Coins => (int)global::Lua.lua!.DoString<double>("return package.loaded['Harbour.Coins'].count");
 
-    int PurseDiscsShown()
-    {
-        var purse = world.Camera.transform.Find("Purse")!;
-        int shown = 0;
-        for (int i = 0; i < purse.childCount; i++)
-            if (purse.GetChild(i).gameObject.activeSelf) shown++;
-        return shown;
-    }
+    // the coins the UI's counter shows
+    static int PurseDiscsShown() => (int)global::Lua.lua!.DoString<double>("return package.loaded['Harbour.Hud'].count");
 
     [Fact]
     public void ATapPicksACoinWhichComesBackAtItsPlaceAfterAWhile()
@@ -71,7 +49,7 @@ public sealed class SampleCoinTests : IDisposable
         Assert.Equal(1, Coins);
 
         // the flight: swell, then to the purse, shrinking; then the purse counts up
-        var purse = world.Camera.transform.Find("Purse")!;
+        var purse = new { position = global::Lua.lua!.DoString<Vector3>("return package.loaded['Harbour.Hud'].Point()") };
         Vector3 start = coin.transform.position;
         float biggest = 0f;
         while (coin.activeSelf && Time.time < pickedAt + 0.9f)
@@ -89,6 +67,9 @@ public sealed class SampleCoinTests : IDisposable
         while (!coin.activeSelf && Time.time < pickedAt + 5) world.RunTo(world.Frame);
         Assert.True(coin.activeSelf, "the coin came back");
         Assert.InRange(Time.time - pickedAt, 1f, 1.2f);
+        // it drops back from above and lands at its place (Harbour.CoinDrop)
+        Assert.True(coin.transform.position.y > place.y + 3f, $"the coin comes back from above: {coin.transform.position}");
+        for (int i = 0; i < 60 && coin.transform.position.y > place.y + 1e-4f; i++) world.RunTo(world.Frame + 1);
         Assert.Equal(place, coin.transform.position);
         world.RunTo(world.Frame + 15);
         Assert.Equal(1, PurseDiscsShown()); // counted up when it landed
@@ -104,9 +85,8 @@ public sealed class SampleCoinTests : IDisposable
     [Fact]
     public void ThePausePanelSwitchesMusicAndEffects()
     {
-        var go = new GameObject("Sound");
-        go.AddComponent<AudioSource>();
-        var audio = go.AddComponent<AudioCompone>();
+        var audio = GameObject.Find("Launcher/Sound")!.GetComponent<AudioCompone>()!;   // the boot's sound manager
+        Assert.Same(AudioCompone.inst, audio);
         try
         {
             world.Mouse.KeyDown(1, KeyCode.Escape).KeyUp(2, KeyCode.Escape).KeyDown(3, KeyCode.Escape);

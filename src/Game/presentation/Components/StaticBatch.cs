@@ -1,0 +1,7 @@
+using Engine;
+
+/// <summary>Static-batches the meshes of its object's hierarchy when it is enabled.</summary>
+public class StaticBatch : ScriptBehaviour
+{
+    protected override void OnEnable() => StaticBatchingUtility.Combine(gameObject);
+}

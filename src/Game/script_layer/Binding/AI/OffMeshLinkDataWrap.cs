@@ -1,0 +1,25 @@
+using System.Runtime.CompilerServices;
+using Engine.AI;
+using LuaBridge;
+using static WrapKit;
+
+/// <summary>Script view of <see cref="OffMeshLinkData"/> (lazily, "Engine.AI.OffMeshLinkData"); read only.</summary>
+static class OffMeshLinkDataWrap
+{
+#pragma warning disable CA2255 // the registry entry is supplied when the game assembly loads
+    [ModuleInitializer]
+    internal static void BindToLua() => LuaBinder.Provide("Engine.AI.OffMeshLinkData", Register, typeof(OffMeshLinkData));
+#pragma warning restore CA2255
+
+    public static void Register(LuaState s)
+    {
+        BeginClass(s, typeof(OffMeshLinkData), null);
+        Var<OffMeshLinkData>(s, "valid", static (st, L, d) => PushBool(L, d.valid));
+        Var<OffMeshLinkData>(s, "activated", static (st, L, d) => PushBool(L, d.activated));
+        Var<OffMeshLinkData>(s, "startPos", static (st, L, d) => st.Push(L, d.startPos));
+        Var<OffMeshLinkData>(s, "endPos", static (st, L, d) => st.Push(L, d.endPos));
+        Var<OffMeshLinkData>(s, "linkType", static (st, L, d) => PushNumber(L, (int)d.linkType));
+        Var<OffMeshLinkData>(s, "owner", static (st, L, d) => st.PushObject(L, d.owner));
+        s.EndClass();
+    }
+}

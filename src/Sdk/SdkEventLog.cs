@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Sdk;
+
+/// <summary>
+/// The record of every simulated call and event: one JSON object a line in the events file of the data folder,
+/// and a detail line of the log. Fields whose names mark purchase secrets (receipts, transaction ids) are
+/// replaced by their length before anything is written.
+/// </summary>
+public sealed class SdkEventLog : IDisposable
+{
+    readonly object gate = new();
+    readonly StreamWriter? file;
+    readonly Action<string>? log;
+    readonly List<string> recent = new();
+    const int Keep = 500;
+
+    public SdkEventLog(string? path, Action<string>? log)
+    {
+        this.log = log;
+        if (path is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Invoke($"sdk: the events file {path} cannot be opened ({e.Message}); events go to the log only");
+        }
+    }
+
+    /// <summary>The last lines written (oldest first), for tests and the log viewer.</summary>
+    public IReadOnlyList<string> Recent
+    {
+        get { lock (gate) return recent.ToArray(); }
+    }
+
+    /// <summary>Whether a field of that name holds a purchase secret that must not be written in clear.</summary>
+    public static bool IsSecretField(string name) =>
+        name.Contains("receipt", StringComparison.OrdinalIgnoreCase) || name.Contains("transaction", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("signingkey", StringComparison.OrdinalIgnoreCase) || name.Equals("sdkKey", StringComparison.OrdinalIgnoreCase);
+
+    public void Record(string service, string call, params (string Name, object? Value)[] fields)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("ts", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteString("service", service);
+            w.WriteString("call", call);
+            foreach (var (name, value) in fields)
+            {
+                if (IsSecretField(name))
+                {
+                    w.WriteString(name, value is null ? null : $"[withheld, {value.ToString()?.Length ?? 0} chars]");
+                    continue;
+                }
+                WriteValue(w, name, value);
+            }
+            w.WriteEndObject();
+        }
+        string line = Encoding.UTF8.GetString(buffer.ToArray());
+        lock (gate)
+        {
+            recent.Add(line);
+            if (recent.Count > Keep) recent.RemoveRange(0, recent.Count - Keep);
+            try { file?.WriteLine(line); }
+            catch (IOException) { }
+        }
+        log?.Invoke("sdk " + line);
+    }
+
+    static void WriteValue(Utf8JsonWriter w, string name, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNull(name); break;
+            case bool b: w.WriteBoolean(name, b); break;
+            case int i: w.WriteNumber(name, i); break;
+            case long l: w.WriteNumber(name, l); break;
+            case float f when float.IsFinite(f): w.WriteNumber(name, f); break;
+            case double d when double.IsFinite(d): w.WriteNumber(name, d); break;
+            case IEnumerable<KeyValuePair<string, object?>> map:
+                w.WriteStartObject(name);
+                foreach (var kv in map)
+                {
+                    if (IsSecretField(kv.Key)) w.WriteString(kv.Key, "[withheld]");
+                    else WriteValue(w, kv.Key, kv.Value);
+                }
+                w.WriteEndObject();
+                break;
+            default: w.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) file?.Dispose();
+    }
+}
+
+/// <summary>Answers of a simulator, taken from the settings in turn (the last one repeats when cycling is off).</summary>
+public sealed class OutcomeScript
+{
+    readonly string[] outcomes;
+    int next;
+
+    public OutcomeScript(string[]? outcomes, string fallback)
+    {
+        var list = (outcomes ?? Array.Empty<string>()).Where(o => !string.IsNullOrWhiteSpace(o)).Select(o => o.Trim().ToLowerInvariant()).ToArray();
+        this.outcomes = list.Length > 0 ? list : new[] { fallback };
+    }
+
+    /// <summary>The next outcome, cycling through the list. Any thread.</summary>
+    public string Next()
+    {
+        int i = Interlocked.Increment(ref next) - 1;
+        return outcomes[(int)((uint)i % (uint)outcomes.Length)];
+    }
+}
+
+/// <summary>
+/// Runs simulated answers on worker threads after the configured delay, as the platform services answer. Counts
+/// what is in flight so tests can wait until every answer has come.
+/// </summary>
+public sealed class SdkWorker
+{
+    readonly Action<string>? log;
+    int inFlight;
+
+    public SdkWorker(int delayMs, Action<string>? log)
+    {
+        DelayMs = Math.Max(0, delayMs);
+        this.log = log;
+    }
+
+    public int DelayMs { get; }
+
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>Runs <paramref name="answer"/> on a worker thread after <paramref name="delayMs"/> (the default delay when negative).</summary>
+    public void After(Action answer, int delayMs = -1)
+    {
+        int ms = delayMs < 0 ? DelayMs : delayMs;
+        Interlocked.Increment(ref inFlight);
+        Task.Run(async () =>
+        {
+            try
+            {
+                if (ms > 0) await Task.Delay(ms).ConfigureAwait(false);
+                answer();
+            }
+            catch (Exception e) { log?.Invoke("sdk: a simulated answer failed: " + e); }
+            finally { Interlocked.Decrement(ref inFlight); }
+        });
+    }
+
+    readonly Dictionary<string, Task> lanes = new();
+
+    /// <summary>
+    /// As <see cref="After"/>, but answers of one lane come in the order they were asked for (a service's
+    /// callbacks about one ad: displayed, reward, hidden).
+    /// </summary>
+    public void AfterInOrder(string lane, Action answer, int delayMs = -1)
+    {
+        int ms = delayMs < 0 ? DelayMs : delayMs;
+        Interlocked.Increment(ref inFlight);
+        lock (lanes)
+        {
+            var previous = lanes.GetValueOrDefault(lane) ?? Task.CompletedTask;
+            lanes[lane] = previous.ContinueWith(async _ =>
+            {
+                try
+                {
+                    if (ms > 0) await Task.Delay(ms).ConfigureAwait(false);
+                    answer();
+                }
+                catch (Exception e) { log?.Invoke("sdk: a simulated answer failed: " + e); }
+                finally { Interlocked.Decrement(ref inFlight); }
+            }, TaskScheduler.Default).Unwrap();
+        }
+    }
+
+    /// <summary>Waits until nothing is in flight (tests); false on time-out.</summary>
+    public bool WaitIdle(int timeoutMs = 5000)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        while (InFlight > 0)
+        {
+            if (Environment.TickCount64 > until) return false;
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+}

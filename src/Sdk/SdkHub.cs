@@ -1,0 +1,72 @@
+namespace Sdk;
+
+/// <summary>
+/// The simulated platform services of one run, made from the settings: the events record in the data folder,
+/// the worker that delivers answers, and each service. <see cref="Current"/> is the set the game talks to.
+/// </summary>
+public sealed class SdkHub : IDisposable
+{
+    public SdkHub(SdkSettings settings, string dataFolder, Action<string>? log = null, bool attachToFrames = true)
+    {
+        Settings = settings.ApplyDefaults();
+        DataFolder = dataFolder;
+        Log = log;
+        Events = new SdkEventLog(Path.Combine(dataFolder, settings.EventsFile), log);
+        Worker = new SdkWorker(settings.DelayMs, log);
+        Ads = new AdMediationSim(settings.Ads, Worker, Events);
+        Analytics = new AnalyticsSim(settings.Analytics, Worker, Events);
+        RemoteConfig = new RemoteConfigSim(settings.RemoteConfig, Worker, Events);
+        Attribution = new AttributionSim(Events);
+        Social = new SocialSim(settings.Social, Worker, Events);
+        GameServices = new GameServicesSim(settings.GameServices, dataFolder, Worker, Events);
+        Review = new StoreReviewSim(settings.Review, Worker, Events);
+        Share = new ShareSheetSim(settings.Share, Worker, Events);
+        Notifications = new NotificationSim(settings.Notifications, Events);
+        Haptics = new HapticsSim(settings.Device.HapticsSupported, Events);
+        Device = new DevicePluginSim(settings.Device, Worker, Events);
+        Http = new HttpService(settings.Http, Events);
+        if (attachToFrames)
+        {
+            Ads.AttachToFrames();
+            Notifications.AttachToFrames();
+        }
+        if (settings.Sntp.LoopbackServer)
+        {
+            try { TimeServer = new SntpLoopbackServer(settings.Sntp.Port); }
+            catch (System.Net.Sockets.SocketException e) { log?.Invoke($"sdk: the loopback time server cannot listen on port {settings.Sntp.Port}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>The services the game talks to; null until the host makes them.</summary>
+    public static SdkHub? Current { get; set; }
+
+    public SdkSettings Settings { get; }
+    public string DataFolder { get; }
+    public Action<string>? Log { get; }
+    public SdkEventLog Events { get; }
+    public SdkWorker Worker { get; }
+    public AdMediationSim Ads { get; }
+    public AnalyticsSim Analytics { get; }
+    public RemoteConfigSim RemoteConfig { get; }
+    public AttributionSim Attribution { get; }
+    public SocialSim Social { get; }
+    public GameServicesSim GameServices { get; }
+    public StoreReviewSim Review { get; }
+    public ShareSheetSim Share { get; }
+    public NotificationSim Notifications { get; }
+    public HapticsSim Haptics { get; }
+    public DevicePluginSim Device { get; }
+    public HttpService Http { get; }
+    public SntpLoopbackServer? TimeServer { get; }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(Current, this)) Current = null;
+        Ads.Dispose();
+        Notifications.Dispose();
+        TimeServer?.Dispose();
+        Http.Dispose();
+        Worker.WaitIdle(2000);
+        Events.Dispose();
+    }
+}

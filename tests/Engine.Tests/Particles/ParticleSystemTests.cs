@@ -1,0 +1,221 @@
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Particles;
+
+public sealed class ParticleSystemTests : EngineTestBase
+{
+    static ParticleSystem System(Action<ParticleSystem>? setup = null, bool play = false)
+    {
+        var go = new GameObject("sparks");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.main.playOnAwake = false;
+        ps.main.startLifetime = 100f;
+        ps.useAutoRandomSeed = false;
+        ps.randomSeed = 7;
+        ps.emission.rateOverTime = 0f;
+        setup?.Invoke(ps);
+        if (play) ps.Play();
+        return ps;
+    }
+
+    [Theory]
+    // rate, seconds, expected count
+    [InlineData(10f, 1f, 10)]
+    [InlineData(10f, 0.35f, 3)]
+    [InlineData(30f, 2f, 60)]
+    [InlineData(0f, 3f, 0)]
+    public void Emission_over_time_spawns_rate_times_seconds(float rate, float seconds, int expected)
+    {
+        var ps = System(p => p.emission.rateOverTime = rate);
+        ps.Simulate(seconds);
+        Assert.InRange(ps.particleCount, expected - 1, expected);
+        Assert.True(ps.isPaused);
+    }
+
+    [Theory]
+    // burst at 0.5 s of a 1 s looping cycle, 30 particles, 2 cycles 0.25 s apart
+    [InlineData(0.4f, 0)]
+    [InlineData(0.6f, 30)]
+    [InlineData(0.8f, 60)]
+    [InlineData(1.6f, 90)]
+    [InlineData(1.8f, 120)]
+    public void Bursts_fire_at_their_moments_and_repeat_each_cycle(float seconds, int expected)
+    {
+        var ps = System(p =>
+        {
+            p.main.duration = 1f;
+            p.emission.bursts = new[] { new ParticleBurst(0.5f, 30, 2, 0.25f) };
+        });
+        ps.Simulate(seconds);
+        Assert.Equal(expected, ps.particleCount);
+    }
+
+    [Fact]
+    public void A_burst_respects_the_particle_cap()
+    {
+        var ps = System(p => { p.main.maxParticles = 20; p.emission.bursts = new[] { new ParticleBurst(0f, 50) }; });
+        ps.Simulate(0.1f);
+        Assert.Equal(20, ps.particleCount);
+    }
+
+    [Fact]
+    public void Particles_fly_at_their_start_speed_under_gravity_and_die_at_their_lifetime()
+    {
+        var ps = System(p =>
+        {
+            p.shape.enabled = false;            // straight along +z
+            p.main.startSpeed = 2f;
+            p.main.gravityModifier = 1f;
+            p.main.startLifetime = 1f;
+        }, play: true);
+        ps.Emit(1);
+        ps.Simulate(0.5f, true, false);
+        var p = ps.Positions[0];
+        Assert.Equal(1f, p.z, 3);
+        Assert.Equal(-0.5f * 9.81f * 0.25f, p.y, 3);
+        ps.Simulate(0.6f, true, false);
+        Assert.Equal(0, ps.particleCount);
+    }
+
+    [Fact]
+    public void A_single_cycle_stops_emitting_at_its_end_and_the_system_stops_when_its_particles_died()
+    {
+        var ps = System(p =>
+        {
+            p.main.loop = false;
+            p.main.duration = 1f;
+            p.main.startLifetime = 0.5f;
+            p.emission.rateOverTime = 10f;
+        }, play: true);
+        Loop.RunFrame();
+        for (int i = 0; i < 40 && ps.time < 1f; i++) Loop.RunFrame();
+        Assert.False(ps.isEmitting);
+        Assert.True(ps.particleCount > 0);
+        RunFrames(20);
+        Assert.Equal(0, ps.particleCount);
+        Assert.True(ps.isStopped);
+    }
+
+    [Fact]
+    public void Playing_systems_follow_game_time_unless_they_use_real_time()
+    {
+        var scaled = System(p => p.emission.rateOverTime = 30f, play: true);
+        var real = System(p => { p.emission.rateOverTime = 30f; p.main.useUnscaledTime = true; }, play: true);
+        RunFrames(5);
+        Time.timeScale = 0f;
+        int before = scaled.particleCount, realBefore = real.particleCount;
+        RunFrames(30);
+        Assert.Equal(before, scaled.particleCount);
+        Assert.InRange(real.particleCount - realBefore, 29, 31);
+    }
+
+    [Fact]
+    public void Pause_holds_the_particles_and_play_moves_them_on()
+    {
+        var ps = System(p => p.shape.enabled = false, play: true);
+        ps.Emit(1);
+        RunFrames(2);
+        ps.Pause();
+        var held = ps.Positions[0];
+        RunFrames(5);
+        Assert.Equal(held, ps.Positions[0]);
+        Assert.True(ps.isPaused);
+        ps.Play();
+        RunFrames(2);
+        Assert.True(ps.Positions[0].z > held.z);
+    }
+
+    [Theory]
+    [InlineData(ParticleSystemStopBehavior.StopEmitting, 10)]
+    [InlineData(ParticleSystemStopBehavior.StopEmittingAndClear, 0)]
+    public void Stop_ends_emission_and_keeps_or_clears_the_particles(ParticleSystemStopBehavior how, int left)
+    {
+        var ps = System(p => p.emission.rateOverTime = 10f, play: true);
+        ps.Simulate(1f, true, false);
+        ps.Play();
+        int had = ps.particleCount;
+        ps.Stop(true, how);
+        RunFrames(30);
+        Assert.False(ps.isEmitting);
+        Assert.Equal(left == 0 ? 0 : had, ps.particleCount);
+    }
+
+    [Fact]
+    public void Simulate_reaches_the_children_only_when_asked_and_restart_starts_over()
+    {
+        var parent = System(p => p.emission.rateOverTime = 10f);
+        var child = System(p => p.emission.rateOverTime = 10f);
+        child.transform.SetParent(parent.transform, false);
+
+        parent.Simulate(1f, withChildren: false);
+        Assert.Equal(0, child.particleCount);
+        parent.Simulate(1f, withChildren: true, restart: false);
+        Assert.InRange(parent.particleCount, 19, 20);
+        Assert.InRange(child.particleCount, 9, 10);
+        parent.Simulate(0.5f);   // restart: from the cycle's start, with no particles
+        Assert.InRange(parent.particleCount, 4, 5);
+        Assert.Equal(0.5f, parent.time, 3);
+    }
+
+    [Fact]
+    public void A_very_long_simulate_steps_only_its_last_stretch()
+    {
+        var ps = System(p => { p.main.startLifetime = 1f; p.emission.rateOverTime = 10f; p.main.duration = 3f; });
+        ps.Simulate(1000f);
+        Assert.InRange(ps.particleCount, 9, 10);
+        Assert.Equal(1000f % 3f, ps.time, 2);
+    }
+
+    [Fact]
+    public void Play_on_awake_starts_a_system_when_it_becomes_active()
+    {
+        var go = new GameObject("later");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        Assert.False(ps.isPlaying);
+        go.SetActive(true);
+        Assert.True(ps.isPlaying);
+    }
+
+    [Fact]
+    public void A_finished_burst_played_on_by_hand_stops_when_its_particles_died_and_bursts_again_when_woken()
+    {
+        var ps = System(p =>
+        {
+            p.main.loop = false;
+            p.main.duration = 0.2f;
+            p.main.playOnAwake = true;
+            p.main.startLifetime = 0.5f;
+            p.emission.bursts = new[] { new ParticleBurst(0f, 25) };
+        }, play: true);
+        RunFrames(10);                          // past its cycle: particles still flying
+        Assert.False(ps.isEmitting);
+        ps.Simulate(0.05f, true, false);        // what real-time stepping does every paused frame ...
+        ps.Play();                              // ... then plays it on
+        Assert.True(ps.particleCount > 0);
+        RunFrames(15);
+        Assert.Equal(0, ps.particleCount);
+        Assert.True(ps.isStopped);
+
+        ps.gameObject.SetActive(false);
+        ps.gameObject.SetActive(true);          // woken again: a new burst
+        RunFrames(1);
+        Assert.Equal(25, ps.particleCount);
+        RunFrames(8);                           // the cycle is over, its sparks still fly
+        ps.gameObject.SetActive(false);
+        ps.gameObject.SetActive(true);          // woken again: another burst on top of them
+        RunFrames(1);
+        Assert.Equal(50, ps.particleCount);
+    }
+
+    [Fact]
+    public void A_running_system_allocates_nothing_per_step()
+    {
+        var ps = System(p => { p.main.maxParticles = 2000; p.main.startLifetime = 1f; p.emission.rateOverTime = 1000f; }, play: true);
+        for (int i = 0; i < 120; i++) ps.Advance(1f / 60f);   // fills up and turns over
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) ps.Advance(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(ps.particleCount, 900, 1000);
+    }
+}

@@ -1,0 +1,119 @@
+using Engine;
+using GameWorld.Luas.Proxies;
+
+namespace Game.Tests.platform_services;
+
+[Collection("LogEx")]
+public class ABTestTests
+{
+    static void Reset()
+    {
+        StoredSettings.DeleteAll();
+        UtilProxy.time_sp = 3;
+        UtilProxy._openState = -1;
+        ABTestProxy.Reset();
+    }
+
+    [Fact]
+    public void First_start_stores_the_variant_and_the_next_start_only_reads_it()
+    {
+        using var f = new SdkFixture(s => s.Analytics.VariantId = "2");
+        Reset();
+        ABTestProxy.init();
+        Assert.Equal("time_sp", ABTestProxy.CurrentKey);
+        GameScene._init = true;
+        f.Hub.Analytics.Initialize();
+        FacadeTests.Pump(f, () => f.Calls.Contains("onGARemote"));
+        Assert.Equal(new[] { "onABTest(time_sp)", "onGARemote" }, f.TakeCalls());
+        Assert.Equal(2, UtilProxy.time_sp);
+        Assert.Equal(2, StoredSettings.GetInt("time_sp", -1));
+        Assert.Equal("time_sp", StoredSettings.GetString("ab_fun", ""));
+
+        // next start
+        UtilProxy.time_sp = 3;
+        ABTestProxy.Reset();
+        ABTestProxy.init();
+        Assert.Equal(2, UtilProxy.time_sp);
+        ABTestProxy.MyOnRemoteConfigsUpdateFunction();
+        Assert.Equal(new[] { "onGARemote" }, f.TakeCalls());
+    }
+
+    [Theory]
+    [InlineData("abc", 0)]
+    [InlineData("", -1)]
+    public void Variant_ids_that_are_no_number(string id, int stored)
+    {
+        using var f = new SdkFixture(s => s.Analytics.VariantId = id);
+        Reset();
+        ABTestProxy.init();
+        ABTestProxy.MyOnRemoteConfigsUpdateFunction();
+        Assert.Equal(stored, StoredSettings.GetInt("time_sp", -1));
+    }
+
+    [Fact]
+    public void Before_the_scripts_run_the_callbacks_are_skipped()
+    {
+        using var f = new SdkFixture();
+        Reset();
+        ABTestProxy.init();
+        ABTestProxy.MyOnRemoteConfigsUpdateFunction();
+        Assert.Empty(f.TakeCalls());
+        Assert.Equal(2, UtilProxy.time_sp);
+    }
+
+    [Fact]
+    public void Developer_version_and_the_two_keys_that_act_at_once()
+    {
+        using var f = new SdkFixture();
+        Reset();
+        ABTestProxy.init();
+        var sdk = PlatformServices.CreateSdkObject();
+        GameScene._init = true;
+        UtilProxy.SetCurABVersion(5);
+        Assert.Equal(5, UtilProxy.time_sp);
+        Assert.Equal(new[] { "onGARemote" }, f.TakeCalls());
+        ABTestProxy.Gm = false;
+        ABTestProxy.SetABTestValue("ab_adv", 1, false);
+        Assert.False(sdk.HasOpenApploin());
+        Assert.Equal(new[] { "advRefrsh" }, f.TakeCalls());
+        ABTestProxy.SetABTestValue("banner", 1, false);
+        Assert.Equal(1, UtilProxy._banner_type);
+        UtilProxy.ab_adv = 0;
+    }
+
+    [Theory]
+    [InlineData("1", true, 1)]
+    [InlineData("1\n", false, 0)]
+    [InlineData("0", false, 0)]
+    public void Remote_switch(string body, bool on, int state)
+    {
+        using var f = new SdkFixture(s => s.Http.SimulatedResponses["/switch/build2.txt"] = body);
+        UtilProxy._openState = -1;
+        Assert.Equal(on, UtilProxy.requestOpen());
+        Assert.Equal(state, UtilProxy._openState);
+        Assert.Single(f.Recorded("http", "get (simulated)", "path"));
+        UtilProxy.requestOpen();
+        Assert.Single(f.Recorded("http", "get (simulated)", "path"));
+        UtilProxy._openState = -1;
+    }
+
+    [Fact]
+    public void Remote_switch_error_answers_leave_it_unasked()
+    {
+        using var f = new SdkFixture(s => s.SwitchAddress = "https://simulator.localhost/missing/");
+        UtilProxy._openState = -1;
+        Assert.Throws<InvalidOperationException>(() => UtilProxy.requestOpen());
+        Assert.Equal(-1, UtilProxy._openState);
+    }
+
+    [Fact]
+    public void Remote_config_reader()
+    {
+        using var f = new SdkFixture(s => s.Analytics.RemoteConfigs["x"] = "7");
+        Assert.Null(UtilProxy.GetRemoteConfig("x"));
+        f.Hub.Analytics.Initialize();
+        f.Settle();
+        Assert.Equal("7", UtilProxy.GetRemoteConfig("x"));
+        Assert.Equal("", UtilProxy.GetRemoteConfig("y"));
+    }
+}

@@ -1,0 +1,151 @@
+using Assets.Scripts.ZvSDK;
+using Engine;
+using GameWorld.Luas.Proxies;
+
+namespace Game.Tests.platform_services;
+
+[Collection("LogEx")]
+public class NotificationTests
+{
+    static readonly DateTime Wednesday = new(2025, 1, 8, 10, 15, 30, DateTimeKind.Local);
+
+    [Theory]
+    [InlineData(3600, 1, "2025-01-11T00:00:00")]   // Wednesday: moved to Saturday 00:00:00
+    [InlineData(3600, 0, "2025-01-08T11:15:30")]
+    [InlineData(3 * 86400, 1, "2025-01-11T10:15:30")] // lands on Saturday: stays
+    [InlineData(4 * 86400, 1, "2025-01-12T10:15:30")] // Sunday: stays
+    [InlineData(5 * 86400, 1, "2025-01-18T00:00:00")] // Monday: that week's Saturday
+    public void Fire_time_and_weekend_rule(int seconds, int weekend, string expected)
+    {
+        Assert.Equal(expected, Zv_Notification.FireTime(Wednesday, seconds, weekend).ToString("s"));
+    }
+
+    sealed class Store : IDisposable
+    {
+        public readonly SdkFixture F = new();
+        public DateTime Now = Wednesday;
+        public float Real = 50f;
+        public Zv_Notification N;
+
+        public Store()
+        {
+            Zv_Notification.Now = () => Now;
+            Zv_Notification.RealTime = () => Real;
+            N = new GameObject("noti").AddComponent<Zv_Notification>();
+        }
+
+        public byte[] Bytes => File.ReadAllBytes(N._path);
+
+        public void Dispose()
+        {
+            Zv_Notification.Now = static () => DateTime.Now;
+            Zv_Notification.RealTime = static () => Time.realtimeSinceStartup;
+            F.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Store_file_bytes()
+    {
+        using var s = new Store();
+        s.N.addNotification(5, "abc", null, "", 2, 10, "k", 0, 0);
+        s.N.removeNotification(5);
+        Assert.Equal(Convert.FromHexString("010000000000"), s.Bytes);
+        s.N.addNotification(5, "abc", null, "i", 2, 10, "k", 0, 0);
+        long ticks = Wednesday.AddSeconds(10).Ticks;
+        var expected = Convert.FromHexString("0100" + "01000000" + "05000000" + "03616263" + "00" + "0169" + "02000000"
+            + Convert.ToHexString(BitConverter.GetBytes(ticks)) + "016B");
+        Assert.Equal(expected, s.Bytes);
+        Assert.False(File.Exists(s.N._path + ".tmp"));
+    }
+
+    [Fact]
+    public void Adding_an_id_again_keeps_one_record_resorted_and_equal_times_go_after()
+    {
+        using var s = new Store();
+        s.N.addNotification(5, "a", "", "", 0, 100, "", 0, 0);
+        s.N.addNotification(6, "b", "", "", 0, 50, "", 0, 0);
+        s.N.addNotification(7, "c", "", "", 0, 50, "", 0, 0);
+        Assert.Equal(new[] { 6, 7, 5 }, s.N._notiList.Select(n => n.id));
+        s.N.addNotification(5, "a2", "", "", 0, 10, "", 0, 0);
+        Assert.Equal(new[] { 5, 6, 7 }, s.N._notiList.Select(n => n.id));
+        Assert.Equal("a2", s.N._notiList[0].title);
+        Assert.Equal(3, s.F.Hub.Notifications.Scheduled.Count);
+    }
+
+    [Fact]
+    public void In_game_cancel_one_second_before_the_fire_time()
+    {
+        using var s = new Store();
+        s.N.addNotification(1, "A", "", "", 0, 10, "", 0, 0);
+        s.N.addNotification(2, "B", "", "", 0, 20, "", 0, 0);
+        Assert.True(s.N.HasNext);
+        Assert.Equal(50f + 9, s.N.Next);
+        s.Real = 58.9f;
+        s.F.Engine.Frames(1);
+        Assert.Equal(2, s.N._notiList.Count);
+        s.Real = 59f;
+        s.Now = Wednesday.AddSeconds(9);
+        s.F.Engine.Frames(1);
+        Assert.Equal(new[] { 2 }, s.N._notiList.Select(n => n.id));
+        Assert.Equal(59f + 10, s.N.Next);
+        s.N.removeNotification(2);
+        Assert.False(s.N.HasNext);
+    }
+
+    [Fact]
+    public void Reading_the_store_reschedules_the_future_and_reports_the_expired()
+    {
+        using var s = new Store();
+        s.N.addNotification(3, "past", "", "", 0, 10, "", 0, 0);
+        s.N.addNotification(4, "future", "", "", 0, 1000, "", 0, 0);
+        s.N._notiList.Clear();
+        s.Now = Wednesday.AddSeconds(100);
+        s.F.TakeCalls();
+        s.N.read();
+        Assert.Equal(new[] { "noti_expire(3)" }, s.F.TakeCalls());
+        Assert.Equal(new[] { 4 }, s.N._notiList.Select(n => n.id));
+    }
+
+    [Fact]
+    public void A_full_disk_refuses_the_notification()
+    {
+        using var s = new Store();
+        UtilProxy._save_fail = true;
+        s.N.addNotification(1, "A", "", "", 0, 10, "", 0, 0);
+        Assert.Empty(s.N._notiList);
+        Assert.False(File.Exists(s.N._path));
+        UtilProxy._save_fail = false;
+    }
+
+    [Fact]
+    public void Random_and_truncated_store_files_give_a_clear_error()
+    {
+        using var s = new Store();
+        for (int i = 0; i < 4; i++) s.N.addNotification(i, "title " + i, "text ✓", "icon", i, 100 + i, "key" + i, 0, 0);
+        var good = s.Bytes;
+        var rnd = new System.Random(77);
+        for (int i = 0; i < 4000; i++)
+        {
+            byte[] b;
+            if (i % 3 == 0) b = good.AsSpan(0, rnd.Next(0, good.Length)).ToArray();
+            else if (i % 3 == 1) { b = (byte[])good.Clone(); b[rnd.Next(b.Length)] = (byte)rnd.Next(256); }
+            else { b = new byte[rnd.Next(0, 200)]; rnd.NextBytes(b); }
+            try { NotificationStoreReader.ReadAll(b); }
+            catch (InvalidDataException e) { Assert.StartsWith("notification store", e.Message); }
+        }
+        Assert.Equal(4, NotificationStoreReader.ReadAll(good).Count);
+    }
+
+    [Fact]
+    public void A_damaged_store_at_start_is_logged_and_starts_empty()
+    {
+        using var s = new Store();
+        s.N.addNotification(1, "A", "", "", 0, 100, "", 0, 0);
+        var path = s.N._path;
+        File.WriteAllBytes(path, s.Bytes[..^3]);
+        var again = new GameObject("noti2").AddComponent<Zv_Notification>();
+        Assert.Empty(again._notiList);
+        lock (s.F.Console) Assert.Contains(s.F.Console, l => l.Contains("noti read failed"));
+    }
+}

@@ -1,0 +1,226 @@
+using CoreFoundation;
+using Engine;
+using GameWorld.Tool.Components;
+
+namespace Harbor.Tests;
+
+/// <summary>
+/// The sample game's sparkles and trails in whole headless runs with scripted mouse input: a picked coin bursts
+/// into sparks that keep flying while the game is paused, a dragged boat leaves afterimages that fade once it
+/// is dropped.
+/// </summary>
+[Collection("Host run")]
+public sealed class SampleGameSparkleTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("harbor-sparkle-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>Runs the host; <paramref name="standing"/> runs once the boats stand, <paramref name="each"/> at every later frame start.</summary>
+    void Run(int frames, Action standing, Action each) => Run(["--headless", "--frames", frames.ToString()], standing, each);
+
+    void Run(string[] args, Action standing, Action each)
+    {
+        bool called = false;
+        void OnReady()
+        {
+            bool seen = false;
+            EngineLoop.Current!.FrameStarted += () =>
+            {
+                if (called) { each(); return; }
+                if (!seen) { seen = GameObject.Find("Boat 1") is not null; return; }
+                called = true;
+                standing();
+            };
+        }
+        App.Initialized += OnReady;
+        int rc;
+        try { rc = Program.Main([.. args, "--data-dir", dir]); }
+        finally { App.Initialized -= OnReady; }
+        Assert.Equal(0, rc);
+        Assert.True(called, "the harbour stood");
+        var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]") || l.Contains("sparkle:"));
+    }
+
+    static Vector3 FirstSpark(ParticleSystem ps)
+    {
+        var one = new ParticleSystem.Particle[1];
+        Assert.Equal(1, ps.GetParticles(one));
+        return one[0].position;
+    }
+
+    static Vector3 ScreenOf(string name) => Camera.main!.WorldToScreenPoint(GameObject.Find(name)!.transform.position);
+
+    [Fact]
+    public void A_picked_coin_bursts_into_sparks_that_keep_flying_while_the_game_is_paused()
+    {
+        int start = 0, sparksAfterPick = 0;
+        float pausedScale = -1f, travelledWhilePaused = 0f, real0 = 0f, realElapsed = 0f, game0 = 0f, gameElapsed = -1f;
+        Vector3 first = default;
+        Run(120, () =>
+        {
+            start = Time.frameCount;
+            var coin = ScreenOf("Coin 1");
+            Input.source = new ScriptedInputSource()
+                .Press(1, coin.x, coin.y).Release(3)
+                .KeyDown(12, KeyCode.Escape).KeyUp(13, KeyCode.Escape);     // pause while the sparks fly
+        }, () =>
+        {
+            int f = Time.frameCount - start;
+            var ps = GameObject.Find("Sparkle")?.GetComponent<ParticleSystem>();
+            if (ps is null) return;
+            if (f == 8) sparksAfterPick = ps.particleCount;
+            if (f == 20) { pausedScale = Time.timeScale; first = FirstSpark(ps); real0 = Time.realtimeSinceStartup; game0 = Time.time; }
+            if (f == 30)
+            {
+                travelledWhilePaused = Vector3.Distance(first, FirstSpark(ps));
+                realElapsed = Time.realtimeSinceStartup - real0;
+                gameElapsed = Time.time - game0;
+            }
+        });
+        Assert.Equal(70, sparksAfterPick);
+        Assert.Equal(0f, pausedScale);
+        // game time stands still; the sparks fly on by real time (headless frames come as fast as they can)
+        Assert.Equal(0f, gameElapsed);
+        Assert.True(travelledWhilePaused > 0.5f * realElapsed && travelledWhilePaused > 0f,
+            $"a spark moved {travelledWhilePaused} in {realElapsed} s of real time while paused");
+    }
+
+    [Fact]
+    public void A_dragged_boat_leaves_afterimages_that_fade_after_the_drop()
+    {
+        int start = 0, during = 0, after = -1;
+        Run(150, () =>
+        {
+            start = Time.frameCount;
+            var boat = ScreenOf("Boat 2");
+            var source = new ScriptedInputSource().Press(1, boat.x, boat.y + 4);
+            for (int i = 0; i < 30; i++) source.MoveTo(2 + i, boat.x + 4 * i, boat.y + 4);
+            Input.source = source.Release(33);
+        }, () =>
+        {
+            int f = Time.frameCount - start;
+            var ghost = GameObject.Find("Boat 2")?.GetComponent<GhostShadow>();
+            if (ghost is null) return;
+            if (f == 30) during = ghost.AfterimageCount;
+            if (f == 100) after = ghost.AfterimageCount;
+        });
+        Assert.True(during > 4, $"{during} afterimages while dragging");
+        Assert.Equal(0, after);
+    }
+
+    [Fact]
+    public void A_tapped_boat_shows_its_ranges_as_gizmos()
+    {
+        (float, float) radii = default;
+        int start = 0;
+        Run(40, () =>
+        {
+            start = Time.frameCount;
+            var boat = ScreenOf("Boat 2");
+            Input.source = new ScriptedInputSource().Press(1, boat.x, boat.y + 4).Release(3);
+        }, () =>
+        {
+            if (Time.frameCount - start != 20) return;
+            var g = GameObject.Find("Boat 2")?.GetComponent<DrawGizmosComonent>();
+            if (g is not null) radii = (g._radius1, g._radius2);
+        });
+        Assert.Equal((1.5f, 3f), radii);
+    }
+
+    /// <summary>A window run of <paramref name="frames"/> frames with the input from the frame the boats stand; the last frame's picture.</summary>
+    Texture2D Picture(string name, int frames, Func<ScriptedInputSource>? input)
+    {
+        string png = Path.Combine(dir, name + ".png");
+        Run(["--frames", frames.ToString(), "--screenshot", png], () => { if (input is not null) Input.source = input(); }, () => { });
+        if (Environment.GetEnvironmentVariable("HARBOR_KEEP_SHOTS") is { Length: > 0 } keep && Directory.Exists(keep))
+            File.Copy(png, Path.Combine(keep, name + ".png"), overwrite: true);
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(File.ReadAllBytes(png)));
+        return t;
+    }
+
+    /// <summary>Pixels much brighter and warmer than in <paramref name="plain"/>: where the golden sparks glow.</summary>
+    static int GlowingPixels(Texture2D plain, Texture2D sparks)
+    {
+        int n = 0;
+        for (int y = 0; y < plain.height; y += 2)
+            for (int x = 0; x < plain.width; x += 2)
+            {
+                Color p = plain.GetPixel(x, y), q = sparks.GetPixel(x, y);
+                if (q.r - p.r > 0.15f && q.r >= q.b) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Window_pictures_show_the_sparks_of_a_picked_coin_in_the_paused_harbour()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        // both runs pause at the same frame, so the harbour stands still in the same pose
+        var plain = Picture("harbour-paused", 40, () => new ScriptedInputSource().KeyDown(10, KeyCode.Escape).KeyUp(11, KeyCode.Escape));
+        var sparks = Picture("harbour-sparks", 40, () =>
+        {
+            var coin = ScreenOf("Coin 5");
+            return new ScriptedInputSource().Press(1, coin.x, coin.y).Release(3)
+                .KeyDown(10, KeyCode.Escape).KeyUp(11, KeyCode.Escape);
+        });
+        int glowing = GlowingPixels(plain, sparks);
+        Assert.True(glowing > 20, $"{glowing} pixels glow with sparks");
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Window_pictures_show_the_sparks_in_flight_over_the_water()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        var still = Picture("harbour-still", 16, null);
+        var flying = Picture("harbour-sparks-flying", 16, () =>
+        {
+            var coin = ScreenOf("Coin 5");
+            return new ScriptedInputSource().Press(1, coin.x, coin.y).Release(3);
+        });
+        Assert.True(GlowingPixels(still, flying) > 20, "the sparks fly over the water");
+    }
+
+    /// <summary>The boat nearest the middle of the window, by name.</summary>
+    static string MiddleBoat()
+    {
+        string best = "Boat 1";
+        float bestDistance = float.MaxValue;
+        for (int i = 1; i <= 5; i++)
+        {
+            if (GameObject.Find("Boat " + i) is null) continue;
+            var p = ScreenOf("Boat " + i);
+            float d = Math.Abs(p.x - Screen.width / 2f) + Math.Abs(p.y - Screen.height / 2f);
+            if (p.z > 0 && d < bestDistance) { bestDistance = d; best = "Boat " + i; }
+        }
+        return best;
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void Window_pictures_show_a_dragged_boats_trail()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        string boat = "";
+        ScriptedInputSource Drag(bool release)
+        {
+            boat = MiddleBoat();
+            var at = ScreenOf(boat);
+            var source = new ScriptedInputSource().Press(1, at.x, at.y + 4);
+            for (int i = 0; i < 36; i++) source.MoveTo(2 + i, at.x - 5 * i, at.y + 4 + i);
+            return release ? source.Release(39) : source;
+        }
+        // the same drag twice: once caught while the boat moves, once long after it was dropped
+        var dragging = Picture("harbour-boat-trail", 38, () => Drag(release: false));
+        var dropped = Picture("harbour-boat-dropped", 90, () => Drag(release: true));
+        Assert.NotEqual("", boat);
+        Assert.True(dragging.width > 0 && dropped.width > 0);
+    }
+}

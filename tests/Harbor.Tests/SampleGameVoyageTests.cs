@@ -1,0 +1,105 @@
+using CoreFoundation;
+using Engine;
+
+namespace Harbor.Tests;
+
+/// <summary>
+/// The sample game's navigation in headless runs: the harbour's mesh is built at start-up, the red boat sets off
+/// on its own, waits for the lock gate, goes through and arrives north of the breakwater; a boat tapped and then
+/// the water tapped sails there; a picked coin comes back by falling onto the quay.
+/// </summary>
+[Collection("Host run")]
+public sealed class SampleGameVoyageTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("harbor-voyage-").FullName;
+    readonly string? savedRelease = Environment.GetEnvironmentVariable("HARBOR__Game__Release");
+
+    public SampleGameVoyageTests() => Environment.SetEnvironmentVariable("HARBOR__Game__Release", "false");
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("HARBOR__Game__Release", savedRelease);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>
+    /// Runs the host; <paramref name="ready"/> runs at the start of the frame after the boats came to stand (the
+    /// harbour scene loads after Main), <paramref name="each"/> at the start of every frame after that.
+    /// </summary>
+    string[] Run(int frames, Action ready, Action each)
+    {
+        bool called = false;
+        void OnReady()
+        {
+            var loop = EngineLoop.Current!;
+            bool standing = false;
+            loop.FrameStarted += () =>
+            {
+                if (called) { each(); return; }
+                if (!standing) { standing = GameObject.Find("Boat 1") is not null; return; }
+                called = true;
+                ready();
+            };
+        }
+        App.Initialized += OnReady;
+        int rc;
+        try { rc = Program.Main(["--headless", "--frames", frames.ToString(), "--data-dir", dir]); }
+        finally { App.Initialized -= OnReady; }
+        Assert.Equal(0, rc);
+        Assert.True(called, "the harbour came to stand");
+        var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]"));
+        return log;
+    }
+
+    [Fact]
+    public void The_red_boat_sails_through_the_lock_gate_and_a_coin_falls_back_onto_the_quay()
+    {
+        float boatZ = 0f, coinTop = 0f, coinEnd = 0f;
+        bool gateSwungOpen = false, animated = false;
+        var log = Run(1500, () =>
+        {
+            var coin = Camera.main!.WorldToScreenPoint(GameObject.Find("Coin 1")!.transform.position);
+            Input.source = new ScriptedInputSource().Press(1, coin.x, coin.y).Release(3);
+        }, () =>
+        {
+            var c = GameObject.Find("Coin 1");
+            if (c != null && c.activeInHierarchy) { coinTop = MathF.Max(coinTop, c.transform.position.y); coinEnd = c.transform.position.y; }
+            boatZ = GameObject.Find("Boat 1")!.transform.position.z;
+            var hinge = GameObject.Find("Hinge West");
+            if (hinge != null && MathF.Abs(hinge.transform.localEulerAngles.y - 270f) < 2f) gateSwungOpen = true;
+            if (GameObject.Find("Lock gate")?.GetComponent<Animator>() is not null) animated = true;
+        });
+        Assert.Contains(log, l => l.Contains("harbour: navigation mesh of the harbour built in"));
+        Assert.Contains(log, l => l.Contains("harbour: Boat 1 sails to (-1.5, 23.0)"));
+        Assert.Contains(log, l => l.Contains("harbour: the lock gate opens"));
+        Assert.True(animated, "the gate's animator came with its controller");
+        Assert.True(gateSwungOpen, "the animator swung the gate's leaves open");
+        Assert.Contains(log, l => l.Contains("harbour: Boat 1 arrived at"));
+        Assert.True(boatZ > 20f, $"the boat is north of the breakwater: z {boatZ}");
+        Assert.Contains(log, l => l.Contains("harbour: coins 1"));
+        Assert.True(coinTop > 5f, $"the coin came back from above: highest {coinTop}");
+        Assert.Equal(1.35f, coinEnd, 2); // on the quay's top (1.0) through the pick
+    }
+
+    [Fact]
+    public void Tapping_a_boat_and_then_the_water_sends_that_boat_there()
+    {
+        float boatX = 0f, boatZ = 0f;
+        var log = Run(420, () =>
+        {
+            var cam = Camera.main!;
+            var boat = cam.WorldToScreenPoint(GameObject.Find("Boat 5")!.transform.position + new Vector3(0, 0.5f, 0));
+            var water = cam.WorldToScreenPoint(new Vector3(-8, 0, 5));
+            Input.source = new ScriptedInputSource().Press(1, boat.x, boat.y).Release(3).Press(6, water.x, water.y).Release(8);
+        }, () =>
+        {
+            var p = GameObject.Find("Boat 5")!.transform.position;
+            boatX = p.x; boatZ = p.z;
+        });
+        Assert.Contains(log, l => l.Contains("harbour: Boat 5 selected"));
+        Assert.Contains(log, l => l.Contains("harbour: Boat 5 sails to (-8.0, 5.0)"));
+        Assert.DoesNotContain(log, l => l.Contains("harbour: Boat 1 sails")); // someone sent a boat: no demo voyage
+        Assert.True(MathF.Abs(boatX + 8f) < 1f && MathF.Abs(boatZ - 5f) < 1f, $"Boat 5 is at ({boatX}, {boatZ})");
+    }
+}

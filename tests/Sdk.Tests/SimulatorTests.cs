@@ -1,0 +1,186 @@
+namespace Sdk.Tests;
+
+public class SimulatorTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "sdk-sim-" + Guid.NewGuid().ToString("N"));
+
+    public SimulatorTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    SdkHub Hub(Action<SdkSettings>? tune = null)
+    {
+        var s = new SdkSettings { DelayMs = 0 };
+        s.Sntp.LoopbackServer = false;
+        s.GameServices.SignInDelayMs = 0;
+        tune?.Invoke(s);
+        return new SdkHub(s, folder, attachToFrames: false);
+    }
+
+    [Fact]
+    public void Events_are_json_lines_and_secrets_are_withheld()
+    {
+        using (var hub = Hub())
+        {
+            hub.Analytics.BusinessEvent("USD", 99, "gems", "p1", "cart", "RCPT-1234", "TX-999");
+            hub.Ads.SetSdkKey("THE-KEY");
+        }
+        var lines = File.ReadAllLines(Path.Combine(folder, "sdk-events.jsonl"));
+        Assert.Equal(2, lines.Length);
+        foreach (var l in lines) System.Text.Json.JsonDocument.Parse(l).Dispose();
+        string all = string.Join("\n", lines);
+        Assert.DoesNotContain("RCPT", all);
+        Assert.DoesNotContain("TX-999", all);
+        Assert.DoesNotContain("THE-KEY", all);
+        Assert.Contains("\"amount\":99", all);
+    }
+
+    [Theory]
+    [InlineData("nofill", "loadFailed")]
+    [InlineData("fill", "loaded")]
+    public void Ad_loads_follow_the_scripted_outcomes(string outcome, string call)
+    {
+        using var hub = Hub(s => s.Ads.LoadOutcomes = new[] { outcome });
+        hub.Ads.SetSdkKey("k");
+        hub.Ads.Initialize();
+        hub.Worker.WaitIdle();
+        string? seen = null;
+        hub.Ads.RewardedLoaded += (_, _) => seen = "loaded";
+        hub.Ads.RewardedLoadFailed += (_, _) => seen = "loadFailed";
+        hub.Ads.LoadRewarded("u");
+        hub.Worker.WaitIdle();
+        Assert.Equal(call, seen);
+        Assert.Equal(outcome == "fill", hub.Ads.IsRewardedReady("u"));
+    }
+
+    [Fact]
+    public void An_ad_is_closed_only_after_its_countdown_and_pays_before_it_hides()
+    {
+        double now = 0;
+        var s = new SdkSettings { DelayMs = 0 };
+        s.Ads.AdSeconds = 5;
+        var events = new SdkEventLog(null, null);
+        var worker = new SdkWorker(0, null);
+        using var ads = new AdMediationSim(s.Ads, worker, events, () => now);
+        ads.SetSdkKey("k");
+        ads.Initialize();
+        worker.WaitIdle();
+        var order = new List<string>();
+        ads.RewardedReceivedReward += (_, _, _) => { lock (order) order.Add("reward"); };
+        ads.RewardedHidden += (_, _) => { lock (order) order.Add("hidden"); };
+        ads.LoadRewarded("u");
+        worker.WaitIdle();
+        ads.ShowRewarded("u");
+        Assert.False(ads.Close());
+        now = 5.1;
+        ads.Step();
+        Assert.True(ads.CanClose);
+        Assert.True(ads.Close());
+        worker.WaitIdle();
+        Assert.Equal(new[] { "reward", "hidden" }, order);
+        Assert.Null(ads.Current);
+    }
+
+    [Fact]
+    public void Saved_games_keep_the_longest_played_version_on_a_conflict()
+    {
+        using var hub = Hub(s => s.GameServices.SavedGameOutcomes = new[] { "success", "success", "conflict" });
+        var gs = hub.GameServices;
+        SignInStatus? status = null;
+        gs.Authenticate(st => status = st);
+        hub.Worker.WaitIdle();
+        Assert.Equal(SignInStatus.Success, status);
+        SavedGameMetadata? game = null;
+        gs.OpenWithAutomaticConflictResolution("save2021", ConflictPolicy.UseLongestPlaytime, (_, m) => game = m);
+        hub.Worker.WaitIdle();
+        gs.CommitUpdate(game!, TimeSpan.FromMinutes(10), "d", new byte[] { 9 }, (_, _) => { });
+        hub.Worker.WaitIdle();
+        gs.OpenWithAutomaticConflictResolution("save2021", ConflictPolicy.UseLongestPlaytime, (_, m) => game = m);
+        hub.Worker.WaitIdle();
+        gs.OpenWithAutomaticConflictResolution("save2021", ConflictPolicy.UseLongestPlaytime, (_, m) => game = m);
+        hub.Worker.WaitIdle();
+        Assert.Equal(TimeSpan.FromMinutes(10), game!.TotalTimePlayed);
+        byte[]? data = null;
+        gs.ReadBinaryData(game, (_, d) => data = d);
+        hub.Worker.WaitIdle();
+        Assert.Equal(new byte[] { 9 }, data);
+        SavedGameRequestStatus bad = 0;
+        gs.OpenWithAutomaticConflictResolution("../escape", ConflictPolicy.UseLongestPlaytime, (st, _) => bad = st);
+        hub.Worker.WaitIdle();
+        Assert.Equal(SavedGameRequestStatus.BadInputError, bad);
+    }
+
+    [Fact]
+    public void Notifications_replace_by_id_and_fire_as_toasts()
+    {
+        var now = new DateTime(2025, 1, 1, 12, 0, 0);
+        var events = new SdkEventLog(null, null);
+        using var n = new NotificationSim(new NotificationSettings { OpeningIntent = "open-key" }, events, () => now, () => 0);
+        Assert.Throws<InvalidOperationException>(() => n.SendNotificationWithExplicitID(new LocalNotification("a", "b", now), "channel_id", 1));
+        n.RegisterChannel(new NotificationChannel("channel_id", "Default Channel", "Generic notifications", 4));
+        n.SendNotificationWithExplicitID(new LocalNotification("a", "b", now.AddSeconds(5)), "channel_id", 1);
+        n.SendNotificationWithExplicitID(new LocalNotification("a2", "b", now.AddSeconds(10)), "channel_id", 1);
+        Assert.Single(n.Scheduled);
+        int fired = 0;
+        n.Fired += (_, _) => fired++;
+        now = now.AddSeconds(9);
+        n.Step();
+        Assert.Equal(0, fired);
+        now = now.AddSeconds(1);
+        n.Step();
+        Assert.Equal((1, 1), (fired, n.ToastCount));
+        Assert.Equal("open-key", n.GetLastNotificationIntent()!.Notification.IntentData);
+    }
+
+    [Fact]
+    public void Device_plugin_answers_its_nine_methods()
+    {
+        using var hub = Hub(s => { s.Device.OperatorCountry = "fr"; s.Device.NotchHeight = 44; });
+        var d = hub.Device;
+        string? late = null;
+        d.AdvertisingIdArrived += id => late = id;
+        d.Call(DevicePluginSim.ClassName, "getAdvertisingIdInfo", null);
+        foreach (var m in new[] { "getSubscriptionOperatorType", "getCountry", "getPhoneInfo", "getMyUUID", "getMac", "getInstallerPackageName" })
+            Assert.NotNull(d.CallString(DevicePluginSim.ClassName, m, null));
+        Assert.Equal(44, d.CallInt(DevicePluginSim.ClassName, "liuHai", null));
+        d.CallInt(DevicePluginSim.ClassName, "getRealHeight", null);
+        Assert.Equal("fr", d.CallString(DevicePluginSim.ClassName, "getSubscriptionOperatorType", null));
+        Assert.Throws<InvalidOperationException>(() => d.CallString("com.other.Plugin", "getCountry", null));
+        hub.Worker.WaitIdle();
+        Assert.Equal(hub.Settings.Device.AdvertisingId, late);
+        Assert.Equal(9, DevicePluginSim.Methods.Length);
+    }
+
+    [Fact]
+    public void Remote_values_are_seen_only_once_activated()
+    {
+        using var hub = Hub(s => { s.RemoteConfig.Values["k"] = "v"; s.RemoteConfig.Defaults["d"] = "dv"; });
+        var rc = hub.RemoteConfig;
+        Assert.Equal(LastFetchStatus.Pending, rc.LastFetchStatus);
+        var fetch = rc.FetchAsync(TimeSpan.Zero);
+        hub.Worker.WaitIdle();
+        Assert.True(fetch.IsCompletedSuccessfully);
+        Assert.Equal("", rc.GetValue("k"));
+        var act = rc.ActivateAsync();
+        hub.Worker.WaitIdle();
+        Assert.True(act.IsCompletedSuccessfully);
+        Assert.Equal(("v", "dv"), (rc.GetValue("k"), rc.GetValue("d")));
+    }
+
+    [Fact]
+    public void Default_settings_reach_no_outside_service()
+    {
+        var s = new SdkSettings().ApplyDefaults();
+        Assert.Empty(s.Validate());
+        Assert.All(s.Sntp.Servers, h => Assert.StartsWith("127.", h));
+        foreach (var url in new[] { s.SwitchAddress, s.Report.Url, s.Report.ReleaseUrl })
+        {
+            var host = new Uri(url).Host;
+            Assert.Contains(host, s.Http.SimulatedHosts);
+        }
+        Assert.All(s.Http.AllowedHosts, h => Assert.Contains(h, s.Http.SimulatedHosts));
+    }
+}

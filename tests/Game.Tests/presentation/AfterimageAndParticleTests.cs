@@ -135,6 +135,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     [Fact]
     public void An_afterimage_copies_the_material_into_the_afterimage_shader_and_leaves_the_source_alone()
     {
+        CoreFoundation.Shaders.CleanCache();                      // a shader of that name cached by an earlier sample run
         var shader = Shader.Register(DrawMesh.ShaderName, null, "#version 330\nout vec4 finalColor; void main() { finalColor = vec4(1.0); }", 3000);
         var source = new Material(Shader.standard) { color = new Color(0.2f, 0.3f, 0.4f, 1f) };
         var ghost = Character(1, source);

@@ -28,17 +28,27 @@ local function OnIce(_, mat)
     end
 end
 
--- Each boat wears an invisible shell around its hull; freezing turns it to ice.
-local function Shells()
-    for _, b in ipairs(Fleet.boats) do
-        AssetProxy.Load("Prefabs/Effects/FrostShell.prefab", nil, function(shell)
-            if shell == nil then return end
-            local t = shell.transform
-            t.localPosition = Vector3.New(0, 0.42, -0.1)
-            t.localScale = Vector3.New(1.34, 0.95, 3.0)
-            t.localEulerAngles = Vector3.zero
-        end, b.transform)
+-- A boat freezes inside a shell around its hull, made the first time it freezes (so an outline made before
+-- outlines the boat, not the shell); the ice turns the shell's one material into ice.
+local function Freeze(go, ice)
+    if state.shells[go] ~= nil then
+        ice:set_ice(true)
+        ice:set_flash()
+        return
     end
+    state.shells[go] = false
+    AssetProxy.Load("Prefabs/Effects/FrostShell.prefab", nil, function(shell)
+        if shell == nil then return end
+        state.shells[go] = shell
+        local t = shell.transform
+        t.localPosition = Vector3.New(0, 0.42, -0.1)
+        t.localScale = Vector3.New(1.34, 0.95, 3.0)
+        t.localEulerAngles = Vector3.zero
+        if state.frozen[go] then
+            ice:set_ice(true)
+            ice:set_flash()
+        end
+    end, go.transform)
 end
 
 local function OnShaders()
@@ -46,7 +56,6 @@ local function OnShaders()
     AssetProxy.Load("Prefabs/Effects/CloudShadow.prefab", nil, function(go)
         if go == nil then Log.warning("the cloud shadow did not load") end
     end)
-    Shells()
     AssetProxy.Load(IceStatusComponent.iceMeshMat_path, nil, Effects, OnIce, nil)
     Log.info("effects ready: waves, cloud shadow, outline, ice, vignette (V)")
 end
@@ -82,7 +91,7 @@ end
 
 -- Hooks into the harbour's input: taps select, drags count as holds.
 function Effects.Start(harbour, input)
-    state = { held = {}, frozen = {}, sea = GameObject.Find("Sea") }
+    state = { held = {}, frozen = {}, shells = {}, sea = GameObject.Find("Sea") }
     if harbour.camera ~= nil then harbour.camera.gameObject:AddComponent("ImageEffectSwitch") end
     if input ~= nil then
         local tap = input.OnBoatTap
@@ -112,10 +121,9 @@ function Effects.Update(now)
             state.frozen[go] = nil
         elseif ice ~= nil and h.released == nil and now - h.since >= Effects.freezeAfter then
             if not state.frozen[go] then
-                ice:set_ice(true)
                 state.frozen[go] = true
                 h.flash = now
-                ice:set_flash()
+                Freeze(go, ice)
                 Log.info("%s froze", go.name)
             elseif now - h.flash >= Effects.flashEvery then
                 h.flash = now

@@ -32,6 +32,13 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         if (config.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(config.Width, config.Height, config.Title);
+        // A busy X server now and then refuses a connection it accepts a moment later (the probe above found it
+        // answering): try again a few times before giving up.
+        for (int attempt = 1; attempt < 4 && !Raylib.IsWindowReady(); attempt++)
+        {
+            Thread.Sleep(200 * attempt);
+            Raylib.InitWindow(config.Width, config.Height, config.Title);
+        }
         if (!Raylib.IsWindowReady())
             throw new PlatformException("the window cannot be opened (no usable OpenGL 3.3 device).");
         open = true;

@@ -62,3 +62,22 @@ public sealed class PassDataTests
         Assert.False(shader.UsesKeyword("OTHER"));
     }
 }
+
+public sealed class SystemInfoQueryTests
+{
+    [Fact]
+    public void ImageEffectAndRenderTextureQueriesAnswerForTheDeviceAndCanBeOverridden()
+    {
+        try
+        {
+            Assert.True(SystemInfo.supportsImageEffects && SystemInfo.supportsRenderTextures);
+            Assert.True(SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.Depth));
+            Assert.False(SystemInfo.SupportsRenderTextureFormat((RenderTextureFormat)99));
+            SystemInfo.Configure(new SystemInfoOverrides { SupportsImageEffects = false, UnsupportedRenderTextureFormats = [RenderTextureFormat.Depth] });
+            Assert.False(SystemInfo.supportsImageEffects);
+            Assert.False(SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.Depth));
+            Assert.True(SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.ARGB32));
+        }
+        finally { SystemInfo.Configure(new SystemInfoOverrides()); }
+    }
+}

@@ -260,4 +260,53 @@ public sealed class WindowPassTests
         AssertColor(new Color(0f, 1f, 1f, 1f), pixels.GetPixel(W / 2, H / 2), "over the cube: near depth, time running");
         AssertColor(new Color(0f, 0f, 1f, 1f), pixels.GetPixel(5, 5), "over the empty sky: far depth");
     }
+
+    sealed class NowDrawer : ScriptBehaviour
+    {
+        public Mesh? mesh;
+        public Material? material;
+        protected override void OnPostRender()
+        {
+            material!.SetPass(0);
+            Graphics.DrawMeshNow(mesh!, Matrix4x4.TRS(new Vector3(1.2f, 0, 4), Quaternion.identity, Vector3.one));
+        }
+    }
+
+    sealed class WillRender : ScriptBehaviour
+    {
+        public Camera? seen;
+        protected override void OnWillRenderObject() => seen = Camera.current;
+    }
+
+    sealed class Queuer : ScriptBehaviour
+    {
+        public Mesh? mesh;
+        public Material? material;
+        protected override void Update() => Graphics.DrawMesh(mesh!, Matrix4x4.TRS(new Vector3(-1.2f, 0, 4), Quaternion.identity, Vector3.one), material!, 0);
+    }
+
+    [Fact]
+    public void QueuedAndImmediateMeshesDrawIntoTheCameraPassAndDrawnObjectsHearOfIt()
+    {
+        var quad = PrimitiveMeshes.Get(PrimitiveType.Quad);
+        WillRender? will = null;
+        Camera? camera = null;
+        var pixels = Run(cam =>
+        {
+            camera = cam;
+            var q = new GameObject("queuer").AddComponent<Queuer>();
+            q.mesh = quad;
+            q.material = new Material(Shader.unlit) { color = Red };
+            var now = cam.gameObject.AddComponent<NowDrawer>();
+            now.mesh = quad;
+            now.material = new Material(Shader.unlit) { color = Green };
+            var shown = GameObject.CreatePrimitive(PrimitiveType.Quad);
+            shown.transform.position = new Vector3(0, 1.2f, 4);
+            will = shown.AddComponent<WillRender>();
+        });
+        int mid = H / 2;
+        AssertColor(Red, pixels.GetPixel(W / 2 - 29, mid), "the mesh queued with Graphics.DrawMesh");
+        AssertColor(Green, pixels.GetPixel(W / 2 + 29, mid), "the mesh drawn at once after the scene");
+        Assert.Same(camera, will!.seen);
+    }
 }

@@ -240,4 +240,21 @@ public sealed class WaterAndMaterialEffectTests
         shadow.enabled = false;
         Assert.Equal(DepthTextureMode.Depth, cam.depthTextureMode);
     }
+
+    [Fact]
+    public void ACloudShadowSwitchesItselfOffWhereTheDeviceLacksDepthImages()
+    {
+        using var log = new LogCapture();
+        using var engine = new EngineScope();
+        SystemInfo.Configure(new SystemInfoOverrides { UnsupportedRenderTextureFormats = [RenderTextureFormat.Depth] });
+        try
+        {
+            var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
+            var shadow = quad.AddComponent<CloudShadow>();
+            Assert.False(shadow.enabled);
+            Assert.False(quad.GetComponent<MeshRenderer>()!.enabled);
+            Assert.Contains(log.Warnings, w => w.Contains("ScreenSpaceCloudShadow has been disabled as it's not supported on the current platform."));
+        }
+        finally { SystemInfo.Configure(new SystemInfoOverrides()); }
+    }
 }

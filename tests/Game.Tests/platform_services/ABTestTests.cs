@@ -15,6 +15,18 @@ public class ABTestTests
     }
 
     [Fact]
+    public void The_switches_start_again_from_their_start_values_after_a_run_ends()
+    {
+        UtilProxy.time_sp = 2;
+        UtilProxy._openState = 1;
+        UtilProxy.ab_adv = 1;
+        var loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
+        loop.RunFrame();
+        loop.Shutdown();
+        Assert.Equal((3, -1, 0, 1, 2), (UtilProxy.time_sp, UtilProxy._openState, UtilProxy.ab_adv, UtilProxy.versionTest, UtilProxy.numberTest));
+    }
+
+    [Fact]
     public void First_start_stores_the_variant_and_the_next_start_only_reads_it()
     {
         using var f = new SdkFixture(s => s.Analytics.VariantId = "2");

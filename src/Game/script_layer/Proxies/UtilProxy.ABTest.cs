@@ -21,6 +21,24 @@ public static partial class UtilProxy
     public static int time_sp = 3;
     public static int _openState = -1;
 
+    // The switches are chosen at every start of the game (stored values, the remote answer): a run that ends puts
+    // them back to their start values, so the next run in the same process starts as a new process would.
+#pragma warning disable CA2255 // the reset is wired when the game's assembly loads
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void ResetSwitchesAtEngineReset() => FrameHooks.EngineReset += ResetSwitches;
+#pragma warning restore CA2255
+
+    static void ResetSwitches()
+    {
+        _ab_VariantId = _ab_number = _ab_exp = ab_treasure = ab_skyshop = ab_adv = 0;
+        _inter_adv = 1;
+        _banner_type = hidden = treasure_value = 0;
+        versionTest = 1;
+        numberTest = 2;
+        time_sp = 3;
+        _openState = -1;
+    }
+
     public static bool isRelease() => VersionProxy._release;
     public static int GetABVersion() => _ab_VariantId;
 

@@ -37,24 +37,17 @@ public static class DocumentParser
         return reader.Errors.Count == 0 ? doc : null;
     }
 
-    sealed class Reader
+    sealed class Reader : DocumentReader
     {
-        readonly string _file;
         readonly Func<string, bool>? _addressExists;
         readonly Dictionary<string, JsonNode> _ids = new(StringComparer.Ordinal);
         readonly List<JsonNode> _refs = new();
-        public readonly List<DocumentError> Errors = new();
 
-        public Reader(string file, Func<string, bool>? addressExists)
-        {
-            _file = file; _addressExists = addressExists;
-        }
-
-        void Error(JsonNode at, string message) => Errors.Add(new DocumentError(_file, at.Line, at.Column, message));
+        public Reader(string file, Func<string, bool>? addressExists) : base(file) => _addressExists = addressExists;
 
         public ContentDocument ReadDocument(JsonNode root, DocumentKind kind)
         {
-            string fallbackName = Path.GetFileNameWithoutExtension(_file);
+            string fallbackName = Path.GetFileNameWithoutExtension(FileName);
             if (root.Kind != JsonKind.Object)
             {
                 Error(root, $"a {Lower(kind)} document must be a JSON object");
@@ -238,29 +231,8 @@ public static class DocumentParser
             }
         }
 
-        string? String(JsonNode node, string key)
-        {
-            var v = node[key];
-            if (v is null || v.Kind == JsonKind.Null) return null;
-            if (!v.IsString) { Error(v, $"\"{key}\" must be a string"); return null; }
-            return v.Text;
-        }
 
-        bool? Bool(JsonNode node, string key)
-        {
-            var v = node[key];
-            if (v is null) return null;
-            if (!v.IsBool) { Error(v, $"\"{key}\" must be true or false"); return null; }
-            return v.BoolValue;
-        }
 
-        JsonNode? Array(JsonNode node, string key)
-        {
-            var v = node[key];
-            if (v is null) return null;
-            if (v.Kind != JsonKind.Array) { Error(v, $"\"{key}\" must be an array"); return null; }
-            return v;
-        }
 
         float[]? Numbers(JsonNode? v, string key, int min, int max)
         {

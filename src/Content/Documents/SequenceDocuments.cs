@@ -74,12 +74,10 @@ public static class SequenceDocuments
         return r;
     }
 
-    sealed class Reader(string file, Func<string, bool>? addressExists, Func<string, object?>? loadAsset) : IDocumentResolver
+    sealed class Reader(string file, Func<string, bool>? addressExists, Func<string, object?>? loadAsset)
+        : DocumentReader(file), IDocumentResolver
     {
-        public readonly List<DocumentError> Errors = new();
         JsonNode _at = null!;
-
-        public void Error(JsonNode at, string message) => Errors.Add(new DocumentError(file, at.Line, at.Column, message));
 
         // ------------------------------------------------------------ timelines
 
@@ -87,7 +85,7 @@ public static class SequenceDocuments
         {
             Keys(root, TimelineKeys, "timeline");
             Format(root);
-            var asset = new TimelineAsset { name = Str(root, "name") ?? Path.GetFileNameWithoutExtension(file) };
+            var asset = new TimelineAsset { name = String(root, "name") ?? Path.GetFileNameWithoutExtension(FileName) };
             if (Num(root, "duration") is { } d)
             {
                 if (d < 0) Error(root["duration"]!, "\"duration\" cannot be negative");
@@ -102,7 +100,7 @@ public static class SequenceDocuments
                         else asset.exposedPaths[p.Key] = p.Value.Text!;
                     }
             }
-            if (Arr(root, "tracks") is { } tracks)
+            if (Array(root, "tracks") is { } tracks)
             {
                 foreach (var t in tracks.Items)
                     if (Track(t) is { } track) asset.AddTrack(track);
@@ -115,18 +113,18 @@ public static class SequenceDocuments
         {
             if (node.Kind != JsonKind.Object) { Error(node, "a track must be a JSON object"); return null; }
             Keys(node, TrackKeys, "track");
-            string? typeName = Str(node, "type");
+            string? typeName = String(node, "type");
             if (typeName is null) { if (node["type"] is null) Error(node, "a track needs a \"type\""); return null; }
             var type = TimelineTypes.Find<TrackAsset>(typeName);
             if (type is null) { Error(node["type"]!, $"unknown track type \"{typeName}\""); return null; }
             var track = (TrackAsset)Activator.CreateInstance(type)!;
-            track.name = Str(node, "name") ?? type.Name;
-            track.bindingPath = Str(node, "binding");
+            track.name = String(node, "name") ?? type.Name;
+            track.bindingPath = String(node, "binding");
             track.muted = Bool(node, "muted") ?? false;
             Fields(node["fields"], track, type);
-            if (Arr(node, "clips") is { } clips)
+            if (Array(node, "clips") is { } clips)
                 foreach (var c in clips.Items) Clip(c, track);
-            if (Arr(node, "children") is { } kids)
+            if (Array(node, "children") is { } kids)
             {
                 if (track is not GroupTrack) Error(kids, "only a group track has \"children\"");
                 foreach (var k in kids.Items)
@@ -140,14 +138,14 @@ public static class SequenceDocuments
             if (node.Kind != JsonKind.Object) { Error(node, "a clip must be a JSON object"); return; }
             Keys(node, ClipKeys, "clip");
             Type? type = track.clipAssetType;
-            if (Str(node, "type") is { } typeName)
+            if (String(node, "type") is { } typeName)
             {
                 type = TimelineTypes.Find<PlayableAsset>(typeName);
                 if (type is null) { Error(node["type"]!, $"unknown clip type \"{typeName}\""); return; }
             }
             if (type is null) { Error(node, $"the track type {track.GetType().Name} has no clip type of its own: give the clip a \"type\""); return; }
             var asset = (PlayableAsset)Activator.CreateInstance(type)!;
-            asset.name = Str(node, "name") ?? type.Name;
+            asset.name = String(node, "name") ?? type.Name;
             Fields(node["fields"], asset, type);
             var clip = new TimelineClip
             {
@@ -185,18 +183,18 @@ public static class SequenceDocuments
         {
             Keys(root, AnimKeys, "animation clip");
             Format(root);
-            var clip = new AnimationClip { name = Str(root, "name") ?? fallbackName };
+            var clip = new AnimationClip { name = String(root, "name") ?? fallbackName };
             if (NonNegative(root, "length") is { } l) clip.length = (float)l;
             if (Bool(root, "loop") is { } loop) clip.looping = loop;
             if (Num(root, "frameRate") is { } fr) clip.frameRate = (float)fr;
-            if (Arr(root, "curves") is { } curves)
+            if (Array(root, "curves") is { } curves)
                 foreach (var c in curves.Items)
                 {
                     if (c.Kind != JsonKind.Object) { Error(c, "a curve entry must be a JSON object"); continue; }
                     Keys(c, CurveKeys, "curve entry");
-                    string? property = Str(c, "property");
+                    string? property = String(c, "property");
                     if (property is null) { Error(c, "a curve entry needs a \"property\""); continue; }
-                    Type type = Str(c, "type") switch
+                    Type type = String(c, "type") switch
                     {
                         null or "Transform" => typeof(Transform),
                         "Renderer" or "MeshRenderer" or "SkinnedMeshRenderer" => typeof(Renderer),
@@ -207,25 +205,25 @@ public static class SequenceDocuments
                     try
                     {
                         var curve = Curves.Read(c["keys"]!, $"\"{property}\"");
-                        if (Str(c, "preWrapMode") is { } pre) curve.preWrapMode = Wrap(c["preWrapMode"]!, pre);
-                        if (Str(c, "postWrapMode") is { } post) curve.postWrapMode = Wrap(c["postWrapMode"]!, post);
-                        clip.SetCurve(Str(c, "path") ?? "", type, property, curve);
+                        if (String(c, "preWrapMode") is { } pre) curve.preWrapMode = Wrap(c["preWrapMode"]!, pre);
+                        if (String(c, "postWrapMode") is { } post) curve.postWrapMode = Wrap(c["postWrapMode"]!, post);
+                        clip.SetCurve(String(c, "path") ?? "", type, property, curve);
                     }
                     catch (ContentException e) { Error(c, e.Message); }
                     catch (ArgumentException e) { Error(c["property"]!, e.Message); }
                 }
-            if (Arr(root, "events") is { } events)
+            if (Array(root, "events") is { } events)
                 foreach (var e in events.Items)
                 {
                     if (e.Kind != JsonKind.Object) { Error(e, "an event must be a JSON object"); continue; }
                     Keys(e, EventKeys, "event");
-                    string? fn = Str(e, "function");
+                    string? fn = String(e, "function");
                     if (string.IsNullOrEmpty(fn)) { Error(e, "an event needs a \"function\" name"); continue; }
                     clip.AddEvent(new AnimationEvent
                     {
                         time = (float)(NonNegative(e, "time") ?? 0),
                         functionName = fn,
-                        stringParameter = Str(e, "string") ?? "",
+                        stringParameter = String(e, "string") ?? "",
                         floatParameter = (float)(Num(e, "float") ?? 0),
                         intParameter = (int)(Num(e, "int") ?? 0),
                     });
@@ -246,15 +244,15 @@ public static class SequenceDocuments
         {
             Keys(root, ControllerKeys, "controller");
             Format(root);
-            var controller = new RuntimeAnimatorController { name = Str(root, "name") ?? Path.GetFileNameWithoutExtension(file) };
-            if (Arr(root, "layers") is { } layers)
+            var controller = new RuntimeAnimatorController { name = String(root, "name") ?? Path.GetFileNameWithoutExtension(FileName) };
+            if (Array(root, "layers") is { } layers)
             {
                 if (root["states"] is { } s) Error(s, "give \"states\" inside \"layers\" or without layers, not both");
                 foreach (var l in layers.Items)
                 {
                     if (l.Kind != JsonKind.Object) { Error(l, "a layer must be a JSON object"); continue; }
                     Keys(l, LayerKeys, "layer");
-                    controller.layers.Add(Layer(l, Str(l, "name") ?? "Base Layer"));
+                    controller.layers.Add(Layer(l, String(l, "name") ?? "Base Layer"));
                 }
             }
             else controller.layers.Add(Layer(root, "Base Layer"));
@@ -263,14 +261,14 @@ public static class SequenceDocuments
 
         AnimatorLayer Layer(JsonNode node, string name)
         {
-            var layer = new AnimatorLayer(name) { defaultState = Str(node, "defaultState") };
-            if (Arr(node, "states") is { } states)
+            var layer = new AnimatorLayer(name) { defaultState = String(node, "defaultState") };
+            if (Array(node, "states") is { } states)
                 foreach (var s in states.Items)
                 {
                     if (s.IsString) { layer.states.Add(new AnimatorState(s.Text!)); continue; }
                     if (s.Kind != JsonKind.Object) { Error(s, "a state is a name or an object"); continue; }
                     Keys(s, StateKeys, "state");
-                    string? stateName = Str(s, "name");
+                    string? stateName = String(s, "name");
                     if (string.IsNullOrEmpty(stateName)) { Error(s, "a state needs a \"name\""); continue; }
                     if (layer.Find(stateName) is not null) Error(s, $"the state \"{stateName}\" is given twice");
                     Motion? motion = null;
@@ -313,25 +311,11 @@ public static class SequenceDocuments
         void Keys(JsonNode node, string[] allowed, string what)
         {
             foreach (var p in node.Properties)
-                if (Array.IndexOf(allowed, p.Key) < 0)
+                if (System.Array.IndexOf(allowed, p.Key) < 0)
                     Error(p.Value, $"unknown key \"{p.Key}\" in {(what[0] is 'a' or 'e' ? "an" : "a")} {what} (known: {string.Join(", ", allowed)})");
         }
 
-        string? Str(JsonNode node, string key)
-        {
-            var v = node[key];
-            if (v is null || v.Kind == JsonKind.Null) return null;
-            if (!v.IsString) { Error(v, $"\"{key}\" must be a string"); return null; }
-            return v.Text;
-        }
 
-        bool? Bool(JsonNode node, string key)
-        {
-            var v = node[key];
-            if (v is null) return null;
-            if (!v.IsBool) { Error(v, $"\"{key}\" must be true or false"); return null; }
-            return v.BoolValue;
-        }
 
         double? Num(JsonNode node, string key)
         {
@@ -348,12 +332,5 @@ public static class SequenceDocuments
             return d;
         }
 
-        JsonNode? Arr(JsonNode node, string key)
-        {
-            var v = node[key];
-            if (v is null) return null;
-            if (v.Kind != JsonKind.Array) { Error(v, $"\"{key}\" must be an array"); return null; }
-            return v;
-        }
     }
 }

@@ -59,6 +59,9 @@ public static class HostRunner
     {
         LogEx.LogLevel = settings.Log.Level;
 
+        // a window run without a display ends before the content is built, not after
+        if (!settings.Window.Headless && WindowPlatform.WhyNoDisplay() is { } noDisplay) return Program.CannotStart(noDisplay);
+
         ContentChoice choice;
         var progress = settings.Log.Level is >= 0 and < 3 ? TextWriter.Null : Console.Out;
         try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, progress); }

@@ -9,7 +9,7 @@ HARBOR_CONFIG="${HARBOR_CONFIG:-Release}"
 # Debian packages the host needs at run time (Lua interpreters, a CJK font for the debug GUI,
 # the X and GL libraries the window uses, and Xvfb for machines without a display).
 HARBOR_DEBS=(liblua5.1-0 libluajit-5.1-2 gcc libc6-dev fonts-wqy-microhei libgl1 libgl1-mesa-dri libx11-6 libxrandr2
-             libxinerama1 libxcursor1 libxi6 xvfb xauth)
+             libxinerama1 libxcursor1 libxi6 libasound2 xvfb xauth)
 
 # One dpkg-query for all of them: a start of the game should not pay a process per package.
 harbor_missing_debs() {
@@ -49,7 +49,8 @@ harbor_check_dotnet() {
 
 harbor_build() {
   echo "setup: building ($HARBOR_CONFIG)" >&2
-  dotnet build "$HARBOR_ROOT/Harbor.slnx" -c "$HARBOR_CONFIG" -nologo -v quiet -clp:ErrorsOnly >&2
+  # warnings stay visible (a vulnerable package is a warning that fails the build, and says which)
+  dotnet build "$HARBOR_ROOT/Harbor.slnx" -c "$HARBOR_CONFIG" -nologo -v quiet -clp:NoSummary >&2
 }
 
 harbor_env() {

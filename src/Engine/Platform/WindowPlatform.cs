@@ -102,7 +102,6 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         bool image = Screen.HasRenderResolution;
         if (image) renderer.BeginScreenImage(Screen.width, Screen.height);
         else if (renderer.UsesScreenImage) renderer.DropScreenImage();
-        renderer.RenderCameras(Screen.width, Screen.height);
     }
 
     public void FlushDraw() => Rlgl.DrawRenderBatchActive();
@@ -124,6 +123,12 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
     public void Blit(Texture? source, RenderTexture? destination, Material? material) => renderer.Blit(source, destination, material);
 
     public void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material, int submesh) => renderer.DrawMeshNow(mesh, matrix, material, submesh);
+
+    public RenderTexture? BeginCamera(Camera cam, int width, int height, bool hasImageEffects) => renderer.BeginCamera(cam, width, height, hasImageEffects);
+    public void DrawCamera(Camera cam, IReadOnlyList<Renderer> visible) => renderer.DrawCamera(cam, visible);
+    public void EndCamera(Camera cam) => renderer.EndCamera(cam);
+    public void AfterCamera(Camera cam) => renderer.AfterCamera(cam);
+    public void EndCameras() => renderer.EndCameras();
 
     public void Dispose()
     {

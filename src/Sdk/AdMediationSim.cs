@@ -67,8 +67,8 @@ public sealed class AdMediationSim : IDisposable
     /// <summary>Steps the overlay every frame and draws it after the cameras (also headless, where nothing is drawn).</summary>
     public void AttachToFrames()
     {
-        hooks.Add(FrameHooks.Add(FramePhase.Update, Step));
-        hooks.Add(FrameHooks.Add(FramePhase.AfterCameras, Draw, 100));
+        hooks.Add(FrameHooks.Add(FrameOrder.Ads, Step));
+        hooks.Add(FrameHooks.Add(FrameOrder.AdsDraw, Draw));
     }
 
     public event Action? Started;

@@ -91,6 +91,7 @@ public sealed class GameBoot : IDisposable
         if (options.Layers is { } layers) LayerMask.SetLayerNames(layers);
 
         var loop = new EngineLoop(backend, headless, clock);
+        InstallFrameSteps();
         if (options.ContentFolder is not { } folder) return new GameBoot(loop, null);
 
         var settings = options.Content ?? new ContentSettings();
@@ -109,6 +110,19 @@ public sealed class GameBoot : IDisposable
         CreateSoundManager(launcher.transform);
         if (options.Sdk is not null) PlatformServices.CreateSdkObject();
         return new GameBoot(loop, system);
+    }
+
+    /// <summary>
+    /// The packages' steps join the frame at boot, each at its place in <see cref="FrameOrder"/> (a package also
+    /// joins by itself on first use, as in the packages' own tests; the place is the same either way).
+    /// </summary>
+    static void InstallFrameSteps()
+    {
+        Tweens.Tweening.InstallFrameSteps();
+        Engine.Playables.PlayableDirector.InstallFrameStep();
+        ParticleSystem.InstallFrameStep();
+        CameraRig.RigBrain.InstallFrameStep();
+        Engine.AI.NavMeshBuildOperation.InstallFrameStep();
     }
 
     /// <summary>The game's sound manager (<c>AudioCompone.inst</c>) on a persistent "Sound" object with its music source.</summary>

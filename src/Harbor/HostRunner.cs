@@ -44,6 +44,7 @@ public static class HostRunner
         DataFolder = dataDir,
         ScrambleKey = settings.Lua.ScrambleKey,
         LuaRuntime = settings.Lua.Runtime,
+        LuaOpenFfi = settings.Lua.OpenFfi,
         Release = settings.Game.Release,
         Editor = settings.Engine.Editor,
         Overlay = settings.Engine.Overlay,

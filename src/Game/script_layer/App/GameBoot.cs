@@ -21,6 +21,8 @@ public sealed record GameBootOptions
     public required string ScrambleKey { get; init; }
     /// <summary>The Lua 5.1 interpreter: "reference" or "luajit".</summary>
     public string LuaRuntime { get; init; } = LuaBridge.Native.LuaRuntime.Reference;
+    /// <summary>Offer LuaJIT's ffi library to the scripts ("Lua:OpenFfi"); closed by default.</summary>
+    public bool LuaOpenFfi { get; init; }
     /// <summary>The release flag of the scripts ("Game:Release").</summary>
     public bool Release { get; init; } = true;
     /// <summary>Read the scripts as plain files from the content folder's "Libraries/LuaScripts1/", as the editor does.</summary>
@@ -68,6 +70,7 @@ public sealed class GameBoot : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         LuaRuntime.Select(options.LuaRuntime);
+        LuaRuntime.OpenFfi = options.LuaOpenFfi;
         LuaLib.lua.SetKey(options.ScrambleKey);
         LuaState.DestroyedTest = static o => o is Engine.Object eo && !Engine.Object.IsAlive(eo);
         VersionProxy._release = options.Release;

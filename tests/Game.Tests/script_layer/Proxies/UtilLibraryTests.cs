@@ -208,19 +208,18 @@ public class DeveloperCommandFileTests : IDisposable
         Directory.Delete(root, true);
     }
 
-    [Fact]
-    public void EveryNonEmptyLineReachesOnGMOnlyOutsideRelease()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryNonEmptyLineReachesOnGMInEveryBuild(bool release)
     {
-        File.WriteAllText(Path.Combine(root, "GM.txt"), "gold 100\n\nlevel 3\n");
+        File.WriteAllText(Path.Combine(root, "GM.txt"), "first\n\nthird\n");
         global::Lua.Prepare();
         LuaState s = global::Lua.lua!;
         s.DoString("seen = {} function onGM(line) seen[#seen + 1] = line end");
-        VersionProxy._release = true;
+        VersionProxy._release = release;
         UtilProxy.initGM();
-        Assert.Equal(0.0, s.DoString<double>("return #seen"));
-        VersionProxy._release = false;
-        UtilProxy.initGM();
-        Assert.Equal("gold 100|level 3", s.DoString<string>("return table.concat(seen, '|')"));
+        Assert.Equal("first|third", s.DoString<string>("return table.concat(seen, '|')"));
         Assert.Equal(0, s.LuaGetTop());
     }
 }

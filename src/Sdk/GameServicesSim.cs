@@ -209,7 +209,7 @@ public sealed class StoreReviewSim(ReviewSettings settings, SdkWorker worker, Sd
 
     public Task<ReviewResult> RequestReviewFlow()
     {
-        var done = new TaskCompletionSource<ReviewResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<ReviewResult>();
         events.Record("review", "request");
         worker.After(() => done.SetResult(settings.Outcome == "request-error"
             ? new ReviewResult("ErrorRequestingFlow", null) : new ReviewResult("NoError", new ReviewTicket(Guid.NewGuid().ToString("N")))));
@@ -218,14 +218,14 @@ public sealed class StoreReviewSim(ReviewSettings settings, SdkWorker worker, Sd
 
     public Task<ReviewResult> LaunchReviewFlow(ReviewTicket ticket)
     {
-        var done = new TaskCompletionSource<ReviewResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<ReviewResult>();
         events.Record("review", "launch", ("ticket", ticket.Id));
         worker.After(() => done.SetResult(new ReviewResult(settings.Outcome == "launch-error" ? "ErrorLaunchingFlow" : "NoError", null)));
         return done.Task;
     }
 }
 
-/// <summary>Simulated share sheet: answers shared or cancelled (from the settings) on a worker thread.</summary>
+/// <summary>Simulated share sheet: answers shared or cancelled (from the settings) after the delay.</summary>
 public sealed class ShareSheetSim(ShareSettings settings, SdkWorker worker, SdkEventLog events)
 {
     readonly OutcomeScript outcomes = new(settings.Outcomes, "shared");

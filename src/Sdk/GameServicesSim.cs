@@ -178,13 +178,17 @@ public sealed class GameServicesSim
     void WriteMeta(SavedGameMetadata m)
     {
         Directory.CreateDirectory(folder);
-        var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
+        // written by hand: the reflection-based serializer's first use costs tens of milliseconds, often at the quit
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
         {
-            ["playedMs"] = (long)m.TotalTimePlayed.TotalMilliseconds,
-            ["description"] = m.Description,
-            ["modified"] = m.LastModifiedUtc.ToString("O", CultureInfo.InvariantCulture),
-        });
-        WriteAtomically(MetaPath(m.Filename), json);
+            w.WriteStartObject();
+            w.WriteNumber("playedMs", (long)m.TotalTimePlayed.TotalMilliseconds);
+            w.WriteString("description", m.Description);
+            w.WriteString("modified", m.LastModifiedUtc.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+        }
+        WriteAtomically(MetaPath(m.Filename), buffer.ToArray());
     }
 
     internal static void WriteAtomically(string path, byte[] bytes)

@@ -89,9 +89,10 @@ public sealed class GameServicesSim
         worker.After(() =>
         {
             if (status != SavedGameRequestStatus.Success) { answer(status, null); return; }
+            SavedGameMetadata? current;
             try
             {
-                var current = ReadMeta(filename);
+                current = ReadMeta(filename);
                 if (conflict && current is not null)
                 {
                     // the other device's version: the same bytes, played for a shorter time, saved later
@@ -103,13 +104,17 @@ public sealed class GameServicesSim
                     if (!ReferenceEquals(keep, current)) WriteMeta(keep);
                     current = keep;
                 }
-                answer(status, current ?? new SavedGameMetadata { Filename = filename, LastModifiedUtc = DateTime.UtcNow });
             }
-            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
             {
-                events.Record("gameservices", "openFailed", ("name", filename), ("error", e.Message));
+                // a damaged record is kept aside: this open fails, the next one starts a fresh record that the next
+                // commit fills
+                string? aside = e is JsonException or InvalidDataException ? DamagedFile.SetAside(MetaPath(filename), out _) : null;
+                events.Record("gameservices", "openFailed", ("name", filename), ("error", e.Message), ("keptAside", aside is null ? null : Path.GetFileName(aside)));
                 answer(SavedGameRequestStatus.InternalError, null);
+                return;
             }
+            answer(status, current ?? new SavedGameMetadata { Filename = filename, LastModifiedUtc = DateTime.UtcNow });
         });
     }
 
@@ -126,7 +131,7 @@ public sealed class GameServicesSim
                     string path = DataPath(game.Filename);
                     data = File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
                 }
-                catch (IOException) { status = SavedGameRequestStatus.InternalError; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { status = SavedGameRequestStatus.InternalError; }
             }
             events.Record("gameservices", "read", ("name", game.Filename), ("status", status.ToString()), ("bytes", data?.Length ?? 0));
             answer(status, data);
@@ -149,7 +154,7 @@ public sealed class GameServicesSim
                     WriteAtomically(DataPath(game.Filename), copy);
                     WriteMeta(meta);
                 }
-                catch (IOException) { status = SavedGameRequestStatus.InternalError; meta = null; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { status = SavedGameRequestStatus.InternalError; meta = null; }
             }
             events.Record("gameservices", "commit", ("name", game.Filename), ("status", status.ToString()), ("bytes", copy.Length),
                 ("playedMs", (long)playedTime.TotalMilliseconds), ("description", description));
@@ -164,16 +169,45 @@ public sealed class GameServicesSim
     {
         string path = MetaPath(name);
         if (!File.Exists(path)) return null;
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return ParseMeta(name, File.ReadAllBytes(path));
+    }
+
+    /// <summary>
+    /// A saved game's metadata record: {"playedMs": whole milliseconds of 0 or more, "description": text,
+    /// "modified": a round-trip date and time}. Anything else is an <see cref="InvalidDataException"/> or a
+    /// <see cref="JsonException"/> that names what is wrong.
+    /// </summary>
+    internal static SavedGameMetadata ParseMeta(string name, byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw Damaged(name, "is not an object");
+        if (!root.TryGetProperty("playedMs", out var played) || played.ValueKind != JsonValueKind.Number
+            || !played.TryGetInt64(out long ms) || ms < 0 || ms > TimeSpan.MaxValue.Ticks / TimeSpan.TicksPerMillisecond)
+            throw Damaged(name, "has no played time in whole milliseconds (\"playedMs\")");
+        if (!root.TryGetProperty("description", out var d) || Text(d) is not { } description)
+            throw Damaged(name, "has no description text (\"description\")");
+        if (!root.TryGetProperty("modified", out var modified) || Text(modified) is not { } stamp
+            || !DateTime.TryParse(stamp, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
+            throw Damaged(name, "has no date and time of its last change (\"modified\")");
         return new SavedGameMetadata
         {
             Filename = name,
-            TotalTimePlayed = TimeSpan.FromMilliseconds(root.GetProperty("playedMs").GetInt64()),
-            Description = root.GetProperty("description").GetString() ?? "",
-            LastModifiedUtc = DateTime.Parse(root.GetProperty("modified").GetString() ?? "", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
+            TotalTimePlayed = TimeSpan.FromMilliseconds(ms),
+            Description = description,
+            LastModifiedUtc = when,
         };
     }
+
+    // a string value, or null for another kind or for bytes that are not UTF-8
+    static string? Text(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) return null;
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    static InvalidDataException Damaged(string name, string what) => new($"the record of saved game \"{name}\" {what}");
 
     void WriteMeta(SavedGameMetadata m)
     {

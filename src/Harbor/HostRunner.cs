@@ -55,6 +55,13 @@ public static class HostRunner
         Sdk = settings.Sdk,
     };
 
+    /// <summary>
+    /// Whether a headless run waits for each frame's length in real time: when it has no frame limit (it runs until
+    /// a signal or the game ends it) and no setting asks for frames back to back.
+    /// </summary>
+    public static bool PacesHeadlessFrames(HarborSettings settings) =>
+        settings.Window.Headless && settings.Engine.Frames == 0 && !settings.Engine.UnpacedHeadless;
+
     static int RunLoop(HarborSettings settings, string dataDir)
     {
         LogEx.LogLevel = settings.Log.Level;
@@ -101,6 +108,7 @@ public static class HostRunner
             }
 
             int frames = settings.Engine.Frames;
+            loop.PaceHeadless = PacesHeadlessFrames(settings);
             if (settings.Engine.Screenshot is { Length: > 0 } shot)
             {
                 // Ask for the picture in the frame that will be the last: the N-th, or the one in which quitting was asked for.

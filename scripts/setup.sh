@@ -99,10 +99,11 @@ harbor_publish_game() {
 harbor_start_display() {
   if [ -n "${DISPLAY:-}" ]; then return 0; fi
   # Xvfb picks a free display itself and writes its number once it listens, so two runs side by side never
-  # share (and kill) one server.
+  # share (and kill) one server. It runs in a session of its own: a signal sent to our whole process group
+  # (Ctrl-C in a terminal, `timeout`) must not take the display away while the game is still quitting.
   local numfile n="" i
   numfile="$(mktemp)"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
+  setsid Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
   HARBOR_XVFB_PID=$!
   trap 'kill "$HARBOR_XVFB_PID" 2>/dev/null || true' EXIT
   for i in $(seq 1 100); do n="$(tr -dc 0-9 < "$numfile")"; [ -n "$n" ] && break; sleep 0.1; done
@@ -110,4 +111,18 @@ harbor_start_display() {
   if [ -z "$n" ]; then echo "setup: the private Xvfb did not start" >&2; return 1; fi
   echo "setup: no display; started a private Xvfb on :$n" >&2
   export DISPLAY=":$n"
+}
+
+# Replaces the calling shell with the game (exec), so the game is the process its caller started: every signal
+# sent to it reaches the game itself, and a caller that waits (a terminal, `timeout`, a service manager) waits for
+# the game. A private Xvfb from harbor_start_display is then stopped by a watcher that holds the read end of a
+# pipe whose only writer is the game: the pipe closes when the game's process ends, however it ends.
+harbor_exec_game() {
+  if [ -n "${HARBOR_XVFB_PID:-}" ]; then
+    trap - EXIT
+    local watch
+    exec {watch}> >(exec >/dev/null 2>&1; trap '' INT TERM HUP QUIT; cat; kill "$HARBOR_XVFB_PID")
+  fi
+  if [ -x "$HARBOR_GAME_DIR/harbor" ]; then exec "$HARBOR_GAME_DIR/harbor" "$@"; fi
+  exec dotnet "$HARBOR_GAME_DIR/harbor.dll" "$@"
 }

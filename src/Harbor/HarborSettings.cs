@@ -97,6 +97,11 @@ public sealed class EngineOptions
     public double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
     /// <summary>Quit normally after this many frames; 0: no limit (until the window closes or the game quits; a headless run goes on until a signal ends it).</summary>
     public int Frames { get; set; }
+    /// <summary>
+    /// A headless run without a frame limit runs its frames at the target frame rate in real time (frame deltas
+    /// stay simulated); true runs them back to back, as a run with a frame limit always does.
+    /// </summary>
+    public bool UnpacedHeadless { get; set; }
     /// <summary>Write a PNG of the last frame here on quit.</summary>
     public string? Screenshot { get; set; }
     /// <summary>Read scripts from a folder as the editor does.</summary>

@@ -56,6 +56,13 @@ public static class HostRunner
         Sdk = settings.Sdk,
     };
 
+    /// <summary>
+    /// Whether a headless run waits for each frame's length in real time: when it has no frame limit (it runs until
+    /// a signal or the game ends it) and no setting asks for frames back to back.
+    /// </summary>
+    public static bool PacesHeadlessFrames(HarborSettings settings) =>
+        settings.Window.Headless && settings.Engine.Frames == 0 && !settings.Engine.UnpacedHeadless;
+
     static int RunLoop(HarborSettings settings, string dataDir)
     {
         LogEx.LogLevel = settings.Log.Level;
@@ -105,6 +112,7 @@ public static class HostRunner
             }
 
             int frames = settings.Engine.Frames;
+            loop.PaceHeadless = PacesHeadlessFrames(settings);
             if (settings.Engine.Screenshot is { Length: > 0 } shot)
             {
                 // Ask for the picture in the frame that will be the last: the N-th, or the one in which quitting was asked for.
@@ -133,6 +141,9 @@ sealed class QuitSignals : IDisposable
 {
     readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
     int received;
+    System.Runtime.InteropServices.PosixSignal firstSignal;
+    long firstAt;
+    const long RepeatWindowMs = 250;
     static volatile bool s_requested;
 
     /// <summary>Whether a signal asked for a quit in this run (also one that came before the frames began).</summary>
@@ -150,8 +161,19 @@ sealed class QuitSignals : IDisposable
 
     void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
     {
+        // A supervisor often sends one signal twice at once: `timeout` to its child and then to the child's process
+        // group, a terminal's Ctrl-C to the group of a shell that also passes it on. A repeat of the first signal
+        // that close is the same request, not the second one that ends at once.
+        long now = Environment.TickCount64;
+        if (Volatile.Read(ref received) == 1 && context.Signal == firstSignal && now - firstAt < RepeatWindowMs)
+        {
+            context.Cancel = true;
+            return;
+        }
         if (Interlocked.Increment(ref received) == 1)
         {
+            firstSignal = context.Signal;
+            firstAt = now;
             context.Cancel = true; // no default end: the loop quits normally
             Console.Error.WriteLine($"harbor: {context.Signal}: quitting normally (the game saves); send it again to end at once.");
             s_requested = true;

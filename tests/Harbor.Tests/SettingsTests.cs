@@ -52,6 +52,18 @@ public sealed class SettingsTests : IDisposable
             Assert.Contains(name, layers);
     }
 
+    [Theory]
+    [InlineData(true, 0, false, true)]    // headless, no frame limit: paced to the target frame rate
+    [InlineData(true, 300, false, false)] // a frame limit runs its frames back to back
+    [InlineData(true, 0, true, false)]    // the setting asks for unpaced frames
+    [InlineData(false, 0, false, false)]  // a window paces itself
+    public void OnlyAHeadlessRunWithoutAFrameLimitIsPacedUnlessASettingSaysOtherwise(bool headless, int frames, bool unpaced, bool paced)
+    {
+        var env = new Hashtable { ["HARBOR__Engine__UnpacedHeadless"] = unpaced ? "true" : "false" };
+        var cli = new Dictionary<string, string?> { ["Window:Headless"] = headless ? "true" : "false", ["Engine:Frames"] = frames.ToString() };
+        Assert.Equal(paced, HostRunner.PacesHeadlessFrames(SettingsLoader.Load(dir, env, cli)));
+    }
+
     [Fact]
     public void MalformedFileIsASettingsError()
     {

@@ -10,7 +10,8 @@ namespace Engine;
 /// fixed-step routines); <c>Start</c> for components not yet started; <c>Update</c> and <see cref="FramePhase.Update"/>;
 /// the routine phase; <c>LateUpdate</c> and <see cref="FramePhase.LateUpdate"/>; the cameras;
 /// <see cref="FramePhase.AfterCameras"/>; the GUI pass (<c>OnGUI</c>); end-of-frame routines; screen capture;
-/// presenting; the audio clock; <see cref="FramePhase.EndOfFrame"/>; deferred destruction; pacing (window mode only).
+/// presenting; the audio clock; <see cref="FramePhase.EndOfFrame"/>; deferred destruction; pacing (window mode, and
+/// headless runs that ask for it with <see cref="PaceHeadless"/>).
 /// The backend supplies only devices (<see cref="IEngineBackend"/>). In headless mode every frame lasts exactly
 /// 1 / <see cref="Application.targetFrameRate"/> seconds, so runs are deterministic.
 /// </summary>
@@ -38,6 +39,12 @@ public sealed class EngineLoop
     }
 
     public bool Headless { get; }
+
+    /// <summary>
+    /// Whether a headless loop also waits on the clock for each frame's length (a run without a frame limit, so it
+    /// does not take a whole core). Frame deltas stay the simulated ones either way.
+    /// </summary>
+    public bool PaceHeadless { get; set; }
     public IEngineBackend Backend => _backend;
 
     /// <summary>How many frames this loop ran.</summary>
@@ -81,7 +88,7 @@ public sealed class EngineLoop
         FrameHooks.Run(FramePhase.EndOfFrame);
         Lifecycle.ProcessDestroyQueue();
         Routines.Compact();
-        if (!Headless) Pace(FrameSeconds());
+        if (!Headless || PaceHeadless) Pace(FrameSeconds());
         return !QuitRequested;
     }
 

@@ -28,6 +28,24 @@ public sealed class InputHandlerTests : IDisposable
     }
 
     [Fact]
+    public void APressIsReportedAndPickedWhereItHappenedThoughThePointerMovedOnBeforeTheFrame()
+    {
+        SceneHooks.Ready = () => true;
+        world.Cube("boat", new Vector3(0, 0, 10), draggable: true);
+        // between two frames: the pointer comes from afar, presses on the boat and moves 200 px on
+        world.Mouse.MoveTo(0, 700, 500).At(1, s =>
+        {
+            s.mousePosition = new Vector2(CX, CY);
+            s.SetButton(0, true);
+            s.mousePosition = new Vector2(CX + 200, CY);
+        }).Release(3);
+        world.RunTo(1);
+        Assert.Equal("pos(400,300,0); isdrag boat", world.TakeLog());
+        world.RunTo(3);
+        Assert.Equal("drag boat (600,300,0) true; drag boat (600,300,0) false; up", world.TakeLog());
+    }
+
+    [Fact]
     public void BeforeTheScriptsAreInitialisedAPressSendsNoPositionButStillPicks()
     {
         world.Cube("boat", new Vector3(0, 0, 10));

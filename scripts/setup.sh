@@ -9,7 +9,7 @@ HARBOR_CONFIG="${HARBOR_CONFIG:-Release}"
 # Debian packages the host needs at run time (Lua interpreters, a CJK font for the debug GUI,
 # the X and GL libraries the window uses, and Xvfb for machines without a display).
 HARBOR_DEBS=(liblua5.1-0 libluajit-5.1-2 gcc libc6-dev fonts-wqy-microhei libgl1 libgl1-mesa-dri libx11-6 libxrandr2
-             libxinerama1 libxcursor1 libxi6 libasound2 xvfb xauth)
+             libxinerama1 libxcursor1 libxi6 libxtst6 libasound2 xvfb xauth)
 
 # One dpkg-query for all of them: a start of the game should not pay a process per package.
 harbor_missing_debs() {

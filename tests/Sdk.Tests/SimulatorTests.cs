@@ -84,31 +84,38 @@ public class SimulatorTests : IDisposable
         Assert.Null(ads.Current);
     }
 
-    [Fact]
-    public void Saved_games_keep_the_longest_played_version_on_a_conflict()
+    // the other device's copy has half the play time and was saved later: each policy keeps a different one
+    [Theory]
+    [InlineData(ConflictPolicy.UseLongestPlaytime, 10.0, "d")]
+    [InlineData(ConflictPolicy.UseMostRecentlySaved, 5.0, "other device")]
+    public void Saved_games_resolve_a_conflict_by_their_policy_and_keep_the_choice(ConflictPolicy policy, double keptMinutes, string keptDescription)
     {
-        using var hub = Hub(s => s.GameServices.SavedGameOutcomes = new[] { "success", "success", "conflict" });
+        using var hub = Hub(s => s.GameServices.SavedGameOutcomes = new[] { "success", "conflict", "success" });
         var gs = hub.GameServices;
         SignInStatus? status = null;
         gs.Authenticate(st => status = st);
         hub.Worker.WaitIdle();
         Assert.Equal(SignInStatus.Success, status);
         SavedGameMetadata? game = null;
-        gs.OpenWithAutomaticConflictResolution("save2021", ConflictPolicy.UseLongestPlaytime, (_, m) => game = m);
+        gs.OpenWithAutomaticConflictResolution("save2021", policy, (_, m) => game = m);
         hub.Worker.WaitIdle();
         gs.CommitUpdate(game!, TimeSpan.FromMinutes(10), "d", new byte[] { 9 }, (_, _) => { });
         hub.Worker.WaitIdle();
-        gs.OpenWithAutomaticConflictResolution("save2021", ConflictPolicy.UseLongestPlaytime, (_, m) => game = m);
+        gs.OpenWithAutomaticConflictResolution("save2021", policy, (_, m) => game = m);   // the conflict
         hub.Worker.WaitIdle();
-        gs.OpenWithAutomaticConflictResolution("save2021", ConflictPolicy.UseLongestPlaytime, (_, m) => game = m);
+        Assert.Equal((TimeSpan.FromMinutes(keptMinutes), keptDescription), (game!.TotalTimePlayed, game.Description));
+        var resolved = System.Text.Json.JsonDocument.Parse(hub.Events.Recent.Single(l => l.Contains("\"conflictResolved\""))).RootElement;
+        Assert.Equal("save2021", resolved.GetProperty("name").GetString());
+        Assert.Equal((long)(keptMinutes * 60_000), resolved.GetProperty("keptPlayedMs").GetInt64());
+        gs.OpenWithAutomaticConflictResolution("save2021", policy, (_, m) => game = m);   // the choice was stored
         hub.Worker.WaitIdle();
-        Assert.Equal(TimeSpan.FromMinutes(10), game!.TotalTimePlayed);
+        Assert.Equal((TimeSpan.FromMinutes(keptMinutes), keptDescription), (game!.TotalTimePlayed, game.Description));
         byte[]? data = null;
         gs.ReadBinaryData(game, (_, d) => data = d);
         hub.Worker.WaitIdle();
         Assert.Equal(new byte[] { 9 }, data);
         SavedGameRequestStatus bad = 0;
-        gs.OpenWithAutomaticConflictResolution("../escape", ConflictPolicy.UseLongestPlaytime, (st, _) => bad = st);
+        gs.OpenWithAutomaticConflictResolution("../escape", policy, (st, _) => bad = st);
         hub.Worker.WaitIdle();
         Assert.Equal(SavedGameRequestStatus.BadInputError, bad);
     }

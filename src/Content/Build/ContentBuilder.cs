@@ -162,6 +162,15 @@ public static partial class ContentBuilder
         {
             string shown = Path.Combine(src, rel);
             byte[] bytes = File.ReadAllBytes(shown);
+            try { CheckDocument(rel, shown, bytes); }
+            catch (Exception ex) when (ex is not (OutOfMemoryException or IOException or UnauthorizedAccessException))
+            {
+                // a fault of the checks themselves still names the document
+                errors.Add(new DocumentError(shown, 1, 1, $"the document could not be checked: {ex.GetType().Name}: {ex.Message}"));
+            }
+        }
+        void CheckDocument(string rel, string shown, byte[] bytes)
+        {
             string ext = AssetTypes.Extension(rel);
             if (ext is "prefab" or "scene")
             {

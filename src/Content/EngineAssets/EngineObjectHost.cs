@@ -68,7 +68,7 @@ public sealed class EngineObjectHost : IContentObjectHost
     {
         var doc = asset.Document;
         SceneManager.GetActiveScene();   // the first scene exists before any content scene, so content scenes can always unload
-        var scene = SceneManager.CreateScene(doc.Name, asset.Address);
+        var scene = SceneManager.CreateLoadedScene(doc.Name, asset.Address);   // a scene loaded again is a second copy
         var build = new Build(this, asset);
         var roots = new List<(GameObject, DocumentObject)>();
         try

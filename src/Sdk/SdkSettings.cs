@@ -190,9 +190,10 @@ public sealed class HttpSettings
 public sealed class SntpSettings
 {
     public string[] Servers { get; set; } = Array.Empty<string>();
-    public int Port { get; set; } = 12323;
+    /// <summary>Port of the time servers (the service's own port). Loopback servers are asked at the loopback time server's port while it runs.</summary>
+    public int Port { get; set; } = 123;
     public int ReceiveTimeoutMs { get; set; } = 3000;
-    /// <summary>Start a time server on loopback at <see cref="Port"/> (the simulator of the time service).</summary>
+    /// <summary>Start a time server on a free loopback port (the simulator of the time service).</summary>
     public bool LoopbackServer { get; set; } = true;
 }
 

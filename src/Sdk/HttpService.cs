@@ -110,9 +110,10 @@ public sealed class HttpService : IDisposable
     HttpAnswer Simulate(Uri uri)
     {
         bool found = settings.SimulatedResponses.TryGetValue(uri.AbsolutePath, out var body);
+        int status = settings.SimulatedStatuses.TryGetValue(uri.AbsolutePath, out int s) ? s : found ? 200 : 404;
         // the query may carry device facts and a signature: only its length is recorded
-        events?.Record("http", "get (simulated)", ("host", uri.Host), ("path", uri.AbsolutePath), ("queryLength", uri.Query.Length), ("status", found ? 200 : 404));
-        return new HttpAnswer(found ? 200 : 404, Encoding.UTF8.GetBytes(found ? body! : "not found"));
+        events?.Record("http", "get (simulated)", ("host", uri.Host), ("path", uri.AbsolutePath), ("queryLength", uri.Query.Length), ("status", status));
+        return new HttpAnswer(status, Encoding.UTF8.GetBytes(found ? body! : "not found"));
     }
 
     public void Dispose() => client.Dispose();

@@ -179,6 +179,8 @@ public sealed class HttpSettings
     public long MaxBytes { get; set; } = 1 << 20;
     /// <summary>Hosts answered inside the process by the simulator (no socket is opened for them).</summary>
     public string[] SimulatedHosts { get; set; } = Array.Empty<string>();
+    /// <summary>Status of a simulated answer by path, where it is not 200 (a listed body) or 404 (a path not listed).</summary>
+    public Dictionary<string, int> SimulatedStatuses { get; set; } = new();
     /// <summary>Bodies of the simulated hosts by path; other paths answer 404.</summary>
     public Dictionary<string, string> SimulatedResponses { get; set; } = new()
     {

@@ -52,14 +52,25 @@ public class ABTestTests
 
     [Theory]
     [InlineData("abc", 0)]
-    [InlineData("", -1)]
-    public void Variant_ids_that_are_no_number(string id, int stored)
+    [InlineData("", 0)]
+    [InlineData(" 2", 2)]
+    [InlineData("2 \n", 2)]
+    [InlineData("-4", -4)]
+    [InlineData("2.5", 0)]
+    [InlineData("1 2", 0)]
+    public void Variant_ids_are_parsed_as_decimal_whole_numbers_and_anything_else_is_0(string id, int stored)
     {
         using var f = new SdkFixture(s => s.Analytics.VariantId = id);
         Reset();
         ABTestProxy.init();
+        GameScene._init = true;
         ABTestProxy.MyOnRemoteConfigsUpdateFunction();
         Assert.Equal(stored, StoredSettings.GetInt("time_sp", -1));
+        Assert.Equal(stored, UtilProxy.time_sp);
+        Assert.Equal(new[] { "onABTest(time_sp)", "onGARemote" }, f.TakeCalls());
+        // stored: the next update only raises "onGARemote"
+        ABTestProxy.MyOnRemoteConfigsUpdateFunction();
+        Assert.Equal(new[] { "onGARemote" }, f.TakeCalls());
     }
 
     [Fact]

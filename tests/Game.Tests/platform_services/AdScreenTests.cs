@@ -34,4 +34,26 @@ public class AdScreenTests
         Assert.Equal(2, f.Recorded("ads", "hidden", "unit").Length);
         Assert.All(units, u => Assert.False(u._isPlaying));
     }
+
+    [Theory]
+    [InlineData(0, 0, 75f)]          // the UI at its own pixels
+    [InlineData(1080, 1920, 150f)]   // a 1080x1920 design on the 540x960 screen: half a pixel a unit
+    [InlineData(270, 480, 37.5f)]
+    public void The_banner_height_is_in_the_UI_root_s_units(int designWidth, int designHeight, float expected)
+    {
+        using var f = new SdkFixture();
+        try
+        {
+            if (designWidth > 0) Widgets.WidgetRoot.inst.SetContentScaleFactor(designWidth, designHeight);
+            var sdk = PlatformServices.CreateSdkObject();
+            sdk.init(false, true, 0);
+            sdk.InitBanner();
+            FacadeTests.Pump(f, () => sdk.banner!.Loaded);
+            Assert.True(sdk.ShowBanner(320));
+            // the service's banner: 50 units at a density of 1.5 on the 960-pixel screen
+            Assert.Equal(75f, sdk.banner!.OffY);
+            Assert.Equal(expected, sdk.GetBannerHight(0));
+        }
+        finally { Widgets.WidgetRuntime.ResetAll(); }
+    }
 }

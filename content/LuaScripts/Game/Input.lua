@@ -124,11 +124,16 @@ local function moveTo(go, tr, point)
     tr.position = point
 end
 
--- The dragged object sits where the pointer meets the water at its height.
+-- The dragged object sits where the pointer meets the water at its height. A press let go without a drag is
+-- a tap: the object stays where it is.
 function OnTouchDrag(id, pos, dragging)
     local t = tracked[id]
     if t == nil or t.go == nil then return end
     local tr = t.go.transform
+    if not dragging and t.from == nil then
+        if t.kind == "boat" and HarborInput.OnBoatTap ~= nil then HarborInput.OnBoatTap(t.go) end
+        return
+    end
     t.from = t.from or tr.position
     local cam = HarborInput.Camera()
     if cam ~= nil then

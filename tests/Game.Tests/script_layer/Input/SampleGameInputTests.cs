@@ -106,4 +106,46 @@ public sealed class SampleGameDragTests : IDisposable
         Assert.Contains(world.Infos, l => l.Contains("boat Boat 1 dropped"));
         Assert.Empty(world.Errors);
     }
+
+    static (float x, float z) Flat(string name)
+    {
+        var p = GameObject.Find(name)!.transform.position;
+        return (p.x, p.z);
+    }
+
+    /// <summary>A touch screen's tap: the pointer comes to the boat and presses in one go, stays 4 frames, lets go.</summary>
+    void Tap(int frame, string boat)
+    {
+        var go = GameObject.Find(boat)!;
+        world.Mouse.At(frame, s =>
+        {
+            var p = world.ScreenOf(go);
+            s.mousePosition = new Vector2(p.x, p.y);
+            s.SetButton(0, true);
+        }).Release(frame + 4);
+    }
+
+    [Fact]
+    public void A_tap_on_a_moored_boat_moves_no_boat_and_gives_its_close_up_and_outline()
+    {
+        // the overview from higher up, so that the moored boats lie inside this landscape window
+        global::Lua.Execute("local t = require('Harbour.Look').View() t.position = Vector3.New(0, 30, -22) t:LookAt(Vector3.New(0, 0, 4))");
+        var before = new[] { "Boat 2", "Boat 3" }.ToDictionary(n => n, Flat);
+        Tap(1, "Boat 2");
+        Tap(31, "Boat 2");   // again: back to the overview
+        Tap(71, "Boat 3");
+        world.RunTo(90);
+
+        foreach (var (name, (x, z)) in before)
+        {
+            var (nx, nz) = Flat(name);
+            Assert.True(Math.Abs(nx - x) < 0.01f && Math.Abs(nz - z) < 0.01f, $"{name} moved from ({x}, {z}) to ({nx}, {nz})");
+        }
+        Assert.DoesNotContain(world.Infos, l => l.Contains("dropped at"));
+        Assert.Equal(["close-up on Boat 2", "overview", "close-up on Boat 3"], world.Infos.Where(l => l.Contains("camera: "))
+            .Select(l => l[(l.IndexOf("camera: ") + 8)..].Trim()).ToArray());
+        Assert.True(GameObject.Find("Boat 3")!.GetComponent<global::Outline>()?.enabled, "the tapped boat is outlined");
+        Assert.False(GameObject.Find("Boat 2")!.GetComponent<global::Outline>()!.enabled);
+        Assert.Empty(world.Errors);
+    }
 }

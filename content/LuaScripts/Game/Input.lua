@@ -108,7 +108,7 @@ function IsDragObj(id)
 end
 
 -- A boat of the fleet keeps its mooring point in the fleet's record, which the swell animation reads every
--- frame; moving the boat moves that point.
+-- frame; moving the boat moves that point, and the fleet keeps it on the harbour's water.
 local function moveTo(go, tr, point)
     local fleet = package.loaded["Harbour.Fleet"]
     if type(fleet) == "table" and fleet.boats then
@@ -116,8 +116,11 @@ local function moveTo(go, tr, point)
             if b.go == go then
                 local parent = tr.parent
                 local loc = parent and parent:InverseTransformPoint(point) or point
-                b.base = Vector3.New(loc.x, b.base.y, loc.z)
-                break
+                local x, z = loc.x, loc.z
+                if fleet.OnWater then x, z = fleet.OnWater(x, z) end
+                b.base = Vector3.New(x, b.base.y, z)
+                tr.localPosition = Vector3.New(x, tr.localPosition.y, z)
+                return
             end
         end
     end

@@ -148,4 +148,27 @@ public sealed class SampleGameDragTests : IDisposable
         Assert.False(GameObject.Find("Boat 2")!.GetComponent<global::Outline>()!.enabled);
         Assert.Empty(world.Errors);
     }
+
+    [Fact]
+    public void A_boat_dragged_toward_the_horizon_or_restored_far_out_lies_on_the_harbours_water()
+    {
+        var boat = GameObject.Find("Boat 3")!;
+        Vector3 at = world.ScreenOf(boat);
+        world.Mouse.Press(1, at.x, at.y);
+        for (int i = 1; i <= 10; i++) world.Mouse.MoveTo(1 + i, at.x + (TouchWorld.W / 2 - at.x) * i / 10, at.y + (TouchWorld.H - 2 - at.y) * i / 10);
+        world.Mouse.Release(13);
+        world.RunTo(20);
+        var (x, z) = Flat("Boat 3");
+        Assert.InRange(x, -16f, 16f);
+        Assert.InRange(z, -0.6f, 26f);
+        Assert.Contains(world.Infos, l => l.Contains("boat Boat 3 dropped"));
+
+        // a saved mooring point far out at sea, on the quay or on the jetty comes back on the water
+        global::Lua.Execute("require('Harbour.Fleet').Restore({ { x = 83, z = -40 }, { x = 4, z = 2 }, { x = 0, z = -5 } })");
+        Assert.Equal((16f, -0.6f), Flat("Boat 1"));
+        var (jx, jz) = Flat("Boat 2");
+        Assert.True(jx is <= 2.6f or >= 5.4f || jz >= 6.6f, $"Boat 2 lies on the jetty at ({jx}, {jz})");
+        Assert.Equal((0f, -0.6f), Flat("Boat 3"));
+        Assert.Empty(world.Errors);
+    }
 }

@@ -24,6 +24,7 @@ local tracked = {}          -- instance id -> { go = GameObject, kind = "boat" |
 local pivot = nil           -- the point of the water the view turns around
 local panel = nil           -- the pause panel's game object, made on first use
 local scanned = false
+local swiped = false        -- the press of the moment has turned the view: its release picks nothing
 
 local function log(fmt, ...)
     LogEx.Info(string.format("[input] " .. fmt, ...))
@@ -97,6 +98,7 @@ end
 
 -- The press in UI coordinates; the first one also finds the scene's boats and coins before the pick.
 function onTouchDownPos(pos)
+    swiped = false
     scan()
 end
 
@@ -156,8 +158,9 @@ end
 function OnTouchUp()
 end
 
+-- A release over a boat or a coin: a tap picks it; a swipe that ends over it does not.
 function OnPickCreature(id)
-    if HarborInput.paused then return false end
+    if HarborInput.paused or swiped then return false end
     local t = tracked[id]
     if t == nil then return false end
     log("picked %s %s", t.kind, t.go.name)
@@ -168,6 +171,7 @@ end
 
 function OnAngle(x, y)
     if HarborInput.paused then return end
+    swiped = true
     local cam = HarborInput.Camera()
     if cam == nil then return end
     local tr = (HarborInput.ViewTransform ~= nil and HarborInput.ViewTransform()) or cam.transform

@@ -171,4 +171,31 @@ public sealed class SampleGameDragTests : IDisposable
         Assert.Equal((0f, -0.6f), Flat("Boat 3"));
         Assert.Empty(world.Errors);
     }
+
+    [Fact]
+    public void A_swipe_that_ends_over_a_boat_turns_the_view_and_picks_nothing()
+    {
+        var red = GameObject.Find("Boat 1")!;
+        var view = global::Lua.lua!.DoString<Transform>("return require('Harbour.Look').View()", "test");
+        Assert.NotNull(view);
+        Quaternion turned = view!.rotation;
+        Vector3 boat = world.ScreenOf(red);
+        // from the water left of the boat, in ten steps onto it (wherever the turning view has put it by then)
+        var from = new Vector2(boat.x - 200, boat.y);
+        world.Mouse.Press(1, from.x, from.y);
+        for (int i = 1; i <= 10; i++)
+        {
+            int step = i;
+            world.Mouse.At(1 + i, s =>
+            {
+                var now = world.ScreenOf(red);
+                s.mousePosition = from + (new Vector2(now.x, now.y) - from) * (step / 10f);
+            });
+        }
+        world.Mouse.At(12, s => { var now = world.ScreenOf(red); s.mousePosition = new Vector2(now.x, now.y); s.SetButton(0, false); });
+        world.RunTo(16);
+        Assert.True(Quaternion.Angle(turned, view.rotation) > 5f, "the swipe turned the view");
+        Assert.DoesNotContain(world.Infos, l => l.Contains("picked boat") || l.Contains("Boat 1 selected") || l.Contains("close-up"));
+        Assert.Empty(world.Errors);
+    }
 }

@@ -91,7 +91,8 @@ public sealed class Surface : VisualGroup
     {
         SyncSize();
         var p = PointerNow();
-        ProcessPointer(p, Input.GetMouseButton(0), Input.mouseScrollDelta.y);
+        // a press that the GUI overlay took is not the stage's (the GUI lies over it)
+        ProcessPointer(p, Input.GetMouseButton(0) && !GUI.hasPointer, Input.mouseScrollDelta.y);
     }
 
     /// <summary>Raises the events of one pointer sample: position in stage pixels, whether the button is down, wheel steps.</summary>

@@ -127,10 +127,12 @@ public sealed class LuaOptions
     public string Runtime { get; set; } = "reference";
     /// <summary>The 8-byte key of the stored script scramble, as 16 hexadecimal digits.</summary>
     public string ScrambleKey { get; set; } = "";
+    /// <summary>Offer LuaJIT's ffi library (not part of Lua 5.1) to the scripts; false by default.</summary>
+    public bool OpenFfi { get; set; }
 
     public static bool TryParseKey(string? text, out byte[] key) => global::Content.ScriptScrambler.TryParseKey(text, out key);
 
-    public override string ToString() => $"Runtime={Runtime}, ScrambleKey=(set: {ScrambleKey.Length > 0})";
+    public override string ToString() => $"Runtime={Runtime}, OpenFfi={OpenFfi}, ScrambleKey=(set: {ScrambleKey.Length > 0})";
 }
 
 public sealed class ContentOptions

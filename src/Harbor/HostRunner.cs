@@ -44,6 +44,7 @@ public static class HostRunner
         DataFolder = dataDir,
         ScrambleKey = settings.Lua.ScrambleKey,
         LuaRuntime = settings.Lua.Runtime,
+        LuaOpenFfi = settings.Lua.OpenFfi,
         Release = settings.Game.Release,
         Editor = settings.Engine.Editor,
         Overlay = settings.Engine.Overlay,
@@ -65,6 +66,9 @@ public static class HostRunner
     static int RunLoop(HarborSettings settings, string dataDir)
     {
         LogEx.LogLevel = settings.Log.Level;
+
+        // a window run without a display ends before the content is built, not after
+        if (!settings.Window.Headless && WindowPlatform.WhyNoDisplay() is { } noDisplay) return Program.CannotStart(noDisplay);
 
         ContentChoice choice;
         var progress = settings.Log.Level is >= 0 and < 3 ? TextWriter.Null : Console.Out;

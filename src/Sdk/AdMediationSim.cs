@@ -10,7 +10,7 @@ public sealed record AdError(int Code, string Message);
 
 /// <summary>
 /// Simulated ad mediation service: started with a key, then rewarded, interstitial and banner units that load,
-/// report ready, show, hide and pay revenue. Answers come on worker threads after the configured delay; the
+/// report ready, show, hide and pay revenue. Answers come after the configured delay on the loop's clock; the
 /// outcome of each load and show is taken from the settings in turn. A shown ad is a full-window overlay with
 /// a countdown and a close button (closing by itself in a headless run); the banner is a strip at the bottom.
 /// The countdown runs on the frame clock's unscaled time: real time in a window, simulated time headless.
@@ -67,8 +67,8 @@ public sealed class AdMediationSim : IDisposable
     /// <summary>Steps the overlay every frame and draws it after the cameras (also headless, where nothing is drawn).</summary>
     public void AttachToFrames()
     {
-        hooks.Add(FrameHooks.Add(FramePhase.Update, Step));
-        hooks.Add(FrameHooks.Add(FramePhase.AfterCameras, Draw, 100));
+        hooks.Add(FrameHooks.Add(FrameOrder.Ads, Step));
+        hooks.Add(FrameHooks.Add(FrameOrder.AdsDraw, Draw));
     }
 
     public event Action? Started;
@@ -121,7 +121,7 @@ public sealed class AdMediationSim : IDisposable
         events.Record("ads", "showDebugger");
     }
 
-    /// <summary>Starts the service; <see cref="Started"/> comes on a worker thread. A start without a key fails quietly, as the service does.</summary>
+    /// <summary>Starts the service; <see cref="Started"/> comes after the delay. A start without a key fails quietly, as the service does.</summary>
     public void Initialize()
     {
         events.Record("ads", "initialize", ("hasKey", !string.IsNullOrEmpty(sdkKey)));

@@ -39,8 +39,8 @@ public sealed class NotificationSim : IDisposable
 
     public void AttachToFrames()
     {
-        hooks.Add(FrameHooks.Add(FramePhase.Update, Step));
-        hooks.Add(FrameHooks.Add(FramePhase.AfterCameras, Draw, 110));
+        hooks.Add(FrameHooks.Add(FrameOrder.Notifications, Step));
+        hooks.Add(FrameHooks.Add(FrameOrder.NotificationsDraw, Draw));
     }
 
     /// <summary>Raised on the main thread when a scheduled notification fires.</summary>

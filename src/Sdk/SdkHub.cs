@@ -2,7 +2,7 @@ namespace Sdk;
 
 /// <summary>
 /// The simulated platform services of one run, made from the settings: the events record in the data folder,
-/// the worker that delivers answers, and each service. <see cref="Current"/> is the set the game talks to.
+/// the worker that delivers answers on the engine loop's clock, and each service. <see cref="Current"/> is the set the game talks to.
 /// </summary>
 public sealed class SdkHub : IDisposable
 {
@@ -27,6 +27,7 @@ public sealed class SdkHub : IDisposable
         Http = new HttpService(settings.Http, Events);
         if (attachToFrames)
         {
+            Worker.AttachToFrames();
             Ads.AttachToFrames();
             Notifications.AttachToFrames();
         }
@@ -62,11 +63,13 @@ public sealed class SdkHub : IDisposable
     public void Dispose()
     {
         if (ReferenceEquals(Current, this)) Current = null;
+        // the answers still waiting come at once (a cloud save asked for at the quit is written), without a wait
+        Worker.Dispose();
+        Worker.WaitIdle();
         Ads.Dispose();
         Notifications.Dispose();
         TimeServer?.Dispose();
         Http.Dispose();
-        Worker.WaitIdle(2000);
         Events.Dispose();
     }
 }

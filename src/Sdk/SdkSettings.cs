@@ -7,7 +7,7 @@ namespace Sdk;
 /// </summary>
 public sealed class SdkSettings
 {
-    /// <summary>Delay of every simulated answer, in milliseconds (answers come on a worker thread).</summary>
+    /// <summary>Delay of every simulated answer, in milliseconds on the engine loop's clock: frames of simulated time headless, real time in a window.</summary>
     public int DelayMs { get; set; } = 250;
     /// <summary>The JSON-lines record of every call and event, in the data folder.</summary>
     public string EventsFile { get; set; } = "sdk-events.jsonl";

@@ -126,6 +126,8 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(2, rc);
         var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(":4171 does not answer", line);
+        // said before the sample content would be built for the window that cannot open
+        Assert.False(Directory.Exists(Path.Combine(dir, "content-cache")), "the content was built first");
     }
 
     /// <summary>Asks to quit in its <see cref="At"/>-th update; counts the updates it saw.</summary>

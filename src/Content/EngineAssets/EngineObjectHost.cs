@@ -59,6 +59,11 @@ public sealed class EngineObjectHost : IContentObjectHost
         if (instance is GameObject go) Engine.Object.Destroy(go);
     }
 
+    public void WatchDestroyed(object instance, Action destroyed)
+    {
+        if (instance is GameObject go) go.Destroyed += _ => destroyed();
+    }
+
     public object LoadScene(SceneAsset asset, bool activate)
     {
         var doc = asset.Document;

@@ -185,7 +185,7 @@ public sealed class Animator : Behaviour
     [ModuleInitializer]
     internal static void Install()
     {
-        FrameHooks.Add(FramePhase.Update, StepAll, order: -100);
+        FrameHooks.Add(FrameOrder.Animators, StepAll);
         FrameHooks.EngineReset += Active.Clear;
     }
 #pragma warning restore CA2255

@@ -76,6 +76,7 @@ public sealed class EngineLoop
         Lifecycle.RunLateUpdates();
         FrameHooks.Run(FramePhase.LateUpdate);
         _backend.BeginDraw();
+        Rendering.CameraPass.Run(Rendering.GraphicsDevice.Current);
         FrameHooks.Run(FramePhase.AfterCameras);
         RunGuiPass();
         _backend.FlushDraw();

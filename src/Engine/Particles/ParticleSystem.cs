@@ -88,14 +88,18 @@ public sealed class ParticleSystem : Component
     /// <summary>Systems that are active and enabled, in the order they became so.</summary>
     internal static List<ParticleSystem> Active => Live;
 
+    /// <summary>Puts the particle step into the frame (the boot does it; the first enabled system does it too).</summary>
+    public static void InstallFrameStep()
+    {
+        if (s_hooked) return;
+        s_hooked = true;
+        FrameHooks.Add(FrameOrder.Particles, StepAll);
+        FrameHooks.EngineReset += () => Live.Clear();
+    }
+
     internal override void OnEngineEnable()
     {
-        if (!s_hooked)
-        {
-            s_hooked = true;
-            FrameHooks.Add(FramePhase.Update, StepAll);
-            FrameHooks.EngineReset += () => Live.Clear();
-        }
+        InstallFrameStep();
         if (!Live.Contains(this)) Live.Add(this);
         // every time the object comes back: a system that is not emitting starts its cycle again
         if (main.playOnAwake && !(_state == State.Playing && _emitting))

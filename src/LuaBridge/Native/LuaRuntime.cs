@@ -28,6 +28,12 @@ public static unsafe class LuaRuntime
     /// <summary>Whether the interpreter in use is LuaJIT.</summary>
     public static bool IsLuaJit => selected == LuaJitLib;
 
+    /// <summary>
+    /// Whether the states created from now on offer LuaJIT's ffi library to their scripts ("Lua:OpenFfi").
+    /// False by default: it is not part of Lua 5.1 and a wrong call through it corrupts the process.
+    /// </summary>
+    public static bool OpenFfi { get; set; }
+
     /// <summary>Selects the interpreter ("reference" or "luajit", case-insensitive) for the states to come.</summary>
     public static void Select(string runtime)
     {

@@ -137,15 +137,33 @@ public class NotificationTests
         Assert.Equal(4, NotificationStoreReader.ReadAll(good).Count);
     }
 
-    [Fact]
-    public void A_damaged_store_at_start_is_logged_and_starts_empty()
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("count too large")]
+    public void A_damaged_store_keeps_the_records_before_the_fault_and_is_kept_aside_before_the_next_save(string damage)
     {
         using var s = new Store();
         s.N.addNotification(1, "A", "", "", 0, 100, "", 0, 0);
-        var path = s.N._path;
-        File.WriteAllBytes(path, s.Bytes[..^3]);
+        s.N.addNotification(2, "B", "", "", 0, 200, "", 0, 0);
+        var good = s.Bytes;
+        byte[] bad = damage == "cut short" ? good[..^3] : (byte[])good.Clone();
+        if (damage != "cut short") BitConverter.GetBytes(1000).CopyTo(bad, 2);
+        File.WriteAllBytes(s.N._path, bad);
+        s.F.Hub.Notifications.CancelNotification(1);
+        s.F.Hub.Notifications.CancelNotification(2);
+
         var again = new GameObject("noti2").AddComponent<Zv_Notification>();
-        Assert.Empty(again._notiList);
+        int[] kept = damage == "cut short" ? new[] { 1 } : new[] { 1, 2 };
+        Assert.Equal(kept, again._notiList.Select(n => n.id));
+        Assert.Equal(kept, s.F.Hub.Notifications.Scheduled.Keys.Order());
         lock (s.F.Console) Assert.Contains(s.F.Console, l => l.Contains("noti read failed"));
+        Assert.Equal(bad, File.ReadAllBytes(again._path));
+
+        again.addNotification(3, "C", "", "", 0, 300, "", 0, 0);
+        string folder = Path.GetDirectoryName(again._path)!;
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, "noti.data.corrupt-*"))));
+        Assert.Equal(kept.Append(3), NotificationStoreReader.ReadAll(File.ReadAllBytes(again._path)).Select(n => n.id));
+        again.addNotification(4, "D", "", "", 0, 400, "", 0, 0);
+        Assert.Single(Directory.GetFiles(folder, "noti.data.corrupt-*"));
     }
 }

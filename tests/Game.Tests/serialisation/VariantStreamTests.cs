@@ -331,9 +331,31 @@ public class VariantStreamTests
     }
 
     [Fact]
-    public void LongestVariantTextFits()
+    public void AStandaloneStreamItsSizeHeaderCannotSayIsRefusedAndKeepsWhatItHolds()
     {
         var s = new NetStreamIn();
+        byte[]? block = new byte[32756];
+        s.Handle(ref block);                       // 4 + 4 + 32,756 = 32,764 bytes
+        string before = Hex.Unread(s);
+        sbyte one = 1;
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.Handle(ref one));   // 32,768 would read back negative
+        byte[]? more = new byte[40000];
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.Handle(ref more));
+        Assert.Equal(before, Hex.Unread(s));
+        int[]? none = [];
+        s.Handle(ref none);                        // a 2-byte count still fits: 32,766
+        var r = ReaderOf(s);
+        Assert.Equal((32766, 32766), (r.StreamSize, r.StreamMaxSize));
+        byte[]? back = null;
+        r.Handle(ref back);
+        Assert.Equal(32756, back!.Length);
+    }
+
+    [Fact]
+    public void LongestVariantTextFits()
+    {
+        // in a stream whose header another keeps (the variant part of a message); a standalone one is shorter
+        var s = new NetStreamIn { OnWritePosChange = null };
         string? v = new string('x', 32766);
         s.Handle(ref v);
         Assert.Equal(32767 + 1 + 4, s.Size - 4);

@@ -215,9 +215,9 @@ public partial class GameApp : App
     /// <summary>Builds the Lua state in its fixed order; from its end on scripts load through <see cref="LoadLuaAsset"/>.</summary>
     void InitLuaVM()
     {
-        BackgroundLoading.backgroundLoadingPriority = LoadingPriority.Normal;
+        Application.backgroundLoadingPriority = Engine.ThreadPriority.Normal;
         BuildLuaState(LoadLuaAsset);
-        BackgroundLoading.backgroundLoadingPriority = LoadingPriority.High;
+        Application.backgroundLoadingPriority = Engine.ThreadPriority.High;
     }
 
     /// <summary>

@@ -56,6 +56,10 @@ public sealed class HarborSettings
             errors.Add($"Engine:FixedDeltaTime {Engine.FixedDeltaTime.ToString(CultureInfo.InvariantCulture)} must be from {MinFixedDeltaTime.ToString(CultureInfo.InvariantCulture)} to 1 second.");
         else if (!(Engine.MaximumDeltaTime >= Engine.FixedDeltaTime && Engine.MaximumDeltaTime <= MaxFixedStepsPerFrame * Engine.FixedDeltaTime && Engine.MaximumDeltaTime <= 10))
             errors.Add($"Engine:MaximumDeltaTime {Engine.MaximumDeltaTime.ToString(CultureInfo.InvariantCulture)} must be at least Engine:FixedDeltaTime, at most {MaxFixedStepsPerFrame} times it and at most 10 seconds.");
+        if (!(Engine.QuitInterruptSeconds > 0 && Engine.QuitInterruptSeconds <= 3600))
+            errors.Add($"Engine:QuitInterruptSeconds {Engine.QuitInterruptSeconds.ToString(CultureInfo.InvariantCulture)} must be above 0 and at most 3600.");
+        if (!(Engine.QuitDeadlineSeconds >= 0 && Engine.QuitDeadlineSeconds <= 3600))
+            errors.Add($"Engine:QuitDeadlineSeconds {Engine.QuitDeadlineSeconds.ToString(CultureInfo.InvariantCulture)} must be from 0 (no deadline) to 3600.");
         if (Engine.Frames < 0)
             errors.Add($"--frames {Engine.Frames} must not be negative.");
         if (!LuaOptions.Runtimes.Contains(Lua.Runtime))
@@ -102,6 +106,10 @@ public sealed class EngineOptions
     /// stay simulated); true runs them back to back, as a run with a frame limit always does.
     /// </summary>
     public bool UnpacedHeadless { get; set; }
+    /// <summary>After a quit signal, a script that still runs this many seconds later is interrupted (again after as many more, should it go on).</summary>
+    public double QuitInterruptSeconds { get; set; } = 1;
+    /// <summary>After a quit signal, a host that has not ended this many seconds later ends without its quit save (exit code 3); 0: never.</summary>
+    public double QuitDeadlineSeconds { get; set; } = 5;
     /// <summary>Write a PNG of the last frame here on quit.</summary>
     public string? Screenshot { get; set; }
     /// <summary>Read scripts from a folder as the editor does.</summary>

@@ -24,7 +24,7 @@ public static class HostRunner
             Console.Error.WriteLine($"harbor: the log file {logPath} cannot be opened; logging to the console only.");
         if (!string.IsNullOrWhiteSpace(settings.Log.File) && logName != settings.Log.File)
             Debug.LogWarning($"harbor: Log:File \"{settings.Log.File}\" names a folder; the log file is always in the data folder, as {logPath}");
-        using var signals = QuitSignals.Register();
+        using var signals = QuitSignals.Register(settings.Engine.QuitInterruptSeconds, settings.Engine.QuitDeadlineSeconds);
         try
         {
             return RunLoop(settings, dataDir);
@@ -136,10 +136,20 @@ public static class HostRunner
 /// <summary>
 /// SIGTERM, SIGINT (Ctrl-C) and SIGHUP: the first asks for a normal quit after the current frame, so the game's
 /// "OnShutDown" and its quit save run; a second one ends the process at once.
+/// A script that keeps the quit from coming (a loop that never returns) is interrupted once it has run on for
+/// <c>Engine:QuitInterruptSeconds</c> after the signal (again each time that passes, should it catch the error),
+/// and when the host has still not ended <c>Engine:QuitDeadlineSeconds</c> after the signal (LuaJIT's compiled
+/// loops never see the interrupt) it ends with a one-line reason and exit code 3. Saves are written whole or not
+/// at all, so the last completed one stays as it was.
 /// </summary>
 sealed class QuitSignals : IDisposable
 {
+    /// <summary>The exit code of a host that did not quit within its deadline.</summary>
+    public const int DeadlineExitCode = 3;
+
     readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
+    readonly double interruptAfter, deadline;
+    readonly ManualResetEventSlim finished = new();
     int received;
     System.Runtime.InteropServices.PosixSignal firstSignal;
     long firstAt;
@@ -149,9 +159,15 @@ sealed class QuitSignals : IDisposable
     /// <summary>Whether a signal asked for a quit in this run (also one that came before the frames began).</summary>
     public static bool Requested => s_requested;
 
-    public static QuitSignals Register()
+    QuitSignals(double interruptAfter, double deadline)
     {
-        var signals = new QuitSignals();
+        this.interruptAfter = interruptAfter;
+        this.deadline = deadline;
+    }
+
+    public static QuitSignals Register(double interruptAfter, double deadline)
+    {
+        var signals = new QuitSignals(interruptAfter, deadline);
         s_requested = false;
         if (OperatingSystem.IsWindows()) return signals;
         foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
@@ -178,14 +194,45 @@ sealed class QuitSignals : IDisposable
             Console.Error.WriteLine($"harbor: {context.Signal}: quitting normally (the game saves); send it again to end at once.");
             s_requested = true;
             Application.Quit();
+            var signal = context.Signal;
+            new Thread(() => Watch(signal)) { IsBackground = true, Name = "quit watch" }.Start();
             return;
         }
         Console.Error.WriteLine($"harbor: {context.Signal} again: ending at once.");
         context.Cancel = false; // the default action ends the process
     }
 
+    /// <summary>From the first signal until the host has ended: interrupts a script that keeps running, then ends the host at the deadline.</summary>
+    void Watch(System.Runtime.InteropServices.PosixSignal signal)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double nextInterrupt = interruptAfter;
+        bool told = false;
+        while (!finished.Wait(50))
+        {
+            double elapsed = clock.Elapsed.TotalSeconds;
+            if (deadline > 0 && elapsed >= deadline)
+            {
+                string why = $"harbor: the host did not quit within {deadline.ToString(System.Globalization.CultureInfo.InvariantCulture)} s of {signal} " +
+                             "(Engine:QuitDeadlineSeconds): ending it without the quit save; the last completed save is kept.";
+                Debug.LogError(why);
+                Environment.Exit(DeadlineExitCode);
+            }
+            if (elapsed >= nextInterrupt && LuaBridge.LuaInterrupt.InScript)
+            {
+                if (LuaBridge.LuaInterrupt.Request() && !told)
+                {
+                    told = true;
+                    Debug.LogWarning($"harbor: a script was still running {elapsed:0.#} s after {signal}: interrupting it.");
+                }
+                nextInterrupt = elapsed + interruptAfter;
+            }
+        }
+    }
+
     public void Dispose()
     {
+        finished.Set();
         foreach (var r in registrations) r.Dispose();
         registrations.Clear();
         s_requested = false;

@@ -111,7 +111,7 @@ public partial class LuaState : IDisposable
     {
         if (L == 0) return;
         nint l = L;
-        lua_close(l); // runs every __gc while the slots still exist
+        LuaInterrupt.Closing(l, lua_close); // runs every __gc while the slots still exist
         L = 0;
         LuaCallbacks.ReleaseAll(this, slotIds);
         Objects.Clear();

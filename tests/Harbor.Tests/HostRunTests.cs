@@ -51,6 +51,29 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void OnAFullDiskTheRunQuitsNormallyWithAWarningPerFile()
+    {
+        // every file the run writes in its data folder fails as on a full disk: no space left on device
+        Directory.CreateDirectory(dir);
+        foreach (string name in new[] { "harbor.log", "sdk-events.jsonl", "StoredSettings.json.tmp", "PlayerData2.data.tmp" })
+            File.CreateSymbolicLink(Path.Combine(dir, name), "/dev/full");
+        var err = new StringWriter();
+        var savedErr = Console.Error;
+        Console.SetError(err);
+        int rc;
+        try { rc = Program.Main(["--headless", "--frames", "40", "--data-dir", dir]); }
+        finally { Console.SetError(savedErr); }
+
+        Assert.Equal(0, rc);
+        string[] lines = err.ToString().Split('\n');
+        Assert.Single(lines, l => l.Contains("the log file") && l.Contains("cannot be written"));
+        Assert.Single(lines, l => l.Contains("the events file") && l.Contains("cannot be written"));
+        Assert.Single(lines, l => l.Contains("StoredSettings: cannot save"));
+        Assert.Contains(lines, l => l.Contains("the game was not saved"));
+        Assert.DoesNotContain(lines, l => l.Contains("[exception]"));
+    }
+
+    [Fact]
     public void HeadlessRunForNFramesExitsZero()
     {
         int rc = Program.Main(["--headless", "--frames", "45", "--data-dir", dir]);

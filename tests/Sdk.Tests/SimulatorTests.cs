@@ -121,6 +121,24 @@ public class SimulatorTests : IDisposable
         Assert.All(events.Recent, l => Assert.Matches("^\\{\"ts\":\"\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d\\.\\d+Z\",", l));
     }
 
+    [Fact]
+    public void An_events_file_that_cannot_be_written_is_given_up_with_one_warning_and_closes_quietly()
+    {
+        var warnings = new List<string>();
+        Engine.LogCallback onLog = (text, _, type) => { if (type == Engine.LogType.Warning) lock (warnings) warnings.Add(text); };
+        Engine.Debug.logMessageReceived += onLog;
+        var logged = new List<string>();
+        try
+        {
+            var events = new SdkEventLog("/dev/full", l => logged.Add(l)); // every write fails: no space left on device
+            for (int i = 0; i < 3; i++) events.Record("ads", "load", ("unit", "u" + i));
+            events.Dispose(); // the close does not fail either
+        }
+        finally { Engine.Debug.logMessageReceived -= onLog; }
+        Assert.Single(warnings, w => w.Contains("/dev/full") && w.Contains("cannot be written"));
+        Assert.Equal(3, logged.Count); // the events still reach the log
+    }
+
     [Theory]
     [InlineData("nofill", "loadFailed")]
     [InlineData("fill", "loaded")]

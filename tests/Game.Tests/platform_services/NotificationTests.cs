@@ -60,6 +60,28 @@ public class NotificationTests
     }
 
     [Fact]
+    public void A_store_that_cannot_be_written_is_said_once_and_the_notifications_stay_scheduled()
+    {
+        using var s = new Store();
+        var warnings = new List<string>();
+        LogCallback onLog = (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        Debug.logMessageReceived += onLog;
+        try
+        {
+            for (int id = 1; id <= 2; id++)
+            {
+                File.CreateSymbolicLink(s.N._path + ".tmp", "/dev/full"); // every write fails: no space left on device
+                s.N.addNotification(id, "t", "", "", 0, 10 * id, "", 0, 0);
+                Assert.False(File.Exists(s.N._path + ".tmp"));
+            }
+        }
+        finally { Debug.logMessageReceived -= onLog; }
+        Assert.Single(warnings, w => w.Contains("noti.data") && w.Contains("cannot be written"));
+        Assert.Equal(new[] { 1, 2 }, s.N._notiList.Select(n => n.id));
+        Assert.Equal(2, s.F.Hub.Notifications.Scheduled.Count);
+    }
+
+    [Fact]
     public void Adding_an_id_again_keeps_one_record_resorted_and_equal_times_go_after()
     {
         using var s = new Store();

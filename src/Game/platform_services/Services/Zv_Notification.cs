@@ -309,7 +309,27 @@ namespace Assets.Scripts.ZvSDK
                 _next = RealTime() + (long)(_notiList[0].time - Now()).TotalSeconds - 1;
                 _hasNext = true;
             }
-            save();
+            TrySave();
+        }
+
+        bool saveFailed;
+
+        // A store that cannot be written (a full disk) is said once until a save works again; the list stays as it
+        // is, scheduled, and the next change tries again.
+        void TrySave()
+        {
+            try
+            {
+                save();
+                saveFailed = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                try { File.Delete(_path + ".tmp"); } catch (Exception) { /* never made, or it cannot go either */ }
+                if (saveFailed) return;
+                saveFailed = true;
+                Engine.Debug.LogWarning($"noti: the store {_path} cannot be written ({e.Message}); the notifications stay scheduled");
+            }
         }
 
         /// <summary>Writes the store atomically: a temporary file, flushed to disk, then renamed over the store.</summary>

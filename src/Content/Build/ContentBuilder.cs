@@ -174,9 +174,13 @@ public static partial class ContentBuilder
             string ext = AssetTypes.Extension(rel);
             if (ext is "prefab" or "scene")
             {
-                DocumentParser.TryParse(bytes, shown, ext == "prefab" ? DocumentKind.Prefab : DocumentKind.Scene,
+                var doc = DocumentParser.TryParse(bytes, shown, ext == "prefab" ? DocumentKind.Prefab : DocumentKind.Scene,
                     out var docErrors, addresses.Contains);
                 errors.AddRange(docErrors);
+                // field values of the wrong kind for their component would fail the document when it is built
+                if (doc is not null)
+                    EngineAssets.ContentRuntime.CheckingHost.CheckFields(doc, (at, message) =>
+                        errors.Add(new DocumentError(shown, at.Line, at.Column, message)));
             }
             else if (ext is "playable" or "anim" or "controller")
             {

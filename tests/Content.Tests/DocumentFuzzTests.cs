@@ -81,8 +81,21 @@ public sealed class DocumentFuzzTests : IDisposable
                 { "path": "", "property": "localPosition.x", "keys": [[0, 0], [1, 2]] } ] } } ] } ] }
         """;
 
+    const string Material = """
+        { "shader": "Standard", "color": [1, 0.9, 0.8, 1], "renderQueue": 2000, "floats": { "_Glossiness": 0.5 },
+          "colors": { "_EmissionColor": [0, 0, 0, 1] }, "vectors": { "_Tiling": [1, 1, 0, 0] },
+          "textures": { "_MainTex": "Textures/dot.png" }, "keywords": ["_EMISSION"] }
+        """;
+
+    const string Shader = """
+        { "name": "Fuzz/Tint", "vertex": "tint.vert", "fragment": "tint.frag", "renderQueue": 3000,
+          "state": { "_ZWrite": 0, "_Cull": 2 } }
+        """;
+
     public static TheoryData<string, string, int> Seeds => new()
     {
+        { "Materials/tint.mat", Material, 26 },
+        { "Shaders/tint.shader", Shader, 27 },
         { "Prefabs/spray.prefab", Particles, 21 },
         { "Scenes/fuzz.scene", Scene, 22 },
         { "Timelines/show.playable", Timeline, 23 },
@@ -101,6 +114,9 @@ public sealed class DocumentFuzzTests : IDisposable
             using var src = new TempDir();
             using var dst = new TempDir();
             src.Write(address, text);
+            src.Write("Textures/dot.png", Dot);
+            src.Write("Shaders/tint.vert", "#version 330\nin vec3 p;\nvoid main() { gl_Position = vec4(p, 1.0); }\n");
+            src.Write("Shaders/tint.frag", "#version 330\nout vec4 o;\nvoid main() { o = vec4(1.0); }\n");
             var result = ContentBuilder.Build(src.Path, dst.Path, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
             if (!result.Succeeded)
             {
@@ -113,6 +129,8 @@ public sealed class DocumentFuzzTests : IDisposable
         }
         Assert.True(accepted > 1, $"only {accepted} of {Rounds} documents were accepted");
     }
+
+    static readonly byte[] Dot = new Texture2D(2, 2).EncodeToPNG();
 
     void Run(string built, string address, string text)
     {

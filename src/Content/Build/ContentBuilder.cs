@@ -195,7 +195,10 @@ public static partial class ContentBuilder
                 var packed = UIPackageBuild.Build(bytes, shown, rel, SourceBytes, errors);
                 if (packed != null) uiOutputs.Add((rel, packed));
             }
-            else if (JsonTree.TryParse(bytes, shown, out var syntax) is null) errors.Add(syntax!);
+            else if (JsonTree.TryParse(bytes, shown, out var syntax) is not { } root) errors.Add(syntax!);
+            else if (ext is "mat" or "shader")
+                EngineAssets.EngineDecoders.Check(rel, root, addresses.Contains, (at, message) =>
+                    errors.Add(new DocumentError(shown, at.Line, at.Column, message)));
         }
         foreach (var (rel, packedFiles) in uiOutputs)
             foreach (var o in packedFiles)

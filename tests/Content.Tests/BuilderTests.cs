@@ -106,6 +106,9 @@ public class BuilderTests
     [InlineData("Prefabs/spray.prefab", "{ \"objects\": [ { \"name\": \"P\", \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": { \"shape\": null } } ] } ] }", 1, 96, "cannot be null")]
     [InlineData("Prefabs/spray.prefab", "{ \"objects\": [ { \"name\": \"P\", \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": { \"main.duration\": 0 } } ] } ] }", 1, 104, "must be at least")]
     [InlineData("Timelines/intro.playable", "{ \"tracks\": [ { \"type\": \"\", \"name\": \"T\" } ] }", 1, 25, "cannot be empty")]
+    [InlineData("Materials/bad.mat", "{ \"shader\": \"Standard\", \"floats\": { \"_Glossiness\": \"shiny\" } }", 1, 52, "must be a number")]
+    [InlineData("Materials/bad.mat", "{ \"textures\": { \"_MainTex\": \"Textures/none.png\" } }", 1, 29, "is not in the content")]
+    [InlineData("Shaders/bad.shader", "{ \"vertex\": \"unlit.vert\" }", 1, 1, "needs a \"fragment\"")]
     public void A_bad_document_is_reported_with_file_line_and_column_and_nothing_is_written(
         string file, string text, int line, int column, string message)
     {

@@ -44,8 +44,8 @@ static class BenchSetup
 
 /// <summary>
 /// C# calling Lua: the bridge's general call path (begin, push, protected call, end) and its one-call shortcuts,
-/// against the same raw C API calls by hand; the host's call of a global function by name against a held
-/// reference.
+/// against the same raw C API calls by hand; the host's call of a global function by name and the bridge's
+/// held-reference call against the same call written by hand on a held reference.
 /// </summary>
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -136,6 +136,19 @@ public class LuaCallBenchmarks
     public double BridgeTwoNumbersShortcut() => add.Invoke(1.5, 2.5);
 
     [Benchmark(Baseline = true), BenchmarkCategory("global function by name")]
+    public void RawHeldReference()
+    {
+        nint L = state.L;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
+        lua_pushnumber(L, 1.5);
+        lua_pushnumber(L, 2.5);
+        if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
+        lua_settop(L, top);
+    }
+
+    [Benchmark, BenchmarkCategory("global function by name")]
     public void HeldReference() => add.Call(1.5, 2.5);
 
     [Benchmark, BenchmarkCategory("global function by name")]

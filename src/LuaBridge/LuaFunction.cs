@@ -72,45 +72,72 @@ public sealed class LuaFunction : LuaBaseRef
 
     // ---------------------------------------------------------------- one-call forms
 
-    /// <summary>Calls with no arguments, discarding results.</summary>
-    public void Call()
+    // The typed one-call forms take the stack room for the handler, the function, their arguments and what
+    // converting the last argument may use in one check and push the handler and the function, all in one
+    // native step; they call with a fixed result count where the results are dropped, and keep their stack top
+    // in a local instead of the explicit protocol's stack of tops.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    unsafe nint BeginCall(int nargs, out int top)
     {
-        if (!IsAlive) throw new LuaException("call of a dead Lua function reference");
+        if (!IsAlive) ThrowDead();
         nint L = this.L;
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, State.TracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        int status = lua_pcall(L, 0, 0, top + 1);
+        top = Native.LuaApi.p_harbor_begin_call(L, nargs + 6, State.TracebackRef, Reference);
+        return L;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void ThrowDead() => throw new LuaException("call of a dead Lua function reference");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void CallDropping(nint L, int nargs, int top)
+    {
+        int status = lua_pcall(L, nargs, 0, top + 1);
         if (status != 0) throw State.PopError(L, status, top);
         lua_settop(L, top);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    R? CallFirst<R>(nint L, int nargs, int top)
+    {
+        int status = lua_pcall(L, nargs, LUA_MULTRET, top + 1);
+        if (status != 0) throw State.PopError(L, status, top);
+        int last = lua_gettop(L);
+        return State.ReadResult<R>(L, last > top + 1 ? top + 2 : last + 1, top);
+    }
+
+    /// <summary>Calls with no arguments, discarding results.</summary>
+    public void Call()
+    {
+        nint L = BeginCall(0, out int top);
+        CallDropping(L, 0, top);
+    }
+
     public void Call<T1>(T1 a)
     {
-        BeginPCall();
-        try { Push(a); PCall(); }
-        finally { EndPCall(); }
+        nint L = BeginCall(1, out int top);
+        State.PushArgument(L, a, top);
+        CallDropping(L, 1, top);
     }
 
     public void Call<T1, T2>(T1 a, T2 b)
     {
-        BeginPCall();
-        try { Push(a); Push(b); PCall(); }
-        finally { EndPCall(); }
+        nint L = BeginCall(2, out int top);
+        State.PushArgument(L, a, top); State.PushArgument(L, b, top);
+        CallDropping(L, 2, top);
     }
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        BeginPCall();
-        try { Push(a); Push(b); Push(c); PCall(); }
-        finally { EndPCall(); }
+        nint L = BeginCall(3, out int top);
+        State.PushArgument(L, a, top); State.PushArgument(L, b, top); State.PushArgument(L, c, top);
+        CallDropping(L, 3, top);
     }
 
     public void Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
-        BeginPCall();
-        try { Push(a); Push(b); Push(c); Push(d); PCall(); }
-        finally { EndPCall(); }
+        nint L = BeginCall(4, out int top);
+        State.PushArgument(L, a, top); State.PushArgument(L, b, top); State.PushArgument(L, c, top); State.PushArgument(L, d, top);
+        CallDropping(L, 4, top);
     }
 
     public void Call(params object?[]? args)
@@ -136,30 +163,29 @@ public sealed class LuaFunction : LuaBaseRef
     /// <summary>Calls and returns the first result converted to R.</summary>
     public R? Invoke<R>()
     {
-        BeginPCall();
-        try { PCall(); return FirstResult<R>(); }
-        finally { EndPCall(); }
+        nint L = BeginCall(0, out int top);
+        return CallFirst<R>(L, 0, top);
     }
 
     public R? Invoke<T1, R>(T1 a)
     {
-        BeginPCall();
-        try { Push(a); PCall(); return FirstResult<R>(); }
-        finally { EndPCall(); }
+        nint L = BeginCall(1, out int top);
+        State.PushArgument(L, a, top);
+        return CallFirst<R>(L, 1, top);
     }
 
     public R? Invoke<T1, T2, R>(T1 a, T2 b)
     {
-        BeginPCall();
-        try { Push(a); Push(b); PCall(); return FirstResult<R>(); }
-        finally { EndPCall(); }
+        nint L = BeginCall(2, out int top);
+        State.PushArgument(L, a, top); State.PushArgument(L, b, top);
+        return CallFirst<R>(L, 2, top);
     }
 
     public R? Invoke<T1, T2, T3, R>(T1 a, T2 b, T3 c)
     {
-        BeginPCall();
-        try { Push(a); Push(b); Push(c); PCall(); return FirstResult<R>(); }
-        finally { EndPCall(); }
+        nint L = BeginCall(3, out int top);
+        State.PushArgument(L, a, top); State.PushArgument(L, b, top); State.PushArgument(L, c, top);
+        return CallFirst<R>(L, 3, top);
     }
 
     /// <summary>Calls with two numbers and returns one number: the common arithmetic callback.</summary>
@@ -178,9 +204,6 @@ public sealed class LuaFunction : LuaBaseRef
         lua_settop(L, top);
         return r;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    R? FirstResult<R>() => ResultCount == 0 ? State.To<R>(L, lua_gettop(L) + 1) : State.To<R>(L, tops[depth - 1] + 2);
 
     /// <summary>Pushes the function on a stack of its state (for native code building its own calls).</summary>
     public void PushTo(nint L) => base.Push(L); // base: the generic Push<T> would push the pointer as a number

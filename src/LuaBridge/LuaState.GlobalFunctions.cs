@@ -43,11 +43,13 @@ public partial class LuaState
     /// <summary>Pushes the value at the global path (nil when a step is not a table); true when it is a function.</summary>
     bool PushGlobal(nint L, GlobalName entry)
     {
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
         int[] parts = entry.Parts;
-        for (int i = 0; i < parts.Length; i++)
+        // the first part straight from the globals table, the others from the table the step before left
+        lua_rawgeti(L, LUA_REGISTRYINDEX, parts[0]);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        for (int i = 1; i < parts.Length; i++)
         {
-            if (i > 0 && lua_type(L, -1) != LuaTypes.Table) { lua_pop(L, 1); lua_pushnil(L); return false; }
+            if (lua_type(L, -1) != LuaTypes.Table) { lua_pop(L, 1); lua_pushnil(L); return false; }
             lua_rawgeti(L, LUA_REGISTRYINDEX, parts[i]);
             lua_rawget(L, -2);
             lua_remove(L, -2);
@@ -56,14 +58,24 @@ public partial class LuaState
     }
 
     // Pushes the traceback handler and the function; false (stack as it was, miss logged) when there is none.
-    bool BeginGlobalCall(string name, out int top)
+    unsafe bool BeginGlobalCall(string name, int nargs, out int top)
     {
         ThrowIfDisposed();
         nint L = this.L;
-        top = lua_gettop(L);
-        lua_checkstack(L, 16); // the handler, the function and three arguments with room for their conversion
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-        if (PushGlobal(L, NameOf(name))) return true;
+        var entry = NameOf(name);
+        int[] parts = entry.Parts;
+        LuaTypes type;
+        // the handler, the function and the arguments with room for their conversion; the first part of the
+        // path read from the globals table, in one native step
+        top = LuaApi.p_harbor_begin_global_call(L, nargs + 6, tracebackRef, parts[0], (int*)&type);
+        for (int i = 1; i < parts.Length && type == LuaTypes.Table; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, parts[i]);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            type = lua_type(L, -1);
+        }
+        if (type == LuaTypes.Function) return true;
         lua_settop(L, top);
         LuaLog.LogWarning($"Lua function {name} not exists");
         return false;
@@ -80,34 +92,31 @@ public partial class LuaState
     /// <summary>Calls the global function at the dotted path, results dropped; false when there is none.</summary>
     public bool CallGlobal(string name)
     {
-        if (!BeginGlobalCall(name, out int top)) return false;
+        if (!BeginGlobalCall(name, 0, out int top)) return false;
         EndGlobalCall(0, top);
         return true;
     }
 
     public bool CallGlobal<T1>(string name, T1 a)
     {
-        if (!BeginGlobalCall(name, out int top)) return false;
-        try { Push(L, a); }
-        catch { lua_settop(L, top); throw; }
+        if (!BeginGlobalCall(name, 1, out int top)) return false;
+        PushArgument(L, a, top);
         EndGlobalCall(1, top);
         return true;
     }
 
     public bool CallGlobal<T1, T2>(string name, T1 a, T2 b)
     {
-        if (!BeginGlobalCall(name, out int top)) return false;
-        try { Push(L, a); Push(L, b); }
-        catch { lua_settop(L, top); throw; }
+        if (!BeginGlobalCall(name, 2, out int top)) return false;
+        PushArgument(L, a, top); PushArgument(L, b, top);
         EndGlobalCall(2, top);
         return true;
     }
 
     public bool CallGlobal<T1, T2, T3>(string name, T1 a, T2 b, T3 c)
     {
-        if (!BeginGlobalCall(name, out int top)) return false;
-        try { Push(L, a); Push(L, b); Push(L, c); }
-        catch { lua_settop(L, top); throw; }
+        if (!BeginGlobalCall(name, 3, out int top)) return false;
+        PushArgument(L, a, top); PushArgument(L, b, top); PushArgument(L, c, top);
         EndGlobalCall(3, top);
         return true;
     }

@@ -243,7 +243,7 @@ public static partial class ContentBuilder
                 log?.WriteLine($"[{index}/{bundles.Count}] {file}: built ({list.Count} entries, {length} bytes)");
             }
             newManifest[name] = (inputs, sha);
-            catalogBundles[name] = new CatalogBundle(file, sha);
+            catalogBundles[name] = new CatalogBundle(file, sha, new FileInfo(full).Length);
             foreach (var e in list) catalogAddresses[e.Address] = new CatalogEntry(name, e.Type);
         }
         foreach (var stale in oldManifest.Keys.Where(k => !newManifest.ContainsKey(k)))

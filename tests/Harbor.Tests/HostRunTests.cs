@@ -104,8 +104,17 @@ public sealed class HostRunTests : IDisposable
 
         File.WriteAllText(Path.Combine(src, "broken.json"), "{ \"a\": ");
         string outBad = Path.Combine(dir, "out-bad");
-        Assert.Equal(1, Program.Main(["content", "build", src, outBad]));
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        var (savedOut, savedErr) = (Console.Out, Console.Error);
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try { Assert.Equal(1, Program.Main(["content", "build", src, outBad])); }
+        finally { Console.SetOut(savedOut); Console.SetError(savedErr); }
         Assert.False(File.Exists(Path.Combine(outBad, "catalog.json")));
+        // the error is told once, on stderr; stdout keeps the progress
+        Assert.Single(stderr.ToString().Split('\n'), l => l.Contains("broken.json("));
+        Assert.DoesNotContain("broken.json(", stdout.ToString());
+        Assert.Contains("source files in", stdout.ToString());
     }
 
     [Fact]

@@ -207,7 +207,7 @@ public static partial class ContentBuilder
         }
         if (errors.Count > 0)
         {
-            foreach (var e in errors) log?.WriteLine(e.ToString());
+            // the errors themselves are the result's, for the caller to report once
             log?.WriteLine($"content: {errors.Count} error(s); nothing written");
             return new ContentBuildResult(errors, null, 0, 0);
         }

@@ -31,6 +31,7 @@ public static class HostRunner
         }
         finally
         {
+            Debug.WriteRepeatCounts();
             Debug.CloseLogFile();
             Debug.minimumLevel = LogType.Log;
             Debug.logFileLimit = 0;

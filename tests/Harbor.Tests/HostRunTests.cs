@@ -80,7 +80,33 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(0, rc);
         string log = File.ReadAllText(Path.Combine(dir, "harbor.log"));
         Assert.Contains("headless", log);
+        Assert.Contains("content: building", log); // the content build's lines on stdout reach the log as well
         Assert.DoesNotContain("[exception]", log);
+    }
+
+    [Theory]
+    [InlineData("HARBOR__Engine__TargetFrameRate", "0", "Engine:TargetFrameRate 0 must be")] // a setting out of range
+    [InlineData("HARBOR__Content__Folder", "/no/such/content", "does not exist")]             // no content where it says
+    public void StartUpErrorsAndWarningsOnTheConsoleReachTheLogToo(string variable, string value, string error)
+    {
+        var err = new StringWriter();
+        var savedErr = Console.Error;
+        Console.SetError(err);
+        Environment.SetEnvironmentVariable(variable, value);
+        Environment.SetEnvironmentVariable("HARBOR__Window__Widht", "600"); // misspelt: a warning
+        try { Assert.Equal(2, Program.Main(["--headless", "--frames", "3", "--data-dir", dir])); }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+            Environment.SetEnvironmentVariable("HARBOR__Window__Widht", null);
+            Console.SetError(savedErr);
+        }
+        string log = File.ReadAllText(Path.Combine(dir, "harbor.log"));
+        foreach (string line in err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Assert.Contains(line, log);
+        Assert.Contains("harbor: warning: the setting Window:Widht", log);
+        Assert.Contains("harbor: cannot start: ", log);
+        Assert.Contains(error, log);
     }
 
     [Theory]

@@ -115,6 +115,15 @@ public static class Debug
         lock (Gate) CloseLogFileLocked();
     }
 
+    /// <summary>
+    /// Writes to the open log file only (stamped as every line) a line that reached the console another way: the
+    /// host's own stdout lines and the messages it prints before or beside the console's levels.
+    /// </summary>
+    public static void CopyToLogFile(string line)
+    {
+        lock (Gate) FileLocked(line);
+    }
+
     /// <summary>The open log file, or null.</summary>
     public static string? logFilePath { get { lock (Gate) return s_filePath; } }
 

@@ -77,6 +77,7 @@ public static class Program
         var warnings = new List<string>();
         try { settings = SettingsLoader.Load(AppContext.BaseDirectory, environment, overrides, warnings); }
         catch (SettingsException e) { return CannotStart(e.Message); }
+        settings.TakePathsFromCaller();
         var told = warnings.Select(w => "harbor: warning: " + w).ToList();
         foreach (string line in told) Console.Error.WriteLine(line);
         // settings that keep the host from starting are told once the log file is open, so it holds them too

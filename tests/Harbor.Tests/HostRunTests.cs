@@ -84,6 +84,23 @@ public sealed class HostRunTests : IDisposable
         Assert.DoesNotContain("[exception]", log);
     }
 
+    [Fact]
+    public void ARelativePathInASettingIsTheCallersAsAnOptionsIs()
+    {
+        string caller = Path.Combine(dir, "caller");
+        Directory.CreateDirectory(caller);
+        Environment.SetEnvironmentVariable(CallerPaths.CallerFolderVariable, caller);
+        Environment.SetEnvironmentVariable("HARBOR__Data__Folder", "my-data");
+        try { Assert.Equal(0, Program.Main(["--headless", "--frames", "3"])); }
+        finally
+        {
+            Environment.SetEnvironmentVariable(CallerPaths.CallerFolderVariable, null);
+            Environment.SetEnvironmentVariable("HARBOR__Data__Folder", null);
+        }
+        Assert.True(File.Exists(Path.Combine(caller, "my-data", "harbor.log")));
+        Assert.False(Directory.Exists(Path.Combine(Directory.GetCurrentDirectory(), "my-data")));
+    }
+
     [Theory]
     [InlineData("HARBOR__Engine__TargetFrameRate", "0", "Engine:TargetFrameRate 0 must be")] // a setting out of range
     [InlineData("HARBOR__Content__Folder", "/no/such/content", "does not exist")]             // no content where it says

@@ -198,6 +198,7 @@ public sealed class EngineLoop
         SceneManager.DestroyAll();
         Lifecycle.ProcessDestroyQueue();
         StoredSettings.Save();
+        StoredSettings.Reload(); // a next run in this process reads its own data folder
         FrameHooks.RaiseEngineReset();
         Routines.Reset();
         Lifecycle.Reset();

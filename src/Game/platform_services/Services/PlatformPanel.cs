@@ -45,7 +45,7 @@ public sealed class PlatformPanel : ScriptBehaviour
     {
         if (!OverlayShown) return;
         var lines = Lines();
-        var box = new Rect(8, Screen.height - 170, 330, 120);
+        var box = OverlayLayout.PanelBox();
         GUI.Box(box, null);
         int saved = GUI.fontSize;
         GUI.fontSize = 15;
@@ -68,6 +68,7 @@ public sealed class PlatformPanel : ScriptBehaviour
 
     protected override void Update()
     {
+        OverlayLayout.Apply();
         if (backgroundUntil > 0 && Time.realtimeSinceStartup >= backgroundUntil)
         {
             backgroundUntil = 0;

@@ -15,6 +15,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     readonly X11ButtonEvents? buttonEvents = X11ButtonEvents.TryOpen();
     InputSample? filling;
     bool pointerInside;
+    Action<int, bool>? onButton; // made once: a method group would be a new delegate every poll
 
     static readonly Dictionary<KeyboardKey, KeyCode> ByKey = RaylibKeyMap.Keys.ToDictionary(k => k.key, k => k.code);
     static readonly (int index, MouseButton button)[] Buttons = [(0, MouseButton.Left), (1, MouseButton.Right), (2, MouseButton.Middle)];
@@ -32,7 +33,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         {
             pointerInside = PointerOverWindow(buttonEvents);
             filling = sample;
-            buttonEvents.Drain(OnButton);
+            buttonEvents.Drain(onButton ??= OnButton);
             filling = null;
         }
         else foreach (var (index, button) in Buttons)

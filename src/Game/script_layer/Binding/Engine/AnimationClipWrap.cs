@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
@@ -6,16 +5,6 @@ using static WrapKit;
 /// <summary>Script views of <see cref="Motion"/>, <see cref="AnimationClip"/> (lazy) and <see cref="RuntimeAnimatorController"/> (lazy).</summary>
 static class AnimationClipWrap
 {
-#pragma warning disable CA2255
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("Motion", RegisterMotion);
-        LuaBinder.Provide("Engine.AnimationClip", Register, typeof(AnimationClip));
-        LuaBinder.Provide("Engine.RuntimeAnimatorController", RegisterController, typeof(RuntimeAnimatorController));
-    }
-#pragma warning restore CA2255
-
     public static void RegisterMotion(LuaState s)
     {
         BeginClass(s, typeof(Motion), null);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
@@ -10,21 +9,6 @@ using static WrapKit;
 static class AnimatorWrap
 {
     const string Full = "Engine.Animator";
-
-#pragma warning disable CA2255
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide(Full, Register, typeof(Animator));
-        LuaBinder.Provide("AnimatorStateInfo", RegisterStateInfo);
-        LuaBinder.Provide("Engine.AnimatorCullingMode", static s =>
-        {
-            s.BeginEnum(typeof(AnimatorCullingMode));
-            s.RegEnumValues(typeof(AnimatorCullingMode));
-            s.EndEnum();
-        }, typeof(AnimatorCullingMode));
-    }
-#pragma warning restore CA2255
 
     public static void Register(LuaState s)
     {

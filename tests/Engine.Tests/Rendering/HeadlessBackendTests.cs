@@ -102,6 +102,39 @@ public sealed class HeadlessBackendTests : IDisposable
         Assert.Equal(frames, string.Join(", ", seen));
     }
 
+    sealed class TextRecorder : IGuiPainter
+    {
+        public readonly List<string> texts = new();
+        public void DrawRect(Rect rect, Color color) { }
+        public void DrawText(Rect rect, string text, int size, Color color, TextAnchor anchor) => texts.Add(text);
+        public void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint) { }
+        public void BeginClip(Rect clip) { }
+        public void EndClip() { }
+    }
+
+    [Fact]
+    public void WhileTheApplicationIsPausedASignSaysSoAndTakesThePresses()
+    {
+        var painter = new TextRecorder();
+        GUI.Painter = painter;
+        try
+        {
+            loop.RunFrame();
+            Assert.DoesNotContain("Paused", painter.texts);
+            loop.NotifyPause(true);            // the window went to the background
+            script.Press(2, 60, 60).Release(3);
+            for (int i = 0; i < 3; i++) loop.RunFrame();
+            Assert.Contains("Paused", painter.texts);
+            Assert.True(loop.ApplicationPaused);
+            Assert.True(GUI.IsOverGui(new Vector2(60, H - 60)), "the sign takes a press anywhere");
+            loop.NotifyPause(false);
+            painter.texts.Clear();
+            loop.RunFrame();
+            Assert.DoesNotContain("Paused", painter.texts);
+        }
+        finally { GUI.Painter = null!; }
+    }
+
     [Fact]
     public void AudioSourceKeepsTimeInSilenceAndLoops()
     {

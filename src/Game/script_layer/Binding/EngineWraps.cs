@@ -29,16 +29,16 @@ public static class EngineWraps
         LuaBinder.Provide("Engine.MeshRenderer", MeshRendererWrap.Register, typeof(MeshRenderer));
         LuaBinder.Provide("Engine.SkinnedMeshRenderer", SkinnedMeshRendererWrap.Register, typeof(SkinnedMeshRenderer));
         LuaBinder.Provide("Engine.Animator", AnimatorWrap.Register, typeof(Animator));
-        LuaBinder.Provide("AnimatorStateInfo", AnimatorWrap.RegisterStateInfo);
+        LuaBinder.Provide("AnimatorStateInfo", AnimatorStateInfoWrap.Register);
         LuaBinder.Provide("Engine.AnimatorCullingMode", static s =>
         {
             s.BeginEnum(typeof(AnimatorCullingMode));
             s.RegEnumValues(typeof(AnimatorCullingMode));
             s.EndEnum();
         }, typeof(AnimatorCullingMode));
-        LuaBinder.Provide("Motion", AnimationClipWrap.RegisterMotion);
+        LuaBinder.Provide("Motion", MotionWrap.Register);
         LuaBinder.Provide("Engine.AnimationClip", AnimationClipWrap.Register, typeof(AnimationClip));
-        LuaBinder.Provide("Engine.RuntimeAnimatorController", AnimationClipWrap.RegisterController, typeof(RuntimeAnimatorController));
+        LuaBinder.Provide("Engine.RuntimeAnimatorController", RuntimeAnimatorControllerWrap.Register, typeof(RuntimeAnimatorController));
 
         DelegateFactory.Register<Camera.CameraCallback>(static (f, self) =>
             self is null ? cam => f.Call(cam) : cam => f.Call(self, cam));

@@ -8,9 +8,9 @@ public static class TweenWraps
         TweenTypesWrap.RegisterCreators();
         LuaBinder.Provide("TweenShortcuts", TweenShortcutsWrap.Register);
         LuaBinder.Provide("Tweening", TweeningWrap.Register);
-        LuaBinder.Provide("Tween", TweenWrap.RegisterTween);
-        LuaBinder.Provide("Sequence", TweenWrap.RegisterSequence);
-        LuaBinder.Provide("Tweener", TweenWrap.RegisterTweener);
+        LuaBinder.Provide("Tween", TweenWrap.Register);
+        LuaBinder.Provide("Sequence", SequenceWrap.Register);
+        LuaBinder.Provide("Tweener", TweenerWrap.Register);
         LuaBinder.Provide("LoopType", TweenTypesWrap.RegisterEnum<LoopType>);
         LuaBinder.Provide("PathMode", TweenTypesWrap.RegisterEnum<PathMode>);
         LuaBinder.Provide("PathType", TweenTypesWrap.RegisterEnum<PathType>);

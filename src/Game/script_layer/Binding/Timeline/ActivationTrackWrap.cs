@@ -2,7 +2,7 @@ using Engine.Timeline;
 using LuaBridge;
 using static WrapKit;
 
-/// <summary>Script views of the sequencer's <see cref="ActivationTrack"/> and <see cref="AnimationTrack"/> (lazy).</summary>
+/// <summary>Script view of the sequencer's <see cref="ActivationTrack"/> (lazy).</summary>
 static class ActivationTrackWrap
 {
     public static void Register(LuaState s)

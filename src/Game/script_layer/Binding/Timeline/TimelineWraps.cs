@@ -2,7 +2,6 @@ using Engine.Playables;
 using Engine.Timeline;
 using Engine;
 using LuaBridge;
-using static WrapKit;
 
 /// <summary>The registrations of the sequencer package's types, supplied to the registry by name (see <see cref="BindOrder"/>).</summary>
 public static class TimelineWraps
@@ -10,11 +9,7 @@ public static class TimelineWraps
     public static void ProvideAll()
     {
         LuaBinder.Provide("Engine.Timeline.ActivationTrack", ActivationTrackWrap.Register, typeof(ActivationTrack));
-        LuaBinder.Provide("Engine.Timeline.AnimationTrack", static s =>
-        {
-            BeginClass(s, typeof(AnimationTrack), typeof(TrackAsset));
-            s.EndClass();
-        }, typeof(AnimationTrack));
+        LuaBinder.Provide("Engine.Timeline.AnimationTrack", AnimationTrackWrap.Register, typeof(AnimationTrack));
         LuaBinder.Provide("Engine.Playables.DirectorWrapMode", static s => DirectorWrapModeWrap.Enum(s, typeof(DirectorWrapMode)), typeof(DirectorWrapMode));
         LuaBinder.Provide("Engine.Playables.DirectorUpdateMode", static s => DirectorWrapModeWrap.Enum(s, typeof(DirectorUpdateMode)), typeof(DirectorUpdateMode));
         LuaBinder.Provide("PlayableAsset", PlayableAssetWrap.Register);

@@ -26,7 +26,7 @@ public sealed class HarborSettings
     public static readonly string[] DefaultLayers =
     {
         "Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "",
-        "Terrain", "NPC", "Floor", "Fence", "Money", "Sea", "Skill", "",
+        "Terrain", "NPC", "Floor", "Fence", "Money", "Sea", "Skill", "Everything",
         "", "", "", "", "", "", "", "",
         "", "", "", "", "", "", "", "",
     };

@@ -345,9 +345,23 @@ public partial class LuaState
     public void RegFunction(string name, LuaCSFunction fn)
     {
         RequireOpenTable("RegFunction");
+        string qualified = OpenTableName(name);
         PushString(L, name);
-        PushFunction(L, fn);
+        int id = LuaCallbacks.Add(this, fn);
+        slotIds.Add(id);
+        LuaCallbacks.SetName(id, qualified);
+        LuaCallbacks.PushClosure(L, id);
         lua_rawset(L, -3);
+    }
+
+    /// <summary>"Class.member" for a member of the open class or library; the bare name in the global module.</summary>
+    string OpenTableName(string member)
+    {
+        PushKey(L, Key.Name);
+        lua_rawget(L, -2);
+        string? owner = lua_type(L, -1) == LuaTypes.String ? ToStringRaw(L, -1) : null;
+        lua_pop(L, 1);
+        return owner is null ? member : owner + "." + member;
     }
 
     /// <summary>A variable: the getter is called with (object, key), the setter with (object, value); no setter makes it read-only.</summary>
@@ -411,6 +425,12 @@ public partial class LuaState
         get => ObjectTable.DestroyedTest;
         set => ObjectTable.DestroyedTest = value;
     }
+
+    /// <summary>
+    /// The text a script receives for a native exception raised in a registered function (its message by
+    /// default): the host can shorten exceptions whose message carries more than a script author needs.
+    /// </summary>
+    public static Func<Exception, string>? NativeErrorText { get; set; }
 
     /// <summary>Number of native objects currently held by scripts (for the diagnostics overlay).</summary>
     public int LiveObjectCount => Objects.Count;

@@ -180,11 +180,25 @@ public sealed class AdMediationSim : IDisposable
     void Show(string unit, string format)
     {
         AdInfo? info;
+        bool rewarded = format == RewardedFormat;
         lock (gate)
         {
-            if (!ready.Remove(Key(unit, format), out info)) { events.Record("ads", "show ignored (not ready)", ("unit", unit), ("format", format)); return; }
+            if (!ready.TryGetValue(Key(unit, format), out info)) { events.Record("ads", "show ignored (not ready)", ("unit", unit), ("format", format)); return; }
+            if (Current is { } shown)
+            {
+                // one full-screen ad at a time, as the service has it: the second fails to display and stays loaded
+                events.Record("ads", "show refused (an ad is on screen)", ("unit", unit), ("format", format), ("showing", shown.Info.AdUnitIdentifier));
+                var busy = new AdError(-24, "Another ad is on screen");
+                var refused = info;
+                worker.AfterInOrder("show", () =>
+                {
+                    events.Record("ads", "displayFailed", ("unit", unit), ("format", format));
+                    if (rewarded) RewardedDisplayFailed?.Invoke(unit, busy, refused); else InterstitialDisplayFailed?.Invoke(unit, busy, refused);
+                });
+                return;
+            }
+            ready.Remove(Key(unit, format));
         }
-        bool rewarded = format == RewardedFormat;
         string outcome = shows.Next();
         events.Record("ads", "show", ("unit", unit), ("format", format), ("outcome", outcome));
         if (outcome == "failure")

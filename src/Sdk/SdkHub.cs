@@ -33,8 +33,9 @@ public sealed class SdkHub : IDisposable
         }
         if (settings.Sntp.LoopbackServer)
         {
-            try { TimeServer = new SntpLoopbackServer(settings.Sntp.Port); }
-            catch (System.Net.Sockets.SocketException e) { log?.Invoke($"sdk: the loopback time server cannot listen on port {settings.Sntp.Port}: {e.Message}"); }
+            // a free port, so two runs on one machine each ask their own server
+            try { TimeServer = new SntpLoopbackServer(0); }
+            catch (System.Net.Sockets.SocketException e) { log?.Invoke($"sdk: the loopback time server cannot listen: {e.Message}"); }
         }
     }
 
@@ -59,6 +60,14 @@ public sealed class SdkHub : IDisposable
     public DevicePluginSim Device { get; }
     public HttpService Http { get; }
     public SntpLoopbackServer? TimeServer { get; }
+
+    /// <summary>The port to ask <paramref name="server"/> at: the loopback time server's own port for a loopback server while it runs, else the configured one.</summary>
+    public int TimePortFor(string server) =>
+        TimeServer is { } local && IsLoopback(server) ? local.Port : Settings.Sntp.Port;
+
+    static bool IsLoopback(string server) =>
+        string.Equals(server, "localhost", StringComparison.OrdinalIgnoreCase)
+        || System.Net.IPAddress.TryParse(server, out var a) && System.Net.IPAddress.IsLoopback(a);
 
     public void Dispose()
     {

@@ -21,6 +21,19 @@ public sealed class Surface : VisualGroup
 
     public static Surface inst => instance ??= new Surface();
 
+    static Material? defaultMaterial;
+
+    /// <summary>
+    /// The shared material of UI drawing that brings none of its own (made on first use, unlit). Whatever
+    /// texture is put on it stays referenced until it is taken off again; the game application clears its main
+    /// texture when it goes.
+    /// </summary>
+    public static Material GetDefaultMaterial()
+    {
+        if (defaultMaterial is null || !defaultMaterial) defaultMaterial = new Material(Shader.unlit) { name = "Default UI Material" };
+        return defaultMaterial;
+    }
+
     Surface()
     {
         name = "Stage";
@@ -78,7 +91,8 @@ public sealed class Surface : VisualGroup
     {
         SyncSize();
         var p = PointerNow();
-        ProcessPointer(p, Input.GetMouseButton(0), Input.mouseScrollDelta.y);
+        // a press that the GUI overlay took is not the stage's (the GUI lies over it)
+        ProcessPointer(p, Input.GetMouseButton(0) && !GUI.hasPointer, Input.mouseScrollDelta.y);
     }
 
     /// <summary>Raises the events of one pointer sample: position in stage pixels, whether the button is down, wheel steps.</summary>

@@ -36,7 +36,7 @@ public static class WidgetRuntime
         if (handleInput) stage.Tick();
         else stage.SyncSize();
         if (stage.focus is TextEntry t) t.PollKeys();
-        if (Input.GetMouseButtonDown(0)) WidgetRoot.instance?.CheckPopups(stage.touchTarget);
+        if (Input.GetMouseButtonDown(0) && !GUI.hasPointer) WidgetRoot.instance?.CheckPopups(stage.touchTarget);
     }
 
     static void Draw()

@@ -125,6 +125,35 @@ public sealed class SampleGameLookTests : IDisposable
         Assert.True(skyAtNight.r < skyAtDay.r - 0.2f, $"the sky dome darkened: {skyAtDay} -> {skyAtNight}");
     }
 
+    /// <summary>
+    /// Nothing flat lies under the sea within the waves' reach: a wave trough would show it through the water
+    /// (the shore lies around the sea, the seabed far below it).
+    /// </summary>
+    [Fact]
+    public void No_flat_ground_lies_under_the_sea_within_the_reach_of_its_waves()
+    {
+        var hidden = new List<string>();
+        Run(["--headless", "--frames", "20"], () =>
+        {
+            var sea = GameObject.Find("Harbour/Sea")!;
+            var waves = sea.GetComponent<GameWorld.Tool.Components.GerstnerWavesScript>()!;
+            float reach = waves.numberOfWaves * waves.maxAmplitude, level = sea.transform.position.y;
+            Bounds water = sea.GetComponent<MeshRenderer>()!.bounds;
+            foreach (var r in Engine.Object.FindObjectsOfType<MeshRenderer>())
+            {
+                if (r.gameObject == sea) continue;
+                Bounds b = r.bounds;
+                bool flat = b.size.y < 0.05f;
+                bool within = b.max.y < level + 0.05f && b.max.y > level - reach - 0.05f;
+                float overlapX = Math.Min(b.max.x, water.max.x) - Math.Max(b.min.x, water.min.x);
+                float overlapZ = Math.Min(b.max.z, water.max.z) - Math.Max(b.min.z, water.min.z);
+                if (flat && within && overlapX > 0.01f && overlapZ > 0.01f)
+                    hidden.Add($"{r.gameObject.name} at {b.max.y:0.00} over {overlapX:0.0} x {overlapZ:0.0} m");
+            }
+        });
+        Assert.Empty(hidden);
+    }
+
     /// <summary>A window run of <paramref name="frames"/> frames with the input from the frame the boats stand; the last frame's picture.</summary>
     Texture2D Picture(string name, int frames, Func<ScriptedInputSource>? input)
     {

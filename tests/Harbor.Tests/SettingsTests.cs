@@ -48,7 +48,7 @@ public sealed class SettingsTests : IDisposable
         var layers = s.LayerTable();
         Assert.Equal(32, layers.Length);
         Assert.Equal(HarborSettings.DefaultLayers, layers);
-        foreach (var name in new[] { "Default", "TransparentFX", "Ignore Raycast", "Water", "UI", "Terrain", "NPC", "Floor", "Fence", "Money", "Sea", "Skill" })
+        foreach (var name in new[] { "Default", "TransparentFX", "Ignore Raycast", "Water", "UI", "Terrain", "NPC", "Floor", "Fence", "Money", "Sea", "Skill", "Everything" })
             Assert.Contains(name, layers);
     }
 

@@ -50,7 +50,7 @@ public static class Debug
     public static long logFileLimit { get; set; }
 
     /// <summary>
-    /// Whether an identical error, assert or exception seen again is collapsed: the first is written in full,
+    /// Whether an identical warning, error, assert or exception seen again is collapsed: the first is written in full,
     /// the repeats only as a count after 10, 100 and 1000 of them and then every 1000. The event sees every one.
     /// </summary>
     public static bool collapseRepeats { get; set; } = true;
@@ -66,8 +66,23 @@ public static class Debug
     public static void LogError(object? message, Object? context) => Write(LogType.Error, Text(message), "");
     public static void LogException(Exception exception) => LogException(exception, null);
     public static void LogException(Exception exception, Object? context) =>
-        Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message,
+        Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message + Where(context),
             exception is IScriptException && !showScriptManagedStack ? "" : StackOf(exception));
+
+    /// <summary>" (in COMPONENT on OBJECT)" for the component or object a callback failed in, so the line names its caller.</summary>
+    static string Where(Object? context)
+    {
+        try
+        {
+            return context switch
+            {
+                Component c when c.gameObject is { } go => $" (in {c.GetType().Name} on \"{go.name}\")",
+                GameObject go => $" (on \"{go.name}\")",
+                _ => "",
+            };
+        }
+        catch (Exception) { return ""; } // a half-destroyed object: the line without its place
+    }
     public static void LogFormat(string format, params object?[] args) => Log(string.Format(CultureInfo.InvariantCulture, format, args));
     public static void LogWarningFormat(string format, params object?[] args) => LogWarning(string.Format(CultureInfo.InvariantCulture, format, args));
     public static void LogErrorFormat(string format, params object?[] args) => LogError(string.Format(CultureInfo.InvariantCulture, format, args));
@@ -199,7 +214,7 @@ public static class Debug
     /// <summary>Null when the line is to be written as it is, "" when it is a repeat to leave out, else the count line to write instead.</summary>
     static string? RepeatLocked(LogType type, string label, string text)
     {
-        if (!collapseRepeats || Rank(type) < 2) return null;
+        if (!collapseRepeats || Rank(type) < 1) return null;   // warnings and errors; info lines are all written
         string key = label + text;
         if (!s_repeats.TryGetValue(key, out var repeat))
         {

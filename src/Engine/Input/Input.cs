@@ -46,6 +46,7 @@ public static class Input
         ApplyQuickPresses();
         simulator.Update(now, deltaTime, screenWidth, screenHeight);
         touchArray = simulator.current.Count == 0 ? Array.Empty<Touch>() : simulator.current.ToArray();
+        GUI.NotePointer();
     }
 
     static void ApplyQuickPresses()

@@ -73,6 +73,35 @@ public sealed class HeadlessBackendTests : IDisposable
         Assert.Equal(4, probe.clickedFrames[0]); // the fourth frame (poll 3) saw the release
     }
 
+    sealed class Overlay : ScriptBehaviour
+    {
+        public string kind = "";
+        protected override void OnGUI()
+        {
+            var r = new Rect(20, 30, 100, 40);
+            if (kind == "button") GUI.Button(r, "Close");
+            else if (kind == "box") GUI.Box(r, null);
+            else if (kind == "label") GUI.Label(r, "text only");
+            else if (kind == "area") GUI.TakePointer(r);
+        }
+    }
+
+    [Theory]
+    // what the GUI draws at GUI (20..120, 30..70); the frames in which the press of the moment is the GUI's
+    [InlineData("button", "-, taken, taken, taken, -, -, -, -")]
+    [InlineData("box", "-, taken, taken, taken, -, -, -, -")]
+    [InlineData("area", "-, taken, taken, taken, -, -, -, -")]
+    [InlineData("label", "-, -, -, -, -, -, -, -")]
+    public void APressThatGoesDownOnTheGuiIsTheGuisUntilItsRelease(string kind, string frames)
+    {
+        new GameObject("overlay").AddComponent<Overlay>().kind = kind;
+        // on the area: pressed at frame 1, dragged off it, released at frame 3; then a press beside the area
+        script.Press(1, 60, H - 50).MoveTo(2, 300, H - 400).Release(3).Press(5, 300, H - 400).Release(6);
+        var seen = new List<string>();
+        for (int i = 0; i < 8; i++) { loop.RunFrame(); seen.Add(GUI.hasPointer ? "taken" : "-"); }
+        Assert.Equal(frames, string.Join(", ", seen));
+    }
+
     [Fact]
     public void AudioSourceKeepsTimeInSilenceAndLoops()
     {

@@ -125,8 +125,21 @@ public class NotificationTests
         s.Now = Wednesday.AddSeconds(100);
         s.F.TakeCalls();
         s.N.read();
-        Assert.Equal(new[] { "noti_expire(3)" }, s.F.TakeCalls());
         Assert.Equal(new[] { 4 }, s.N._notiList.Select(n => n.id));
+        // the store is read when the component starts, before the scripts run: the call waits for them
+        s.F.Engine.Frames(2);
+        Assert.Empty(s.F.TakeCalls());
+        GameScene._init = true;
+        s.F.Engine.Frames(1);
+        Assert.Equal(new[] { "noti_expire(3)" }, s.F.TakeCalls());
+        s.F.Engine.Frames(1);
+        Assert.Empty(s.F.TakeCalls());
+        // once they run, a read reports at once
+        s.N.addNotification(8, "past", "", "", 0, 10, "", 0, 0);
+        s.Now = Wednesday.AddSeconds(200);
+        s.N._notiList.Clear();
+        s.N.read();
+        Assert.Equal(new[] { "noti_expire(8)" }, s.F.TakeCalls().Where(c => c.StartsWith("noti_expire")));
     }
 
     [Fact]

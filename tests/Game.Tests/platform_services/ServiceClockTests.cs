@@ -63,3 +63,32 @@ public class ServiceClockTests
         Assert.Equal(trace, Run(400));
     }
 }
+
+/// <summary>What fell due while the game was closed reaches the scripts once they run, through the real boot.</summary>
+[Collection("LogEx")]
+public class NotificationStartTests
+{
+    [Fact]
+    public void Notifications_that_expired_while_the_game_was_closed_reach_the_scripts_once_they_run()
+    {
+        const string main = """
+            function Main() LogEx.Info("noti:main") end
+            function noti_expire(id) LogEx.Info("noti:expired " .. id) end
+            """;
+        void Store(string data)
+        {
+            using var w = new BinaryWriter(File.Create(Path.Combine(data, "noti.data")));
+            w.Write((short)1);
+            w.Write(2);
+            foreach (var (id, at) in new[] { (9, DateTime.Now.AddDays(-1)), (10, DateTime.Now.AddDays(1)) })
+                new Assets.Scripts.ZvSDK.GameNotifications { id = id, title = "t", time = at }.save(w);
+        }
+        var settings = new SdkSettings();
+        settings.Sntp.LoopbackServer = false;
+        using var h = new GameAppHarness(main, sdk: settings, beforeBoot: Store);
+        h.Frames(30);
+        GameAppHarness.AssertStackBalanced();
+        Assert.Equal(new[] { "main", "expired 9" }, h.Trace("noti:"));
+        Assert.Equal(new[] { 10 }, SdkHub.Current!.Notifications.Scheduled.Keys);
+    }
+}

@@ -36,6 +36,8 @@ public sealed class AndroidCall : ScriptBehaviour
 public sealed class PhoneDataManager
 {
     public const string PluginClass = "com.test.AndroidPhoneData";
+    /// <summary>The content type of the report's request.</summary>
+    public const string ReportContentType = "text/html;charset=UTF-8";
 
     string url = "";
     string wurl = "";
@@ -191,8 +193,10 @@ public sealed class PhoneDataManager
         SetPhoneData("imei", udid, list);
         SetPhoneData("host", GetIPAddress(), list);
         SetPhoneData("manufacture", model, list);
-        SetPhoneData("width", ((float)Screen.width).ToString(CultureInfo.InvariantCulture), list);
-        SetPhoneData("height", ((float)Screen.height).ToString(CultureInfo.InvariantCulture), list);
+        // the UI's root view, in UI units (the screen divided by the UI's content scale)
+        var view = Widgets.WidgetRoot.inst;
+        SetPhoneData("width", view.width.ToString(CultureInfo.InvariantCulture), list);
+        SetPhoneData("height", view.height.ToString(CultureInfo.InvariantCulture), list);
         SetPhoneData("country", GetCountry() ?? "", list);
         SetPhoneData("udid", udid, list);
         SetPhoneData("networktype", ((int)Application.internetReachability).ToString(CultureInfo.InvariantCulture), list);
@@ -272,7 +276,7 @@ public sealed class PhoneDataManager
         if (SdkLua.Hub is not { } hub) return null;
         try
         {
-            var answer = hub.Http.GetAsync(requestUrl, cancel: cancel).GetAwaiter().GetResult();
+            var answer = hub.Http.GetAsync(requestUrl, cancel: cancel, contentType: ReportContentType).GetAwaiter().GetResult();
             return answer.Text;
         }
         catch (HttpServiceException e)

@@ -145,7 +145,7 @@ namespace Assets.Scripts.ZvSDK
     /// <summary>
     /// Schedules the game's local notifications and keeps the pending ones, sorted by fire time, in the store
     /// file "noti.data" (saved atomically after every change). At start it schedules the stored ones again and
-    /// tells the scripts which expired ("noti_expire"); while the game runs
+    /// tells the scripts which expired ("noti_expire", once the scripts run, as "deepLink"); while the game runs
     /// it cancels each notification a second before it fires. A store that does not read to its end keeps the
     /// records read before the fault (listed and scheduled) and is kept aside as "noti.data.corrupt-TIME" before
     /// the next save replaces it.
@@ -229,7 +229,7 @@ namespace Assets.Scripts.ZvSDK
                         else _notiList.Add(r);
                         r.send();
                     }
-                    else SdkLua.Call("noti_expire", r.id);
+                    else pendingExpired.Add(r.id);
                 });
             }
             catch (InvalidDataException)

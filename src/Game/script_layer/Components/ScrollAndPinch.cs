@@ -57,7 +57,7 @@ public class ScrollAndPinch : ScriptBehaviour
             vm.Lens.FieldOfView = f + (min - f) * t;
         }
 
-        if (Input.touchCount == 2) Pinch(Input.GetTouch(0), Input.GetTouch(1));
+        if (Input.touchCount == 2 && !GUI.hasPointer) Pinch(Input.GetTouch(0), Input.GetTouch(1));
         else
         {
             if (_scale)

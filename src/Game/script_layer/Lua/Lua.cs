@@ -143,7 +143,13 @@ public static class Lua
     }
 
     /// <summary>As <see cref="Call(string, object?[])"/>, the result converted to T; a failure is an exception.</summary>
-    public static T Call<T>(string name, params object?[]? args) => ConvertResult<T>(Call(name, args), name);
+    public static T Call<T>(string name, params object?[]? args)
+    {
+        LuaFunction? f = Global(name);
+        if (f is null && luaState is not null && typeof(T).IsValueType && Nullable.GetUnderlyingType(typeof(T)) is null)
+            throw new LuaException($"Lua.Call<{typeof(T).Name}>({name}): the scripts define no function {name}, so there is no {typeof(T).Name} result");
+        return ConvertResult<T>(CallFunction(f, args), name);
+    }
 
     /// <summary>Calls the function stored under <paramref name="name"/> in <paramref name="table"/>.</summary>
     public static object? Call(LuaTable table, string name, params object?[]? args)

@@ -130,6 +130,49 @@ public sealed class InputHandlerTests : IDisposable
         finally { Widgets.WidgetRuntime.ResetAll(); }
     }
 
+    /// <summary>An overlay button drawn with the GUI, as the diagnostics overlay and the simulated ads draw theirs.</summary>
+    sealed class OverlayButton : ScriptBehaviour
+    {
+        public Rect area;
+        public int clicks;
+        protected override void OnGUI()
+        {
+            if (GUI.Button(area, "Close")) clicks++;
+        }
+    }
+
+    [Fact]
+    public void APressOnTheGuiOverlayReachesNeitherTheSceneNorTheUIBeneath()
+    {
+        SceneHooks.Ready = () => true;
+        world.Cube("boat", new Vector3(0, 0, 10), draggable: true).transform.localScale = new Vector3(8, 1, 1);
+        // the overlay's button lies over the left half of the boat (GUI pixels count from the top-left)
+        var button = new GameObject("overlay").AddComponent<OverlayButton>();
+        button.area = new Rect(CX - 100, TouchWorld.H - CY - 30, 100, 60);
+        Widgets.WidgetRuntime.ResetAll();
+        UIStage.UseWidgets();
+        try
+        {
+            int widgetClicks = 0;
+            var pause = new Widgets.Shape { name = "pause" };
+            pause.DrawRect(100, 60, 0, Color.clear, Color.white);
+            pause.SetXY(CX - 100, TouchWorld.H - CY - 30);
+            pause.onClick.Add(() => widgetClicks++);
+            Widgets.WidgetRoot.inst.AddChild(pause);
+
+            // a click and a drag that begin on the button; then a click beside it, on the boat
+            world.Mouse.Press(2, CX - 50, CY).Release(4)
+                .Press(6, CX - 50, CY).MoveTo(7, CX + 60, CY).Release(9)
+                .Press(11, CX + 50, CY).Release(13);
+            world.RunTo(10);
+            Assert.Equal("", world.TakeLog());
+            Assert.Equal((1, 0), (button.clicks, widgetClicks));
+            world.RunTo(13);
+            Assert.Equal("pos(450,300,0); isdrag boat; drag boat (450,300,0) false; up; pick boat", world.TakeLog());
+        }
+        finally { Widgets.WidgetRuntime.ResetAll(); }
+    }
+
     [Fact]
     public void WithoutAMainCameraAPressDoesNotPickAndAReleaseSendsNothing()
     {

@@ -33,7 +33,7 @@ public class UtilLibraryTests : BinderTest
             Assert.Equal("", s.DoString<string>("return UtilProxy.PrefsGetString('t.none')"));
             s.DoString("UtilProxy.DeleteKey('t.int')");
             Assert.False(s.DoString<bool>("return UtilProxy.PrefsHasKey('t.int')"));
-            Assert.Contains("no overload for method takes '1' arguments", ErrorOf(s, "UtilProxy.PrefsGetInt('k')"));
+            Assert.Contains("no overload for method UtilProxy.PrefsGetInt takes '1' arguments", ErrorOf(s, "UtilProxy.PrefsGetInt('k')"));
             Assert.Contains("boolean expected", ErrorOf(s, "UtilProxy.PrefsSetBool('k', 1)"));
         }
         finally

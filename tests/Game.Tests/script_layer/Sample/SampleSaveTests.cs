@@ -122,6 +122,20 @@ public sealed class SampleSaveTests : IDisposable
         Assert.True("damaged coins=0 boats= view=none" == Load(), what);
         Assert.Contains("W:harbour: no copy of the saved game is left that loads; starting a fresh game", log);
         Assert.Equal(2, AsideFiles().Length);   // neither copy is lost under the next save
+        // the warning carries the buffer's message, not the managed stack behind it
+        Assert.All(log.Where(l => l.StartsWith("W:harbour: the saved game is damaged")), l => Assert.DoesNotContain("\n", l));
+    }
+
+    [Fact]
+    public void AtADetailLogLevelTheBufferErrorOfABlobThatDoesNotLoadKeepsItsStack()
+    {
+        LogEx.LogLevel = 4;
+        string err = s.DoString<string>("local ok, e = pcall(table.loadblob, '\\50coins') return e")!;
+        Assert.Contains("Buffer Error: ReadByte: readPos great than writePos", err);
+        Assert.Contains("\n", err);
+        LogEx.LogLevel = 3;
+        err = s.DoString<string>("local ok, e = pcall(table.loadblob, '\\50coins') return e")!;
+        Assert.EndsWith("Buffer Error: ReadByte: readPos great than writePos", err);
     }
 
     [Theory]

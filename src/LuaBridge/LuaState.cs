@@ -46,6 +46,7 @@ public partial class LuaState : IDisposable
             throw;
         }
         Files = new LuaFileLoader(!LuaFileLoader.PackedBundles);
+        if (RecordNewStates) RecordRegistrations();
         luaL_openlibs(L);
         InitKeys();
         tracebackRef = RefGlobalPath("debug", "traceback");

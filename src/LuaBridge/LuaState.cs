@@ -481,6 +481,15 @@ public partial class LuaState : IDisposable
         LuaCallbacks.PushClosure(L, id);
     }
 
+    /// <summary>As <see cref="PushFunction(nint, LuaCSFunction)"/>; the function's argument errors name it <paramref name="name"/>.</summary>
+    public void PushFunction(nint L, LuaCSFunction fn, string name)
+    {
+        int id = LuaCallbacks.Add(this, fn);
+        slotIds.Add(id);
+        LuaCallbacks.SetName(id, name);
+        LuaCallbacks.PushClosure(L, id);
+    }
+
     /// <summary>Sets the global <paramref name="name"/> to the C function <paramref name="fn"/>.</summary>
     public void RegisterGlobalFunction(string name, LuaCSFunction fn)
     {

@@ -35,6 +35,7 @@ public partial class LuaState
 
         NewClassTable(L, "System.Object");
         FallbackClassRef = RefTop(L);
+        InitCollectionClasses();
     }
 
     int RefFunction(LuaCSFunction fn)

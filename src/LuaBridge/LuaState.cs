@@ -48,6 +48,7 @@ public partial class LuaState : IDisposable
         Files = new LuaFileLoader(!LuaFileLoader.PackedBundles);
         if (RecordNewStates) RecordRegistrations();
         luaL_openlibs(L);
+        if (LuaRuntime.IsLuaJit && !LuaRuntime.OpenFfi) CloseFfi();
         InitKeys();
         tracebackRef = RefGlobalPath("debug", "traceback");
         nextRef = RefGlobalPath("next", null);
@@ -58,6 +59,14 @@ public partial class LuaState : IDisposable
         InitClassMachinery();
         InstallLoader();
         InstallPrint();
+    }
+
+    // LuaJIT's ffi library is not part of Lua 5.1 and reaches raw memory: one wrong copy ends the process.
+    // Closed, it is neither a global, loaded, nor preloaded, so require cannot open it either.
+    void CloseFfi()
+    {
+        LoadBuffer(L, "ffi = nil; package.loaded.ffi = nil; package.preload.ffi = nil"u8, "=ffi");
+        if (lua_pcall(L, 0, 0, 0) != 0) lua_pop(L, 1);
     }
 
     // The scripts' print writes to the engine console (and so to the log file) instead of the process's
@@ -103,7 +112,7 @@ public partial class LuaState : IDisposable
     {
         if (L == 0) return;
         nint l = L;
-        lua_close(l); // runs every __gc while the slots still exist
+        LuaInterrupt.Closing(l, lua_close); // runs every __gc while the slots still exist
         L = 0;
         LuaCallbacks.ReleaseAll(this, slotIds);
         Objects.Clear();

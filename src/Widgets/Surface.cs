@@ -21,6 +21,19 @@ public sealed class Surface : VisualGroup
 
     public static Surface inst => instance ??= new Surface();
 
+    static Material? defaultMaterial;
+
+    /// <summary>
+    /// The shared material of UI drawing that brings none of its own (made on first use, unlit). Whatever
+    /// texture is put on it stays referenced until it is taken off again; the game application clears its main
+    /// texture when it goes.
+    /// </summary>
+    public static Material GetDefaultMaterial()
+    {
+        if (defaultMaterial is null || !defaultMaterial) defaultMaterial = new Material(Shader.unlit) { name = "Default UI Material" };
+        return defaultMaterial;
+    }
+
     Surface()
     {
         name = "Stage";
@@ -78,7 +91,8 @@ public sealed class Surface : VisualGroup
     {
         SyncSize();
         var p = PointerNow();
-        ProcessPointer(p, Input.GetMouseButton(0), Input.mouseScrollDelta.y);
+        // a press that the GUI overlay took is not the stage's (the GUI lies over it)
+        ProcessPointer(p, Input.GetMouseButton(0) && !GUI.hasPointer, Input.mouseScrollDelta.y);
     }
 
     /// <summary>Raises the events of one pointer sample: position in stage pixels, whether the button is down, wheel steps.</summary>
@@ -120,14 +134,19 @@ public sealed class Surface : VisualGroup
         {
             var target = captured ?? pressed;
             target?.Dispatch(WidgetEvents.TouchEnd, null, target, pointer, captured == null);
-            if (pressed != null && hit != null && IsSelfOrAncestor(pressed, hit) && !pressed.isDisposed)
+            // The click goes to what was pressed when the release is over it; else to the widget that took the
+            // press (a button that captured it) when the release is over that: a button's pictures change while
+            // it is held, so the part under the pointer at the release is often another than at the press.
+            var clicked = pressed != null && hit != null && IsSelfOrAncestor(pressed, hit) ? pressed
+                : captured != null && hit != null && IsSelfOrAncestor(captured, hit) ? captured : null;
+            if (clicked != null && !clicked.isDisposed)
             {
                 float now = Time.unscaledTime;
                 bool dbl = now - lastClickTime < 0.35f && (p - lastClickAt).sqrMagnitude < 100f;
                 pointer.clickCount = dbl ? 2 : 1;
                 lastClickTime = dbl ? -10f : now;
                 lastClickAt = p;
-                pressed.Dispatch(WidgetEvents.Click, null, pressed, pointer, true);
+                clicked.Dispatch(WidgetEvents.Click, null, clicked, pointer, true);
             }
             pressed = null;
             captured = null;

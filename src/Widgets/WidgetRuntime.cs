@@ -22,8 +22,8 @@ public static class WidgetRuntime
     public static void Install()
     {
         if (update != null) return;
-        update = FrameHooks.Add(FramePhase.Update, Step, -100);
-        draw = FrameHooks.Add(FramePhase.AfterCameras, Draw);
+        update = FrameHooks.Add(FrameOrder.Widgets, Step);
+        draw = FrameHooks.Add(FrameOrder.WidgetsDraw, Draw);
         FrameHooks.EngineReset += ResetAll;
     }
 
@@ -36,7 +36,7 @@ public static class WidgetRuntime
         if (handleInput) stage.Tick();
         else stage.SyncSize();
         if (stage.focus is TextEntry t) t.PollKeys();
-        if (Input.GetMouseButtonDown(0)) WidgetRoot.instance?.CheckPopups(stage.touchTarget);
+        if (Input.GetMouseButtonDown(0) && !GUI.hasPointer) WidgetRoot.instance?.CheckPopups(stage.touchTarget);
     }
 
     static void Draw()

@@ -23,9 +23,6 @@ public sealed class SamplePlatformServicesTests : IDisposable
     public SamplePlatformServicesTests()
     {
         Set("HARBOR__Game__Release", "false");
-        Set("HARBOR__Sdk__DelayMs", "0");
-        Set("HARBOR__Sdk__GameServices__SignInDelayMs", "0");
-        Set("HARBOR__Sdk__Sntp__Port", "12399");
     }
 
     public void Dispose()

@@ -24,6 +24,7 @@ local tracked = {}          -- instance id -> { go = GameObject, kind = "boat" |
 local pivot = nil           -- the point of the water the view turns around
 local panel = nil           -- the pause panel's game object, made on first use
 local scanned = false
+local swiped = false        -- the press of the moment has turned the view: its release picks nothing
 
 local function log(fmt, ...)
     LogEx.Info(string.format("[input] " .. fmt, ...))
@@ -97,6 +98,7 @@ end
 
 -- The press in UI coordinates; the first one also finds the scene's boats and coins before the pick.
 function onTouchDownPos(pos)
+    swiped = false
     scan()
 end
 
@@ -108,7 +110,7 @@ function IsDragObj(id)
 end
 
 -- A boat of the fleet keeps its mooring point in the fleet's record, which the swell animation reads every
--- frame; moving the boat moves that point.
+-- frame; moving the boat moves that point, and the fleet keeps it on the harbour's water.
 local function moveTo(go, tr, point)
     local fleet = package.loaded["Harbour.Fleet"]
     if type(fleet) == "table" and fleet.boats then
@@ -116,19 +118,27 @@ local function moveTo(go, tr, point)
             if b.go == go then
                 local parent = tr.parent
                 local loc = parent and parent:InverseTransformPoint(point) or point
-                b.base = Vector3.New(loc.x, b.base.y, loc.z)
-                break
+                local x, z = loc.x, loc.z
+                if fleet.OnWater then x, z = fleet.OnWater(x, z) end
+                b.base = Vector3.New(x, b.base.y, z)
+                tr.localPosition = Vector3.New(x, tr.localPosition.y, z)
+                return
             end
         end
     end
     tr.position = point
 end
 
--- The dragged object sits where the pointer meets the water at its height.
+-- The dragged object sits where the pointer meets the water at its height. A press let go without a drag is
+-- a tap: the object stays where it is.
 function OnTouchDrag(id, pos, dragging)
     local t = tracked[id]
     if t == nil or t.go == nil then return end
     local tr = t.go.transform
+    if not dragging and t.from == nil then
+        if t.kind == "boat" and HarborInput.OnBoatTap ~= nil then HarborInput.OnBoatTap(t.go) end
+        return
+    end
     t.from = t.from or tr.position
     local cam = HarborInput.Camera()
     if cam ~= nil then
@@ -148,8 +158,9 @@ end
 function OnTouchUp()
 end
 
+-- A release over a boat or a coin: a tap picks it; a swipe that ends over it does not.
 function OnPickCreature(id)
-    if HarborInput.paused then return false end
+    if HarborInput.paused or swiped then return false end
     local t = tracked[id]
     if t == nil then return false end
     log("picked %s %s", t.kind, t.go.name)
@@ -160,6 +171,7 @@ end
 
 function OnAngle(x, y)
     if HarborInput.paused then return end
+    swiped = true
     local cam = HarborInput.Camera()
     if cam == nil then return end
     local tr = (HarborInput.ViewTransform ~= nil and HarborInput.ViewTransform()) or cam.transform

@@ -8,6 +8,12 @@ local Fleet = { boats = {} }
 
 local BAY_LEFT, BAY_RIGHT = -14, 14
 
+-- The harbour's water where a boat may lie (the fleet's space, metres): in front of the quay wall, out to the
+-- breakwater, inside the navigation volume; the jetty and the lighthouse rock are no water either.
+Fleet.water = { left = -16, right = 16, near = -0.6, far = 26 }
+local JETTY_LEFT, JETTY_RIGHT, JETTY_END = 2.6, 5.4, 6.6      -- the jetty with half a boat's beam round it
+local ROCK_X, ROCK_Z, ROCK_CLEAR = -5.5, 20, 3.2             -- the lighthouse rock with a boat's room round it
+
 local function Boat(parent, index, position, heading, speed)
     local boat = Build.Group("Boat " .. index, parent, position)
     local hull = Palette.hulls[(index - 1) % #Palette.hulls + 1]
@@ -51,6 +57,27 @@ function Fleet.Build(parent)
     return group
 end
 
+-- The point of the harbour's water nearest to (x, z), in the fleet's space; a point on the water is kept.
+function Fleet.OnWater(x, z)
+    local w = Fleet.water
+    if x ~= x then x = 0 end          -- not a number: the middle of the harbour
+    if z ~= z then z = (w.near + w.far) / 2 end
+    x = math.max(w.left, math.min(w.right, x))
+    z = math.max(w.near, math.min(w.far, z))
+    if x > JETTY_LEFT and x < JETTY_RIGHT and z < JETTY_END then
+        local toLeft, toRight, toEnd = x - JETTY_LEFT, JETTY_RIGHT - x, JETTY_END - z
+        if toEnd < toLeft and toEnd < toRight then z = JETTY_END
+        elseif toLeft <= toRight then x = JETTY_LEFT else x = JETTY_RIGHT end
+    end
+    local dx, dz = x - ROCK_X, z - ROCK_Z
+    local d = math.sqrt(dx * dx + dz * dz)
+    if d < ROCK_CLEAR then
+        if d < 1e-3 then dx, dz, d = 0, -1, 1 end
+        x, z = ROCK_X + dx / d * ROCK_CLEAR, ROCK_Z + dz / d * ROCK_CLEAR
+    end
+    return x, z
+end
+
 -- Each boat's mooring point (in the fleet's space), by boat number, for the saved game.
 function Fleet.Record()
     local out = {}
@@ -58,15 +85,17 @@ function Fleet.Record()
     return out
 end
 
--- Moves the boats to the mooring points that Record gave (boats it does not name stay); returns how many moved.
+-- Moves the boats to the mooring points that Record gave, each put on the harbour's water (boats it does not
+-- name stay); returns how many moved.
 function Fleet.Restore(points)
     local moved = 0
     if type(points) ~= "table" then return moved end
     for i, b in ipairs(Fleet.boats) do
         local p = points[i]
-        if p ~= nil then
-            b.base = Vector3.New(p.x, b.base.y, p.z)
-            b.transform.localPosition = Vector3.New(p.x, b.base.y, p.z)
+        if type(p) == "table" and type(p.x) == "number" and type(p.z) == "number" then
+            local x, z = Fleet.OnWater(p.x, p.z)
+            b.base = Vector3.New(x, b.base.y, z)
+            b.transform.localPosition = Vector3.New(x, b.base.y, z)
             moved = moved + 1
         end
     end

@@ -120,7 +120,7 @@ local function hookInput()
         if tap ~= nil then tap.picked = true end
         local input = package.loaded["Game.Input"]
         local t = type(input) == "table" and input.Tracked and input.Tracked(id)
-        if t and t.kind == "boat" then Voyage.Select(t.go) end
+        if t and t.kind == "boat" and not swiped then Voyage.Select(t.go) end
         if pick then return pick(id) end
         return false
     end

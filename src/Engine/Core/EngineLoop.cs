@@ -10,7 +10,8 @@ namespace Engine;
 /// fixed-step routines); <c>Start</c> for components not yet started; <c>Update</c> and <see cref="FramePhase.Update"/>;
 /// the routine phase; <c>LateUpdate</c> and <see cref="FramePhase.LateUpdate"/>; the cameras;
 /// <see cref="FramePhase.AfterCameras"/>; the GUI pass (<c>OnGUI</c>); end-of-frame routines; screen capture;
-/// presenting; the audio clock; <see cref="FramePhase.EndOfFrame"/>; deferred destruction; pacing (window mode only).
+/// presenting; the audio clock; <see cref="FramePhase.EndOfFrame"/>; deferred destruction; pacing (window mode, and
+/// headless runs that ask for it with <see cref="PaceHeadless"/>).
 /// The backend supplies only devices (<see cref="IEngineBackend"/>). In headless mode every frame lasts exactly
 /// 1 / <see cref="Application.targetFrameRate"/> seconds, so runs are deterministic.
 /// </summary>
@@ -38,6 +39,12 @@ public sealed class EngineLoop
     }
 
     public bool Headless { get; }
+
+    /// <summary>
+    /// Whether a headless loop also waits on the clock for each frame's length (a run without a frame limit, so it
+    /// does not take a whole core). Frame deltas stay the simulated ones either way.
+    /// </summary>
+    public bool PaceHeadless { get; set; }
     public IEngineBackend Backend => _backend;
 
     /// <summary>How many frames this loop ran.</summary>
@@ -69,6 +76,7 @@ public sealed class EngineLoop
         Lifecycle.RunLateUpdates();
         FrameHooks.Run(FramePhase.LateUpdate);
         _backend.BeginDraw();
+        Rendering.CameraPass.Run(Rendering.GraphicsDevice.Current);
         FrameHooks.Run(FramePhase.AfterCameras);
         RunGuiPass();
         _backend.FlushDraw();
@@ -80,7 +88,7 @@ public sealed class EngineLoop
         FrameHooks.Run(FramePhase.EndOfFrame);
         Lifecycle.ProcessDestroyQueue();
         Routines.Compact();
-        if (!Headless) Pace(FrameSeconds());
+        if (!Headless || PaceHeadless) Pace(FrameSeconds());
         return !QuitRequested;
     }
 
@@ -104,12 +112,22 @@ public sealed class EngineLoop
         return exitCode;
     }
 
-    static void RunGuiPass()
+    void RunGuiPass()
     {
         GUI.BeginFrame();
-        try { Lifecycle.RunGui(); }
+        try
+        {
+            Lifecycle.RunGui();
+            if (ApplicationPaused) PauseSign.Draw();
+        }
         finally { GUI.EndFrame(); }
     }
+
+    /// <summary>
+    /// Whether the application is paused (the window lost its focus or was minimised, or a pause was asked
+    /// for): the frames go on, and a sign over everything says so until it resumes.
+    /// </summary>
+    public bool ApplicationPaused { get; private set; }
 
     static double FrameSeconds()
     {
@@ -174,7 +192,11 @@ public sealed class EngineLoop
     public void NotifyFocus(bool hasFocus) => Lifecycle.Broadcast(BehaviourCallbacks.OnApplicationFocus, hasFocus);
 
     /// <summary>Tells the behaviours that the application was paused or resumed.</summary>
-    public void NotifyPause(bool paused) => Lifecycle.Broadcast(BehaviourCallbacks.OnApplicationPause, paused);
+    public void NotifyPause(bool paused)
+    {
+        ApplicationPaused = paused;
+        Lifecycle.Broadcast(BehaviourCallbacks.OnApplicationPause, paused);
+    }
 
     /// <summary>
     /// Quits: <c>OnApplicationQuit</c> on the behaviours, then everything in every scene is destroyed
@@ -190,6 +212,7 @@ public sealed class EngineLoop
         SceneManager.DestroyAll();
         Lifecycle.ProcessDestroyQueue();
         StoredSettings.Save();
+        StoredSettings.Reload(); // a next run in this process reads its own data folder
         FrameHooks.RaiseEngineReset();
         Routines.Reset();
         Lifecycle.Reset();

@@ -5,12 +5,18 @@ namespace Engine;
 /// cameras have drawn. GUI rectangles are in pixels from the top-left corner of the window (unlike screen
 /// positions, which count from the bottom-left). Drawing goes to the window; in a headless run nothing is drawn,
 /// but buttons still answer the scripted pointer.
+/// The GUI lies over everything else on screen, so it takes the presses that land on it: a left-button press
+/// that goes down on a button or a box drawn in the frame before (or on an area given to
+/// <see cref="TakePointer"/>) belongs to the GUI until its release (<see cref="hasPointer"/>), and the scene's
+/// and the UI package's input leave it alone.
 /// </summary>
 public static class GUI
 {
     static IGuiPainter painter = NullGuiPainter.Instance;
     static Vector2 pressStart = new(float.NaN, float.NaN);
     static bool inFrame;
+    static List<Rect> taking = new(), taken = new();   // this frame's areas that take the pointer, the last frame's
+    static bool pressTaken;
 
     public static Color color { get; set; } = Color.white;
     public static Color backgroundColor { get; set; } = Color.white;
@@ -48,6 +54,34 @@ public static class GUI
     {
         inFrame = false;
         if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) pressStart = new(float.NaN, float.NaN);
+        (taken, taking) = (taking, taken);
+        taking.Clear();
+    }
+
+    /// <summary>
+    /// True while the left button's press of the moment belongs to the GUI: from the frame it went down over an
+    /// area that the GUI drew in the frame before up to and including the frame of its release.
+    /// </summary>
+    public static bool hasPointer => pressTaken;
+
+    /// <summary>Whether a GUI point (origin top-left) lies on an area that the GUI drew in the last frame.</summary>
+    public static bool IsOverGui(Vector2 guiPoint)
+    {
+        foreach (var r in taken) if (r.Contains(guiPoint)) return true;
+        return false;
+    }
+
+    /// <summary>Takes the presses on <paramref name="area"/> (GUI pixels) in the next frame, as a button or a box drawn there does.</summary>
+    public static void TakePointer(Rect area)
+    {
+        if (inFrame) taking.Add(area);
+    }
+
+    /// <summary>Decides at the start of a frame, once the input is polled, whether the press of the moment belongs to the GUI.</summary>
+    internal static void NotePointer()
+    {
+        if (Input.GetMouseButtonDown(0)) pressTaken = IsOverGui(PointerPosition);
+        else if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) pressTaken = false;
     }
 
     /// <summary>Restores the defaults and forgets the pointer; for tests and restarts.</summary>
@@ -58,6 +92,9 @@ public static class GUI
         enabled = true;
         pressStart = new(float.NaN, float.NaN);
         inFrame = false;
+        taking.Clear();
+        taken.Clear();
+        pressTaken = false;
     }
 
     public static void Label(Rect position, string? text)
@@ -68,6 +105,7 @@ public static class GUI
 
     public static void Box(Rect position, string? text)
     {
+        TakePointer(position);
         painter.DrawRect(position, new Color(0.1f, 0.1f, 0.1f, 0.7f) * (color * backgroundColor));
         if (!string.IsNullOrEmpty(text))
             painter.DrawText(position, text, fontSize, color * contentColor, TextAnchor.UpperCenter);
@@ -76,6 +114,7 @@ public static class GUI
     /// <summary>Draws a button; true in the frame a press that began on it is released on it.</summary>
     public static bool Button(Rect position, string? text)
     {
+        TakePointer(position);
         var pointer = PointerPosition;
         bool over = position.Contains(pointer);
         bool held = over && Input.GetMouseButton(0) && position.Contains(pressStart);

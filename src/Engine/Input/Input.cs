@@ -13,6 +13,7 @@ public static class Input
     static readonly InputSample before = new();
     static readonly HashSet<KeyCode> keysToLift = new();
     static int buttonsToLift;
+    static Vector2 liftPosition;   // where the quick press lifted next frame was released
     static readonly TouchSimulator simulator = new();
     static Touch[] touchArray = Array.Empty<Touch>();
 
@@ -45,6 +46,7 @@ public static class Input
         ApplyQuickPresses();
         simulator.Update(now, deltaTime, screenWidth, screenHeight);
         touchArray = simulator.current.Count == 0 ? Array.Empty<Touch>() : simulator.current.ToArray();
+        GUI.NotePointer();
     }
 
     static void ApplyQuickPresses()
@@ -58,12 +60,21 @@ public static class Input
         buttonsToLift = 0;
         keysToLift.Clear();
 
+        bool placed = lifted != 0;
+        if (placed) now.mousePosition = liftPosition;
         for (int b = 0; b < 31; b++)
         {
             if (!raw.WasButtonPressed(b) && !raw.WasButtonReleased(b) || (lifted & (1 << b)) != 0) continue;
             bool was = before.IsButtonDown(b), isDown = raw.IsButtonDown(b);
-            if (!was && !isDown && raw.WasButtonPressed(b)) { now.SetButton(b, true); buttonsToLift |= 1 << b; }
-            else if (was && isDown && raw.WasButtonReleased(b)) now.SetButton(b, false);
+            // The frame shows the pointer where this frame's change happened; where it went after that comes
+            // with the next frame, as a move.
+            Vector2 at;
+            if (!was && !isDown && raw.WasButtonPressed(b)) { now.SetButton(b, true); buttonsToLift |= 1 << b; at = raw.PressPosition(b); liftPosition = raw.ReleasePosition(b); }
+            else if (was && isDown && raw.WasButtonReleased(b)) { now.SetButton(b, false); at = raw.ReleasePosition(b); }
+            else if (!was && isDown) at = raw.PressPosition(b);
+            else if (was && !isDown) at = raw.ReleasePosition(b);
+            else continue;
+            if (!placed) { now.mousePosition = at; placed = true; }
         }
         foreach (var k in raw.keysPressedSincePoll)
         {
@@ -85,6 +96,7 @@ public static class Input
         now.Clear();
         before.Clear();
         buttonsToLift = 0;
+        liftPosition = default;
         keysToLift.Clear();
         raw.mousePosition = now.mousePosition = before.mousePosition = default;
         simulator.Reset();

@@ -5,7 +5,10 @@ namespace Engine;
 /// (pixels, origin bottom-left) and how far the wheel turned since the last poll. Besides the levels it records
 /// which buttons and keys went down and which came up since the poll began (<see cref="SetButton"/> and
 /// <see cref="SetKey"/> note every change), so a press and release that both fell between two frames is still
-/// seen. Frame-to-frame edges (down this frame, up this frame) and touches are derived by <see cref="Input"/>.
+/// seen. Each recorded press and release also keeps where the pointer was when it happened (the position set
+/// before the change), so a press that came with a move, or that the pointer left again before the next frame,
+/// is still placed where it happened. Frame-to-frame edges (down this frame, up this frame) and touches are
+/// derived by <see cref="Input"/>.
 /// </summary>
 public sealed class InputSample
 {
@@ -13,6 +16,8 @@ public sealed class InputSample
     readonly HashSet<KeyCode> keysPressed = new();
     readonly HashSet<KeyCode> keysReleased = new();
     int buttonsPressed, buttonsReleased;
+    readonly Vector2[] pressedAt = new Vector2[31];
+    readonly Vector2[] releasedAt = new Vector2[31];
 
     public Vector2 mousePosition;
     public Vector2 scrollDelta;
@@ -27,9 +32,23 @@ public sealed class InputSample
         if (button is < 0 or >= 31) return;
         int bit = 1 << button;
         if (down == ((mouseButtons & bit) != 0)) return;
-        if (down) { mouseButtons |= bit; buttonsPressed |= bit; }
-        else { mouseButtons &= ~bit; buttonsReleased |= bit; }
+        if (down)
+        {
+            mouseButtons |= bit;
+            if ((buttonsPressed & bit) == 0) pressedAt[button] = mousePosition;
+            buttonsPressed |= bit;
+        }
+        else
+        {
+            mouseButtons &= ~bit;
+            if ((buttonsReleased & bit) == 0) releasedAt[button] = mousePosition;
+            buttonsReleased |= bit;
+        }
     }
+
+    /// <summary>Where the pointer was at the first press / release of <paramref name="button"/> since the events were last cleared.</summary>
+    public Vector2 PressPosition(int button) => button is >= 0 and < 31 ? pressedAt[button] : mousePosition;
+    public Vector2 ReleasePosition(int button) => button is >= 0 and < 31 ? releasedAt[button] : mousePosition;
 
     public bool IsKeyDown(KeyCode key) => keys.Contains(key);
     public void SetKey(KeyCode key, bool down)
@@ -73,6 +92,8 @@ public sealed class InputSample
         keysReleased.UnionWith(other.keysReleased);
         buttonsPressed = other.buttonsPressed;
         buttonsReleased = other.buttonsReleased;
+        Array.Copy(other.pressedAt, pressedAt, pressedAt.Length);
+        Array.Copy(other.releasedAt, releasedAt, releasedAt.Length);
     }
 }
 

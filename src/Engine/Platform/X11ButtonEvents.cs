@@ -19,6 +19,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     readonly nint x11, xi, display;
     readonly int opcode;
     readonly delegate* unmanaged<nint, int> pending;
+    readonly delegate* unmanaged<nint, int, int> eventsQueued;
     readonly delegate* unmanaged<nint, byte*, int> nextEvent;
     readonly delegate* unmanaged<nint, byte*, int> getEventData;
     readonly delegate* unmanaged<nint, byte*, void> freeEventData;
@@ -32,6 +33,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         this.x11 = x11; this.xi = xi; this.display = display; this.opcode = opcode; this.rootWindow = rootWindow;
         queryPointer = (delegate* unmanaged<nint, nint, nint*, nint*, int*, int*, int*, int*, uint*, int>)NativeLibrary.GetExport(x11, "XQueryPointer");
         pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
+        eventsQueued = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XEventsQueued");
         nextEvent = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
         getEventData = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
         freeEventData = (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
@@ -84,12 +86,17 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         }
     }
 
-    /// <summary>Hands every button event since the last call to <paramref name="onEvent"/> (X button number 1.., down).</summary>
-    public void Drain(Action<int, bool> onEvent)
+    /// <summary>
+    /// Hands every button event since the last call to <paramref name="onEvent"/> (X button number 1.., down).
+    /// With <paramref name="queuedOnly"/> only the events already read from the server (by the last round trip,
+    /// such as <see cref="TryGetPointer"/>) are handed on, so they end where that answer was given.
+    /// </summary>
+    public void Drain(Action<int, bool> onEvent, bool queuedOnly = false)
     {
         if (disposed) return;
+        const int QueuedAlready = 0;
         byte* ev = stackalloc byte[192]; // XEvent
-        while (pending(display) > 0)
+        while ((queuedOnly ? eventsQueued(display, QueuedAlready) : pending(display)) > 0)
         {
             nextEvent(display, ev);
             if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != opcode) continue;

@@ -50,6 +50,14 @@ public sealed class HeadlessBackendTests : IDisposable
     }
 
     [Fact]
+    public void TheCameraMomentsRunInEveryHeadlessFrame()
+    {
+        using var probe = new CameraMomentProbe();
+        for (int i = 0; i < 4; i++) loop.RunFrame();
+        Assert.Equal("static=4 preCull=4 preRender=4 postRender=4 renderImage=4 willRender=4 hidden=0", probe.Counts);
+    }
+
+    [Fact]
     public void ButtonClicksOnReleaseOfAPressThatBeganOnIt()
     {
         // Screen positions count from the bottom: GUI y 50 is screen y H - 50.
@@ -63,6 +71,68 @@ public sealed class HeadlessBackendTests : IDisposable
 
         Assert.Single(probe.clickedFrames);
         Assert.Equal(4, probe.clickedFrames[0]); // the fourth frame (poll 3) saw the release
+    }
+
+    sealed class Overlay : ScriptBehaviour
+    {
+        public string kind = "";
+        protected override void OnGUI()
+        {
+            var r = new Rect(20, 30, 100, 40);
+            if (kind == "button") GUI.Button(r, "Close");
+            else if (kind == "box") GUI.Box(r, null);
+            else if (kind == "label") GUI.Label(r, "text only");
+            else if (kind == "area") GUI.TakePointer(r);
+        }
+    }
+
+    [Theory]
+    // what the GUI draws at GUI (20..120, 30..70); the frames in which the press of the moment is the GUI's
+    [InlineData("button", "-, taken, taken, taken, -, -, -, -")]
+    [InlineData("box", "-, taken, taken, taken, -, -, -, -")]
+    [InlineData("area", "-, taken, taken, taken, -, -, -, -")]
+    [InlineData("label", "-, -, -, -, -, -, -, -")]
+    public void APressThatGoesDownOnTheGuiIsTheGuisUntilItsRelease(string kind, string frames)
+    {
+        new GameObject("overlay").AddComponent<Overlay>().kind = kind;
+        // on the area: pressed at frame 1, dragged off it, released at frame 3; then a press beside the area
+        script.Press(1, 60, H - 50).MoveTo(2, 300, H - 400).Release(3).Press(5, 300, H - 400).Release(6);
+        var seen = new List<string>();
+        for (int i = 0; i < 8; i++) { loop.RunFrame(); seen.Add(GUI.hasPointer ? "taken" : "-"); }
+        Assert.Equal(frames, string.Join(", ", seen));
+    }
+
+    sealed class TextRecorder : IGuiPainter
+    {
+        public readonly List<string> texts = new();
+        public void DrawRect(Rect rect, Color color) { }
+        public void DrawText(Rect rect, string text, int size, Color color, TextAnchor anchor) => texts.Add(text);
+        public void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint) { }
+        public void BeginClip(Rect clip) { }
+        public void EndClip() { }
+    }
+
+    [Fact]
+    public void WhileTheApplicationIsPausedASignSaysSoAndTakesThePresses()
+    {
+        var painter = new TextRecorder();
+        GUI.Painter = painter;
+        try
+        {
+            loop.RunFrame();
+            Assert.DoesNotContain("Paused", painter.texts);
+            loop.NotifyPause(true);            // the window went to the background
+            script.Press(2, 60, 60).Release(3);
+            for (int i = 0; i < 3; i++) loop.RunFrame();
+            Assert.Contains("Paused", painter.texts);
+            Assert.True(loop.ApplicationPaused);
+            Assert.True(GUI.IsOverGui(new Vector2(60, H - 60)), "the sign takes a press anywhere");
+            loop.NotifyPause(false);
+            painter.texts.Clear();
+            loop.RunFrame();
+            Assert.DoesNotContain("Paused", painter.texts);
+        }
+        finally { GUI.Painter = null!; }
     }
 
     [Fact]

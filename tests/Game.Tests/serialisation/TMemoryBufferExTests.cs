@@ -74,6 +74,7 @@ public class TMemoryBufferExTests
         { b => b.WriteDouble(1.0), "00 00 00 00 00 00 F0 3F" },
         { b => b.WriteBytes(66051, 3), "03 02 01" },
         { b => b.WriteBytes(-1, 1), "FF" },
+        { b => b.WriteBytes(int.MinValue + 0x0102, 4), "02 01 00 80" },
         { b => b.Fill(0xAB, 3), "AB AB AB" },
     };
 
@@ -85,6 +86,16 @@ public class TMemoryBufferExTests
         write(b);
         Assert.Equal(hex, Hex.Unread(b));
         Assert.Equal("W" + b.WritePos, log.ToString());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void WriteBytesTakesOneToFourBytes(int count)
+    {
+        var b = new TMemoryBufferEx(0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.WriteBytes(1, count));
+        Assert.Equal(0, b.WritePos);
     }
 
     [Fact]

@@ -20,8 +20,8 @@ public static class NavPathView
     [ModuleInitializer]
     internal static void Hook()
     {
-        FrameHooks.Add(FramePhase.Update, Poll);
-        FrameHooks.Add(FramePhase.AfterCameras, Draw, order: 50);
+        FrameHooks.Add(FrameOrder.NavPathView, Poll);
+        FrameHooks.Add(FrameOrder.NavPathDraw, Draw);
         FrameHooks.EngineReset += () => Shown = null;
     }
 #pragma warning restore CA2255
@@ -63,10 +63,7 @@ public static class NavPathView
     {
         var s = cam.WorldToScreenPoint(world + new Vector3(0f, 0.15f, 0f));
         if (s.z <= 0f) return;
-        var saved = GUI.color;
-        // a box is drawn in a tenth of the tint (at 0.7 alpha): scale the tint up to get the colour itself
-        GUI.color = new Color(color.r * 10f, color.g * 10f, color.b * 10f, color.a / 0.7f);
-        GUI.Box(new Rect(s.x - size * 0.5f, Screen.height - s.y - size * 0.5f, size, size), null);
-        GUI.color = saved;
+        // painted, not a GUI box: a mark of the path takes no presses (a tap there still reaches the water)
+        ScreenPainter.Rect(new Rect(s.x - size * 0.5f, Screen.height - s.y - size * 0.5f, size, size), color);
     }
 }

@@ -88,8 +88,8 @@ public partial class GameApp : App
 
     protected override void OnApplicationQuit() => Shutdown();
 
-    // The UI canvas's default material loses its main texture here once the UI package exists.
-    protected override void OnDestroy() { }
+    // the UI's default material lets go of its main texture, so no texture stays referenced through it
+    protected override void OnDestroy() => Widgets.Surface.GetDefaultMaterial().mainTexture = null;
 
     // ---------------------------------------------------------------- App steps
 
@@ -215,9 +215,9 @@ public partial class GameApp : App
     /// <summary>Builds the Lua state in its fixed order; from its end on scripts load through <see cref="LoadLuaAsset"/>.</summary>
     void InitLuaVM()
     {
-        BackgroundLoading.backgroundLoadingPriority = LoadingPriority.Normal;
+        Application.backgroundLoadingPriority = Engine.ThreadPriority.Normal;
         BuildLuaState(LoadLuaAsset);
-        BackgroundLoading.backgroundLoadingPriority = LoadingPriority.High;
+        Application.backgroundLoadingPriority = Engine.ThreadPriority.High;
     }
 
     /// <summary>

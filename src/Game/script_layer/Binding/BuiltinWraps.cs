@@ -24,6 +24,7 @@ static class BuiltinWraps
         LuaBinder.Provide("Behaviour", BehaviourWrap.Register);
         LuaBinder.Provide("Collider", ColliderWrap.Register);
         LuaBinder.Provide("ScriptBehaviour", ScriptBehaviourWrap.Register);
+        LuaBinder.Provide("ScriptAsset", ScriptAssetWrap.Register);
         LuaBinder.Provide("Renderer", RendererWrap.Register);
         LuaBinder.Provide("AudioBehaviour", AudioBehaviourWrap.Register);
         LuaBinder.Provide("RenderSettings", RenderSettingsWrap.Register);

@@ -44,8 +44,8 @@ public class ScrollAndPinch : ScriptBehaviour
         if (!GameScene._init) return;
         _allow = Lua.Call<bool>("getCameraAllow");
         vm = Lua.Call<VirtualCamera?>("getCamera");
-        max = Lua.Call<double>("getCameraMax", 1);
-        if (vm != null) min = (float)Lua.Call<double>("getCameraMax", 3);
+        max = Lua.Call<double, int>("getCameraMax", 1);
+        if (vm != null) min = (float)Lua.Call<double, int>("getCameraMax", 3);
 
         if (rest)
         {
@@ -57,7 +57,7 @@ public class ScrollAndPinch : ScriptBehaviour
             vm.Lens.FieldOfView = f + (min - f) * t;
         }
 
-        if (Input.touchCount == 2) Pinch(Input.GetTouch(0), Input.GetTouch(1));
+        if (Input.touchCount == 2 && !GUI.hasPointer) Pinch(Input.GetTouch(0), Input.GetTouch(1));
         else
         {
             if (_scale)

@@ -81,7 +81,7 @@ public static class InputHandler
         Vector3 mouse = source.mousePosition;
         if (is_drag_id != 0 && Vector3.Distance(mouse, firstTouchPos) > DragThreshold)
         {
-            Lua.Run("OnTouchDrag", is_drag_id, mouse, true);
+            Script("OnTouchDrag", is_drag_id, mouse, true);
             return;
         }
 
@@ -104,7 +104,10 @@ public static class InputHandler
         MouseX = finger.deltaPosition.x * mouseSensitivity;
         MouseY = -finger.deltaPosition.y * mouseSensitivity;
         if (MouseX != 0f || MouseY != 0f)
-            SceneHooks.OnAngle("OnAngle", MouseX, MouseY);
+        {
+            try { SceneHooks.OnAngle("OnAngle", MouseX, MouseY); }
+            catch (LuaException e) { Failed("OnAngle", e); }
+        }
     }
 
     /// <summary>Presses: the UI position to the scripts, then the pick that may start a drag.</summary>
@@ -116,7 +119,7 @@ public static class InputHandler
             Vector2 s = UIStage.ContentScale;
             float h = UIStage.StageHeight;
             _touchPosition = new Vector3(p.x / s.x, (h - p.y) / s.y, p.z);
-            Lua.Run("onTouchDownPos", _touchPosition);
+            Script("onTouchDownPos", _touchPosition);
         }
 
         if (samples.Count == 0 || SceneManager.MainCamera == null || UIStage.IsTouchOverUI()) return;
@@ -144,8 +147,9 @@ public static class InputHandler
 
         if (is_drag_id != 0)
         {
-            Lua.Run("OnTouchDrag", is_drag_id, InputManager.Source.mousePosition, false);
+            int dragged = is_drag_id;
             is_drag_id = 0;
+            Script("OnTouchDrag", dragged, InputManager.Source.mousePosition, false);
         }
 
         if (SceneManager.MainCamera == null || UIStage.IsTouchOverUI()) return;
@@ -155,11 +159,11 @@ public static class InputHandler
         var sample = samples[index];
 
         _fingerId = -1;
-        Lua.Run("OnTouchUp");
+        Script("OnTouchUp");
 
         // The scripts' answer to a pick is not used here, so it is not read (a missing function or a
         // non-boolean answer is no failure of the release).
-        if (Pick(sample, out int id)) Lua.Run("OnPickCreature", id);
+        if (Pick(sample, out int id)) Script("OnPickCreature", id);
     }
 
     /// <summary>Holds are read and not reported.</summary>
@@ -183,6 +187,28 @@ public static class InputHandler
     public static bool IsTouchUIObject(int pointerId) => false;
 
     public static Vector3 ScreenToWorldPosition(Vector3 screenPos) => Vector3.zero;
+
+    // The scripts' calls. A script that raises is logged as other script errors are and changes nothing of the
+    // handler's own state: the pick, the drag and the tracked finger of a press are kept whatever the script does.
+    static void Script(string name)
+    {
+        try { Lua.Run(name); }
+        catch (LuaException e) { Failed(name, e); }
+    }
+
+    static void Script<T1>(string name, T1 a)
+    {
+        try { Lua.Run(name, a); }
+        catch (LuaException e) { Failed(name, e); }
+    }
+
+    static void Script<T1, T2, T3>(string name, T1 a, T2 b, T3 c)
+    {
+        try { Lua.Run(name, a, b, c); }
+        catch (LuaException e) { Failed(name, e); }
+    }
+
+    static void Failed(string name, LuaException e) => LogEx.Error($"InputHandler: \"{name}\" failed: {e.Message}");
 
     /// <summary>The first pickable object within reach under the sample; its identity is its game object's instance id.</summary>
     static bool Pick(InputData sample, out int id)

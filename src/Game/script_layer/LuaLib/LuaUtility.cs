@@ -84,7 +84,8 @@ public static class LuaUtility
     {
         LuaState.CheckArgsCount(L, 2);
         Type t = NativeTypeOf(s, L, 1) ?? throw new LuaException("lua Util.IsType object value is null!");
-        string name = (lua_type(L, 2) == LuaTypes.String ? LuaState.ToStringRaw(L, 2) : null)
+        // a string, or a number in its Lua text form
+        string name = (lua_type(L, 2) is LuaTypes.String or LuaTypes.Number ? LuaState.ToStringRaw(L, 2) : null)
             ?? throw new LuaException("lua Util.IsType name value is null!");
         int result = -1;
         if (t.Name == name) result = 0;

@@ -28,6 +28,24 @@ public sealed class InputHandlerTests : IDisposable
     }
 
     [Fact]
+    public void APressIsReportedAndPickedWhereItHappenedThoughThePointerMovedOnBeforeTheFrame()
+    {
+        SceneHooks.Ready = () => true;
+        world.Cube("boat", new Vector3(0, 0, 10), draggable: true);
+        // between two frames: the pointer comes from afar, presses on the boat and moves 200 px on
+        world.Mouse.MoveTo(0, 700, 500).At(1, s =>
+        {
+            s.mousePosition = new Vector2(CX, CY);
+            s.SetButton(0, true);
+            s.mousePosition = new Vector2(CX + 200, CY);
+        }).Release(3);
+        world.RunTo(1);
+        Assert.Equal("pos(400,300,0); isdrag boat", world.TakeLog());
+        world.RunTo(3);
+        Assert.Equal("drag boat (600,300,0) true; drag boat (600,300,0) false; up", world.TakeLog());
+    }
+
+    [Fact]
     public void BeforeTheScriptsAreInitialisedAPressSendsNoPositionButStillPicks()
     {
         world.Cube("boat", new Vector3(0, 0, 10));
@@ -112,6 +130,49 @@ public sealed class InputHandlerTests : IDisposable
         finally { Widgets.WidgetRuntime.ResetAll(); }
     }
 
+    /// <summary>An overlay button drawn with the GUI, as the diagnostics overlay and the simulated ads draw theirs.</summary>
+    sealed class OverlayButton : ScriptBehaviour
+    {
+        public Rect area;
+        public int clicks;
+        protected override void OnGUI()
+        {
+            if (GUI.Button(area, "Close")) clicks++;
+        }
+    }
+
+    [Fact]
+    public void APressOnTheGuiOverlayReachesNeitherTheSceneNorTheUIBeneath()
+    {
+        SceneHooks.Ready = () => true;
+        world.Cube("boat", new Vector3(0, 0, 10), draggable: true).transform.localScale = new Vector3(8, 1, 1);
+        // the overlay's button lies over the left half of the boat (GUI pixels count from the top-left)
+        var button = new GameObject("overlay").AddComponent<OverlayButton>();
+        button.area = new Rect(CX - 100, TouchWorld.H - CY - 30, 100, 60);
+        Widgets.WidgetRuntime.ResetAll();
+        UIStage.UseWidgets();
+        try
+        {
+            int widgetClicks = 0;
+            var pause = new Widgets.Shape { name = "pause" };
+            pause.DrawRect(100, 60, 0, Color.clear, Color.white);
+            pause.SetXY(CX - 100, TouchWorld.H - CY - 30);
+            pause.onClick.Add(() => widgetClicks++);
+            Widgets.WidgetRoot.inst.AddChild(pause);
+
+            // a click and a drag that begin on the button; then a click beside it, on the boat
+            world.Mouse.Press(2, CX - 50, CY).Release(4)
+                .Press(6, CX - 50, CY).MoveTo(7, CX + 60, CY).Release(9)
+                .Press(11, CX + 50, CY).Release(13);
+            world.RunTo(10);
+            Assert.Equal("", world.TakeLog());
+            Assert.Equal((1, 0), (button.clicks, widgetClicks));
+            world.RunTo(13);
+            Assert.Equal("pos(450,300,0); isdrag boat; drag boat (450,300,0) false; up; pick boat", world.TakeLog());
+        }
+        finally { Widgets.WidgetRuntime.ResetAll(); }
+    }
+
     [Fact]
     public void WithoutAMainCameraAPressDoesNotPickAndAReleaseSendsNothing()
     {
@@ -175,6 +236,26 @@ public sealed class InputHandlerTests : IDisposable
         world.RunTo(3);
         Assert.Equal("angle 2 -0; up; pick boat", world.TakeLog());
         Assert.Contains(world.Errors, e => e.Contains("\"IsDragObj\"") && e.Contains("not dragged"));
+    }
+
+    [Theory]
+    [InlineData("onTouchDownPos", "isdrag boat; drag boat (430,300,0) true; drag boat (430,300,0) false; up; pick boat")]
+    [InlineData("OnTouchDrag", "pos(400,300,0); isdrag boat; up; pick boat")]
+    [InlineData("OnTouchUp", "pos(400,300,0); isdrag boat; drag boat (430,300,0) true; drag boat (430,300,0) false; pick boat")]
+    public void AScriptCallThatRaisesLeavesThePressComplete(string failing, string sent)
+    {
+        SceneHooks.Ready = () => true;
+        var boat = world.Cube("boat", new Vector3(0, 0, 10), draggable: true);
+        boat.transform.localScale = new Vector3(3, 1, 1);
+        global::Lua.Execute($"function {failing}() error('{failing} is broken') end");
+        world.Mouse.Press(1, CX, CY).MoveTo(2, CX + 30, CY).Release(3);
+        world.RunTo(3);
+        Assert.Equal(sent, world.TakeLog());
+        Assert.Equal(-1, InputHandler._fingerId);
+        Assert.Equal(0, InputHandler.Peek().DragId);
+        // logged once per failing call, with the script's own message
+        int calls = failing == "OnTouchDrag" ? 2 : 1;
+        Assert.Equal(calls, world.Errors.Count(e => e.Contains(failing + " is broken")));
     }
 
     [Theory]

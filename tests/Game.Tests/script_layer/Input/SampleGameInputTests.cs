@@ -106,4 +106,127 @@ public sealed class SampleGameDragTests : IDisposable
         Assert.Contains(world.Infos, l => l.Contains("boat Boat 1 dropped"));
         Assert.Empty(world.Errors);
     }
+
+    static (float x, float z) Flat(string name)
+    {
+        var p = GameObject.Find(name)!.transform.position;
+        return (p.x, p.z);
+    }
+
+    /// <summary>A touch screen's tap: the pointer comes to the boat and presses in one go, stays 4 frames, lets go.</summary>
+    void Tap(int frame, string boat)
+    {
+        var go = GameObject.Find(boat)!;
+        world.Mouse.At(frame, s =>
+        {
+            var p = world.ScreenOf(go);
+            s.mousePosition = new Vector2(p.x, p.y);
+            s.SetButton(0, true);
+        }).Release(frame + 4);
+    }
+
+    [Fact]
+    public void A_tap_on_a_moored_boat_moves_no_boat_and_gives_its_close_up_and_outline()
+    {
+        // the overview from higher up, so that the moored boats lie inside this landscape window
+        global::Lua.Execute("local t = require('Harbour.Look').View() t.position = Vector3.New(0, 30, -22) t:LookAt(Vector3.New(0, 0, 4))");
+        var before = new[] { "Boat 2", "Boat 3" }.ToDictionary(n => n, Flat);
+        Tap(1, "Boat 2");
+        Tap(31, "Boat 2");   // again: back to the overview
+        Tap(71, "Boat 3");
+        world.RunTo(90);
+
+        foreach (var (name, (x, z)) in before)
+        {
+            var (nx, nz) = Flat(name);
+            Assert.True(Math.Abs(nx - x) < 0.01f && Math.Abs(nz - z) < 0.01f, $"{name} moved from ({x}, {z}) to ({nx}, {nz})");
+        }
+        Assert.DoesNotContain(world.Infos, l => l.Contains("dropped at"));
+        Assert.Equal(["close-up on Boat 2", "overview", "close-up on Boat 3"], world.Infos.Where(l => l.Contains("camera: "))
+            .Select(l => l[(l.IndexOf("camera: ") + 8)..].Trim()).ToArray());
+        Assert.True(GameObject.Find("Boat 3")!.GetComponent<global::Outline>()?.enabled, "the tapped boat is outlined");
+        Assert.False(GameObject.Find("Boat 2")!.GetComponent<global::Outline>()!.enabled);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void A_boat_dragged_toward_the_horizon_or_restored_far_out_lies_on_the_harbours_water()
+    {
+        var boat = GameObject.Find("Boat 3")!;
+        Vector3 at = world.ScreenOf(boat);
+        world.Mouse.Press(1, at.x, at.y);
+        for (int i = 1; i <= 10; i++) world.Mouse.MoveTo(1 + i, at.x + (TouchWorld.W / 2 - at.x) * i / 10, at.y + (TouchWorld.H - 2 - at.y) * i / 10);
+        world.Mouse.Release(13);
+        world.RunTo(20);
+        var (x, z) = Flat("Boat 3");
+        Assert.InRange(x, -16f, 16f);
+        Assert.InRange(z, -0.6f, 26f);
+        Assert.Contains(world.Infos, l => l.Contains("boat Boat 3 dropped"));
+
+        // a saved mooring point far out at sea, on the quay or on the jetty comes back on the water
+        global::Lua.Execute("require('Harbour.Fleet').Restore({ { x = 83, z = -40 }, { x = 4, z = 2 }, { x = 0, z = -5 } })");
+        Assert.Equal((16f, -0.6f), Flat("Boat 1"));
+        var (jx, jz) = Flat("Boat 2");
+        Assert.True(jx is <= 2.6f or >= 5.4f || jz >= 6.6f, $"Boat 2 lies on the jetty at ({jx}, {jz})");
+        Assert.Equal((0f, -0.6f), Flat("Boat 3"));
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void A_swipe_that_ends_over_a_boat_turns_the_view_and_picks_nothing()
+    {
+        var red = GameObject.Find("Boat 1")!;
+        var view = global::Lua.lua!.DoString<Transform>("return require('Harbour.Look').View()", "test");
+        Assert.NotNull(view);
+        Quaternion turned = view!.rotation;
+        Vector3 boat = world.ScreenOf(red);
+        // from the water left of the boat, in ten steps onto it (wherever the turning view has put it by then)
+        var from = new Vector2(boat.x - 200, boat.y);
+        world.Mouse.Press(1, from.x, from.y);
+        for (int i = 1; i <= 10; i++)
+        {
+            int step = i;
+            world.Mouse.At(1 + i, s =>
+            {
+                var now = world.ScreenOf(red);
+                s.mousePosition = from + (new Vector2(now.x, now.y) - from) * (step / 10f);
+            });
+        }
+        world.Mouse.At(12, s => { var now = world.ScreenOf(red); s.mousePosition = new Vector2(now.x, now.y); s.SetButton(0, false); });
+        world.RunTo(16);
+        Assert.True(Quaternion.Angle(turned, view.rotation) > 5f, "the swipe turned the view");
+        Assert.DoesNotContain(world.Infos, l => l.Contains("picked boat") || l.Contains("Boat 1 selected") || l.Contains("close-up"));
+        Assert.Empty(world.Errors);
+    }
+
+    static Widgets.Widget? Find(Widgets.Composite c, string name)
+    {
+        if (c.GetChild(name) is { } w) return w;
+        for (int i = 0; i < c.numChildren; i++)
+            if (c.GetChildAt(i) is Widgets.Composite inner && Find(inner, name) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
+    public void A_click_on_the_square_of_a_check_box_in_the_pause_window_switches_it()
+    {
+        try
+        {
+            // once the loading screen has gone: Escape opens the pause window
+            world.Mouse.KeyDown(45, KeyCode.Escape).KeyUp(46, KeyCode.Escape);
+            world.RunTo(60);
+            var music = Find(Widgets.WidgetRoot.inst, "music") as Widgets.Button;
+            Assert.NotNull(music);
+            Assert.True(music!.selected);
+            // the middle of the square, in screen pixels (the stage counts from the top)
+            var square = music.LocalToGlobal(new Vector2(14, 20));
+            var at = new Vector2(square.x, Screen.height - square.y);
+            for (int i = 0; i < 3; i++) world.Mouse.Press(62 + 10 * i, at.x, at.y).Release(66 + 10 * i);
+            world.RunTo(92);
+            Assert.Equal(["music off", "music on", "music off"], world.Infos.Where(l => l.Contains("music o")).Select(l => l[(l.IndexOf("music o"))..].Trim()).ToArray());
+            Assert.False(music.selected);
+            Assert.Empty(world.Errors);
+        }
+        finally { Time.timeScale = 1f; }
+    }
 }

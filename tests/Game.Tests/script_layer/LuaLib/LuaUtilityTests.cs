@@ -55,6 +55,7 @@ public class LuaUtilityTests : BinderTest
         {
             ("liveTr, 'Transform'", 0), ("liveTr, 'Component'", 1), ("liveTr, 'Object'", 1), ("liveTr, 'GameObject'", -1),
             ("liveTr, 'transform'", -1), ("live, 'GameObject'", 0), ("1, 'Double'", 0), ("1, 'ValueType'", 1), ("'s', 'Object'", 1),
+            ("live, 5", -1),   // a number is a name, as Lua converts it
         };
         foreach (var (args, result) in isType)
             Assert.Equal(result, s.DoString<double>($"return UtilProxy.IsType({args})"));

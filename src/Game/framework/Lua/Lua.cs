@@ -151,6 +151,46 @@ public static class Lua
         return ConvertResult<T>(CallFunction(f, args), name);
     }
 
+    // As Call<T>(name, args) with no argument or one, for calls made every frame: no argument array, no result
+    // array, and a number or boolean result is read without boxing. Results and failures are those of Call<T>.
+
+    public static T Call<T>(string name)
+    {
+        var f = Global(name);
+        if (f is null || !f.IsAlive) return ConvertResult<T>(null, name);
+        f.BeginPCall();
+        try { f.PCall(); return TypedResult<T>(f, name); }
+        finally { f.EndPCall(); }
+    }
+
+    public static T Call<T, T1>(string name, T1 a)
+    {
+        var f = Global(name);
+        if (f is null || !f.IsAlive) return ConvertResult<T>(null, name);
+        f.BeginPCall();
+        try { f.Push(a); f.PCall(); return TypedResult<T>(f, name); }
+        finally { f.EndPCall(); }
+    }
+
+    static T TypedResult<T>(LuaFunction f, string name)
+    {
+        int n = f.ResultCount;
+        if (n == 1)
+        {
+            if (typeof(T) == typeof(double) && f.TryGetNumberResult(0, out double d)) return System.Runtime.CompilerServices.Unsafe.As<double, T>(ref d);
+            if (typeof(T) == typeof(bool) && f.TryGetBooleanResult(0, out bool b)) return System.Runtime.CompilerServices.Unsafe.As<bool, T>(ref b);
+        }
+        object? value = null;
+        if (n == 1) value = f.GetResult(0);
+        else if (n > 1)
+        {
+            var all = new object?[n];
+            for (int i = 0; i < n; i++) all[i] = f.GetResult(i);
+            value = all;
+        }
+        return ConvertResult<T>(value, name);
+    }
+
     /// <summary>Calls the function stored under <paramref name="name"/> in <paramref name="table"/>.</summary>
     public static object? Call(LuaTable table, string name, params object?[]? args)
     {

@@ -10,7 +10,7 @@ static class EngineBases
     [
         typeof(Component), typeof(Behaviour), typeof(ScriptBehaviour), typeof(Collider), typeof(Renderer),
         typeof(Transform), typeof(GameObject), typeof(Light), typeof(Camera), typeof(AudioSource), typeof(AudioBehaviour), typeof(Rigidbody),
-        typeof(BoxCollider), typeof(Material), typeof(TextAsset), typeof(MeshRenderer),
+        typeof(BoxCollider), typeof(Material), typeof(TextAsset), typeof(MeshRenderer), typeof(ScriptAsset),
     ];
 
     public static Type? Of(Type t)

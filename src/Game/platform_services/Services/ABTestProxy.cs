@@ -75,8 +75,9 @@ public static class ABTestProxy
         if (Gm) MyOnRemoteConfigsUpdateFunction();
     }
 
+    // a decimal whole number with a sign and white space around it allowed, as the platform parses one; else 0
     static int ParseOrZero(string? text) =>
-        int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : 0;
+        int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : 0;
 
     public static void MyOnRemoteConfigsUpdateFunction()
     {
@@ -88,13 +89,10 @@ public static class ABTestProxy
             {
                 string? id = SdkLua.Hub?.Analytics.GetABTestingVariantId();
                 Debug.Log("ab测试 收到消息" + id);
-                // an empty or missing variant id is no variant: nothing is stored
-                if (!string.IsNullOrEmpty(id))
-                {
-                    int value = ParseOrZero(id);
-                    if (!Gm) SetABTestValue(key, value, true);
-                    if (GameScene._init) SdkLua.Call("onABTest", key);
-                }
+                // an empty or missing id is no number: the variant 0, stored like any other
+                int value = ParseOrZero(id);
+                if (!Gm) SetABTestValue(key, value, true);
+                if (GameScene._init) SdkLua.Call("onABTest", key);
             }
         }
         Debug.Log("MyOnRemoteConfigsUpdateFunction:");

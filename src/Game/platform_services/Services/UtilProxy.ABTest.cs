@@ -80,8 +80,8 @@ public static partial class UtilProxy
 
     /// <summary>
     /// The remote on/off switch: "build2.txt" under the switch address, fetched once over the game's HTTP client
-    /// with a time-out. Only a 2xx answer is taken; its body switches on when it is exactly "1"; no answer or an error answer is an error (the next
-    /// call asks again).
+    /// with a time-out. The body of any answer, an error status's too, switches on when it is exactly "1"; no answer
+    /// at all (no network, a refused address, the time-out) is an error and the next call asks again.
     /// </summary>
     public static bool requestOpen()
     {
@@ -92,8 +92,7 @@ public static partial class UtilProxy
         HttpAnswer answer;
         try { answer = hub.Http.Get(address + "build2.txt", TimeSpan.FromSeconds(hub.Settings.SwitchTimeoutSeconds)); }
         catch (HttpServiceException e) { throw new InvalidOperationException("requestOpen: " + e.Message, e); }
-        // an error answer is no answer: the switch stays unasked
-        if (!answer.IsSuccess) throw new InvalidOperationException($"requestOpen: the switch address answered {answer.Status}");
+        // an error status is still an answer: its body is read the same way
         string body = answer.Text;
         Debug.Log("开关:" + body);
         _openState = body == "1" ? 1 : 0;

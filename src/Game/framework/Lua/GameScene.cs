@@ -103,7 +103,7 @@ public static class GameScene
         touchLuaFuncs.Clear();
     }
 
-    /// <summary>Whether the four frame references are cached and alive (diagnostics and tests).</summary>
+    /// <summary>Whether the frame's update reference ("Update") is cached and alive (diagnostics and tests).</summary>
     public static bool HasFrameFunctions => luaFuncUpdate is { IsAlive: true };
 
     static void CallNoArgs(LuaFunction? f)

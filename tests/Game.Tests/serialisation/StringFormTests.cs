@@ -133,8 +133,10 @@ public class StringFormTests
         var b = new TMemoryBufferEx(0);
         Assert.Equal(32766, b.WriteString(new string('x', TMemoryBufferEx.MaxUtf16Chars)));
         Assert.Equal(32767, b.WriteStringGBK(new string('y', 32767)));
+        Assert.Equal(32766, b.WriteString("z", TMemoryBufferEx.MaxUtf16Chars));   // the widest fixed field
         Assert.Equal(TMemoryBufferEx.MaxUtf16Chars, b.ReadString().Length);
         Assert.Equal(32767, b.ReadStringGBK().Length);
+        Assert.Equal("z", b.ReadString(TMemoryBufferEx.MaxUtf16Chars).TrimEnd('\0'));
     }
 
     [Fact]

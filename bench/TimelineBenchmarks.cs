@@ -70,7 +70,7 @@ public class TimelineBenchmarks
         _loop.RunFrame();
     }
 
-    [Benchmark(Description = "frame, directors x 10 tween tracks playing")]
+    [Benchmark(Description = "frame, the directors x 10 tween tracks playing")]
     public void Playing()
     {
         foreach (var d in _directors) if (d.state != PlayState.Playing) d.Play();

@@ -40,6 +40,21 @@ public sealed class HarborSettings
         return table;
     }
 
+    /// <summary>
+    /// Makes the paths among the settings absolute, relative ones against the caller's folder
+    /// (<see cref="CallerPaths.FromCaller"/>), wherever they were given: the settings file, the environment or the
+    /// command line (whose options come absolute already).
+    /// </summary>
+    public void TakePathsFromCaller()
+    {
+        static string? FromCaller(string? path) => string.IsNullOrWhiteSpace(path) ? path : CallerPaths.FromCaller(path);
+        Content.Folder = FromCaller(Content.Folder);
+        Data.Folder = FromCaller(Data.Folder);
+        Engine.Screenshot = FromCaller(Engine.Screenshot);
+        Engine.FrameCostLog = FromCaller(Engine.FrameCostLog);
+        Window.GuiFont = FromCaller(Window.GuiFont) ?? "";
+    }
+
     public const double MinFixedDeltaTime = 0.001;
     public const int MaxFixedStepsPerFrame = 1000;
 

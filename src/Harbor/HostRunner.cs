@@ -12,7 +12,9 @@ public static class HostRunner
     /// 0 after a normal quit (also when scripts raised errors), or the code the game asked for with
     /// <c>Application.Quit(code)</c>; 2 when the host cannot start (the reason is printed).
     /// </returns>
-    public static int Run(HarborSettings settings, string dataDir)
+    /// <param name="told">Lines already on the console before the log file opened (they are copied into it).</param>
+    /// <param name="cannotStart">Why the settings keep the host from starting, or null.</param>
+    public static int Run(HarborSettings settings, string dataDir, IReadOnlyList<string>? told = null, string? cannotStart = null)
     {
         string logName = string.IsNullOrWhiteSpace(settings.Log.File) ? "harbor.log" : Path.GetFileName(settings.Log.File);
         string logPath = Path.Combine(dataDir, logName);
@@ -22,15 +24,17 @@ public static class HostRunner
         Debug.showScriptManagedStack = settings.Log.Level is >= 4 or < 0;
         if (!Debug.OpenLogFile(logPath))
             Console.Error.WriteLine($"harbor: the log file {logPath} cannot be opened; logging to the console only.");
+        foreach (string line in told ?? []) Debug.CopyToLogFile(line);
         if (!string.IsNullOrWhiteSpace(settings.Log.File) && logName != settings.Log.File)
             Debug.LogWarning($"harbor: Log:File \"{settings.Log.File}\" names a folder; the log file is always in the data folder, as {logPath}");
         using var signals = QuitSignals.Register(settings.Engine.QuitInterruptSeconds, settings.Engine.QuitDeadlineSeconds);
         try
         {
-            return RunLoop(settings, dataDir);
+            return cannotStart is null ? RunLoop(settings, dataDir) : Program.CannotStart(cannotStart);
         }
         finally
         {
+            Debug.WriteRepeatCounts();
             Debug.CloseLogFile();
             Debug.minimumLevel = LogType.Log;
             Debug.logFileLimit = 0;
@@ -71,7 +75,7 @@ public static class HostRunner
         if (!settings.Window.Headless && WindowPlatform.WhyNoDisplay() is { } noDisplay) return Program.CannotStart(noDisplay);
 
         ContentChoice choice;
-        var progress = settings.Log.Level is >= 0 and < 3 ? TextWriter.Null : Console.Out;
+        var progress = settings.Log.Level is >= 0 and < 3 ? TextWriter.Null : new LogFileCopy(Console.Out);
         try { choice = ContentSelection.Choose(settings.Content.Folder, dataDir, settings.Lua.ScrambleKey, progress); }
         catch (ContentSelectionException e) { return Program.CannotStart(e.Message); }
 
@@ -191,14 +195,14 @@ sealed class QuitSignals : IDisposable
             firstSignal = context.Signal;
             firstAt = now;
             context.Cancel = true; // no default end: the loop quits normally
-            Console.Error.WriteLine($"harbor: {context.Signal}: quitting normally (the game saves); send it again to end at once.");
+            Program.ConsoleError($"harbor: {context.Signal}: quitting normally (the game saves); send it again to end at once.");
             s_requested = true;
             Application.Quit();
             var signal = context.Signal;
             new Thread(() => Watch(signal)) { IsBackground = true, Name = "quit watch" }.Start();
             return;
         }
-        Console.Error.WriteLine($"harbor: {context.Signal} again: ending at once.");
+        Program.ConsoleError($"harbor: {context.Signal} again: ending at once.");
         context.Cancel = false; // the default action ends the process
     }
 
@@ -237,4 +241,33 @@ sealed class QuitSignals : IDisposable
         registrations.Clear();
         s_requested = false;
     }
+}
+
+/// <summary>Passes what is written on to the console's writer and copies each whole line into the log file.</summary>
+sealed class LogFileCopy(TextWriter console) : TextWriter
+{
+    readonly System.Text.StringBuilder line = new();
+
+    public override System.Text.Encoding Encoding => console.Encoding;
+
+    public override void Write(char value)
+    {
+        console.Write(value);
+        if (value == '\n') { Debug.CopyToLogFile(line.ToString().TrimEnd('\r')); line.Clear(); }
+        else line.Append(value);
+    }
+
+    public override void Write(string? value)
+    {
+        if (value is null) return;
+        foreach (char c in value) Write(c);
+    }
+
+    public override void WriteLine(string? value)
+    {
+        Write(value);
+        Write('\n');
+    }
+
+    public override void Flush() => console.Flush();
 }

@@ -248,18 +248,21 @@ public sealed class AdMediationSim : IDisposable
     {
         var c = Current;
         if (c is null) return;
-        if (c.Rewardable && !c.Rewarded && SecondsLeft <= 0)
-        {
-            c.Rewarded = true;
-            events.Record("ads", "reward", ("unit", c.Info.AdUnitIdentifier));
-            worker.AfterInOrder("show", () => RewardedReceivedReward?.Invoke(c.Info.AdUnitIdentifier, "coins", c.Info), 0);
-        }
+        if (c.Rewardable && !c.Rewarded && SecondsLeft <= 0) Reward(c);
         if ((settings.AutoClose || Application.isBatchMode) && SecondsLeft <= 0) { Close(); return; }
         if (Input.GetMouseButtonUp(0))
         {
             var p = Input.mousePosition;
             if (SimScreen.CloseButtonRect().Contains(new Vector2(p.x, Screen.height - p.y))) Close();
         }
+    }
+
+    // out of Step: the callback's capture is made only when a reward is due, not every frame
+    void Reward(Showing c)
+    {
+        c.Rewarded = true;
+        events.Record("ads", "reward", ("unit", c.Info.AdUnitIdentifier));
+        worker.AfterInOrder("show", () => RewardedReceivedReward?.Invoke(c.Info.AdUnitIdentifier, "coins", c.Info), 0);
     }
 
     void Draw()

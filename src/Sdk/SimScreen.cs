@@ -9,6 +9,17 @@ namespace Sdk;
 /// </summary>
 public static class SimScreen
 {
+    /// <summary>Where the game's own bar at the top ends (GUI pixels): toasts show below it. Set by the host.</summary>
+    public static float TopInset { get; set; }
+
+    /// <summary>How much of the bottom of the window the host's own panels take (GUI pixels): the banner shows above it.</summary>
+    public static float BottomInset { get; set; }
+
+    /// <summary>Where the banner was drawn in the last frame that drew it, or null.</summary>
+    public static Rect? BannerRect => bannerFrame >= Time.frameCount - 1 ? bannerRect : null;
+    static Rect bannerRect;
+    static int bannerFrame = -10;
+
     /// <summary>Where the close button of a full-window ad sits.</summary>
     public static Rect CloseButtonRect() => new(Screen.width - 96, 16, 80, 48);
 
@@ -52,12 +63,14 @@ public static class SimScreen
         try
         {
             GUI.color = new Color(0.95f, 0.85f, 0.3f, 1f);
-            var r = new Rect(0, Math.Min(top, Screen.height - height), Screen.width, height);
+            var r = new Rect(0, Math.Min(top, Screen.height - BottomInset - height), Screen.width, height);
+            bannerRect = r;
+            bannerFrame = Time.frameCount;
             GUI.Box(r, null);
             GUI.Box(r, null);
             GUI.color = Color.white;
             GUI.fontSize = 16;
-            GUI.Label(new Rect(r.x + 12, r.y + height / 2 - 10, r.width - 24, 24), "Banner ad - " + network + " (simulated)");
+            GUI.Label(new Rect(r.x + 12, r.y + height / 2 - 10, r.width - 24, 24), BannerText(network));
         }
         finally
         {
@@ -66,13 +79,25 @@ public static class SimScreen
         }
     }
 
+    // the banner's text, made once per network name rather than every frame
+    static (string? Network, string Text) s_bannerText;
+
+    static string BannerText(string network)
+    {
+        var cached = s_bannerText;
+        if (ReferenceEquals(cached.Network, network) || cached.Network == network) return cached.Text;
+        string text = "Banner ad - " + network + " (simulated)";
+        s_bannerText = (network, text);
+        return text;
+    }
+
     public static void DrawToast(string title, string text, int slot)
     {
         var color = GUI.color;
         int size = GUI.fontSize;
         try
         {
-            var r = new Rect(16, 16 + slot * 76, Screen.width - 32, 68);
+            var r = new Rect(16, TopInset + 16 + slot * 76, Screen.width - 32, 68);
             GUI.color = new Color(0.2f, 0.2f, 0.2f, 1f);
             GUI.Box(r, null);
             GUI.Box(r, null);

@@ -134,14 +134,19 @@ public sealed class Surface : VisualGroup
         {
             var target = captured ?? pressed;
             target?.Dispatch(WidgetEvents.TouchEnd, null, target, pointer, captured == null);
-            if (pressed != null && hit != null && IsSelfOrAncestor(pressed, hit) && !pressed.isDisposed)
+            // The click goes to what was pressed when the release is over it; else to the widget that took the
+            // press (a button that captured it) when the release is over that: a button's pictures change while
+            // it is held, so the part under the pointer at the release is often another than at the press.
+            var clicked = pressed != null && hit != null && IsSelfOrAncestor(pressed, hit) ? pressed
+                : captured != null && hit != null && IsSelfOrAncestor(captured, hit) ? captured : null;
+            if (clicked != null && !clicked.isDisposed)
             {
                 float now = Time.unscaledTime;
                 bool dbl = now - lastClickTime < 0.35f && (p - lastClickAt).sqrMagnitude < 100f;
                 pointer.clickCount = dbl ? 2 : 1;
                 lastClickTime = dbl ? -10f : now;
                 lastClickAt = p;
-                pressed.Dispatch(WidgetEvents.Click, null, pressed, pointer, true);
+                clicked.Dispatch(WidgetEvents.Click, null, clicked, pointer, true);
             }
             pressed = null;
             captured = null;

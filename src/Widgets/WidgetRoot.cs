@@ -33,6 +33,36 @@ public sealed class WidgetRoot : Composite
         opaque = false;
     }
 
+    /// <summary>
+    /// Where the game's bar at the top of the screen ends (stage pixels from the top): the lowest bottom edge of
+    /// the visible widgets whose top lies within <paramref name="band"/> pixels of the screen's top, looking into
+    /// full-screen views for their parts; 0 without a UI. A host's own panel placed below it covers none of them.
+    /// </summary>
+    public static float TopBarBottom(float band)
+    {
+        if (instance == null) return 0;
+        float bottom = 0;
+        Scan(instance, band, 0, ref bottom);
+        return bottom;
+    }
+
+    static void Scan(Composite parent, float band, int depth, ref float bottom)
+    {
+        for (int i = 0; i < parent.numChildren; i++)
+        {
+            var w = parent.GetChildAt(i);
+            if (!w.visible || !w.onStage) continue;
+            var a = w.LocalToGlobal(new Vector2(0, 0));
+            var b = w.LocalToGlobal(new Vector2(w.width, w.height));
+            float top = Math.Min(a.y, b.y), low = Math.Max(a.y, b.y);
+            if (low - top >= Surface.inst.stageHeight * 0.5f)
+            {
+                if (w is Composite c && depth < 3) Scan(c, band, depth + 1, ref bottom);
+            }
+            else if (top < band && low > bottom) bottom = low;
+        }
+    }
+
     /// <summary>Stage pixels per design pixel.</summary>
     public static float contentScaleFactor { get; internal set; } = 1;
 

@@ -48,7 +48,10 @@ public class BuilderTests
         Assert.Equal(new[] { "UI/sound/sound_click.mp3" }, catalog.Labels["ui"]);
         Assert.DoesNotContain("labels.json", catalog.Addresses.Keys);
         foreach (var (_, b) in catalog.Bundles)
+        {
             Assert.Equal(b.Sha256, ContentBundle.LoadFromFile(c.Out[b.File]).Sha256);
+            Assert.Equal(new FileInfo(c.Out[b.File]).Length, b.Size);
+        }
     }
 
     [Theory]

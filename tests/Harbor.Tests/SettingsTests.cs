@@ -65,6 +65,27 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void ABadUtf8ByteInAStringValueIsAWarningThatNamesTheKey()
+    {
+        var bytes = new List<byte>();
+        bytes.AddRange("{ \"Window\": { \"Title\": \"Harbo"u8.ToArray());
+        bytes.Add(0xFF);
+        bytes.AddRange("r\", \"Width\": 600 }, \"Layers\": [ \"Default\", \"T"u8.ToArray());
+        bytes.AddRange(new byte[] { 0xC3, 0x28 }); // a lead byte without its continuation
+        bytes.AddRange("\" ] }"u8.ToArray());
+        File.WriteAllBytes(Path.Combine(dir, SettingsLoader.FileName), bytes.ToArray());
+        var warnings = new List<string>();
+
+        var s = SettingsLoader.Load(dir, new Hashtable(), [], warnings);
+
+        Assert.Equal(600, s.Window.Width); // the rest of the file is read as it stands
+        Assert.Equal("Harbo\uFFFDr", s.Window.Title);
+        Assert.Single(warnings, w => w.Contains("Window:Title") && w.Contains("UTF-8"));
+        Assert.Single(warnings, w => w.Contains("Layers:1") && w.Contains("UTF-8"));
+        Assert.Equal(2, warnings.Count);
+    }
+
+    [Fact]
     public void MalformedFileIsASettingsError()
     {
         WriteFile("{ \"Window\": { \"Width\": ");

@@ -8,7 +8,7 @@ public class SdkWorkerTests
     public void Answers_come_when_their_time_comes_on_the_clock_in_the_order_they_fall_due()
     {
         double now = 10;
-        var worker = new SdkWorker(250, null, () => now);
+        var worker = new SdkWorker(250, null, () => now) { Manual = true };
         var got = new List<string>();
         worker.After(() => got.Add("late"), 300);
         worker.After(() => got.Add("default"));
@@ -34,7 +34,7 @@ public class SdkWorkerTests
     public void A_failing_answer_is_logged_and_the_rest_still_come()
     {
         var lines = new List<string>();
-        var worker = new SdkWorker(0, lines.Add, () => 0);
+        var worker = new SdkWorker(0, lines.Add, () => 0) { Manual = true };
         int ran = 0;
         worker.After(() => throw new InvalidOperationException("boom"));
         worker.After(() => ran++);
@@ -48,7 +48,7 @@ public class SdkWorkerTests
     {
         double real = 0;
         var events = new SdkEventLog(null, null);
-        var analytics = new AnalyticsSim(new AnalyticsSettings(), new SdkWorker(0, null, () => 0), events, () => real);
+        var analytics = new AnalyticsSim(new AnalyticsSettings(), new SdkWorker(0, null, () => 0) { Manual = true }, events, () => real);
         analytics.StartTimer("ad");
         real = 1.5;
         analytics.PauseTimer("ad");
@@ -57,5 +57,19 @@ public class SdkWorkerTests
         real = 9.25;
         Assert.Equal(1750, analytics.StopTimer("ad"));
         Assert.Equal(0, analytics.StopTimer("ad"));
+    }
+
+    [Fact]
+    public async Task Without_frames_the_answers_come_by_themselves_after_their_delay()
+    {
+        // a service used without the engine loop: a caller that awaits an answer is not left waiting
+        var worker = new SdkWorker(20, null, () => 0);
+        var remote = new RemoteConfigSim(new RemoteConfigSettings(), worker, new SdkEventLog(null, null));
+        await remote.FetchAsync(TimeSpan.Zero).WaitAsync(TimeSpan.FromSeconds(10));
+        var got = new List<int>();
+        worker.After(() => { lock (got) got.Add(2); }, 40);
+        worker.After(() => { lock (got) got.Add(1); }, 0);
+        Assert.True(worker.WaitIdle());
+        Assert.Equal(new[] { 1, 2 }, got.Order());
     }
 }

@@ -208,6 +208,48 @@ public sealed class ButtonAndLoaderTests : UiFixture
         Assert.Equal(2, changes);
     }
 
+    // a check box as the games draw it: an "off" and an "on" square swapped by the button's state, and a label
+    const string CheckBox = """
+        { "format": 1, "id": "cb01", "name": "Box", "items": [
+          { "id": "a0", "type": "atlas", "file": "atlas0.png", "size": [64, 64] },
+          { "id": "sq", "type": "image", "atlas": "a0", "rect": [0, 0, 16, 16] },
+          { "id": "chk", "type": "component", "name": "Check", "extension": "Button", "size": [300, 40],
+            "controllers": [ { "name": "button", "pages": ["up", "down", "over", "selectedOver"] } ],
+            "button": { "mode": "Check" },
+            "children": [
+              { "type": "graph", "name": "hit", "size": [300, 40] },
+              { "type": "image", "name": "off", "src": "sq", "xy": [0, 6], "size": [28, 28],
+                "gears": [ { "index": 0, "controller": "button", "pages": ["up", "over"] } ] },
+              { "type": "image", "name": "on", "src": "sq", "xy": [0, 6], "size": [28, 28],
+                "gears": [ { "index": 0, "controller": "button", "pages": ["down", "selectedOver"] } ] },
+              { "type": "text", "name": "title", "xy": [40, 0], "size": [260, 40], "text": "Music" } ] } ] }
+        """;
+
+    [Theory]
+    // where the press goes down and comes up (component pixels); whether the box flips
+    [InlineData(14f, 20f, 14f, 20f, true)]     // on the square, which changes picture while pressed
+    [InlineData(120f, 20f, 120f, 20f, true)]   // on the label
+    [InlineData(14f, 20f, 120f, 20f, true)]    // from the square to the label, still on the box
+    [InlineData(14f, 20f, 400f, 20f, false)]   // from the square off the box
+    public void ACheckBoxFlipsOnAClickAnywhereOnItsSquareOrLabel(float x0, float y0, float x1, float y1, bool flips)
+    {
+        var pkg = WidgetPackage.AddPackage(System.Text.Encoding.UTF8.GetBytes(CheckBox), "UI/Box", (string n, string e, Type t, out DestroyMethod d) =>
+        {
+            d = DestroyMethod.Unload;
+            return Atlas();
+        })!;
+        var check = (Button)pkg.CreateObject("Check")!;
+        check.SetXY(50, 100);
+        WidgetRoot.inst.AddChild(check);
+        for (int round = 0; round < 3; round++)
+        {
+            bool before = check.selected;
+            Surface.inst.ProcessPointer(check.LocalToGlobal(new Vector2(x0, y0)), true);
+            Surface.inst.ProcessPointer(check.LocalToGlobal(new Vector2(x1, y1)), false);
+            Assert.Equal(flips ? !before : before, check.selected);
+        }
+    }
+
     [Fact]
     public void ALoaderShowsAPackageImageOrNothingAndFitsIt()
     {

@@ -223,7 +223,7 @@ public static partial class ContentBuilder
         }
         if (errors.Count > 0)
         {
-            foreach (var e in errors) log?.WriteLine(e.ToString());
+            // the errors themselves are the result's, for the caller to report once
             log?.WriteLine($"content: {errors.Count} error(s); nothing written");
             return new ContentBuildResult(errors, null, 0, 0);
         }
@@ -259,7 +259,7 @@ public static partial class ContentBuilder
                 log?.WriteLine($"[{index}/{bundles.Count}] {file}: built ({list.Count} entries, {length} bytes)");
             }
             newManifest[name] = (inputs, sha);
-            catalogBundles[name] = new CatalogBundle(file, sha);
+            catalogBundles[name] = new CatalogBundle(file, sha, new FileInfo(full).Length);
             foreach (var e in list) catalogAddresses[e.Address] = new CatalogEntry(name, e.Type);
         }
         foreach (var stale in oldManifest.Keys.Where(k => !newManifest.ContainsKey(k)))

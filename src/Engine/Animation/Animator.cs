@@ -169,10 +169,16 @@ public sealed class Animator : Behaviour
         }
     }
 
+    static readonly List<Renderer> s_renderers = new();
+
     bool AnyRendererVisible()
     {
-        foreach (var r in gameObject.GetComponentsInChildren<Renderer>()) if (r.isVisible) return true;
-        return false;
+        s_renderers.Clear();
+        gameObject.GetComponentsInChildren(false, s_renderers);
+        bool any = false;
+        foreach (var r in s_renderers) if (r.isVisible) { any = true; break; }
+        s_renderers.Clear();
+        return any;
     }
 
     internal override void OnEngineEnable() { if (!Active.Contains(this)) Active.Add(this); }

@@ -24,7 +24,12 @@ public static class Debug
     static TextWriter? s_console;
     static long s_fileBytes;
     static bool s_fileFailed;
-    static readonly Dictionary<string, long> s_repeats = new();
+    sealed class Repeat
+    {
+        public long Seen, Told; // how often the line came, and the count the last line about it gave (1: the line itself)
+        public required string Label, Text;
+    }
+    static readonly Dictionary<string, Repeat> s_repeats = new();
     const int MaxRepeatKeys = 1024;
 
     /// <summary>The least severe kind of message that is still written (<see cref="LogType.Log"/>: everything).</summary>
@@ -125,6 +130,15 @@ public static class Debug
         lock (Gate) CloseLogFileLocked();
     }
 
+    /// <summary>
+    /// Writes to the open log file only (stamped as every line) a line that reached the console another way: the
+    /// host's own stdout lines and the messages it prints before or beside the console's levels.
+    /// </summary>
+    public static void CopyToLogFile(string line)
+    {
+        lock (Gate) FileLocked(line);
+    }
+
     /// <summary>The open log file, or null.</summary>
     public static string? logFilePath { get { lock (Gate) return s_filePath; } }
 
@@ -202,20 +216,47 @@ public static class Debug
     {
         if (!collapseRepeats || Rank(type) < 1) return null;   // warnings and errors; info lines are all written
         string key = label + text;
-        if (!s_repeats.TryGetValue(key, out long seen))
+        if (!s_repeats.TryGetValue(key, out var repeat))
         {
-            if (s_repeats.Count >= MaxRepeatKeys) s_repeats.Clear();
-            s_repeats[key] = 1;
+            if (s_repeats.Count >= MaxRepeatKeys) WriteRepeatCountsLocked(clear: true);
+            s_repeats[key] = new Repeat { Seen = 1, Told = 1, Label = label, Text = text };
             return null;
         }
-        s_repeats[key] = ++seen;
+        long seen = ++repeat.Seen;
         if (seen is 10 or 100 || seen % 1000 == 0)
         {
-            string first = text.Split('\n', 2)[0];
-            if (first.Length > 200) first = first[..200] + "…";
-            return $"{first} (seen {seen} times so far; the repeats are left out)";
+            repeat.Told = seen;
+            return $"{FirstLine(text)} (seen {seen} times so far; the repeats are left out)";
         }
         return "";
+    }
+
+    static string FirstLine(string text)
+    {
+        string first = text.Split('\n', 2)[0];
+        return first.Length > 200 ? first[..200] + "…" : first;
+    }
+
+    /// <summary>
+    /// Writes the final count of every collapsed line whose last count line is behind ("... (seen 2994 times in
+    /// all)"), as a run ends; the counts go on from there.
+    /// </summary>
+    public static void WriteRepeatCounts()
+    {
+        lock (Gate) WriteRepeatCountsLocked(clear: false);
+    }
+
+    static void WriteRepeatCountsLocked(bool clear)
+    {
+        foreach (var r in s_repeats.Values)
+        {
+            if (r.Seen == r.Told) continue;
+            r.Told = r.Seen;
+            string line = $"{r.Label}{FirstLine(r.Text)} (seen {r.Seen} times in all)";
+            if (writeToConsole) ConsoleLocked(line);
+            FileLocked(line);
+        }
+        if (clear) s_repeats.Clear();
     }
 
     /// <summary>Forgets the errors seen so far (a new run, a test).</summary>

@@ -112,12 +112,22 @@ public sealed class EngineLoop
         return exitCode;
     }
 
-    static void RunGuiPass()
+    void RunGuiPass()
     {
         GUI.BeginFrame();
-        try { Lifecycle.RunGui(); }
+        try
+        {
+            Lifecycle.RunGui();
+            if (ApplicationPaused) PauseSign.Draw();
+        }
         finally { GUI.EndFrame(); }
     }
+
+    /// <summary>
+    /// Whether the application is paused (the window lost its focus or was minimised, or a pause was asked
+    /// for): the frames go on, and a sign over everything says so until it resumes.
+    /// </summary>
+    public bool ApplicationPaused { get; private set; }
 
     static double FrameSeconds()
     {
@@ -182,7 +192,11 @@ public sealed class EngineLoop
     public void NotifyFocus(bool hasFocus) => Lifecycle.Broadcast(BehaviourCallbacks.OnApplicationFocus, hasFocus);
 
     /// <summary>Tells the behaviours that the application was paused or resumed.</summary>
-    public void NotifyPause(bool paused) => Lifecycle.Broadcast(BehaviourCallbacks.OnApplicationPause, paused);
+    public void NotifyPause(bool paused)
+    {
+        ApplicationPaused = paused;
+        Lifecycle.Broadcast(BehaviourCallbacks.OnApplicationPause, paused);
+    }
 
     /// <summary>
     /// Quits: <c>OnApplicationQuit</c> on the behaviours, then everything in every scene is destroyed
@@ -198,6 +212,7 @@ public sealed class EngineLoop
         SceneManager.DestroyAll();
         Lifecycle.ProcessDestroyQueue();
         StoredSettings.Save();
+        StoredSettings.Reload(); // a next run in this process reads its own data folder
         FrameHooks.RaiseEngineReset();
         Routines.Reset();
         Lifecycle.Reset();

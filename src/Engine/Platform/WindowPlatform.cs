@@ -90,7 +90,9 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         bool isPaused = !hasFocus || Raylib.IsWindowMinimized();
         // The first frame only records the state: a window that opens without focus (no window manager) is not a pause.
         if (focused is { } f && f != hasFocus) EngineLoop.Current?.NotifyFocus(hasFocus);
-        if (paused is { } p && p != isPaused) EngineLoop.Current?.NotifyPause(isPaused);
+        // a window that opened in the background and comes to the front was never paused: no resume for it
+        if (paused is { } p && p != isPaused && (isPaused || EngineLoop.Current?.ApplicationPaused == true))
+            EngineLoop.Current?.NotifyPause(isPaused);
         focused = hasFocus;
         paused = isPaused;
     }

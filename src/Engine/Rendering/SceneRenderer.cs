@@ -256,7 +256,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var program = ProgramFor(item.material);
         GlState.Apply(RenderState.Of(item.material, item.material.IsTransparent));
         program.Apply(item.material, frame);
-        int units = program.BindSamplers(item.material, TextureId, depthTextureId, 0);
+        int units = program.BindSamplers(item.material, textureIdOf ??= TextureId, depthTextureId, 0);
         native.Shader = program.shader;
         native.Maps[0].Texture = TextureFor(item.material.mainTexture);
         native.Maps[0].Color = Raylib_cs.Color.White;
@@ -266,6 +266,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     uint TextureId(Texture? t) => t is null ? 0 : TextureFor(t).Id;
+    Func<Texture?, uint>? textureIdOf; // made once: a method group would be a new delegate every draw
 
     /// <summary>
     /// A full-screen pass: <paramref name="source"/> drawn over the whole of <paramref name="destination"/>
@@ -309,7 +310,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             program.Apply(m, frame);
             program.SetVector("_MainTex_ST", new Vector4(1, 1, 0, 0));
             uint src = source is null ? Rlgl.GetTextureIdDefault() : TextureFor(source).Id;
-            units = program.BindSamplers(m, TextureId, depthTextureId, src);
+            units = program.BindSamplers(m, textureIdOf ??= TextureId, depthTextureId, src);
             Raylib.BeginShaderMode(program.shader);
             Rlgl.SetTexture(src);
             Rlgl.Begin(DrawMode.Quads);
@@ -390,6 +391,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var shader = m.shader;
         if (m.Keywords.Count == 0) return ProgramFor(shader);
+        // the material remembers its variant until its shader or keywords change (no key is made every draw)
+        if (ReferenceEquals(m.variantShader, shader) && m.variantKeywords == m.KeywordVersion && m.variantOwner == this && m.variantProgram is GpuProgram known)
+            return known;
         keywordScratch.Clear();
         foreach (var k in m.Keywords) if (shader.UsesKeyword(k)) keywordScratch.Add(k);
         if (keywordScratch.Count == 0) return ProgramFor(shader);
@@ -401,7 +405,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             variants[key] = p;
             if (p != null) owned.Add(p);
         }
-        return p ?? ProgramFor(shader);
+        var chosen = p ?? ProgramFor(shader);
+        (m.variantShader, m.variantKeywords, m.variantOwner, m.variantProgram) = (shader, m.KeywordVersion, this, chosen);
+        return chosen;
     }
 
     GpuProgram ProgramFor(Shader shader)
@@ -421,11 +427,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     GpuMesh MeshFor(Mesh mesh)
     {
-        if (mesh.RendererData is GpuMesh g && g.version == mesh.version) return g;
+        if (mesh.RendererData is GpuMesh g && (g.version == mesh.version || g.TryRefresh(mesh))) return g;
         if (mesh.RendererData is GpuMesh stale)
         {
             stale.Dispose();
-            uploaded.RemoveAll(u => ReferenceEquals(u.gpu, stale));
+            for (int i = uploaded.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(uploaded[i].gpu, stale)) uploaded.RemoveAt(i);
         }
         ReleaseDeadMeshes();
         g = GpuMesh.Upload(mesh, mesh.version);

@@ -158,7 +158,7 @@ public sealed partial class SdkComonent
             SDKDispatcher.PostTask(() => ShareResult(false, itype));
             return;
         }
-        LogEx.ErrorFormat("截屏了一张照片: {0}", path);
+        LogEx.InfoFormat("截屏了一张照片: {0}", path);   // a notice, not an error: the share itself went well so far
         if (SdkLua.Hub is not { } hub) return;
         string title = ShareTitle;
         hub.Share.Share(path, title, title, hub.Settings.Share.TargetPackage,

@@ -92,14 +92,50 @@ public sealed class HeadlessBackendTests : IDisposable
     [InlineData("box", "-, taken, taken, taken, -, -, -, -")]
     [InlineData("area", "-, taken, taken, taken, -, -, -, -")]
     [InlineData("label", "-, -, -, -, -, -, -, -")]
+    [InlineData("box after the cameras", "-, taken, taken, taken, -, -, -, -")]
     public void APressThatGoesDownOnTheGuiIsTheGuisUntilItsRelease(string kind, string frames)
     {
         new GameObject("overlay").AddComponent<Overlay>().kind = kind;
+        // the simulated services draw their screens after the cameras, before the GUI pass
+        using var hook = kind == "box after the cameras" ? FrameHooks.Add(FramePhase.AfterCameras, () => GUI.Box(new Rect(20, 30, 100, 40), null)) : null;
         // on the area: pressed at frame 1, dragged off it, released at frame 3; then a press beside the area
         script.Press(1, 60, H - 50).MoveTo(2, 300, H - 400).Release(3).Press(5, 300, H - 400).Release(6);
         var seen = new List<string>();
         for (int i = 0; i < 8; i++) { loop.RunFrame(); seen.Add(GUI.hasPointer ? "taken" : "-"); }
         Assert.Equal(frames, string.Join(", ", seen));
+    }
+
+    sealed class TextRecorder : IGuiPainter
+    {
+        public readonly List<string> texts = new();
+        public void DrawRect(Rect rect, Color color) { }
+        public void DrawText(Rect rect, string text, int size, Color color, TextAnchor anchor) => texts.Add(text);
+        public void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint) { }
+        public void BeginClip(Rect clip) { }
+        public void EndClip() { }
+    }
+
+    [Fact]
+    public void WhileTheApplicationIsPausedASignSaysSoAndTakesThePresses()
+    {
+        var painter = new TextRecorder();
+        GUI.Painter = painter;
+        try
+        {
+            loop.RunFrame();
+            Assert.DoesNotContain("Paused", painter.texts);
+            loop.NotifyPause(true);            // the window went to the background
+            script.Press(2, 60, 60).Release(3);
+            for (int i = 0; i < 3; i++) loop.RunFrame();
+            Assert.Contains("Paused", painter.texts);
+            Assert.True(loop.ApplicationPaused);
+            Assert.True(GUI.IsOverGui(new Vector2(60, H - 60)), "the sign takes a press anywhere");
+            loop.NotifyPause(false);
+            painter.texts.Clear();
+            loop.RunFrame();
+            Assert.DoesNotContain("Paused", painter.texts);
+        }
+        finally { GUI.Painter = null!; }
     }
 
     [Fact]

@@ -191,6 +191,11 @@ public class MessageSerializerTests
         Assert.Equal("01 02 03 04", Hex.Unread(target!));
         Assert.Equal(4, r.ReadPos);
         Assert.Equal("W4", log.ToString());
+        short[]? none = null;
+        r.Handle(ref none, 0);   // a count of 0 is an empty field, not a bad count
+        Assert.Equal((0, 4), (none!.Length, r.ReadPos));
+        r.Handle(ref target, 0);
+        Assert.Equal((0, 4), (target!.Size, r.ReadPos));
     }
 
     [Fact]

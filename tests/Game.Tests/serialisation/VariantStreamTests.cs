@@ -80,6 +80,7 @@ public class VariantStreamTests
         { s => { byte[]? v = { }; s.Handle(ref v); }, "40 00 00 00" },
         { s => { var v = Blob("AA BB CC"); v.ReadByte(); s.Handle(ref v); }, "40 00 02 00 BB CC 00 00" },
         { s => { var v = Blob("AA BB CC"); s.Handle(ref v, 1); }, "40 00 01 00 AA 00 00 00" },
+        { s => { var v = Blob("AA BB CC"); s.Handle(ref v, 0); }, "40 00 00 00" },
         { s => { var n = new NetStreamIn(); int i = 5; n.Handle(ref i); NetStream? v = n; s.Handle(ref v); }, "40 00 0C 00 0C 00 11 00 00 00 05 00 00 00" },
         { s => { NetStream? v = new NetStreamIn(); s.Handle(ref v); }, "40 00 04 00 04 00" },
         { s => { int[]? v = { 1, 2 }; s.Handle(ref v); }, "02 00 11 00 00 00 01 00 00 00 11 00 00 00 02 00 00 00" },
@@ -287,6 +288,14 @@ public class VariantStreamTests
         r.Handle(ref target, 2);
         Assert.Same(mine, target);
         Assert.Equal(new[] { 1, 2 }, mine);
+
+        // a fixed count of records: each one written and read in turn
+        var w = new NetStreamIn();
+        Pair[]? pairs = { new Pair { a = 1, b = "x" }, new Pair { a = 2, b = "y" } };
+        w.Handle(ref pairs, 2);
+        Pair[]? back = null;
+        ReaderOf(w).Handle(ref back, 2);
+        Assert.Equal(new[] { "1 x\0", "2 y\0" }, back!.Select(p => $"{p.a} {p.b}"));
     }
 
     [Fact]

@@ -50,13 +50,23 @@ public class MemonyProfiler : ScriptBehaviour
     // Draws with absolute rectangles only; no automatic layout pass.
     protected override void Awake() => useGUILayout = false;
 
+    static readonly List<MemonyProfiler> s_onScreen = new();
+
+    /// <summary>Whether a display is on screen: enabled on an active object (kept as displays are enabled and disabled, not searched for).</summary>
+    internal static bool AnyOnScreen => s_onScreen.Count > 0;
+
     protected override void OnEnable()
     {
         lastTime = Time.time;
         Gizmos.visible = true;   // the overlay shows the scene's gizmos
+        if (!s_onScreen.Contains(this)) s_onScreen.Add(this);
     }
 
-    protected override void OnDisable() => Gizmos.visible = false;
+    protected override void OnDisable()
+    {
+        Gizmos.visible = false;
+        s_onScreen.Remove(this);
+    }
 
     protected override void Update()
     {
@@ -133,12 +143,28 @@ public class MemonyProfiler : ScriptBehaviour
 
     static double Round(float v) => Math.Round((double)v, 2, MidpointRounding.ToEven);
 
-    /// <summary>The box's rectangle for the current width rule (GUI coordinates, origin top-left).</summary>
+    /// <summary>
+    /// The box's rectangle for the current width rule (GUI coordinates, origin top-left): on the bottom edge of
+    /// the screen, raised by as much as its last line of text would run below that edge (the engine line and
+    /// its "Lua Node" line start 180 pixels down the 210-pixel box), so that every line can be read.
+    /// </summary>
     public Rect BoxRect()
     {
         float w = engineRecord.Count > 0 && compare ? 550 : 300;
-        return new Rect(Screen.width - w, Screen.height - BoxHeight, w, BoxHeight);
+        int lines = 1;
+        foreach (char c in engineSize) if (c == '\n') lines++;
+        lines = Math.Max(lines, 2);   // room for the "Lua Node" line from the start, so the box does not jump
+        float textBottom = 180 + lines * (TextSize + 6);
+        float lift = Math.Max(0f, textBottom - BoxHeight);
+        return new Rect(Screen.width - w, Screen.height - BoxHeight - lift, w, BoxHeight);
     }
+
+    const int TextSize = 35;
+    static Rect shownBox;
+    static int shownFrame = -10;
+
+    /// <summary>Where the display's box (with the collect button's row above it) was drawn in the last frame, or null when it was not.</summary>
+    public static Rect? LastShownArea => shownFrame >= Time.frameCount - 1 ? shownBox : null;
 
     /// <summary>
     /// The collect button: at the box's right edge, just above the box, so it stays on screen (the box sits
@@ -165,7 +191,7 @@ public class MemonyProfiler : ScriptBehaviour
 
     protected override void OnGUI()
     {
-        style ??= new TextStyle { fontSize = 35 };
+        style ??= new TextStyle { fontSize = TextSize };
         btnstyle ??= new TextStyle { fontSize = 30, textColor = Color.green };
         toggleStyle ??= new TextStyle { fontSize = 21, textColor = Color.green };
 
@@ -175,7 +201,9 @@ public class MemonyProfiler : ScriptBehaviour
         {
             var box = BoxRect();
             float left = box.x, top = box.y, right = box.x + box.width;
-            GUI.Box(box, "");
+            shownBox = new Rect(box.x, box.y - 30, box.width, Screen.height - box.y + 30);
+            shownFrame = Time.frameCount;
+            GUI.Box(new Rect(box.x, box.y, box.width, Math.Max(box.height, Screen.height - box.y)), "");   // down to the edge when raised
             btnstyle.Apply();
             if (GUI.Button(new Rect(left, top, 80, 60), recordBtn)) Record();
             // The debug GUI has no toggle control: a button that flips the switch and shows its state.

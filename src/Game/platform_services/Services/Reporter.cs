@@ -54,7 +54,9 @@ public sealed class Reporter : ScriptBehaviour
         if (!show) return;
         (LogType Type, string Text)[] copy;
         lock (gate) copy = lines.ToArray();
-        var area = new Rect(8, 60, Screen.width - 16, Screen.height - 140);
+        // between the game's top bar and the platform panel, its buttons below the lines
+        float top = OverlayLayout.Top, bottom = OverlayLayout.ViewerBottom;
+        var area = new Rect(8, top, Screen.width - 16, Math.Max(60, bottom - top - 50));
         GUI.Box(area, "Log");
         int rows = Math.Max(1, (int)((area.height - 30) / 18));
         int first = Math.Max(0, copy.Length - rows - scroll);

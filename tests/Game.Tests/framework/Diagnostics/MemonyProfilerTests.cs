@@ -167,10 +167,12 @@ public class MemonyProfilerTests : IDisposable
     {
         // The record button is the box's top-left 80 x 60 (GUI pixels, origin top-left); the pointer counts
         // from the bottom-left.
-        float x = 540 - 300 + 40, guiY = 960 - 210 + 30;
-        var input = new ScriptedInputSource().Press(3, x, 960 - guiY).Release(4);
+        var input = new ScriptedInputSource();
         using var withInput = new HeadlessEngine(input);
         var display = new GameObject("display").AddComponent<MemonyProfiler>();
+        var box = display.BoxRect();
+        float x = box.x + 40, guiY = box.y + 30;
+        input.Press(3, x, 960 - guiY).Release(4);
         withInput.Frames(3);
         Assert.Empty(display.luaRecord);
         withInput.Frames(3);

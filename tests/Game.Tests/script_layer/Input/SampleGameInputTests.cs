@@ -198,4 +198,35 @@ public sealed class SampleGameDragTests : IDisposable
         Assert.DoesNotContain(world.Infos, l => l.Contains("picked boat") || l.Contains("Boat 1 selected") || l.Contains("close-up"));
         Assert.Empty(world.Errors);
     }
+
+    static Widgets.Widget? Find(Widgets.Composite c, string name)
+    {
+        if (c.GetChild(name) is { } w) return w;
+        for (int i = 0; i < c.numChildren; i++)
+            if (c.GetChildAt(i) is Widgets.Composite inner && Find(inner, name) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
+    public void A_click_on_the_square_of_a_check_box_in_the_pause_window_switches_it()
+    {
+        try
+        {
+            // once the loading screen has gone: Escape opens the pause window
+            world.Mouse.KeyDown(45, KeyCode.Escape).KeyUp(46, KeyCode.Escape);
+            world.RunTo(60);
+            var music = Find(Widgets.WidgetRoot.inst, "music") as Widgets.Button;
+            Assert.NotNull(music);
+            Assert.True(music!.selected);
+            // the middle of the square, in screen pixels (the stage counts from the top)
+            var square = music.LocalToGlobal(new Vector2(14, 20));
+            var at = new Vector2(square.x, Screen.height - square.y);
+            for (int i = 0; i < 3; i++) world.Mouse.Press(62 + 10 * i, at.x, at.y).Release(66 + 10 * i);
+            world.RunTo(92);
+            Assert.Equal(["music off", "music on", "music off"], world.Infos.Where(l => l.Contains("music o")).Select(l => l[(l.IndexOf("music o"))..].Trim()).ToArray());
+            Assert.False(music.selected);
+            Assert.Empty(world.Errors);
+        }
+        finally { Time.timeScale = 1f; }
+    }
 }

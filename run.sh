@@ -12,7 +12,4 @@ for a in "$@"; do
 done
 [ "$needs_window" = 1 ] && harbor_start_display
 cd "$HARBOR_ROOT"
-set +e
-if [ -x "$HARBOR_GAME_DIR/harbor" ]; then "$HARBOR_GAME_DIR/harbor" "$@"; else dotnet "$HARBOR_GAME_DIR/harbor.dll" "$@"; fi
-rc=$?
-exit $rc
+harbor_exec_game "$@"

@@ -6,18 +6,20 @@ using LuaBridge;
 
 /// <summary>
 /// Start-up and the per-frame hand-off of the game application. <see cref="BootToMain"/> starts the real
-/// `harbor` as a child process, headless, over the sample game built beforehand (the cache is warm), and stops
+/// `harbor` as a child process, headless, over the sample game's catalog built beforehand (--content BUILT), and stops
 /// the clock when the sample's "Main" reports it has run (its info line, shown when the release flag is off);
-/// the process is then ended. <see cref="Build"/> picks the program: "jit" is the plain build, "ahead" the
-/// ahead-of-time compiled one that run.sh runs (.build/harbor). <see cref="FrameTick"/> is one <c>App.Tick</c> of a booted game whose
+/// the process is then ended. <see cref="BootToExit"/> lets the same start run its 8 frames and stops the clock when the
+/// process has exited (start, frames and quit). <see cref="Build"/> picks the program: "jit" is the plain build,
+/// "native" the one that run.sh publishes into .build/harbor (natively compiled, or ReadyToRun where the native
+/// compiler failed: both are started through the program file itself). <see cref="FrameTick"/> is one <c>App.Tick</c> of a booted game whose
 /// "OnUpdate" is empty, against <see cref="LuaCallOnly"/>, the protected call of that same Lua function.
 /// </summary>
 [MemoryDiagnoser]
 public class BootBenchmarks
 {
-    string dataDir = "", harbor = "", scripts = "";
+    string dataDir = "", harbor = "", scripts = "", built = "";
 
-    [Params("jit", "ahead")] public string Build = "jit";
+    [Params("jit", "native")] public string Build = "jit";
     GameWorld.GameBoot? game;
     GameApp? app;
     LuaFunction? onUpdate;
@@ -26,7 +28,7 @@ public class BootBenchmarks
     public void Setup()
     {
         dataDir = Directory.CreateTempSubdirectory("harbor-bench-boot-").FullName;
-        string program = Build == "ahead" ? Path.Combine(".build", "harbor", "harbor.dll")
+        string program = Build == "native" ? Path.Combine(".build", "harbor", "harbor")
                                           : Path.Combine("src", "Harbor", "bin", "Release", "net10.0", "harbor.dll");
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
@@ -34,8 +36,22 @@ public class BootBenchmarks
             if (File.Exists(candidate)) { harbor = candidate; break; }
         }
         if (harbor.Length == 0)
-            throw new InvalidOperationException($"{program} is missing: build the host first (dotnet build Harbor.slnx -c Release; ./run.sh --headless --frames 1 for the ahead-of-time one)");
-        RunHarbor(); // builds the content cache once
+            throw new InvalidOperationException($"{program} is missing: build the host first (dotnet build Harbor.slnx -c Release; ./run.sh --headless --frames 1 for the published one)");
+        // the sample game, built once into a catalog of its own (what --content BUILT starts from)
+        string? sample = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null && sample is null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "LuaScripts", "Main.lua"))) sample = Path.Combine(d.FullName, "content");
+        built = Path.Combine(dataDir, "built");
+        using (var b = Process.Start(new ProcessStartInfo(Build == "native" ? harbor : "dotnet",
+                   $"{(Build == "native" ? "" : $"\"{harbor}\" ")}content build \"{sample ?? throw new InvalidOperationException("the sample game's content folder is missing")}\" \"{built}\"")
+               { RedirectStandardOutput = true, RedirectStandardError = true })!)
+        {
+            b.StandardError.ReadToEndAsync();
+            b.StandardOutput.ReadToEnd();
+            b.WaitForExit();
+            if (b.ExitCode != 0) throw new InvalidOperationException("the content build exited with " + b.ExitCode);
+        }
+        RunHarbor();
 
         // a game whose OnUpdate does nothing, built and booted through the host's own boot entry
         scripts = Path.Combine(dataDir, "game");
@@ -68,9 +84,9 @@ public class BootBenchmarks
         Directory.Delete(dataDir, true);
     }
 
-    // the ahead-of-time build is started through its own launcher, as run.sh does
-    ProcessStartInfo HarborStart() => new(Build == "ahead" ? Path.ChangeExtension(harbor, null) : "dotnet",
-        $"{(Build == "ahead" ? "" : $"\"{harbor}\" ")}--headless --frames 8 --data-dir \"{dataDir}\"")
+    // the published build is started through its own program file, as run.sh does
+    ProcessStartInfo HarborStart() => new(Build == "native" ? harbor : "dotnet",
+        $"{(Build == "native" ? "" : $"\"{harbor}\" ")}--content \"{built}\" --headless --frames 8 --data-dir \"{dataDir}\"")
     {
         RedirectStandardOutput = true,
         RedirectStandardError = true,
@@ -97,6 +113,9 @@ public class BootBenchmarks
         p.Kill(entireProcessTree: true);
         p.WaitForExit();
     }
+
+    [Benchmark(Description = "process start to exit, 8 frames")]
+    public void BootToExit() => RunHarbor();
 
     [Benchmark(Baseline = true, Description = "Lua call of the empty OnUpdate")]
     public void LuaCallOnly() => onUpdate!.Call();

@@ -7,9 +7,10 @@ HARBOR_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 HARBOR_CONFIG="${HARBOR_CONFIG:-Release}"
 
 # Debian packages the host needs at run time (Lua interpreters, a CJK font for the debug GUI,
-# the X and GL libraries the window uses, and Xvfb for machines without a display).
+# the X and GL libraries the window uses, Xvfb for machines without a display, and clang with zlib for the
+# natively compiled game).
 HARBOR_DEBS=(liblua5.1-0 libluajit-5.1-2 gcc libc6-dev fonts-wqy-microhei libgl1 libgl1-mesa-dri libx11-6 libxrandr2
-             libxinerama1 libxcursor1 libxi6 libxtst6 xvfb xauth)
+             libxinerama1 libxcursor1 libxi6 libxtst6 libasound2 xvfb xauth clang zlib1g-dev)
 
 # One dpkg-query for all of them: a start of the game should not pay a process per package.
 harbor_missing_debs() {
@@ -49,7 +50,8 @@ harbor_check_dotnet() {
 
 harbor_build() {
   echo "setup: building ($HARBOR_CONFIG)" >&2
-  dotnet build "$HARBOR_ROOT/Harbor.slnx" -c "$HARBOR_CONFIG" -nologo -v quiet -clp:ErrorsOnly >&2
+  # warnings stay visible (a vulnerable package is a warning that fails the build, and says which)
+  dotnet build "$HARBOR_ROOT/Harbor.slnx" -c "$HARBOR_CONFIG" -nologo -v quiet -clp:NoSummary >&2
 }
 
 harbor_env() {
@@ -63,8 +65,10 @@ harbor_setup() {
   harbor_build
 }
 
-# The game alone, published ahead of time compiled (ReadyToRun) into .build/harbor, and only when a source of
-# it changed since the last publish. No build server is started, so nothing is left running.
+# The game alone, natively compiled into .build/harbor (ReadyToRun when the native compiler fails, plain IL when
+# that fails too), and only when a source of it changed since the last publish. It is published into a folder
+# beside it and swapped in whole, so no file of an older form stays behind. No build server is started, so
+# nothing is left running.
 HARBOR_GAME_DIR="$HARBOR_ROOT/.build/harbor"
 
 harbor_game_inputs_changed() {
@@ -81,27 +85,39 @@ harbor_publish_game() {
   local rid arch
   arch="$(uname -m)"
   case "$arch" in x86_64) rid=linux-x64 ;; aarch64|arm64) rid=linux-arm64 ;; *) rid="" ;; esac
-  mkdir -p "$HARBOR_GAME_DIR"
-  local started="$HARBOR_GAME_DIR/.publishing"
-  touch "$started" # edits made while publishing are seen by the next start
-  echo "setup: building the game ($HARBOR_CONFIG${rid:+, ahead of time for $rid})" >&2
-  local common=(publish "$HARBOR_ROOT/src/Harbor/Harbor.csproj" -c "$HARBOR_CONFIG" -o "$HARBOR_GAME_DIR"
+  local next="$HARBOR_GAME_DIR.next"
+  rm -rf "$next"
+  mkdir -p "$next"
+  touch "$next/.publishing" # edits made while publishing are seen by the next start
+  echo "setup: building the game ($HARBOR_CONFIG${rid:+, natively compiled for $rid})" >&2
+  local common=(publish "$HARBOR_ROOT/src/Harbor/Harbor.csproj" -c "$HARBOR_CONFIG" -o "$next"
                 --disable-build-servers -nologo -v quiet -clp:ErrorsOnly -p:UseSharedCompilation=false)
-  if [ -z "$rid" ] || ! dotnet "${common[@]}" -r "$rid" --self-contained false -p:PublishReadyToRun=true >&2; then
-    [ -n "$rid" ] && echo "setup: the ahead-of-time build failed; building the game without it" >&2
-    dotnet "${common[@]}" >&2
+  if [ -n "$rid" ] && dotnet "${common[@]}" -r "$rid" -p:PublishAot=true >&2; then :
+  else
+    if [ -n "$rid" ]; then
+      echo "setup: the native build failed; building the game ahead of time (ReadyToRun) instead" >&2
+      find "$next" -mindepth 1 ! -name .publishing -exec rm -rf {} +
+    fi
+    if [ -z "$rid" ] || ! dotnet "${common[@]}" -r "$rid" --self-contained false -p:PublishReadyToRun=true >&2; then
+      [ -n "$rid" ] && echo "setup: the ahead-of-time build failed; building the game without it" >&2
+      find "$next" -mindepth 1 ! -name .publishing -exec rm -rf {} +
+      dotnet "${common[@]}" >&2
+    fi
   fi
-  mv -f "$started" "$HARBOR_GAME_DIR/.published"
+  mv -f "$next/.publishing" "$next/.published"
+  rm -rf "$HARBOR_GAME_DIR"
+  mv "$next" "$HARBOR_GAME_DIR"
 }
 
 # Starts a private Xvfb when no display exists; sets DISPLAY and stops it on exit.
 harbor_start_display() {
   if [ -n "${DISPLAY:-}" ]; then return 0; fi
   # Xvfb picks a free display itself and writes its number once it listens, so two runs side by side never
-  # share (and kill) one server.
+  # share (and kill) one server. It runs in a session of its own: a signal sent to our whole process group
+  # (Ctrl-C in a terminal, `timeout`) must not take the display away while the game is still quitting.
   local numfile n="" i
   numfile="$(mktemp)"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
+  setsid Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
   HARBOR_XVFB_PID=$!
   trap 'kill "$HARBOR_XVFB_PID" 2>/dev/null || true' EXIT
   for i in $(seq 1 100); do n="$(tr -dc 0-9 < "$numfile")"; [ -n "$n" ] && break; sleep 0.1; done
@@ -109,4 +125,18 @@ harbor_start_display() {
   if [ -z "$n" ]; then echo "setup: the private Xvfb did not start" >&2; return 1; fi
   echo "setup: no display; started a private Xvfb on :$n" >&2
   export DISPLAY=":$n"
+}
+
+# Replaces the calling shell with the game (exec), so the game is the process its caller started: every signal
+# sent to it reaches the game itself, and a caller that waits (a terminal, `timeout`, a service manager) waits for
+# the game. A private Xvfb from harbor_start_display is then stopped by a watcher that holds the read end of a
+# pipe whose only writer is the game: the pipe closes when the game's process ends, however it ends.
+harbor_exec_game() {
+  if [ -n "${HARBOR_XVFB_PID:-}" ]; then
+    trap - EXIT
+    local watch
+    exec {watch}> >(exec >/dev/null 2>&1; trap '' INT TERM HUP QUIT; cat; kill "$HARBOR_XVFB_PID")
+  fi
+  if [ -x "$HARBOR_GAME_DIR/harbor" ]; then exec "$HARBOR_GAME_DIR/harbor" "$@"; fi
+  exec dotnet "$HARBOR_GAME_DIR/harbor.dll" "$@"
 }

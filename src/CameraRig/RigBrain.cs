@@ -47,8 +47,11 @@ public sealed class RigBrain : ScriptBehaviour
     protected override void OnEnable()
     {
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
-        s_hook ??= FrameHooks.Add(FramePhase.LateUpdate, StepAll);
+        InstallFrameStep();
     }
+
+    /// <summary>Puts the brains' step into the frame (the boot does it; the first enabled brain does it too).</summary>
+    public static void InstallFrameStep() => s_hook ??= FrameHooks.Add(FrameOrder.CameraBrains, StepAll);
 
     protected override void OnDisable() => s_enabled.Remove(this);
 

@@ -52,6 +52,9 @@ public sealed partial class ContentSystem : IDisposable
     public int LoadedBundleCount => _bundles.Values.Count(b => b.Bundle is not null);
     public IEnumerable<string> LoadedBundleNames => _bundles.Values.Where(b => b.Bundle is not null).Select(b => b.Location.Name);
 
+    /// <summary>Tracked instances not yet given back or destroyed.</summary>
+    public int InstanceCount => _instances.Count;
+
     /// <summary>References held on a loaded asset (0 when it is not loaded).</summary>
     public int ReferenceCount(object asset) => _assetsByObject.TryGetValue(asset, out var r) ? r.Refs : 0;
 
@@ -201,7 +204,12 @@ public sealed partial class ContentSystem : IDisposable
                 op.Fail(new ContentException($"instantiating \"{address}\" failed: {ex.Message}", ex));
                 return;
             }
-            if (trackHandle) _instances[instance] = rec;
+            if (trackHandle)
+            {
+                _instances[instance] = rec;
+                // destroyed without being given back (the engine's own destroy): forget it and release the prefab
+                host.WatchDestroyed(instance, () => { if (_instances.Remove(instance, out var r)) ReleaseRecord(r); });
+            }
             op.ReleaseAction = () =>
             {
                 if (_instances.ContainsKey(instance)) ReleaseInstance(instance);

@@ -25,6 +25,7 @@ public class NavMeshAgent : ScriptBehaviour
     bool _onMesh;
     Vector3 _velocity;
     Vector3 _nextPosition;
+    bool _offPath;        // the last step ran into a wall: the path is planned again from where the agent is
     // link traversal
     bool _onLink;
     Vector3 _linkStart, _linkEnd;
@@ -265,6 +266,10 @@ public class NavMeshAgent : ScriptBehaviour
             isPathStale = true;
             _pathPending = true;
         }
+        // a wide turn (low acceleration) or a push can carry the agent off its path, behind a corner: from there
+        // the next corner may lie behind a wall, so the way on is planned again from here
+        if (_offPath && _hasDestination && !_pathPending && autoRepath && _path.status != NavMeshPathStatus.PathInvalid) Plan();
+        _offPath = false;
         if (_pathPending) Plan();
 
         var desired = Vector3.zero;
@@ -306,7 +311,7 @@ public class NavMeshAgent : ScriptBehaviour
             var to = Flat(_path._corners[_corner] - _nextPosition);
             if (step.sqrMagnitude > to.sqrMagnitude && desiredVelocity.sqrMagnitude > 0f) step = to;
         }
-        if (step.sqrMagnitude > 0f) _nextPosition = Constrain(_nextPosition, _nextPosition + step);
+        if (step.sqrMagnitude > 0f) _nextPosition = Constrain(_nextPosition, _nextPosition + step, out _offPath);
         if (updatePosition) transform.position = _nextPosition + new Vector3(0f, baseOffset, 0f);
         if (updateRotation && Flat(_velocity).sqrMagnitude > 1e-4f)
         {
@@ -379,9 +384,11 @@ public class NavMeshAgent : ScriptBehaviour
     static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
 
     /// <summary>A move from a to b kept on the surface: stops at walls, height from the polygon under it.</summary>
-    Vector3 Constrain(Vector3 a, Vector3 b)
+    Vector3 Constrain(Vector3 a, Vector3 b) => Constrain(a, b, out _);
+
+    Vector3 Constrain(Vector3 a, Vector3 b, out bool blocked)
     {
-        bool blocked = NavMesh.Raycast(a, b, out var hit, areaMask);
+        blocked = NavMesh.Raycast(a, b, out var hit, areaMask);
         var p = hit.position;
         if (!NavMesh.IsFinite(p)) return a;
         // stuck on a corner of the outline: take the surface point nearest to where the step was going

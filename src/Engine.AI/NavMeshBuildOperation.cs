@@ -32,8 +32,11 @@ public sealed class NavMeshBuildOperation
     internal static void Track(NavMeshBuildOperation op)
     {
         s_pending.Add(op);
-        s_hook ??= FrameHooks.Add(FramePhase.FrameStart, Poll, order: -100);
+        InstallFrameStep();
     }
+
+    /// <summary>Puts the swap of finished builds into the frame (the boot does it; the first build does it too).</summary>
+    public static void InstallFrameStep() => s_hook ??= FrameHooks.Add(FrameOrder.NavMeshBuilds, Poll);
 
     /// <summary>Swaps in every finished build (the frame hook; tests call it to step).</summary>
     internal static void Poll()

@@ -26,7 +26,7 @@ public sealed class HarborSettings
     public static readonly string[] DefaultLayers =
     {
         "Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "",
-        "Terrain", "NPC", "Floor", "Fence", "Money", "Sea", "Skill", "",
+        "Terrain", "NPC", "Floor", "Fence", "Money", "Sea", "Skill", "Everything",
         "", "", "", "", "", "", "", "",
         "", "", "", "", "", "", "", "",
     };
@@ -38,6 +38,21 @@ public sealed class HarborSettings
         var table = new string[32];
         for (int i = 0; i < 32; i++) table[i] = i < src.Length ? src[i] ?? "" : "";
         return table;
+    }
+
+    /// <summary>
+    /// Makes the paths among the settings absolute, relative ones against the caller's folder
+    /// (<see cref="CallerPaths.FromCaller"/>), wherever they were given: the settings file, the environment or the
+    /// command line (whose options come absolute already).
+    /// </summary>
+    public void TakePathsFromCaller()
+    {
+        static string? FromCaller(string? path) => string.IsNullOrWhiteSpace(path) ? path : CallerPaths.FromCaller(path);
+        Content.Folder = FromCaller(Content.Folder);
+        Data.Folder = FromCaller(Data.Folder);
+        Engine.Screenshot = FromCaller(Engine.Screenshot);
+        Engine.FrameCostLog = FromCaller(Engine.FrameCostLog);
+        Window.GuiFont = FromCaller(Window.GuiFont) ?? "";
     }
 
     public const double MinFixedDeltaTime = 0.001;
@@ -56,6 +71,10 @@ public sealed class HarborSettings
             errors.Add($"Engine:FixedDeltaTime {Engine.FixedDeltaTime.ToString(CultureInfo.InvariantCulture)} must be from {MinFixedDeltaTime.ToString(CultureInfo.InvariantCulture)} to 1 second.");
         else if (!(Engine.MaximumDeltaTime >= Engine.FixedDeltaTime && Engine.MaximumDeltaTime <= MaxFixedStepsPerFrame * Engine.FixedDeltaTime && Engine.MaximumDeltaTime <= 10))
             errors.Add($"Engine:MaximumDeltaTime {Engine.MaximumDeltaTime.ToString(CultureInfo.InvariantCulture)} must be at least Engine:FixedDeltaTime, at most {MaxFixedStepsPerFrame} times it and at most 10 seconds.");
+        if (!(Engine.QuitInterruptSeconds > 0 && Engine.QuitInterruptSeconds <= 3600))
+            errors.Add($"Engine:QuitInterruptSeconds {Engine.QuitInterruptSeconds.ToString(CultureInfo.InvariantCulture)} must be above 0 and at most 3600.");
+        if (!(Engine.QuitDeadlineSeconds >= 0 && Engine.QuitDeadlineSeconds <= 3600))
+            errors.Add($"Engine:QuitDeadlineSeconds {Engine.QuitDeadlineSeconds.ToString(CultureInfo.InvariantCulture)} must be from 0 (no deadline) to 3600.");
         if (Engine.Frames < 0)
             errors.Add($"--frames {Engine.Frames} must not be negative.");
         if (!LuaOptions.Runtimes.Contains(Lua.Runtime))
@@ -97,6 +116,15 @@ public sealed class EngineOptions
     public double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
     /// <summary>Quit normally after this many frames; 0: no limit (until the window closes or the game quits; a headless run goes on until a signal ends it).</summary>
     public int Frames { get; set; }
+    /// <summary>
+    /// A headless run without a frame limit runs its frames at the target frame rate in real time (frame deltas
+    /// stay simulated); true runs them back to back, as a run with a frame limit always does.
+    /// </summary>
+    public bool UnpacedHeadless { get; set; }
+    /// <summary>After a quit signal, a script that still runs this many seconds later is interrupted (again after as many more, should it go on).</summary>
+    public double QuitInterruptSeconds { get; set; } = 1;
+    /// <summary>After a quit signal, a host that has not ended this many seconds later ends without its quit save (exit code 3); 0: never.</summary>
+    public double QuitDeadlineSeconds { get; set; } = 5;
     /// <summary>Write a PNG of the last frame here on quit.</summary>
     public string? Screenshot { get; set; }
     /// <summary>Read scripts from a folder as the editor does.</summary>
@@ -114,10 +142,12 @@ public sealed class LuaOptions
     public string Runtime { get; set; } = "reference";
     /// <summary>The 8-byte key of the stored script scramble, as 16 hexadecimal digits.</summary>
     public string ScrambleKey { get; set; } = "";
+    /// <summary>Offer LuaJIT's ffi library (not part of Lua 5.1) to the scripts; false by default.</summary>
+    public bool OpenFfi { get; set; }
 
     public static bool TryParseKey(string? text, out byte[] key) => global::Content.ScriptScrambler.TryParseKey(text, out key);
 
-    public override string ToString() => $"Runtime={Runtime}, ScrambleKey=(set: {ScrambleKey.Length > 0})";
+    public override string ToString() => $"Runtime={Runtime}, OpenFfi={OpenFfi}, ScrambleKey=(set: {ScrambleKey.Length > 0})";
 }
 
 public sealed class ContentOptions

@@ -77,24 +77,34 @@ public static class Program
         var warnings = new List<string>();
         try { settings = SettingsLoader.Load(AppContext.BaseDirectory, environment, overrides, warnings); }
         catch (SettingsException e) { return CannotStart(e.Message); }
-        foreach (string w in warnings) Console.Error.WriteLine("harbor: warning: " + w);
+        settings.TakePathsFromCaller();
+        var told = warnings.Select(w => "harbor: warning: " + w).ToList();
+        foreach (string line in told) Console.Error.WriteLine(line);
+        // settings that keep the host from starting are told once the log file is open, so it holds them too
         var problems = settings.Validate();
-        if (problems.Count > 0) return CannotStart(string.Join(Environment.NewLine + "  ", problems));
+        string? Problems() => problems.Count > 0 ? string.Join(Environment.NewLine + "  ", problems) : null;
 
         string dataDir = Engine.PersistentDataFolder.Resolve(settings.Data.Folder, environment);
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return CannotStart($"the data folder {dataDir} cannot be created: {e.Message}");
+            return CannotStart(Problems() ?? $"the data folder {dataDir} cannot be created: {e.Message}");
         }
-        if (CallerPaths.WriteProblem(dataDir) is { } why) return CannotStart($"the data folder {dataDir} is not writable: {why}");
-        return HostRunner.Run(settings, dataDir);
+        if (CallerPaths.WriteProblem(dataDir) is { } why) return CannotStart(Problems() ?? $"the data folder {dataDir} is not writable: {why}");
+        return HostRunner.Run(settings, dataDir, told, Problems());
     }
 
     internal static int CannotStart(string why)
     {
-        Console.Error.WriteLine($"harbor: cannot start: {why}");
+        ConsoleError($"harbor: cannot start: {why}");
         return 2;
+    }
+
+    /// <summary>A line of the host's own on stderr, and in the log file when one is open.</summary>
+    internal static void ConsoleError(string line)
+    {
+        Console.Error.WriteLine(line);
+        Engine.Debug.CopyToLogFile(line);
     }
 
     /// <summary>The options of the run command, turned into configuration keys that override the settings file.</summary>

@@ -34,8 +34,11 @@ public static class SettingsLoader
         }
 
         if (warnings is not null)
+        {
+            if (File.Exists(file)) warnings.AddRange(NotUtf8Values(file));
             foreach (var (key, value) in root.AsEnumerable())
                 if (value is not null && UnknownKey(key) is { } why) warnings.Add(why);
+        }
 
         var settings = new HarborSettings();
         try { root.Bind(settings); }
@@ -44,6 +47,64 @@ public static class SettingsLoader
             throw new SettingsException(BindProblem(e), e);
         }
         return settings;
+    }
+
+    /// <summary>
+    /// A warning for each string value of the settings file that holds bytes that are not UTF-8 (the settings reader
+    /// puts U+FFFD in their place without a word), named by its setting key.
+    /// </summary>
+    static List<string> NotUtf8Values(string file)
+    {
+        var found = new List<string>();
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return found; }
+        var reader = new System.Text.Json.Utf8JsonReader(bytes, new System.Text.Json.JsonReaderOptions
+        {
+            CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true,
+        });
+        // the key of each open object or array, and the next element number of an array
+        var path = new List<(string Key, int Next)>();
+        string? property = null;
+        string KeyHere()
+        {
+            string name = property ?? (path.Count > 0 && path[^1].Next >= 0 ? path[^1].Next.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+            string parent = path.Count > 0 ? path[^1].Key : "";
+            return parent.Length == 0 ? name : parent + ConfigurationPath.KeyDelimiter + name;
+        }
+        void ValueDone()
+        {
+            property = null;
+            if (path.Count > 0 && path[^1].Next >= 0) path[^1] = (path[^1].Key, path[^1].Next + 1);
+        }
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case System.Text.Json.JsonTokenType.PropertyName:
+                        property = reader.GetString();
+                        break;
+                    case System.Text.Json.JsonTokenType.StartObject or System.Text.Json.JsonTokenType.StartArray:
+                        string key = path.Count == 0 && property is null ? "" : KeyHere();
+                        path.Add((key, reader.TokenType == System.Text.Json.JsonTokenType.StartArray ? 0 : -1));
+                        property = null;
+                        break;
+                    case System.Text.Json.JsonTokenType.EndObject or System.Text.Json.JsonTokenType.EndArray:
+                        path.RemoveAt(path.Count - 1);
+                        ValueDone();
+                        break;
+                    default:
+                        if (reader.TokenType == System.Text.Json.JsonTokenType.String && !System.Text.Unicode.Utf8.IsValid(reader.ValueSpan))
+                            found.Add($"{file}: the setting {KeyHere()} holds bytes that are not UTF-8; they read as U+FFFD");
+                        ValueDone();
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { /* the settings reader tells what is wrong */ }
+        return found;
     }
 
     /// <summary>"FILE(LINE,COLUMN): message" for a file that is not JSON; the reader's words otherwise.</summary>

@@ -25,6 +25,9 @@ internal static unsafe class LuaCallbacks
     }
 
     static Slot[] slots = new Slot[256];
+    // the registered name of a slot ("Engine.Transform.SetParent"), for error texts only: kept apart from the
+    // slots so that the call path does not load it
+    static string?[] names = new string?[256];
     static int count = 1; // slot 0 is never used, so a zero upvalue is recognisably wrong
     static readonly Stack<int> free = new();
 
@@ -34,7 +37,9 @@ internal static unsafe class LuaCallbacks
     {
         int id = free.Count > 0 ? free.Pop() : count++;
         if (id >= slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        if (id >= names.Length) Array.Resize(ref names, slots.Length);
         slots[id] = new Slot { Function = fn, State = state };
+        names[id] = null;
         return id;
     }
 
@@ -44,6 +49,7 @@ internal static unsafe class LuaCallbacks
         {
             if (slots[id].State != state) continue;
             slots[id] = default;
+            names[id] = null;
             free.Push(id);
         }
         ids.Clear();
@@ -65,8 +71,32 @@ internal static unsafe class LuaCallbacks
         }
         catch (Exception e)
         {
-            return Raise(L, e);
+            return Raise(L, Named(e, id));
         }
+    }
+
+    /// <summary>Gives a slot the name its function is registered under.</summary>
+    internal static void SetName(int id, string name)
+    {
+        if (id >= names.Length) Array.Resize(ref names, slots.Length);
+        names[id] = name;
+    }
+
+    internal static string? NameOf(int id) => (uint)id < (uint)names.Length ? names[id] : null;
+
+    /// <summary>An argument error of a registered function, with the function's name put in as Lua's own argument errors have it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Exception Named(Exception e, int id)
+    {
+        if (e is not LuaArgumentException || NameOf(id) is not { } name) return e;
+        const string count = "no overload for method takes ";
+        string m = e.Message;
+        if (m.StartsWith(count, StringComparison.Ordinal))
+            return new LuaArgumentException($"no overload for method {name} takes {m[count.Length..]}");
+        if (m.StartsWith("bad argument #", StringComparison.Ordinal) && m.IndexOf(" (", StringComparison.Ordinal) is > 0 and int open
+            && !m.AsSpan(0, open).Contains(" to ", StringComparison.Ordinal))
+            return new LuaArgumentException($"{m[..open]} to '{name}'{m[open..]}");
+        return e;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -100,7 +130,7 @@ internal static unsafe class LuaCallbacks
                 default:
                     // a native exception: its message, with the calling script's position in front
                     LuaApi.luaL_where(L, 1);
-                    LuaState.PushString(L, e.Message);
+                    LuaState.PushString(L, NativeText(e));
                     LuaState.ConcatTop2(L);
                     break;
             }
@@ -110,6 +140,13 @@ internal static unsafe class LuaCallbacks
             LuaApi.lua_pushnil(L);
         }
         return -1;
+    }
+
+    static string NativeText(Exception e)
+    {
+        if (LuaState.NativeErrorText is not { } text) return e.Message;
+        try { return text(e) ?? e.Message; }
+        catch (Exception) { return e.Message; }
     }
 
     internal static int RaiseText(nint L, string message)

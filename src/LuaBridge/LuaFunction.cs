@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using LuaBridge.Native;
 using static LuaBridge.Native.LuaApi;
 
 namespace LuaBridge;
@@ -61,6 +62,24 @@ public sealed class LuaFunction : LuaBaseRef
     /// <summary>Result i (0-based) of the last <see cref="PCall"/>, converted.</summary>
     public object? GetResult(int i) => i < ResultCount ? State.ToObject(L, tops[depth - 1] + 2 + i) : null;
     public T? GetResult<T>(int i) => State.To<T>(L, tops[depth - 1] + 2 + i);
+
+    /// <summary>Result <paramref name="i"/> when it is a Lua number (a numeric string is not one); nothing is boxed.</summary>
+    public bool TryGetNumberResult(int i, out double value)
+    {
+        int idx = tops[depth - 1] + 2 + i;
+        bool number = i < ResultCount && lua_type(L, idx) == LuaTypes.Number;
+        value = number ? lua_tonumber(L, idx) : 0;
+        return number;
+    }
+
+    /// <summary>Result <paramref name="i"/> when it is a Lua boolean; nothing is boxed.</summary>
+    public bool TryGetBooleanResult(int i, out bool value)
+    {
+        int idx = tops[depth - 1] + 2 + i;
+        bool boolean = i < ResultCount && lua_type(L, idx) == LuaTypes.Boolean;
+        value = boolean && lua_toboolean(L, idx);
+        return boolean;
+    }
     public double CheckNumber(int i = 0) => LuaState.CheckNumber(L, tops[depth - 1] + 2 + i);
 
     public void EndPCall()

@@ -40,7 +40,20 @@ public partial class LuaState
     static LuaArgumentException NumberError(nint L, int arg) => TypeError(L, arg, "number");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static LuaArgumentException ObjectError(nint L, int arg, Type type) => TypeError(L, arg, type.FullName ?? type.Name);
+    LuaArgumentException ObjectError(nint L, int arg, Type type) => NamedTypeError(L, arg, type.FullName ?? type.Name);
+
+    /// <summary>As <c>TypeError</c>, naming the class of a native object that came instead of "userdata".</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    LuaArgumentException NamedTypeError(nint L, int arg, string expected) =>
+        ArgError(L, arg, $"{expected} expected, got {ArgTypeName(L, arg)}");
+
+    /// <summary>The Lua type of an argument, or for a native object its class ("Engine.GameObject").</summary>
+    public string ArgTypeName(nint L, int arg)
+    {
+        var t = lua_type(L, arg);
+        if (t == LuaTypes.UserData && Objects.GetRaw(L, arg) is { } o) return o.GetType().FullName ?? o.GetType().Name;
+        return TypeName(t);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(nint L, int arg)
@@ -94,7 +107,7 @@ public partial class LuaState
     {
         // a table with the value type's metatable, or any table when the bootstrap defines no such type
         if (lua_type(L, arg) == LuaTypes.Table && (meta == 0 || ValueTypeOf(L, arg) == meta)) return true;
-        throw TypeError(L, arg, name);
+        throw NamedTypeError(L, arg, name);
     }
 
     /// <summary>The native object of type T at <paramref name="arg"/>; nil or a destroyed object gives null.</summary>
@@ -120,7 +133,7 @@ public partial class LuaState
     public T? CheckValue<T>(nint L, int arg)
     {
         if (TryTo(L, arg, typeof(T), out object? v)) return (T?)v;
-        throw TypeError(L, arg, typeof(T).FullName ?? typeof(T).Name);
+        throw NamedTypeError(L, arg, typeof(T).FullName ?? typeof(T).Name);
     }
 
     /// <summary>A delegate of type T made from the Lua function at <paramref name="arg"/> (nil gives null).</summary>
@@ -130,7 +143,7 @@ public partial class LuaState
         if (t <= LuaTypes.Nil) return null;
         if (t == LuaTypes.Function) return DelegateFactory.Create<T>(ToLuaFunction(L, arg)!, null);
         if (t == LuaTypes.UserData && Objects.Get(L, arg) is T d) return d;
-        throw TypeError(L, arg, typeof(T).Name);
+        throw NamedTypeError(L, arg, typeof(T).Name);
     }
 
     /// <summary>Whether the value at <paramref name="arg"/> has the Lua type or native type the wrapper tests for.</summary>

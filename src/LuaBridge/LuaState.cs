@@ -46,7 +46,9 @@ public partial class LuaState : IDisposable
             throw;
         }
         Files = new LuaFileLoader(!LuaFileLoader.PackedBundles);
+        if (RecordNewStates) RecordRegistrations();
         luaL_openlibs(L);
+        if (LuaRuntime.IsLuaJit && !LuaRuntime.OpenFfi) CloseFfi();
         InitKeys();
         tracebackRef = RefGlobalPath("debug", "traceback");
         nextRef = RefGlobalPath("next", null);
@@ -57,6 +59,14 @@ public partial class LuaState : IDisposable
         InitClassMachinery();
         InstallLoader();
         InstallPrint();
+    }
+
+    // LuaJIT's ffi library is not part of Lua 5.1 and reaches raw memory: one wrong copy ends the process.
+    // Closed, it is neither a global, loaded, nor preloaded, so require cannot open it either.
+    void CloseFfi()
+    {
+        LoadBuffer(L, "ffi = nil; package.loaded.ffi = nil; package.preload.ffi = nil"u8, "=ffi");
+        if (lua_pcall(L, 0, 0, 0) != 0) lua_pop(L, 1);
     }
 
     // The scripts' print writes to the engine console (and so to the log file) instead of the process's
@@ -102,7 +112,7 @@ public partial class LuaState : IDisposable
     {
         if (L == 0) return;
         nint l = L;
-        lua_close(l); // runs every __gc while the slots still exist
+        LuaInterrupt.Closing(l, lua_close); // runs every __gc while the slots still exist
         L = 0;
         LuaCallbacks.ReleaseAll(this, slotIds);
         Objects.Clear();
@@ -477,6 +487,15 @@ public partial class LuaState : IDisposable
     {
         int id = LuaCallbacks.Add(this, fn);
         slotIds.Add(id);
+        LuaCallbacks.PushClosure(L, id);
+    }
+
+    /// <summary>As <see cref="PushFunction(nint, LuaCSFunction)"/>; the function's argument errors name it <paramref name="name"/>.</summary>
+    public void PushFunction(nint L, LuaCSFunction fn, string name)
+    {
+        int id = LuaCallbacks.Add(this, fn);
+        slotIds.Add(id);
+        LuaCallbacks.SetName(id, name);
         LuaCallbacks.PushClosure(L, id);
     }
 

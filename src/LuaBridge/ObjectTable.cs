@@ -103,6 +103,8 @@ internal sealed class ObjectTable
                 if (classRefs.TryGetValue(t, out r)) break;
             }
         }
+        // arrays and dictionaries without a class of their own get the bridge's element access
+        if (r == 0) r = state.CollectionClassRef(type);
         resolved[type] = r;
         return r;
     }

@@ -10,7 +10,7 @@ public sealed record AdError(int Code, string Message);
 
 /// <summary>
 /// Simulated ad mediation service: started with a key, then rewarded, interstitial and banner units that load,
-/// report ready, show, hide and pay revenue. Answers come on worker threads after the configured delay; the
+/// report ready, show, hide and pay revenue. Answers come after the configured delay on the loop's clock; the
 /// outcome of each load and show is taken from the settings in turn. A shown ad is a full-window overlay with
 /// a countdown and a close button (closing by itself in a headless run); the banner is a strip at the bottom.
 /// The countdown runs on the frame clock's unscaled time: real time in a window, simulated time headless.
@@ -67,8 +67,8 @@ public sealed class AdMediationSim : IDisposable
     /// <summary>Steps the overlay every frame and draws it after the cameras (also headless, where nothing is drawn).</summary>
     public void AttachToFrames()
     {
-        hooks.Add(FrameHooks.Add(FramePhase.Update, Step));
-        hooks.Add(FrameHooks.Add(FramePhase.AfterCameras, Draw, 100));
+        hooks.Add(FrameHooks.Add(FrameOrder.Ads, Step));
+        hooks.Add(FrameHooks.Add(FrameOrder.AdsDraw, Draw));
     }
 
     public event Action? Started;
@@ -121,7 +121,7 @@ public sealed class AdMediationSim : IDisposable
         events.Record("ads", "showDebugger");
     }
 
-    /// <summary>Starts the service; <see cref="Started"/> comes on a worker thread. A start without a key fails quietly, as the service does.</summary>
+    /// <summary>Starts the service; <see cref="Started"/> comes after the delay. A start without a key fails quietly, as the service does.</summary>
     public void Initialize()
     {
         events.Record("ads", "initialize", ("hasKey", !string.IsNullOrEmpty(sdkKey)));
@@ -180,11 +180,25 @@ public sealed class AdMediationSim : IDisposable
     void Show(string unit, string format)
     {
         AdInfo? info;
+        bool rewarded = format == RewardedFormat;
         lock (gate)
         {
-            if (!ready.Remove(Key(unit, format), out info)) { events.Record("ads", "show ignored (not ready)", ("unit", unit), ("format", format)); return; }
+            if (!ready.TryGetValue(Key(unit, format), out info)) { events.Record("ads", "show ignored (not ready)", ("unit", unit), ("format", format)); return; }
+            if (Current is { } shown)
+            {
+                // one full-screen ad at a time, as the service has it: the second fails to display and stays loaded
+                events.Record("ads", "show refused (an ad is on screen)", ("unit", unit), ("format", format), ("showing", shown.Info.AdUnitIdentifier));
+                var busy = new AdError(-24, "Another ad is on screen");
+                var refused = info;
+                worker.AfterInOrder("show", () =>
+                {
+                    events.Record("ads", "displayFailed", ("unit", unit), ("format", format));
+                    if (rewarded) RewardedDisplayFailed?.Invoke(unit, busy, refused); else InterstitialDisplayFailed?.Invoke(unit, busy, refused);
+                });
+                return;
+            }
+            ready.Remove(Key(unit, format));
         }
-        bool rewarded = format == RewardedFormat;
         string outcome = shows.Next();
         events.Record("ads", "show", ("unit", unit), ("format", format), ("outcome", outcome));
         if (outcome == "failure")
@@ -234,18 +248,21 @@ public sealed class AdMediationSim : IDisposable
     {
         var c = Current;
         if (c is null) return;
-        if (c.Rewardable && !c.Rewarded && SecondsLeft <= 0)
-        {
-            c.Rewarded = true;
-            events.Record("ads", "reward", ("unit", c.Info.AdUnitIdentifier));
-            worker.AfterInOrder("show", () => RewardedReceivedReward?.Invoke(c.Info.AdUnitIdentifier, "coins", c.Info), 0);
-        }
+        if (c.Rewardable && !c.Rewarded && SecondsLeft <= 0) Reward(c);
         if ((settings.AutoClose || Application.isBatchMode) && SecondsLeft <= 0) { Close(); return; }
         if (Input.GetMouseButtonUp(0))
         {
             var p = Input.mousePosition;
             if (SimScreen.CloseButtonRect().Contains(new Vector2(p.x, Screen.height - p.y))) Close();
         }
+    }
+
+    // out of Step: the callback's capture is made only when a reward is due, not every frame
+    void Reward(Showing c)
+    {
+        c.Rewarded = true;
+        events.Record("ads", "reward", ("unit", c.Info.AdUnitIdentifier));
+        worker.AfterInOrder("show", () => RewardedReceivedReward?.Invoke(c.Info.AdUnitIdentifier, "coins", c.Info), 0);
     }
 
     void Draw()

@@ -1,28 +1,32 @@
-using System.Diagnostics;
+using Engine;
 
 namespace Sdk;
 
 /// <summary>
 /// Simulated analytics service: design, progression, resource, business and ad events, timers by key, the A/B
-/// variant id and remote configs (ready flag, values by key, an updated event on a worker thread once they
-/// arrive).
+/// variant id and remote configs (ready flag, values by key, an updated event once they arrive). The timers
+/// measure the engine loop's real time (<see cref="Time.realtimeSinceStartupAsDouble"/>), as the service's own
+/// timers measure real time.
 /// </summary>
 public sealed class AnalyticsSim
 {
     readonly AnalyticsSettings settings;
     readonly SdkWorker worker;
     readonly SdkEventLog events;
-    readonly Dictionary<string, (Stopwatch Watch, bool Paused)> timers = new();
+    readonly Func<double> realTime;
+    // a running timer counts from Start; Elapsed holds what it counted before a pause
+    readonly Dictionary<string, (double Start, double Elapsed, bool Paused)> timers = new();
     int initialized, ready;
 
-    public AnalyticsSim(AnalyticsSettings settings, SdkWorker worker, SdkEventLog events)
+    public AnalyticsSim(AnalyticsSettings settings, SdkWorker worker, SdkEventLog events, Func<double>? realTime = null)
     {
         this.settings = settings;
         this.worker = worker;
         this.events = events;
+        this.realTime = realTime ?? (static () => Time.realtimeSinceStartupAsDouble);
     }
 
-    /// <summary>Raised (on a worker thread) when the remote configs have been updated.</summary>
+    /// <summary>Raised when the remote configs have been updated (as the worker delivers answers).</summary>
     public event Action? RemoteConfigsUpdated;
 
     public bool IsInitialized => Volatile.Read(ref initialized) == 1;
@@ -63,18 +67,18 @@ public sealed class AnalyticsSim
 
     public void StartTimer(string key)
     {
-        lock (timers) timers[key] = (Stopwatch.StartNew(), false);
+        lock (timers) timers[key] = (realTime(), 0, false);
         events.Record("analytics", "startTimer", ("key", key));
     }
 
     public void PauseTimer(string key)
     {
-        lock (timers) if (timers.TryGetValue(key, out var t)) { t.Watch.Stop(); timers[key] = (t.Watch, true); }
+        lock (timers) if (timers.TryGetValue(key, out var t) && !t.Paused) timers[key] = (0, t.Elapsed + realTime() - t.Start, true);
     }
 
     public void ResumeTimer(string key)
     {
-        lock (timers) if (timers.TryGetValue(key, out var t)) { t.Watch.Start(); timers[key] = (t.Watch, false); }
+        lock (timers) if (timers.TryGetValue(key, out var t) && t.Paused) timers[key] = (realTime(), t.Elapsed, false);
     }
 
     /// <summary>Stops the timer and answers its milliseconds; 0 for a key without a timer.</summary>
@@ -83,7 +87,7 @@ public sealed class AnalyticsSim
         long ms = 0;
         lock (timers)
         {
-            if (timers.Remove(key, out var t)) ms = t.Watch.ElapsedMilliseconds;
+            if (timers.Remove(key, out var t)) ms = (long)((t.Paused ? t.Elapsed : t.Elapsed + realTime() - t.Start) * 1000);
         }
         events.Record("analytics", "stopTimer", ("key", key), ("ms", ms));
         return ms;
@@ -102,7 +106,7 @@ public sealed record EventParameter(string Name, object Value)
 public enum LastFetchStatus { Success = 0, Failure = 1, Pending = 2 }
 
 /// <summary>
-/// Simulated second analytics and remote-configuration service: a dependency check answered on a worker thread,
+/// Simulated second analytics and remote-configuration service: a dependency check answered later,
 /// a collection switch, events with parameters, fetches with a cache expiry, activation, the last fetch status
 /// and values by key (fetched values become visible only once activated).
 /// </summary>
@@ -115,7 +119,7 @@ public sealed class RemoteConfigSim
     readonly object gate = new();
     Dictionary<string, string> active = new();
     Dictionary<string, string>? fetched;
-    DateTime lastFetch = DateTime.MinValue;
+    double lastFetch = double.NegativeInfinity;
 
     public RemoteConfigSim(RemoteConfigSettings settings, SdkWorker worker, SdkEventLog events)
     {
@@ -128,11 +132,11 @@ public sealed class RemoteConfigSim
     public bool CollectionEnabled { get; private set; }
     public LastFetchStatus LastFetchStatus { get; private set; } = LastFetchStatus.Pending;
 
-    /// <summary>Checks the service's dependencies; the answer (0 available) comes on a worker thread.</summary>
+    /// <summary>Checks the service's dependencies; the answer (0 available) comes after the service's delay.</summary>
     public Task<int> CheckAndFixDependenciesAsync()
     {
         events.Record("remoteconfig", "checkDependencies");
-        var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<int>();
         worker.After(() =>
         {
             events.Record("remoteconfig", "dependencies", ("status", settings.DependencyStatus));
@@ -157,8 +161,8 @@ public sealed class RemoteConfigSim
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
         events.Record("remoteconfig", "fetch", ("cacheExpirationSeconds", cacheExpiration.TotalSeconds));
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (DateTime.UtcNow - lastFetch < cacheExpiration && LastFetchStatus == LastFetchStatus.Success)
+        var done = new TaskCompletionSource();
+        if (worker.Now - lastFetch < cacheExpiration.TotalSeconds && LastFetchStatus == LastFetchStatus.Success)
         {
             done.SetResult();
             return done.Task;
@@ -170,7 +174,7 @@ public sealed class RemoteConfigSim
             if (outcome == "success")
             {
                 lock (gate) fetched = new Dictionary<string, string>(settings.Values);
-                lastFetch = DateTime.UtcNow;
+                lastFetch = worker.Now;
                 LastFetchStatus = LastFetchStatus.Success;
                 events.Record("remoteconfig", "fetched", ("count", settings.Values.Count));
                 done.SetResult();
@@ -185,10 +189,10 @@ public sealed class RemoteConfigSim
         return done.Task;
     }
 
-    /// <summary>Makes the fetched values the active ones; the completion comes on a worker thread.</summary>
+    /// <summary>Makes the fetched values the active ones; the completion comes after the service's delay.</summary>
     public Task<bool> ActivateAsync()
     {
-        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<bool>();
         worker.After(() =>
         {
             bool changed;

@@ -4,7 +4,7 @@ namespace Sdk;
 
 /// <summary>
 /// Simulated device-side plugin class "com.test.AndroidPhoneData": its nine methods answer from the settings.
-/// "getAdvertisingIdInfo" answers nothing at once; the id comes later (on a worker thread) through
+/// "getAdvertisingIdInfo" answers nothing at once; the id comes later (after its delay) through
 /// <see cref="AdvertisingIdArrived"/>, as the plugin's message to the game's receiving object.
 /// </summary>
 public sealed class DevicePluginSim(DeviceSettings settings, SdkWorker worker, SdkEventLog events)
@@ -17,7 +17,7 @@ public sealed class DevicePluginSim(DeviceSettings settings, SdkWorker worker, S
         "liuHai", "getRealHeight", "getInstallerPackageName",
     };
 
-    /// <summary>The late answer of "getAdvertisingIdInfo" (worker thread).</summary>
+    /// <summary>The late answer of "getAdvertisingIdInfo" (delivered by the worker).</summary>
     public event Action<string>? AdvertisingIdArrived;
 
     public int AdvertisingIdRequests { get; private set; }

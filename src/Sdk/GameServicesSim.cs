@@ -89,9 +89,10 @@ public sealed class GameServicesSim
         worker.After(() =>
         {
             if (status != SavedGameRequestStatus.Success) { answer(status, null); return; }
+            SavedGameMetadata? current;
             try
             {
-                var current = ReadMeta(filename);
+                current = ReadMeta(filename);
                 if (conflict && current is not null)
                 {
                     // the other device's version: the same bytes, played for a shorter time, saved later
@@ -103,13 +104,17 @@ public sealed class GameServicesSim
                     if (!ReferenceEquals(keep, current)) WriteMeta(keep);
                     current = keep;
                 }
-                answer(status, current ?? new SavedGameMetadata { Filename = filename, LastModifiedUtc = DateTime.UtcNow });
             }
-            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
             {
-                events.Record("gameservices", "openFailed", ("name", filename), ("error", e.Message));
+                // a damaged record is kept aside: this open fails, the next one starts a fresh record that the next
+                // commit fills
+                string? aside = e is JsonException or InvalidDataException ? DamagedFile.SetAside(MetaPath(filename), out _) : null;
+                events.Record("gameservices", "openFailed", ("name", filename), ("error", e.Message), ("keptAside", aside is null ? null : Path.GetFileName(aside)));
                 answer(SavedGameRequestStatus.InternalError, null);
+                return;
             }
+            answer(status, current ?? new SavedGameMetadata { Filename = filename, LastModifiedUtc = DateTime.UtcNow });
         });
     }
 
@@ -126,7 +131,7 @@ public sealed class GameServicesSim
                     string path = DataPath(game.Filename);
                     data = File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
                 }
-                catch (IOException) { status = SavedGameRequestStatus.InternalError; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { status = SavedGameRequestStatus.InternalError; }
             }
             events.Record("gameservices", "read", ("name", game.Filename), ("status", status.ToString()), ("bytes", data?.Length ?? 0));
             answer(status, data);
@@ -149,7 +154,7 @@ public sealed class GameServicesSim
                     WriteAtomically(DataPath(game.Filename), copy);
                     WriteMeta(meta);
                 }
-                catch (IOException) { status = SavedGameRequestStatus.InternalError; meta = null; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { status = SavedGameRequestStatus.InternalError; meta = null; }
             }
             events.Record("gameservices", "commit", ("name", game.Filename), ("status", status.ToString()), ("bytes", copy.Length),
                 ("playedMs", (long)playedTime.TotalMilliseconds), ("description", description));
@@ -164,27 +169,60 @@ public sealed class GameServicesSim
     {
         string path = MetaPath(name);
         if (!File.Exists(path)) return null;
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return ParseMeta(name, File.ReadAllBytes(path));
+    }
+
+    /// <summary>
+    /// A saved game's metadata record: {"playedMs": whole milliseconds of 0 or more, "description": text,
+    /// "modified": a round-trip date and time}. Anything else is an <see cref="InvalidDataException"/> or a
+    /// <see cref="JsonException"/> that names what is wrong.
+    /// </summary>
+    internal static SavedGameMetadata ParseMeta(string name, byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw Damaged(name, "is not an object");
+        if (!root.TryGetProperty("playedMs", out var played) || played.ValueKind != JsonValueKind.Number
+            || !played.TryGetInt64(out long ms) || ms < 0 || ms > TimeSpan.MaxValue.Ticks / TimeSpan.TicksPerMillisecond)
+            throw Damaged(name, "has no played time in whole milliseconds (\"playedMs\")");
+        if (!root.TryGetProperty("description", out var d) || Text(d) is not { } description)
+            throw Damaged(name, "has no description text (\"description\")");
+        if (!root.TryGetProperty("modified", out var modified) || Text(modified) is not { } stamp
+            || !DateTime.TryParse(stamp, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
+            throw Damaged(name, "has no date and time of its last change (\"modified\")");
         return new SavedGameMetadata
         {
             Filename = name,
-            TotalTimePlayed = TimeSpan.FromMilliseconds(root.GetProperty("playedMs").GetInt64()),
-            Description = root.GetProperty("description").GetString() ?? "",
-            LastModifiedUtc = DateTime.Parse(root.GetProperty("modified").GetString() ?? "", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
+            TotalTimePlayed = TimeSpan.FromMilliseconds(ms),
+            Description = description,
+            LastModifiedUtc = when,
         };
     }
+
+    // a string value, or null for another kind or for bytes that are not UTF-8
+    static string? Text(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) return null;
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    static InvalidDataException Damaged(string name, string what) => new($"the record of saved game \"{name}\" {what}");
 
     void WriteMeta(SavedGameMetadata m)
     {
         Directory.CreateDirectory(folder);
-        var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
+        // written by hand: the reflection-based serializer's first use costs tens of milliseconds, often at the quit
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
         {
-            ["playedMs"] = (long)m.TotalTimePlayed.TotalMilliseconds,
-            ["description"] = m.Description,
-            ["modified"] = m.LastModifiedUtc.ToString("O", CultureInfo.InvariantCulture),
-        });
-        WriteAtomically(MetaPath(m.Filename), json);
+            w.WriteStartObject();
+            w.WriteNumber("playedMs", (long)m.TotalTimePlayed.TotalMilliseconds);
+            w.WriteString("description", m.Description);
+            w.WriteString("modified", m.LastModifiedUtc.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+        }
+        WriteAtomically(MetaPath(m.Filename), buffer.ToArray());
     }
 
     internal static void WriteAtomically(string path, byte[] bytes)
@@ -209,7 +247,7 @@ public sealed class StoreReviewSim(ReviewSettings settings, SdkWorker worker, Sd
 
     public Task<ReviewResult> RequestReviewFlow()
     {
-        var done = new TaskCompletionSource<ReviewResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<ReviewResult>();
         events.Record("review", "request");
         worker.After(() => done.SetResult(settings.Outcome == "request-error"
             ? new ReviewResult("ErrorRequestingFlow", null) : new ReviewResult("NoError", new ReviewTicket(Guid.NewGuid().ToString("N")))));
@@ -218,14 +256,14 @@ public sealed class StoreReviewSim(ReviewSettings settings, SdkWorker worker, Sd
 
     public Task<ReviewResult> LaunchReviewFlow(ReviewTicket ticket)
     {
-        var done = new TaskCompletionSource<ReviewResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<ReviewResult>();
         events.Record("review", "launch", ("ticket", ticket.Id));
         worker.After(() => done.SetResult(new ReviewResult(settings.Outcome == "launch-error" ? "ErrorLaunchingFlow" : "NoError", null)));
         return done.Task;
     }
 }
 
-/// <summary>Simulated share sheet: answers shared or cancelled (from the settings) on a worker thread.</summary>
+/// <summary>Simulated share sheet: answers shared or cancelled (from the settings) after the delay.</summary>
 public sealed class ShareSheetSim(ShareSettings settings, SdkWorker worker, SdkEventLog events)
 {
     readonly OutcomeScript outcomes = new(settings.Outcomes, "shared");

@@ -67,16 +67,23 @@ public sealed class HttpService : IDisposable
     /// <summary>GET on the calling thread (blocking), with the configured or the given time-out.</summary>
     public HttpAnswer Get(string url, TimeSpan? timeout = null) => GetAsync(url, timeout).GetAwaiter().GetResult();
 
-    public async Task<HttpAnswer> GetAsync(string url, TimeSpan? timeout = null, CancellationToken cancel = default)
+    /// <param name="contentType">The request's content type header, sent as it stands (none when null).</param>
+    public async Task<HttpAnswer> GetAsync(string url, TimeSpan? timeout = null, CancellationToken cancel = default, string? contentType = null)
     {
         var uri = Check(url);
-        if (simulated.Contains(uri.Host)) return Simulate(uri);
+        if (simulated.Contains(uri.Host)) return Simulate(uri, contentType);
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var limit = timeout ?? DefaultTimeout;
         cts.CancelAfter(limit);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (contentType is not null)
+            {
+                // a content header needs a content: an empty one
+                request.Content = new ByteArrayContent(Array.Empty<byte>());
+                request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            }
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (response.Content.Headers.ContentLength is long declared && declared > settings.MaxBytes)
                 throw new HttpServiceException($"the answer of {uri.Host} declares {declared} bytes; the limit is {settings.MaxBytes}");
@@ -107,12 +114,13 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    HttpAnswer Simulate(Uri uri)
+    HttpAnswer Simulate(Uri uri, string? contentType)
     {
         bool found = settings.SimulatedResponses.TryGetValue(uri.AbsolutePath, out var body);
+        int status = settings.SimulatedStatuses.TryGetValue(uri.AbsolutePath, out int s) ? s : found ? 200 : 404;
         // the query may carry device facts and a signature: only its length is recorded
-        events?.Record("http", "get (simulated)", ("host", uri.Host), ("path", uri.AbsolutePath), ("queryLength", uri.Query.Length), ("status", found ? 200 : 404));
-        return new HttpAnswer(found ? 200 : 404, Encoding.UTF8.GetBytes(found ? body! : "not found"));
+        events?.Record("http", "get (simulated)", ("host", uri.Host), ("path", uri.AbsolutePath), ("queryLength", uri.Query.Length), ("contentType", contentType), ("status", status));
+        return new HttpAnswer(status, Encoding.UTF8.GetBytes(found ? body! : "not found"));
     }
 
     public void Dispose() => client.Dispose();

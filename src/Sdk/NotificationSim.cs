@@ -39,8 +39,8 @@ public sealed class NotificationSim : IDisposable
 
     public void AttachToFrames()
     {
-        hooks.Add(FrameHooks.Add(FramePhase.Update, Step));
-        hooks.Add(FrameHooks.Add(FramePhase.AfterCameras, Draw, 110));
+        hooks.Add(FrameHooks.Add(FrameOrder.Notifications, Step));
+        hooks.Add(FrameHooks.Add(FrameOrder.NotificationsDraw, Draw));
     }
 
     /// <summary>Raised on the main thread when a scheduled notification fires.</summary>
@@ -81,6 +81,17 @@ public sealed class NotificationSim : IDisposable
     public void Step()
     {
         var t = now();
+        bool due = false;
+        foreach (var kv in scheduled)
+            if (kv.Value.N.FireTime <= t) { due = true; break; }
+        if (due) FireDue(t);
+        double c = clock();
+        for (int i = toasts.Count - 1; i >= 0; i--)
+            if (toasts[i].Until <= c) toasts.RemoveAt(i);
+    }
+
+    void FireDue(DateTime t)
+    {
         foreach (var (id, (channel, n)) in scheduled.Where(kv => kv.Value.N.FireTime <= t).ToArray())
         {
             scheduled.Remove(id);
@@ -88,8 +99,6 @@ public sealed class NotificationSim : IDisposable
             toasts.Add((n, clock() + settings.ToastSeconds));
             Fired?.Invoke(id, n);
         }
-        double c = clock();
-        toasts.RemoveAll(x => x.Until <= c);
     }
 
     void Draw()

@@ -12,7 +12,8 @@ namespace Sdk;
 public sealed class SdkEventLog : IDisposable
 {
     readonly object gate = new();
-    readonly StreamWriter? file;
+    StreamWriter? file;
+    readonly string? path;
     readonly Action<string>? log;
     readonly List<string> recent = new();
     const int Keep = 500;
@@ -20,11 +21,13 @@ public sealed class SdkEventLog : IDisposable
     public SdkEventLog(string? path, Action<string>? log)
     {
         this.log = log;
+        this.path = path;
         if (path is null) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            // no buffer below the writer: a line that cannot be written leaves nothing behind for the close to retry
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, 1), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -64,13 +67,20 @@ public sealed class SdkEventLog : IDisposable
             w.WriteEndObject();
         }
         string line = Encoding.UTF8.GetString(buffer.ToArray());
+        Exception? failed = null;
         lock (gate)
         {
             recent.Add(line);
             if (recent.Count > Keep) recent.RemoveRange(0, recent.Count - Keep);
             try { file?.WriteLine(line); }
-            catch (IOException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+            {
+                failed = e;
+                CloseLocked();
+            }
         }
+        // a full disk or a lost file: said once, and the events go on to the log
+        if (failed is not null) Engine.Debug.LogWarning($"sdk: the events file {path} cannot be written ({failed.Message}); events go to the log only from now on");
         log?.Invoke("sdk " + line);
     }
 
@@ -97,9 +107,19 @@ public sealed class SdkEventLog : IDisposable
         }
     }
 
+    // Closing writes what the writer still holds; when that fails too, the file is given up all the same.
+    void CloseLocked()
+    {
+        var f = file;
+        file = null;
+        if (f is null) return;
+        try { f.Dispose(); }
+        catch (Exception) { try { f.BaseStream.Dispose(); } catch (Exception) { /* given up either way */ } }
+    }
+
     public void Dispose()
     {
-        lock (gate) file?.Dispose();
+        lock (gate) CloseLocked();
     }
 }
 
@@ -120,80 +140,5 @@ public sealed class OutcomeScript
     {
         int i = Interlocked.Increment(ref next) - 1;
         return outcomes[(int)((uint)i % (uint)outcomes.Length)];
-    }
-}
-
-/// <summary>
-/// Runs simulated answers on worker threads after the configured delay, as the platform services answer. Counts
-/// what is in flight so tests can wait until every answer has come.
-/// </summary>
-public sealed class SdkWorker
-{
-    readonly Action<string>? log;
-    int inFlight;
-
-    public SdkWorker(int delayMs, Action<string>? log)
-    {
-        DelayMs = Math.Max(0, delayMs);
-        this.log = log;
-    }
-
-    public int DelayMs { get; }
-
-    public int InFlight => Volatile.Read(ref inFlight);
-
-    /// <summary>Runs <paramref name="answer"/> on a worker thread after <paramref name="delayMs"/> (the default delay when negative).</summary>
-    public void After(Action answer, int delayMs = -1)
-    {
-        int ms = delayMs < 0 ? DelayMs : delayMs;
-        Interlocked.Increment(ref inFlight);
-        Task.Run(async () =>
-        {
-            try
-            {
-                if (ms > 0) await Task.Delay(ms).ConfigureAwait(false);
-                answer();
-            }
-            catch (Exception e) { log?.Invoke("sdk: a simulated answer failed: " + e); }
-            finally { Interlocked.Decrement(ref inFlight); }
-        });
-    }
-
-    readonly Dictionary<string, Task> lanes = new();
-
-    /// <summary>
-    /// As <see cref="After"/>, but answers of one lane come in the order they were asked for (a service's
-    /// callbacks about one ad: displayed, reward, hidden).
-    /// </summary>
-    public void AfterInOrder(string lane, Action answer, int delayMs = -1)
-    {
-        int ms = delayMs < 0 ? DelayMs : delayMs;
-        Interlocked.Increment(ref inFlight);
-        lock (lanes)
-        {
-            var previous = lanes.GetValueOrDefault(lane) ?? Task.CompletedTask;
-            lanes[lane] = previous.ContinueWith(async _ =>
-            {
-                try
-                {
-                    if (ms > 0) await Task.Delay(ms).ConfigureAwait(false);
-                    answer();
-                }
-                catch (Exception e) { log?.Invoke("sdk: a simulated answer failed: " + e); }
-                finally { Interlocked.Decrement(ref inFlight); }
-            }, TaskScheduler.Default).Unwrap();
-        }
-    }
-
-    /// <summary>Waits until nothing is in flight (tests); false on time-out.</summary>
-    public bool WaitIdle(int timeoutMs = 5000)
-    {
-        var until = Environment.TickCount64 + timeoutMs;
-        while (InFlight > 0)
-        {
-            if (Environment.TickCount64 > until) return false;
-            Thread.Sleep(2);
-        }
-        return true;
     }
 }

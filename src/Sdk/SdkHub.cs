@@ -2,7 +2,7 @@ namespace Sdk;
 
 /// <summary>
 /// The simulated platform services of one run, made from the settings: the events record in the data folder,
-/// the worker that delivers answers, and each service. <see cref="Current"/> is the set the game talks to.
+/// the worker that delivers answers on the engine loop's clock, and each service. <see cref="Current"/> is the set the game talks to.
 /// </summary>
 public sealed class SdkHub : IDisposable
 {
@@ -27,13 +27,15 @@ public sealed class SdkHub : IDisposable
         Http = new HttpService(settings.Http, Events);
         if (attachToFrames)
         {
+            Worker.AttachToFrames();
             Ads.AttachToFrames();
             Notifications.AttachToFrames();
         }
         if (settings.Sntp.LoopbackServer)
         {
-            try { TimeServer = new SntpLoopbackServer(settings.Sntp.Port); }
-            catch (System.Net.Sockets.SocketException e) { log?.Invoke($"sdk: the loopback time server cannot listen on port {settings.Sntp.Port}: {e.Message}"); }
+            // a free port, so two runs on one machine each ask their own server
+            try { TimeServer = new SntpLoopbackServer(0); }
+            catch (System.Net.Sockets.SocketException e) { log?.Invoke($"sdk: the loopback time server cannot listen: {e.Message}"); }
         }
     }
 
@@ -59,14 +61,24 @@ public sealed class SdkHub : IDisposable
     public HttpService Http { get; }
     public SntpLoopbackServer? TimeServer { get; }
 
+    /// <summary>The port to ask <paramref name="server"/> at: the loopback time server's own port for a loopback server while it runs, else the configured one.</summary>
+    public int TimePortFor(string server) =>
+        TimeServer is { } local && IsLoopback(server) ? local.Port : Settings.Sntp.Port;
+
+    static bool IsLoopback(string server) =>
+        string.Equals(server, "localhost", StringComparison.OrdinalIgnoreCase)
+        || System.Net.IPAddress.TryParse(server, out var a) && System.Net.IPAddress.IsLoopback(a);
+
     public void Dispose()
     {
         if (ReferenceEquals(Current, this)) Current = null;
+        // the answers still waiting come at once (a cloud save asked for at the quit is written), without a wait
+        Worker.Dispose();
+        Worker.WaitIdle();
         Ads.Dispose();
         Notifications.Dispose();
         TimeServer?.Dispose();
         Http.Dispose();
-        Worker.WaitIdle(2000);
         Events.Dispose();
     }
 }

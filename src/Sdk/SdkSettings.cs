@@ -7,7 +7,7 @@ namespace Sdk;
 /// </summary>
 public sealed class SdkSettings
 {
-    /// <summary>Delay of every simulated answer, in milliseconds (answers come on a worker thread).</summary>
+    /// <summary>Delay of every simulated answer, in milliseconds on the engine loop's clock: frames of simulated time headless, real time in a window.</summary>
     public int DelayMs { get; set; } = 250;
     /// <summary>The JSON-lines record of every call and event, in the data folder.</summary>
     public string EventsFile { get; set; } = "sdk-events.jsonl";
@@ -179,6 +179,8 @@ public sealed class HttpSettings
     public long MaxBytes { get; set; } = 1 << 20;
     /// <summary>Hosts answered inside the process by the simulator (no socket is opened for them).</summary>
     public string[] SimulatedHosts { get; set; } = Array.Empty<string>();
+    /// <summary>Status of a simulated answer by path, where it is not 200 (a listed body) or 404 (a path not listed).</summary>
+    public Dictionary<string, int> SimulatedStatuses { get; set; } = new();
     /// <summary>Bodies of the simulated hosts by path; other paths answer 404.</summary>
     public Dictionary<string, string> SimulatedResponses { get; set; } = new()
     {
@@ -190,9 +192,10 @@ public sealed class HttpSettings
 public sealed class SntpSettings
 {
     public string[] Servers { get; set; } = Array.Empty<string>();
-    public int Port { get; set; } = 12323;
+    /// <summary>Port of the time servers (the service's own port). Loopback servers are asked at the loopback time server's port while it runs.</summary>
+    public int Port { get; set; } = 123;
     public int ReceiveTimeoutMs { get; set; } = 3000;
-    /// <summary>Start a time server on loopback at <see cref="Port"/> (the simulator of the time service).</summary>
+    /// <summary>Start a time server on a free loopback port (the simulator of the time service).</summary>
     public bool LoopbackServer { get; set; } = true;
 }
 

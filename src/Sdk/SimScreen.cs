@@ -70,13 +70,25 @@ public static class SimScreen
             GUI.Box(r, null);
             GUI.color = Color.white;
             GUI.fontSize = 16;
-            GUI.Label(new Rect(r.x + 12, r.y + height / 2 - 10, r.width - 24, 24), "Banner ad - " + network + " (simulated)");
+            GUI.Label(new Rect(r.x + 12, r.y + height / 2 - 10, r.width - 24, 24), BannerText(network));
         }
         finally
         {
             GUI.color = color;
             GUI.fontSize = size;
         }
+    }
+
+    // the banner's text, made once per network name rather than every frame
+    static (string? Network, string Text) s_bannerText;
+
+    static string BannerText(string network)
+    {
+        var cached = s_bannerText;
+        if (ReferenceEquals(cached.Network, network) || cached.Network == network) return cached.Text;
+        string text = "Banner ad - " + network + " (simulated)";
+        s_bannerText = (network, text);
+        return text;
     }
 
     public static void DrawToast(string title, string text, int slot)

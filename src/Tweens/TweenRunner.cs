@@ -20,13 +20,13 @@ static class TweenRunner
         lists[(int)t.updateType].Add(t);
     }
 
-    static void EnsureHooked()
+    internal static void EnsureHooked()
     {
         if (hooked) return;
         hooked = true;
-        FrameHooks.Add(FramePhase.Update, static () => Step(UpdateType.Normal, Time.deltaTime, Time.unscaledDeltaTime));
-        FrameHooks.Add(FramePhase.LateUpdate, static () => Step(UpdateType.Late, Time.deltaTime, Time.unscaledDeltaTime));
-        FrameHooks.Add(FramePhase.FixedUpdate, static () => Step(UpdateType.Fixed, Time.fixedDeltaTime, Time.fixedUnscaledDeltaTime));
+        FrameHooks.Add(FrameOrder.Tweens, static () => Step(UpdateType.Normal, Time.deltaTime, Time.unscaledDeltaTime));
+        FrameHooks.Add(FrameOrder.LateTweens, static () => Step(UpdateType.Late, Time.deltaTime, Time.unscaledDeltaTime));
+        FrameHooks.Add(FrameOrder.FixedTweens, static () => Step(UpdateType.Fixed, Time.fixedDeltaTime, Time.fixedUnscaledDeltaTime));
         // a new run of the engine starts with no tweens
         FrameHooks.EngineReset += static () => Tweening.KillAll();
     }

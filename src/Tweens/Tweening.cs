@@ -12,6 +12,9 @@ namespace Tweens;
 /// </summary>
 public static class Tweening
 {
+    /// <summary>Puts the tween steps into the frame (the boot does it; the first tween does it too).</summary>
+    public static void InstallFrameSteps() => TweenRunner.EnsureHooked();
+
     /// <summary>The ease of new tweens (sequences are linear unless set).</summary>
     public static Ease defaultEaseType = Ease.OutQuad;
     public static LoopType defaultLoopType = LoopType.Restart;

@@ -21,6 +21,19 @@ public sealed class Surface : VisualGroup
 
     public static Surface inst => instance ??= new Surface();
 
+    static Material? defaultMaterial;
+
+    /// <summary>
+    /// The shared material of UI drawing that brings none of its own (made on first use, unlit). Whatever
+    /// texture is put on it stays referenced until it is taken off again; the game application clears its main
+    /// texture when it goes.
+    /// </summary>
+    public static Material GetDefaultMaterial()
+    {
+        if (defaultMaterial is null || !defaultMaterial) defaultMaterial = new Material(Shader.unlit) { name = "Default UI Material" };
+        return defaultMaterial;
+    }
+
     Surface()
     {
         name = "Stage";

@@ -279,59 +279,21 @@ public static class UiTween
     }
 }
 
-/// <summary>The easing curves.</summary>
+/// <summary>The easing curves of UI tweens, by the engine's ease functions.</summary>
 public static class Easing
 {
-    public static float Evaluate(UiEase e, float t)
+    static readonly EaseShape[] Shapes =
     {
-        const float c1 = 1.70158f, c2 = c1 * 1.525f, c3 = c1 + 1;
-        const float c4 = 2 * MathF.PI / 3, c5 = 2 * MathF.PI / 4.5f;
-        switch (e)
-        {
-            case UiEase.Linear: return t;
-            case UiEase.SineIn: return 1 - MathF.Cos(t * MathF.PI / 2);
-            case UiEase.SineOut: return MathF.Sin(t * MathF.PI / 2);
-            case UiEase.SineInOut: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
-            case UiEase.QuadIn: return t * t;
-            case UiEase.QuadOut: return 1 - (1 - t) * (1 - t);
-            case UiEase.QuadInOut: return t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2;
-            case UiEase.CubicIn: return t * t * t;
-            case UiEase.CubicOut: return 1 - MathF.Pow(1 - t, 3);
-            case UiEase.CubicInOut: return t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
-            case UiEase.QuartIn: return t * t * t * t;
-            case UiEase.QuartOut: return 1 - MathF.Pow(1 - t, 4);
-            case UiEase.QuartInOut: return t < 0.5f ? 8 * t * t * t * t : 1 - MathF.Pow(-2 * t + 2, 4) / 2;
-            case UiEase.ExpoIn: return t == 0 ? 0 : MathF.Pow(2, 10 * t - 10);
-            case UiEase.ExpoOut: return t == 1 ? 1 : 1 - MathF.Pow(2, -10 * t);
-            case UiEase.ExpoInOut: return t == 0 ? 0 : t == 1 ? 1 : t < 0.5f ? MathF.Pow(2, 20 * t - 10) / 2 : (2 - MathF.Pow(2, -20 * t + 10)) / 2;
-            case UiEase.CircIn: return 1 - MathF.Sqrt(1 - t * t);
-            case UiEase.CircOut: return MathF.Sqrt(1 - (t - 1) * (t - 1));
-            case UiEase.CircInOut: return t < 0.5f ? (1 - MathF.Sqrt(1 - 4 * t * t)) / 2 : (MathF.Sqrt(1 - MathF.Pow(-2 * t + 2, 2)) + 1) / 2;
-            case UiEase.BackIn: return c3 * t * t * t - c1 * t * t;
-            case UiEase.BackOut: return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
-            case UiEase.BackInOut: return t < 0.5f ? MathF.Pow(2 * t, 2) * ((c2 + 1) * 2 * t - c2) / 2 : (MathF.Pow(2 * t - 2, 2) * ((c2 + 1) * (t * 2 - 2) + c2) + 2) / 2;
-            case UiEase.BounceIn: return 1 - Bounce(1 - t);
-            case UiEase.BounceOut: return Bounce(t);
-            case UiEase.BounceInOut: return t < 0.5f ? (1 - Bounce(1 - 2 * t)) / 2 : (1 + Bounce(2 * t - 1)) / 2;
-            case UiEase.ElasticIn: return t == 0 ? 0 : t == 1 ? 1 : -MathF.Pow(2, 10 * t - 10) * MathF.Sin((t * 10 - 10.75f) * c4);
-            case UiEase.ElasticOut: return t == 0 ? 0 : t == 1 ? 1 : MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * c4) + 1;
-            case UiEase.ElasticInOut:
-                return t == 0 ? 0 : t == 1 ? 1 : t < 0.5f
-                    ? -(MathF.Pow(2, 20 * t - 10) * MathF.Sin((20 * t - 11.125f) * c5)) / 2
-                    : MathF.Pow(2, -20 * t + 10) * MathF.Sin((20 * t - 11.125f) * c5) / 2 + 1;
-            default: return t;
-        }
-    }
+        EaseShape.Linear, EaseShape.InSine, EaseShape.OutSine, EaseShape.InOutSine,
+        EaseShape.InQuad, EaseShape.OutQuad, EaseShape.InOutQuad, EaseShape.InCubic, EaseShape.OutCubic, EaseShape.InOutCubic,
+        EaseShape.InQuart, EaseShape.OutQuart, EaseShape.InOutQuart, EaseShape.InExpo, EaseShape.OutExpo, EaseShape.InOutExpo,
+        EaseShape.InCirc, EaseShape.OutCirc, EaseShape.InOutCirc, EaseShape.InBack, EaseShape.OutBack, EaseShape.InOutBack,
+        EaseShape.InBounce, EaseShape.OutBounce, EaseShape.InOutBounce,
+        EaseShape.InElastic, EaseShape.OutElastic, EaseShape.InOutElastic,
+    };
 
-    static float Bounce(float t)
-    {
-        const float n1 = 7.5625f, d1 = 2.75f;
-        if (t < 1 / d1) return n1 * t * t;
-        if (t < 2 / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
-        if (t < 2.5 / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
-        t -= 2.625f / d1;
-        return n1 * t * t + 0.984375f;
-    }
+    public static float Evaluate(UiEase e, float t) =>
+        (uint)e < (uint)Shapes.Length ? EaseFunctions.Evaluate(Shapes[(int)e], t) : t;
 }
 
 /// <summary>A point of a curve path: its position and the kind of curve that leaves it, with control points for Bézier curves.</summary>

@@ -22,8 +22,8 @@ public static class WidgetRuntime
     public static void Install()
     {
         if (update != null) return;
-        update = FrameHooks.Add(FramePhase.Update, Step, -100);
-        draw = FrameHooks.Add(FramePhase.AfterCameras, Draw);
+        update = FrameHooks.Add(FrameOrder.Widgets, Step);
+        draw = FrameHooks.Add(FrameOrder.WidgetsDraw, Draw);
         FrameHooks.EngineReset += ResetAll;
     }
 

@@ -64,8 +64,15 @@ public sealed class BrainTests : RigTest
         Assert.Equal(40f, Camera.fieldOfView, 4);
 
         a.Priority = 0;   // the switch happens in the next frame
-        Frames(1 + frames);
+        // the outgoing camera keeps moving during the blend: the blend starts from where it is each frame
+        float rise = 0f;
+        for (int i = 0; i < 1 + frames; i++)
+        {
+            a.transform.position = new Vector3(0, rise += 0.1f, 0);
+            Frames(1);
+        }
         Assert.Equal(30f * share, Camera.transform.position.x, 2);
+        Assert.Equal(rise * (1f - share), Camera.transform.position.y, 2);
         Assert.Equal(40f + 30f * share, Camera.fieldOfView, 2);
         Assert.Equal(90f * share, Camera.transform.rotation.eulerAngles.y, 1);
         Assert.Equal(share < 1f, Brain.IsBlending);

@@ -48,7 +48,10 @@ public class BuilderTests
         Assert.Equal(new[] { "UI/sound/sound_click.mp3" }, catalog.Labels["ui"]);
         Assert.DoesNotContain("labels.json", catalog.Addresses.Keys);
         foreach (var (_, b) in catalog.Bundles)
+        {
             Assert.Equal(b.Sha256, ContentBundle.LoadFromFile(c.Out[b.File]).Sha256);
+            Assert.Equal(new FileInfo(c.Out[b.File]).Length, b.Size);
+        }
     }
 
     [Theory]
@@ -98,6 +101,17 @@ public class BuilderTests
     [InlineData("Scenes/bad.scene", "{ \"objects\": [\n\n { \"name\": \"A\", \"components\": [ { \"type\": \"X\", \"fields\": { \"m\": { \"asset\": \"Materials/none.mat\" } } } ] } ] }", 3, 76, "\"Materials/none.mat\", which is not in the content")]
     [InlineData("Scenes/bad.scene", "{ \"objects\": [ { \"name\": \"A\", \"nam\": 1 } ] }", 1, 38, "unknown key \"nam\"")]
     [InlineData("Timelines/intro.playable", "{ \"tracks\": [ 1, 2,, ] }", 1, 20, "")]
+    // values outside what the engine runs
+    [InlineData("Prefabs/spray.prefab", "{ \"objects\": [ { \"name\": \"P\", \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": { \"emission\": { \"rateOverTime\": 1e308 } } } ] } ] }", 1, 117, "beyond the range of a float")]
+    [InlineData("Prefabs/spray.prefab", "{ \"objects\": [ { \"name\": \"P\", \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": { \"main\": { \"duration\": 1e-30, \"loop\": true } } } ] } ] }", 1, 109, "must be at least")]
+    [InlineData("Prefabs/spray.prefab", "{ \"objects\": [ { \"name\": \"P\", \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": { \"main\": { \"maxParticles\": 2e9 } } } ] } ] }", 1, 113, "from 0 to 100000")]
+    [InlineData("Prefabs/spray.prefab", "{ \"objects\": [ { \"name\": \"P\", \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": { \"emission\": { \"bursts\": [ { \"time\": 0, \"count\": 2000000000 } ] } } } ] } ] }", 1, 135, "from 0 to 100000")]
+    [InlineData("Prefabs/spray.prefab", "{ \"objects\": [ { \"name\": \"P\", \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": { \"shape\": null } } ] } ] }", 1, 96, "cannot be null")]
+    [InlineData("Prefabs/spray.prefab", "{ \"objects\": [ { \"name\": \"P\", \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": { \"main.duration\": 0 } } ] } ] }", 1, 104, "must be at least")]
+    [InlineData("Timelines/intro.playable", "{ \"tracks\": [ { \"type\": \"\", \"name\": \"T\" } ] }", 1, 25, "cannot be empty")]
+    [InlineData("Materials/bad.mat", "{ \"shader\": \"Standard\", \"floats\": { \"_Glossiness\": \"shiny\" } }", 1, 52, "must be a number")]
+    [InlineData("Materials/bad.mat", "{ \"textures\": { \"_MainTex\": \"Textures/none.png\" } }", 1, 29, "is not in the content")]
+    [InlineData("Shaders/bad.shader", "{ \"vertex\": \"unlit.vert\" }", 1, 1, "needs a \"fragment\"")]
     public void A_bad_document_is_reported_with_file_line_and_column_and_nothing_is_written(
         string file, string text, int line, int column, string message)
     {

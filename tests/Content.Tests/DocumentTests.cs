@@ -47,6 +47,9 @@ public class DocumentTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "fields": {} } ] } ] }""", "needs a \"type\"")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "T", "fields": { "x": { "ref": 3 } } } ] } ] }""", "\"ref\" must be a non-empty string")]
     [InlineData("""[1]""", "must be a JSON object")]
+    // read from a bundle built elsewhere as well: the engine's limits of a particle system
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Engine.ParticleSystem", "fields": { "main": null } } ] } ] }""", "\"main\" cannot be null")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ParticleSystem", "fields": { "emission.bursts[0].count": 2e9 } } ] } ] }""", "from 0 to 100000")]
     public void Schema_errors_name_the_problem(string json, string message) =>
         Assert.Contains(Errors(json), e => e.Message.Contains(message));
 

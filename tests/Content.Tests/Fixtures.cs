@@ -49,7 +49,7 @@ public static class Fixtures
         src.Write("LuaScripts/Main.lua", "function Main() print('harbor') end\n");
         src.Write("LuaScripts/Include/tolua.lua", "-- bootstrap\nVector3 = {}\nreturn Vector3\n");
         src.Write("LuaScripts/core/util.lua", "local M = {} function M.add(a, b) return a + b end return M\n");
-        src.Write("Shaders/unlit.shader", """{ "vertex": "unlit.vert", "fragment": "unlit.frag" }""");
+        src.Write("Shaders/unlit.shader", """{ "vertex": "unlit.vert", "fragment": "out vec4 o; void main() { o = vec4(1.0); }" }""");
         src.Write("Shaders/unlit.vert", "void main() { gl_Position = vec4(0.0); }\n");
         src.Write("Materials/wood.mat", """{ "shader": "unlit", "color": [1, 0.8, 0.6, 1] }""");
         src.Write("Prefabs/crate.prefab", Prefab);

@@ -12,7 +12,9 @@ public class RemoteTests
     {
         server.Serve(path, File.ReadAllBytes(c.Out["bundles/config.bundle"]));
         string url = server.Url(path);
-        c.EditCatalog(t => t.Replace("\"bundles/config.bundle\"", "\"" + url + "\""));
+        // a remote bundle whose size the catalog does not give (the tests that want one add it)
+        c.EditCatalog(t => System.Text.RegularExpressions.Regex.Replace(t.Replace("\"bundles/config.bundle\"", "\"" + url + "\""),
+            "(\"" + System.Text.RegularExpressions.Regex.Escape(url) + "\",\\s*\"sha256\": \"[0-9a-f]+\"),\\s*\"size\": \\d+", "$1"));
         return url;
     }
 

@@ -18,6 +18,8 @@ public sealed class AgentAndComponentTests : NavFixture
         Floor(8, 2, 10, 10);
         Surface(radius: 0.3f).BuildNavMesh();
         var agent = Agent(new Vector3(1, 0, 1));
+        agent.acceleration = 4f;   // full speed after a second
+        agent.angularSpeed = 90f;
         RunFrames(1);
         Assert.True(agent.isOnNavMesh);
         Assert.True(agent.SetDestination(new Vector3(9, 0, 9)));
@@ -27,6 +29,10 @@ public sealed class AgentAndComponentTests : NavFixture
         Assert.False(agent.pathPending);
         float first = agent.remainingDistance;
         Assert.InRange(first, 11f, 16f);
+        RunFrames(14);
+        // half a second from standing: half its speed, and turned 45 degrees of the 84 from +z to the first leg
+        Assert.Equal(2f, agent.velocity.magnitude, 2);
+        Assert.Equal(45f, Quaternion.Angle(Quaternion.identity, agent.transform.rotation), 0);
         RunFrames(30);
         Assert.True(agent.remainingDistance < first - 3f);
         RunFrames(150);
@@ -38,17 +44,19 @@ public sealed class AgentAndComponentTests : NavFixture
     public void An_agent_crosses_a_link_and_waits_at_a_closed_one_until_it_opens()
     {
         Floor(0, 0, 5, 4);
+        Floor(0, 4, 2, 10);  // the island's arm to the north, where the boat starts
         Floor(8, 0, 13, 4);
         Surface(radius: 0.3f).BuildNavMesh();
         var gate = new GameObject("gate").AddComponent<NavMeshLink>();
         gate.startPoint = new Vector3(4.5f, 0, 2); gate.endPoint = new Vector3(8.5f, 0, 2);
         gate.enabled = false; // closed
-        var agent = Agent(new Vector3(1, 0, 2));
+        var agent = Agent(new Vector3(1, 0, 8));
         RunFrames(1);
         agent.SetDestination(new Vector3(12, 0, 2));
-        RunFrames(90);
+        RunFrames(120);
         Assert.Equal(NavMeshPathStatus.PathPartial, agent.pathStatus);
-        Assert.InRange(agent.transform.position.x, 4f, 5f); // waiting at the water's edge
+        // waiting at the water's edge nearest the destination
+        Assert.True(Vector3.Distance(agent.transform.position, new Vector3(4.7f, agent.transform.position.y, 2)) < 0.3f, $"at {agent.transform.position}");
         gate.enabled = true;
         gate.addMesh();
         bool sawLink = false;

@@ -53,6 +53,7 @@ public sealed class BuildAndPathTests : NavFixture
         Floor(0, 13, 20, 20);
         Floor(0, 7, 7, 13);
         Floor(13, 7, 20, 13);
+        Floor(25, 0, 30, 20);   // an islet to the east, over open water
         Surface(radius: 0.5f).BuildNavMesh();
         var a = new Vector3(10, 0, 3); var b = new Vector3(10, 0, 17);
         var path = PathOf(a, b);
@@ -61,6 +62,14 @@ public sealed class BuildAndPathTests : NavFixture
         Assert.True(c.Length >= 4, $"corners: {string.Join(" ", c)}");
         foreach (var p in c) Assert.False(p.x > 7.2f && p.x < 12.8f && p.z > 7.2f && p.z < 12.8f, $"corner {p} in the pond");
         Assert.True(Length(c) > 14f);
+        // off centre the west way round is the short one: (8, 3) to the corners (6.5, 7) and (6.5, 13), then (8, 17)
+        var west = PathOf(new Vector3(8, 0, 3), new Vector3(8, 0, 17)).corners;
+        Assert.InRange(Length(west), 14.2f, 15f);
+        Assert.All(west, p => Assert.True(p.x < 8.1f, $"corners: {string.Join(" ", west)}"));
+        // the islet cannot be reached: the path ends on the near shore, not somewhere else on the island
+        var toIslet = PathOf(new Vector3(3, 0, 17), new Vector3(27, 0, 10));
+        Assert.Equal(NavMeshPathStatus.PathPartial, toIslet.status);
+        Assert.True(Vector3.Distance(toIslet.corners[^1], new Vector3(19.5f, toIslet.corners[^1].y, 10)) < 0.3f, $"ends at {toIslet.corners[^1]}");
         // nothing of the pond is walkable
         Assert.False(NavMesh.SamplePosition(new Vector3(10, 0, 10), out _, 1f, NavMesh.AllAreas));
         // the straight line north stops at the pond's edge (kept the radius away)
@@ -70,6 +79,43 @@ public sealed class BuildAndPathTests : NavFixture
         // a line along the shore reaches its end
         Assert.False(NavMesh.Raycast(new Vector3(2, 0, 3), new Vector3(18, 0, 3), out var free, NavMesh.AllAreas));
         Assert.Equal(18f, free.position.x, 2);
+    }
+
+    [Theory]
+    [InlineData(20f, 8f, 12f, 1f)]
+    [InlineData(2f, 14f, 12f, 1f)]
+    [InlineData(1f, 23f, 12f, 1f)]
+    [InlineData(1f, 23f, 20f, 8f)]
+    public void Paths_through_a_field_of_pillars_are_the_short_ones(float x0, float z0, float x1, float z1)
+    {
+        // 2 m pillars 6 m apart: the best way strays from the straight line by a pillar's corner at most, while
+        // many polygons compete in the search
+        Floor(0, 0, 24, 24);
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++) Block(3 + 6 * i, 3 + 6 * j, 5 + 6 * i, 5 + 6 * j);
+        Surface(radius: 0.4f).BuildNavMesh();
+        var a = new Vector3(x0, 0, z0); var b = new Vector3(x1, 0, z1);
+        var path = PathOf(a, b);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.InRange(Length(path.corners), Vector3.Distance(a, b), 1.08f * Vector3.Distance(a, b));
+    }
+
+    [Fact]
+    public void A_search_across_a_large_field_stays_near_its_path()
+    {
+        // 20 x 20 pillars on a 96 m floor (over a thousand polygons): corner to corner, the search expands the
+        // polygons along the way, not most of the floor, and the path stays short
+        Floor(0, 0, 96, 96);
+        for (int i = 0; i < 20; i++)
+            for (int j = 0; j < 20; j++) Block(4.25f + 4.6f * i + (j % 2) * 1.5f, 4.25f + 4.6f * j, 5.75f + 4.6f * i + (j % 2) * 1.5f, 5.75f + 4.6f * j, 2f);
+        Surface(radius: 0.5f).BuildNavMesh();
+        int polygons = NavMesh.World.Graph.PolyCount;
+        Assert.True(polygons > 1000, $"{polygons} polygons");
+        var a = new Vector3(1, 0, 1); var b = new Vector3(95, 0, 95);
+        var path = PathOf(a, b);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.InRange(Length(path.corners), Vector3.Distance(a, b), 1.08f * Vector3.Distance(a, b));
+        Assert.True(NavMesh.Query.Expanded < polygons / 5, $"{NavMesh.Query.Expanded} of {polygons} polygons expanded");
     }
 
     [Fact]

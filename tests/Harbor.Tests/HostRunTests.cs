@@ -51,13 +51,79 @@ public sealed class HostRunTests : IDisposable
     }
 
     [Fact]
+    public void OnAFullDiskTheRunQuitsNormallyWithAWarningPerFile()
+    {
+        // every file the run writes in its data folder fails as on a full disk: no space left on device
+        Directory.CreateDirectory(dir);
+        foreach (string name in new[] { "harbor.log", "sdk-events.jsonl", "StoredSettings.json.tmp", "PlayerData2.data.tmp" })
+            File.CreateSymbolicLink(Path.Combine(dir, name), "/dev/full");
+        var err = new StringWriter();
+        var savedErr = Console.Error;
+        Console.SetError(err);
+        int rc;
+        try { rc = Program.Main(["--headless", "--frames", "40", "--data-dir", dir]); }
+        finally { Console.SetError(savedErr); }
+
+        Assert.Equal(0, rc);
+        string[] lines = err.ToString().Split('\n');
+        Assert.Single(lines, l => l.Contains("the log file") && l.Contains("cannot be written"));
+        Assert.Single(lines, l => l.Contains("the events file") && l.Contains("cannot be written"));
+        Assert.Single(lines, l => l.Contains("StoredSettings: cannot save"));
+        Assert.Contains(lines, l => l.Contains("the game was not saved"));
+        Assert.DoesNotContain(lines, l => l.Contains("[exception]"));
+    }
+
+    [Fact]
     public void HeadlessRunForNFramesExitsZero()
     {
         int rc = Program.Main(["--headless", "--frames", "45", "--data-dir", dir]);
         Assert.Equal(0, rc);
         string log = File.ReadAllText(Path.Combine(dir, "harbor.log"));
         Assert.Contains("headless", log);
+        Assert.Contains("content: building", log); // the content build's lines on stdout reach the log as well
         Assert.DoesNotContain("[exception]", log);
+    }
+
+    [Fact]
+    public void ARelativePathInASettingIsTheCallersAsAnOptionsIs()
+    {
+        string caller = Path.Combine(dir, "caller");
+        Directory.CreateDirectory(caller);
+        Environment.SetEnvironmentVariable(CallerPaths.CallerFolderVariable, caller);
+        Environment.SetEnvironmentVariable("HARBOR__Data__Folder", "my-data");
+        try { Assert.Equal(0, Program.Main(["--headless", "--frames", "3"])); }
+        finally
+        {
+            Environment.SetEnvironmentVariable(CallerPaths.CallerFolderVariable, null);
+            Environment.SetEnvironmentVariable("HARBOR__Data__Folder", null);
+        }
+        Assert.True(File.Exists(Path.Combine(caller, "my-data", "harbor.log")));
+        Assert.False(Directory.Exists(Path.Combine(Directory.GetCurrentDirectory(), "my-data")));
+    }
+
+    [Theory]
+    [InlineData("HARBOR__Engine__TargetFrameRate", "0", "Engine:TargetFrameRate 0 must be")] // a setting out of range
+    [InlineData("HARBOR__Content__Folder", "/no/such/content", "does not exist")]             // no content where it says
+    public void StartUpErrorsAndWarningsOnTheConsoleReachTheLogToo(string variable, string value, string error)
+    {
+        var err = new StringWriter();
+        var savedErr = Console.Error;
+        Console.SetError(err);
+        Environment.SetEnvironmentVariable(variable, value);
+        Environment.SetEnvironmentVariable("HARBOR__Window__Widht", "600"); // misspelt: a warning
+        try { Assert.Equal(2, Program.Main(["--headless", "--frames", "3", "--data-dir", dir])); }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+            Environment.SetEnvironmentVariable("HARBOR__Window__Widht", null);
+            Console.SetError(savedErr);
+        }
+        string log = File.ReadAllText(Path.Combine(dir, "harbor.log"));
+        foreach (string line in err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Assert.Contains(line, log);
+        Assert.Contains("harbor: warning: the setting Window:Widht", log);
+        Assert.Contains("harbor: cannot start: ", log);
+        Assert.Contains(error, log);
     }
 
     [Theory]
@@ -81,8 +147,17 @@ public sealed class HostRunTests : IDisposable
 
         File.WriteAllText(Path.Combine(src, "broken.json"), "{ \"a\": ");
         string outBad = Path.Combine(dir, "out-bad");
-        Assert.Equal(1, Program.Main(["content", "build", src, outBad]));
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        var (savedOut, savedErr) = (Console.Out, Console.Error);
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
+        try { Assert.Equal(1, Program.Main(["content", "build", src, outBad])); }
+        finally { Console.SetOut(savedOut); Console.SetError(savedErr); }
         Assert.False(File.Exists(Path.Combine(outBad, "catalog.json")));
+        // the error is told once, on stderr; stdout keeps the progress
+        Assert.Single(stderr.ToString().Split('\n'), l => l.Contains("broken.json("));
+        Assert.DoesNotContain("broken.json(", stdout.ToString());
+        Assert.Contains("source files in", stdout.ToString());
     }
 
     [Fact]
@@ -126,6 +201,8 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(2, rc);
         var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(":4171 does not answer", line);
+        // said before the sample content would be built for the window that cannot open
+        Assert.False(Directory.Exists(Path.Combine(dir, "content-cache")), "the content was built first");
     }
 
     /// <summary>Asks to quit in its <see cref="At"/>-th update; counts the updates it saw.</summary>

@@ -107,12 +107,16 @@ public sealed class SampleGameLookTests : IDisposable
     {
         Color fogAtNight = default, skyAtNight = default, skyAtDay = default;
         float sunAtDay = 0, sunAtNight = 0;
+        var fog = new List<float>();   // the fog's blue, frame by frame
+        var sun = new List<float>();
         var log = Run(["--headless", "--frames", "560"], () =>
         {
             sunAtDay = GameObject.Find("Harbour/Sun")!.GetComponent<Light>()!.intensity;
             skyAtDay = GameObject.Find("Harbour/Day Sky")!.GetComponent<MeshRenderer>()!.sharedMaterial!.color;
         }, () =>
         {
+            fog.Add(RenderSettings.fogColor.b);
+            sun.Add(GameObject.Find("Harbour/Sun")!.GetComponent<Light>()!.intensity);
             if (Time.frameCount != 555) return;
             fogAtNight = RenderSettings.fogColor;
             sunAtNight = GameObject.Find("Harbour/Sun")!.GetComponent<Light>()!.intensity;
@@ -123,6 +127,47 @@ public sealed class SampleGameLookTests : IDisposable
         Assert.Equal(1.1f, sunAtDay, 3);
         Assert.Equal(0.35f, sunAtNight, 3);                     // the scene's second intensity
         Assert.True(skyAtNight.r < skyAtDay.r - 0.2f, $"the sky dome darkened: {skyAtDay} -> {skyAtNight}");
+
+        // the fade at dusk runs evenly over about 6 s (180 frames), not most of it in its first frames
+        foreach (var (name, series) in new[] { ("fog", fog), ("sun", sun) })
+        {
+            int first = series.FindIndex(v => v != series[0]);
+            Assert.True(first > 0, $"the {name} fades at dusk");
+            float from = series[first - 1], to = series[^1];
+            int Frames(double part) => series.FindIndex(first, v => Math.Abs(v - from) >= part * Math.Abs(to - from) - 1e-6) - first + 1;
+            Assert.InRange(Frames(0.15), 20, 40);      // 0.6 s in: a tenth of the change, not 85% of it
+            Assert.InRange(Frames(0.5), 75, 110);
+            Assert.InRange(Frames(1.0), 160, 200);
+        }
+    }
+
+    /// <summary>
+    /// Nothing flat lies under the sea within the waves' reach: a wave trough would show it through the water
+    /// (the shore lies around the sea, the seabed far below it).
+    /// </summary>
+    [Fact]
+    public void No_flat_ground_lies_under_the_sea_within_the_reach_of_its_waves()
+    {
+        var hidden = new List<string>();
+        Run(["--headless", "--frames", "20"], () =>
+        {
+            var sea = GameObject.Find("Harbour/Sea")!;
+            var waves = sea.GetComponent<GameWorld.Tool.Components.GerstnerWavesScript>()!;
+            float reach = waves.numberOfWaves * waves.maxAmplitude, level = sea.transform.position.y;
+            Bounds water = sea.GetComponent<MeshRenderer>()!.bounds;
+            foreach (var r in Engine.Object.FindObjectsOfType<MeshRenderer>())
+            {
+                if (r.gameObject == sea) continue;
+                Bounds b = r.bounds;
+                bool flat = b.size.y < 0.05f;
+                bool within = b.max.y < level + 0.05f && b.max.y > level - reach - 0.05f;
+                float overlapX = Math.Min(b.max.x, water.max.x) - Math.Max(b.min.x, water.min.x);
+                float overlapZ = Math.Min(b.max.z, water.max.z) - Math.Max(b.min.z, water.min.z);
+                if (flat && within && overlapX > 0.01f && overlapZ > 0.01f)
+                    hidden.Add($"{r.gameObject.name} at {b.max.y:0.00} over {overlapX:0.0} x {overlapZ:0.0} m");
+            }
+        });
+        Assert.Empty(hidden);
     }
 
     /// <summary>A window run of <paramref name="frames"/> frames with the input from the frame the boats stand; the last frame's picture.</summary>

@@ -32,7 +32,7 @@ public sealed class SampleGameSaveTests : IDisposable
     /// after the one in which the boats came to stand (the harbour scene loads in the frame after Main, and the
     /// camera takes its view in that frame's late update). Returns the run's own log lines.
     /// </summary>
-    string[] Run(int frames, Action ready)
+    string[] Run(int frames, Action ready, bool damagedSave = false)
     {
         int before = File.Exists(LogPath) ? File.ReadAllLines(LogPath).Length : 0;
         bool called = false;
@@ -57,7 +57,8 @@ public sealed class SampleGameSaveTests : IDisposable
         Assert.Equal(0, rc);
         Assert.True(called, "the application became initialised");
         var log = File.ReadAllLines(LogPath)[before..];
-        Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]") || l.Contains("harbour:") && l.Contains("[warning]"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]")
+            || l.Contains("harbour:") && l.Contains("[warning]") && !(damagedSave && l.Contains("harbour: the saved game is damaged")));
         return log;
     }
 
@@ -123,7 +124,9 @@ public sealed class SampleGameSaveTests : IDisposable
 
         Assert.Equal(0, Program.Main(["--headless", "--frames", "10", "--data-dir", dir]));
         var log = File.ReadAllLines(LogPath);
-        Assert.Contains(log, l => l.Contains("[warning]") && l.Contains("harbour: the saved game is damaged") && l.Contains("starting a fresh game"));
+        Assert.Contains(log, l => l.Contains("[warning]") && l.Contains("harbour: the saved game is damaged") && l.Contains("kept aside as PlayerData.data.corrupt-"));
+        Assert.Contains(log, l => l.Contains("[warning]") && l.Contains("harbour: no copy of the saved game is left that loads; starting a fresh game"));
+        Assert.Equal(2, Directory.GetFiles(dir, "*.corrupt-*").Length);
         Assert.Contains(log, l => l.Contains("harbour: coins 0"));
         Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]"));
 
@@ -131,17 +134,19 @@ public sealed class SampleGameSaveTests : IDisposable
         Assert.Contains(again, l => l.Contains("harbour: saved game restored (coins 0, 5 boats)"));
     }
 
-    [Fact]
-    public void ADamagedMainCopyBesideAGoodBackupRestoresTheBackupAndKeepsTheDamagedCopyAside()
+    [Theory]
+    [InlineData("0D FF 32 63 6F", "player data: PlayerData.data does not load")]   // not a whole table blob
+    [InlineData("02 78 01", "player data: PlayerData.data is damaged")]         // { x = 1 }: a blob, but no saved game
+    public void ADamagedMainCopyBesideAGoodBackupRestoresTheBackupAndKeepsTheDamagedCopyAside(string hex, string warning)
     {
-        byte[] junk = [0x0D, 0xFF, 0x32, 0x63, 0x6F];
+        byte[] junk = Convert.FromHexString(hex.Replace(" ", ""));
         byte[] fiveCoins = [0x32, (byte)'c', (byte)'o', (byte)'i', (byte)'n', (byte)'s', 0, 5]; // { coins = 5 }
         File.WriteAllBytes(Path.Combine(dir, "PlayerData.data"), junk);
         File.WriteAllBytes(Path.Combine(dir, "PlayerData2.data"), fiveCoins);
 
-        var log = Run(10, () => { });
+        var log = Run(10, () => { }, damagedSave: true);
         Assert.Contains(log, l => l.Contains("harbour: saved game restored (coins 5, 0 boats)"));
-        Assert.Contains(log, l => l.Contains("[warning] player data: PlayerData.data does not load"));
+        Assert.Contains(log, l => l.Contains("[warning] " + warning));
         string aside = Assert.Single(Directory.GetFiles(dir, "PlayerData.data.corrupt-*"));
         Assert.Equal(junk, File.ReadAllBytes(aside));
         Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "PlayerData2.data")), File.ReadAllBytes(Path.Combine(dir, "PlayerData.data")));

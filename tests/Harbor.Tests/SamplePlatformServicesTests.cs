@@ -23,9 +23,6 @@ public sealed class SamplePlatformServicesTests : IDisposable
     public SamplePlatformServicesTests()
     {
         Set("HARBOR__Game__Release", "false");
-        Set("HARBOR__Sdk__DelayMs", "0");
-        Set("HARBOR__Sdk__GameServices__SignInDelayMs", "0");
-        Set("HARBOR__Sdk__Sntp__Port", "12399");
     }
 
     public void Dispose()
@@ -40,6 +37,7 @@ public sealed class SamplePlatformServicesTests : IDisposable
     public void Watching_an_ad_pays_coins_and_sharing_answers()
     {
         bool called = false;
+        var notices = new List<string>();
         // the harbour scene loads after Main: the boards are tapped once they stand and the view is set
         void OnReady()
         {
@@ -57,6 +55,13 @@ public sealed class SamplePlatformServicesTests : IDisposable
                     .Press(390, share.x, share.y).Release(392);
             }
             loop.FrameStarted += Check;
+            loop.FrameStarted += () =>
+            {
+                // what the screen says about the share, frame by frame
+                if ((Widgets.WidgetRoot.inst.GetChild("notice") as Widgets.Composite)?.GetChild("text") is { } text
+                    && text.parent!.visible && (notices.Count == 0 || notices[^1] != text.text))
+                    notices.Add(text.text!);
+            };
         }
         App.Initialized += OnReady;
         int rc;
@@ -65,10 +70,12 @@ public sealed class SamplePlatformServicesTests : IDisposable
         Assert.Equal(0, rc);
         Assert.True(called);
         var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
-        Assert.DoesNotContain(log, l => l.Contains("[error]") && !l.Contains("截屏了一张照片") || l.Contains("[exception]"));
+        Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]"));
+        Assert.Contains(log, l => l.Contains("[info] 截屏了一张照片: "));       // a notice, not an error
         Assert.Contains(log, l => l.Contains("harbour: ad watched: +25 coins"));
         Assert.Contains(log, l => l.Contains("harbour: coins 25"));
         Assert.Contains(log, l => l.Contains("harbour: picture shared"));
+        Assert.Equal(["Picture taken: sharing…", "Picture shared"], notices);   // the share shows on the screen
         Assert.Contains(log, l => l.Contains("harbour: signed in"));
         Assert.True(File.Exists(Path.Combine(dir, "screenshot.png")));
         var events = File.ReadAllText(Path.Combine(dir, "sdk-events.jsonl"));

@@ -48,8 +48,41 @@ public sealed class SettingsTests : IDisposable
         var layers = s.LayerTable();
         Assert.Equal(32, layers.Length);
         Assert.Equal(HarborSettings.DefaultLayers, layers);
-        foreach (var name in new[] { "Default", "TransparentFX", "Ignore Raycast", "Water", "UI", "Terrain", "NPC", "Floor", "Fence", "Money", "Sea", "Skill" })
+        foreach (var name in new[] { "Default", "TransparentFX", "Ignore Raycast", "Water", "UI", "Terrain", "NPC", "Floor", "Fence", "Money", "Sea", "Skill", "Everything" })
             Assert.Contains(name, layers);
+    }
+
+    [Theory]
+    [InlineData(true, 0, false, true)]    // headless, no frame limit: paced to the target frame rate
+    [InlineData(true, 300, false, false)] // a frame limit runs its frames back to back
+    [InlineData(true, 0, true, false)]    // the setting asks for unpaced frames
+    [InlineData(false, 0, false, false)]  // a window paces itself
+    public void OnlyAHeadlessRunWithoutAFrameLimitIsPacedUnlessASettingSaysOtherwise(bool headless, int frames, bool unpaced, bool paced)
+    {
+        var env = new Hashtable { ["HARBOR__Engine__UnpacedHeadless"] = unpaced ? "true" : "false" };
+        var cli = new Dictionary<string, string?> { ["Window:Headless"] = headless ? "true" : "false", ["Engine:Frames"] = frames.ToString() };
+        Assert.Equal(paced, HostRunner.PacesHeadlessFrames(SettingsLoader.Load(dir, env, cli)));
+    }
+
+    [Fact]
+    public void ABadUtf8ByteInAStringValueIsAWarningThatNamesTheKey()
+    {
+        var bytes = new List<byte>();
+        bytes.AddRange("{ \"Window\": { \"Title\": \"Harbo"u8.ToArray());
+        bytes.Add(0xFF);
+        bytes.AddRange("r\", \"Width\": 600 }, \"Layers\": [ \"Default\", \"T"u8.ToArray());
+        bytes.AddRange(new byte[] { 0xC3, 0x28 }); // a lead byte without its continuation
+        bytes.AddRange("\" ] }"u8.ToArray());
+        File.WriteAllBytes(Path.Combine(dir, SettingsLoader.FileName), bytes.ToArray());
+        var warnings = new List<string>();
+
+        var s = SettingsLoader.Load(dir, new Hashtable(), [], warnings);
+
+        Assert.Equal(600, s.Window.Width); // the rest of the file is read as it stands
+        Assert.Equal("Harbo\uFFFDr", s.Window.Title);
+        Assert.Single(warnings, w => w.Contains("Window:Title") && w.Contains("UTF-8"));
+        Assert.Single(warnings, w => w.Contains("Layers:1") && w.Contains("UTF-8"));
+        Assert.Equal(2, warnings.Count);
     }
 
     [Fact]

@@ -159,7 +159,7 @@ public class ObjectTests : LuaTest
             ("return a.Speak()", "invalid arguments to method: LuaBridge.Tests.Animal.Speak"),
             ("return Animal.Speak(1)", "invalid arguments to method: LuaBridge.Tests.Animal.Speak"),
             ("local n = nil; return Animal.name.x", "attempt to index name on a nil value"),
-            ("return Animal.New({})", "bad argument #1 (string expected, got table)"),
+            ("return Animal.New({})", "bad argument #1 to 'LuaBridge.Tests.Animal.New' (string expected, got table)"),
         };
         foreach (var (code, expected) in cases)
             Assert.Contains(expected, Assert.Throws<LuaException>(() => s.DoString(code)).Message);
@@ -186,6 +186,11 @@ public class ObjectTests : LuaTest
             LuaState.PushString(L, st.CheckObject<Animal>(L, 1)?.Name ?? "none");
             return 1;
         });
+        s.RegFunction("TitleOf", static (st, L) =>
+        {
+            LuaState.PushString(L, st.CheckObject<Keeper>(L, 1)?.Title ?? "none");
+            return 1;
+        });
         s.EndStaticLibs();
         s.EndModule();
         Assert.Equal(0.0, s.DoString<double>("return Calc.Add(0, 0)"));
@@ -193,12 +198,14 @@ public class ObjectTests : LuaTest
         Assert.Equal("none", s.DoString<string>("return Calc.NameOf(nil)"));
         var cases = new (string Code, string Expected)[]
         {
-            ("Calc.Add(1)", "no overload for method takes '1' arguments"),
-            ("Calc.Add(1, 2, 3)", "no overload for method takes '3' arguments"),
-            ("Calc.Add('x', 1)", "bad argument #1 (number expected, got string)"),
-            ("Calc.Add(1, nil)", "bad argument #2 (number expected, got nil)"),
-            ("Calc.Add(1, {})", "bad argument #2 (number expected, got table)"),
-            ("Calc.NameOf(5)", "bad argument #1 (LuaBridge.Tests.Animal expected, got number)"),
+            ("Calc.Add(1)", "no overload for method Calc.Add takes '1' arguments"),
+            ("Calc.Add(1, 2, 3)", "no overload for method Calc.Add takes '3' arguments"),
+            ("Calc.Add('x', 1)", "bad argument #1 to 'Calc.Add' (number expected, got string)"),
+            ("Calc.Add(1, nil)", "bad argument #2 to 'Calc.Add' (number expected, got nil)"),
+            ("Calc.Add(1, {})", "bad argument #2 to 'Calc.Add' (number expected, got table)"),
+            ("Calc.NameOf(5)", "bad argument #1 to 'Calc.NameOf' (LuaBridge.Tests.Animal expected, got number)"),
+            // a native object of another class is named by its class, not as "userdata"
+            ("Calc.TitleOf(Animal.New('a'))", "bad argument #1 to 'Calc.TitleOf' (LuaBridge.Tests.Keeper expected, got LuaBridge.Tests.Animal)"),
         };
         foreach (var (code, expected) in cases)
             Assert.Equal(expected, s.DoString<string>($"local ok, err = pcall(function() {code} end); assert(not ok); return err"));

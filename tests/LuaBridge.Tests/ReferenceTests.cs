@@ -1,3 +1,5 @@
+using LuaBridge.Native;
+
 namespace LuaBridge.Tests;
 
 public class ReferenceTests : LuaTest
@@ -108,15 +110,36 @@ public class ReferenceTests : LuaTest
     {
         var s = NewState(rt);
         s.DoString("function f() end");
-        MakeGarbage(s);
+        var refs = MakeReferences(s);
+        Assert.Equal(100, RegistrySlotsHolding(s, "f"));
+        refs.Clear(); // dropped without Dispose: only their finalizers can release them
         GC.Collect();
         GC.WaitForPendingFinalizers();
         s.Collect();
+        Assert.Equal(0, RegistrySlotsHolding(s, "f"));
         Harbor.Testing.LuaStack.AssertBalanced(s);
     }
 
-    static void MakeGarbage(LuaState s)
+    static List<LuaFunction> MakeReferences(LuaState s)
     {
-        for (int i = 0; i < 100; i++) s.GetFunction("f");
+        var list = new List<LuaFunction>();
+        for (int i = 0; i < 100; i++) list.Add(s.GetFunction("f")!);
+        return list;
+    }
+
+    /// <summary>How many slots of the registry hold the value of the global <paramref name="name"/>.</summary>
+    static int RegistrySlotsHolding(LuaState s, string name)
+    {
+        nint L = s.L;
+        LuaApi.lua_getfield(L, LuaApi.LUA_GLOBALSINDEX, System.Text.Encoding.UTF8.GetBytes(name + "\0"));
+        int n = 0;
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next(L, LuaApi.LUA_REGISTRYINDEX) != 0)
+        {
+            if (LuaApi.lua_rawequal(L, -1, -3)) n++;
+            LuaApi.lua_pop(L, 1);
+        }
+        LuaApi.lua_pop(L, 1);
+        return n;
     }
 }

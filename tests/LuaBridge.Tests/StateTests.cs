@@ -170,6 +170,24 @@ public class StateTests : LuaTest
         Assert.Equal("table", s.DoString<string>("return type(jit)"));
     }
 
+    [Theory]
+    [InlineData(false, "nil nil nil false true table table")]
+    [InlineData(true, "nil table function true true table table")]
+    public void LuaJitFfiStaysClosedUnlessOpened(bool open, string expected)
+    {
+        LuaRuntime.OpenFfi = open;
+        try
+        {
+            var s = NewState(LuaRuntime.LuaJit);
+            Assert.Equal(expected, s.DoString<string>("""
+                local ok = pcall(require, 'ffi')
+                return table.concat({ type(ffi), type(package.loaded.ffi), type(package.preload.ffi), tostring(ok),
+                    tostring(jit ~= nil), type(io), type(os) }, ' ')
+                """));
+        }
+        finally { LuaRuntime.OpenFfi = false; }
+    }
+
     [Fact]
     public void LoggerSwitchesBetweenConsoleAndHook()
     {

@@ -11,6 +11,12 @@ public class SimulatorTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
+    /// <summary>The records of <paramref name="service"/> (all with no service given), without their time stamps.</summary>
+    static List<string> Records(SdkEventLog events, string? service = null) => events.Recent
+        .Select(l => System.Text.RegularExpressions.Regex.Replace(l, "^\\{\"ts\":\"[^\"]+\",", "{"))
+        .Where(l => service is null || l.StartsWith($"{{\"service\":\"{service}\","))
+        .ToList();
+
     SdkHub Hub(Action<SdkSettings>? tune = null)
     {
         var s = new SdkSettings { DelayMs = 0 };
@@ -36,6 +42,101 @@ public class SimulatorTests : IDisposable
         Assert.DoesNotContain("TX-999", all);
         Assert.DoesNotContain("THE-KEY", all);
         Assert.Contains("\"amount\":99", all);
+    }
+
+    [Fact]
+    public async Task Each_call_is_recorded_with_its_fields()
+    {
+        // the events file is read by people checking what the game asked for: every record names its service,
+        // its call and the values of the call (secrets by their length only)
+        double now = 0;
+        var s = new SdkSettings { DelayMs = 0 }.ApplyDefaults();
+        s.Ads.AdSeconds = 5;
+        var events = new SdkEventLog(null, null);
+        var worker = new SdkWorker(0, null);
+        using var ads = new AdMediationSim(s.Ads, worker, events, () => now);
+        var analytics = new AnalyticsSim(s.Analytics, worker, events);
+        var remote = new RemoteConfigSim(s.RemoteConfig, worker, events);
+        analytics.Initialize();
+        worker.WaitIdle();
+        analytics.DesignEvent("tutorial:done", 2.5f);
+        analytics.ProgressionEvent(1, "world1", "level3", "", 120);
+        analytics.ResourceEvent("sink", "gold", 40f, "shop", "anchor");
+        analytics.BusinessEvent("USD", 199, "gems", "pack1", "store", "RCPT-1", "TX-22");
+        new AttributionSim(events).AdRevenue("applovin", "USD", 0.0125, "unit-r", "SimNetwork", "daily", "rewarded");
+        ads.SetSdkKey("KEY-123");
+        ads.Initialize();
+        worker.WaitIdle();
+        ads.LoadRewarded("unit-r");
+        worker.WaitIdle();
+        ads.ShowRewarded("unit-r");
+        worker.WaitIdle();
+        now = 5.1;
+        ads.Step();
+        ads.Close();
+        worker.WaitIdle();
+        ads.LoadInterstitial("unit-i");
+        worker.WaitIdle();
+        ads.ShowInterstitial("unit-i");
+        worker.WaitIdle();
+        now = 10.2;
+        ads.Step();
+        ads.Close();
+        worker.WaitIdle();
+        await remote.FetchAsync(TimeSpan.FromHours(12));
+        await remote.ActivateAsync();
+        worker.WaitIdle();
+
+        Assert.Equal(new[]
+        {
+            """{"service":"analytics","call":"initialize"}""",
+            """{"service":"analytics","call":"remoteConfigsUpdated","variant":"2"}""",
+            """{"service":"analytics","call":"design","event":"tutorial:done","value":2.5}""",
+            """{"service":"analytics","call":"progression","status":1,"p1":"world1","p2":"level3","p3":"","score":120}""",
+            """{"service":"analytics","call":"resource","flow":"sink","currency":"gold","amount":40,"itemType":"shop","itemId":"anchor"}""",
+            """{"service":"analytics","call":"business","currency":"USD","amount":199,"itemType":"gems","itemId":"pack1","cartType":"store","receipt":"[withheld, 6 chars]","transactionId":"[withheld, 5 chars]"}""",
+            """{"service":"attribution","call":"adRevenue","platform":"applovin","currency":"USD","revenue":0.0125,"unit":"unit-r","network":"SimNetwork","placement":"daily","adType":"rewarded"}""",
+            """{"service":"ads","call":"setSdkKey","sdkKey":"[withheld, 7 chars]"}""",
+            """{"service":"ads","call":"initialize","hasKey":true}""",
+            """{"service":"ads","call":"started"}""",
+            """{"service":"ads","call":"load","unit":"unit-r","format":"REWARDED","outcome":"fill"}""",
+            """{"service":"ads","call":"loaded","unit":"unit-r","format":"REWARDED","network":"SimNetwork"}""",
+            """{"service":"ads","call":"show","unit":"unit-r","format":"REWARDED","outcome":"ok"}""",
+            """{"service":"ads","call":"displayed","unit":"unit-r","format":"REWARDED"}""",
+            """{"service":"ads","call":"revenuePaid","unit":"unit-r","format":"REWARDED","network":"SimNetwork","revenue":0.0125,"placement":""}""",
+            """{"service":"ads","call":"reward","unit":"unit-r"}""",
+            """{"service":"ads","call":"close","unit":"unit-r","format":"REWARDED","rewarded":true}""",
+            """{"service":"ads","call":"hidden","unit":"unit-r","format":"REWARDED"}""",
+            """{"service":"ads","call":"load","unit":"unit-i","format":"INTER","outcome":"fill"}""",
+            """{"service":"ads","call":"loaded","unit":"unit-i","format":"INTER","network":"SimNetwork"}""",
+            """{"service":"ads","call":"show","unit":"unit-i","format":"INTER","outcome":"ok"}""",
+            """{"service":"ads","call":"displayed","unit":"unit-i","format":"INTER"}""",
+            """{"service":"ads","call":"revenuePaid","unit":"unit-i","format":"INTER","network":"SimNetwork","revenue":0.0125,"placement":""}""",
+            """{"service":"ads","call":"close","unit":"unit-i","format":"INTER","rewarded":false}""",
+            """{"service":"ads","call":"hidden","unit":"unit-i","format":"INTER"}""",
+            """{"service":"remoteconfig","call":"fetch","cacheExpirationSeconds":43200}""",
+            """{"service":"remoteconfig","call":"fetched","count":1}""",
+            """{"service":"remoteconfig","call":"activated","changed":true}""",
+        }, Records(events));
+        Assert.All(events.Recent, l => Assert.Matches("^\\{\"ts\":\"\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d\\.\\d+Z\",", l));
+    }
+
+    [Fact]
+    public void An_events_file_that_cannot_be_written_is_given_up_with_one_warning_and_closes_quietly()
+    {
+        var warnings = new List<string>();
+        Engine.LogCallback onLog = (text, _, type) => { if (type == Engine.LogType.Warning) lock (warnings) warnings.Add(text); };
+        Engine.Debug.logMessageReceived += onLog;
+        var logged = new List<string>();
+        try
+        {
+            var events = new SdkEventLog("/dev/full", l => logged.Add(l)); // every write fails: no space left on device
+            for (int i = 0; i < 3; i++) events.Record("ads", "load", ("unit", "u" + i));
+            events.Dispose(); // the close does not fail either
+        }
+        finally { Engine.Debug.logMessageReceived -= onLog; }
+        Assert.Single(warnings, w => w.Contains("/dev/full") && w.Contains("cannot be written"));
+        Assert.Equal(3, logged.Count); // the events still reach the log
     }
 
     [Theory]
@@ -84,33 +185,50 @@ public class SimulatorTests : IDisposable
         Assert.Null(ads.Current);
     }
 
-    [Fact]
-    public void Saved_games_keep_the_longest_played_version_on_a_conflict()
+    // the other device's copy has half the play time and was saved later: each policy keeps a different one
+    [Theory]
+    [InlineData(ConflictPolicy.UseLongestPlaytime, 10.0, "d")]
+    [InlineData(ConflictPolicy.UseMostRecentlySaved, 5.0, "other device")]
+    public void Saved_games_resolve_a_conflict_by_their_policy_and_keep_the_choice(ConflictPolicy policy, double keptMinutes, string keptDescription)
     {
-        using var hub = Hub(s => s.GameServices.SavedGameOutcomes = new[] { "success", "success", "conflict" });
+        using var hub = Hub(s => s.GameServices.SavedGameOutcomes = new[] { "success", "conflict", "success" });
         var gs = hub.GameServices;
         SignInStatus? status = null;
         gs.Authenticate(st => status = st);
         hub.Worker.WaitIdle();
         Assert.Equal(SignInStatus.Success, status);
         SavedGameMetadata? game = null;
-        gs.OpenWithAutomaticConflictResolution("save2021", ConflictPolicy.UseLongestPlaytime, (_, m) => game = m);
+        gs.OpenWithAutomaticConflictResolution("save2021", policy, (_, m) => game = m);
         hub.Worker.WaitIdle();
         gs.CommitUpdate(game!, TimeSpan.FromMinutes(10), "d", new byte[] { 9 }, (_, _) => { });
         hub.Worker.WaitIdle();
-        gs.OpenWithAutomaticConflictResolution("save2021", ConflictPolicy.UseLongestPlaytime, (_, m) => game = m);
+        gs.OpenWithAutomaticConflictResolution("save2021", policy, (_, m) => game = m);   // the conflict
         hub.Worker.WaitIdle();
-        gs.OpenWithAutomaticConflictResolution("save2021", ConflictPolicy.UseLongestPlaytime, (_, m) => game = m);
+        Assert.Equal((TimeSpan.FromMinutes(keptMinutes), keptDescription), (game!.TotalTimePlayed, game.Description));
+        gs.OpenWithAutomaticConflictResolution("save2021", policy, (_, m) => game = m);   // the choice was stored
         hub.Worker.WaitIdle();
-        Assert.Equal(TimeSpan.FromMinutes(10), game!.TotalTimePlayed);
+        Assert.Equal((TimeSpan.FromMinutes(keptMinutes), keptDescription), (game!.TotalTimePlayed, game.Description));
         byte[]? data = null;
         gs.ReadBinaryData(game, (_, d) => data = d);
         hub.Worker.WaitIdle();
         Assert.Equal(new byte[] { 9 }, data);
         SavedGameRequestStatus bad = 0;
-        gs.OpenWithAutomaticConflictResolution("../escape", ConflictPolicy.UseLongestPlaytime, (st, _) => bad = st);
+        gs.OpenWithAutomaticConflictResolution("../escape", policy, (st, _) => bad = st);
         hub.Worker.WaitIdle();
         Assert.Equal(SavedGameRequestStatus.BadInputError, bad);
+        string open = "\"service\":\"gameservices\",\"call\":\"open\",\"name\":\"save2021\",\"policy\":\"" + policy + "\",\"status\":\"Success\",\"conflict\":";
+        Assert.Equal(new[]
+        {
+            """{"service":"gameservices","call":"authenticate","outcome":"success"}""",
+            """{"service":"gameservices","call":"authenticated","status":"Success"}""",
+            "{" + open + "false}",
+            """{"service":"gameservices","call":"commit","name":"save2021","status":"Success","bytes":1,"playedMs":600000,"description":"d"}""",
+            "{" + open + "true}",
+            $$$"""{"service":"gameservices","call":"conflictResolved","name":"save2021","keptPlayedMs":{{{keptMinutes * 60_000}}}}""",
+            "{" + open + "false}",
+            """{"service":"gameservices","call":"read","name":"save2021","status":"Success","bytes":1}""",
+            $$$"""{"service":"gameservices","call":"open","name":"../escape","policy":"{{{policy}}}","status":"BadInputError","conflict":false}""",
+        }, Records(hub.Events, "gameservices"));
     }
 
     [Fact]
@@ -133,6 +251,16 @@ public class SimulatorTests : IDisposable
         n.Step();
         Assert.Equal((1, 1), (fired, n.ToastCount));
         Assert.Equal("open-key", n.GetLastNotificationIntent()!.Notification.IntentData);
+        n.CancelNotification(1);
+        Assert.Equal(new[]
+        {
+            """{"service":"notifications","call":"channel","id":"channel_id","importance":4}""",
+            """{"service":"notifications","call":"schedule","id":1,"channel":"channel_id","title":"a","fireTime":"2025-01-01T12:00:05","badge":0}""",
+            """{"service":"notifications","call":"schedule","id":1,"channel":"channel_id","title":"a2","fireTime":"2025-01-01T12:00:10","badge":0}""",
+            """{"service":"notifications","call":"fired","id":1,"channel":"channel_id","title":"a2"}""",
+            """{"service":"notifications","call":"openingIntent","data":"open-key"}""",
+            """{"service":"notifications","call":"cancel","id":1,"was":false}""",
+        }, Records(events));
     }
 
     [Fact]

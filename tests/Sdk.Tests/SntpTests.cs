@@ -41,7 +41,8 @@ public class SntpTests
     }
 
     [Theory]
-    [InlineData(3, 2, 3_900_000_000u, 47, "mode 3")]
+    [InlineData(3, 2, 3_900_000_000u, 48, "mode 3")]
+    [InlineData(5, 2, 3_900_000_000u, 48, "mode 5")]
     [InlineData(4, 0, 3_900_000_000u, 48, "stratum 0")]
     [InlineData(4, 16, 3_900_000_000u, 48, "stratum 16")]
     [InlineData(4, 2, 0u, 48, "no transmit time")]
@@ -50,7 +51,7 @@ public class SntpTests
     {
         var b = Reply(mode, stratum, seconds, 0, Math.Max(length, 48));
         var e = Assert.Throws<SntpException>(() => SntpPacket.ParseReply(b.AsSpan(0, length)));
-        Assert.False(string.IsNullOrEmpty(e.Message), why);
+        Assert.Contains(why, e.Message);
     }
 
     [Fact]

@@ -136,17 +136,29 @@ public sealed class DirectorTests : SequencerFixture
     }
 
     [Theory]
-    // start, duration, ease in, ease out, root time -> weight
-    [InlineData(1.0, 2.0, 0.0, 0.0, 0.5, 0f)]
-    [InlineData(1.0, 2.0, 0.0, 0.0, 2.0, 1f)]
-    [InlineData(1.0, 2.0, 1.0, 0.0, 1.5, 0.5f)]
-    [InlineData(1.0, 2.0, 0.0, 1.0, 2.75, 0.25f)]
-    [InlineData(1.0, 2.0, 0.0, 0.0, 3.5, 0f)]
-    public void Clip_weights_follow_start_duration_and_eases(double start, double duration, double easeIn, double easeOut, double at, float weight)
+    // start, duration, ease in, ease out, speed, curves, root time -> weight, local time (clip-in 0.5)
+    [InlineData(1.0, 2.0, 0.0, 0.0, 1.0, "", 0.5, 0f, 0.5)]
+    [InlineData(1.0, 2.0, 0.0, 0.0, 1.0, "", 2.0, 1f, 1.5)]
+    [InlineData(1.0, 2.0, 1.0, 0.0, 1.0, "", 1.5, 0.5f, 1.0)]
+    [InlineData(1.0, 2.0, 0.0, 1.0, 1.0, "", 2.75, 0.25f, 2.25)]
+    [InlineData(1.0, 2.0, 0.0, 0.0, 1.0, "", 3.5, 0f, 2.5)]
+    [InlineData(1.0, 2.0, 0.5, 0.0, 2.0, "", 1.25, 0.5f, 1.0)]      // a quarter second into a half-second ease
+    [InlineData(1.0, 2.0, 0.0, 0.5, 0.5, "", 2.875, 0.25f, 1.4375)]
+    [InlineData(1.0, 2.0, 0.0, 0.0, 2.0, "", 3.0, 1f, 4.5)]
+    [InlineData(1.0, 2.0, 0.5, 0.0, 2.0, "in", 1.125, 0.5f, 0.75)]  // the mix-in curve rises twice as fast
+    [InlineData(1.0, 2.0, 0.5, 0.0, 1.0, "in", 1.4, 1f, 0.9)]       // and is held to 1
+    [InlineData(1.0, 2.0, 0.0, 0.5, 1.0, "out", 2.625, 0.5f, 2.125)] // the mix-out curve falls twice as fast
+    public void Clip_weights_and_local_times_follow_start_duration_speed_and_eases(double start, double duration, double easeIn,
+        double easeOut, double timeScale, string curves, double at, float weight, double local)
     {
-        var clip = new TimelineClip { start = start, duration = duration, easeInDuration = easeIn, easeOutDuration = easeOut, clipIn = 0.5 };
+        var clip = new TimelineClip
+        {
+            start = start, duration = duration, easeInDuration = easeIn, easeOutDuration = easeOut, clipIn = 0.5, timeScale = timeScale,
+            mixInCurve = curves == "in" ? AnimationCurve.Linear(0f, 0f, 1f, 2f) : null,
+            mixOutCurve = curves == "out" ? AnimationCurve.Linear(0f, 1f, 0.5f, 0f) : null,
+        };
         Assert.Equal(weight, clip.EvaluateMixWeight(at), 3);
-        Assert.Equal(Math.Clamp(at - start, 0, duration) + 0.5, clip.ToLocalTime(at), 6);
+        Assert.Equal(local, clip.ToLocalTime(at), 6);
     }
 
     [Fact]

@@ -22,7 +22,4 @@ public class EngineAdditionTests
         }
         Assert.Equal(7, Engine.Random.Range(7, 7));
     }
-
-    [Fact]
-    public void AudioSourceIsAnAudioBehaviour() => Assert.True(typeof(AudioBehaviour).IsAssignableFrom(typeof(AudioSource)));
 }

@@ -52,21 +52,30 @@ public class ShortcutTests : TweenTestBase
     [InlineData(PathType.CatmullRom)]
     public void PathsPassEveryWaypointAtEvenSpeed(PathType type)
     {
+        // legs of 3 and 1: a tween that split its time per leg would be at the corner half way through
         var t = new GameObject("t").transform;
         var reached = new List<int>();
-        var p = t.PathTo([new Vector3(1, 0, 0), new Vector3(1, 0, 1)], 2f, type, PathMode.TopDown2D).SetEase(Ease.Linear);
+        var p = t.PathTo([new Vector3(3, 0, 0), new Vector3(3, 0, -1)], 2f, type, PathMode.TopDown2D).SetEase(Ease.Linear);
         p.OnWaypointChange(reached.Add);
-        Step(1f);
-        if (type == PathType.Linear)
+        var seen = new List<Vector3> { t.position };
+        for (int i = 0; i < 20; i++)
         {
-            Assert.Equal(1f, t.position.x, 3);
-            Assert.Equal(0f, t.position.z, 3);
+            Step(0.1f);
+            seen.Add(t.position);
+            if (i == 4)
+            {
+                // a quarter of the way, on the first leg: the object faces along it, not its unturned +z
+                Assert.True(Vector3.Distance(t.forward, new Vector3(1, 0, 0)) < 0.1f, $"forward {t.forward}");
+                if (type == PathType.Linear) Assert.True(Vector3.Distance(t.position, new Vector3(1, 0, 0)) < 1e-4f, $"at {t.position}");
+                else Assert.True(t.position.z > 0.02f, $"the curve swings out before the turn: {t.position}");
+            }
+            if (i == 9 && type == PathType.Linear) Assert.True(Vector3.Distance(t.position, new Vector3(2, 0, 0)) < 1e-4f, $"at {t.position}");
         }
-        else Assert.True(Vector3.Distance(t.position, new Vector3(1, 0, 0)) < 0.15f);
-        Step(1f);
-        Assert.Equal(new Vector3(1, 0, 1), t.position);
+        var steps = seen.Zip(seen.Skip(1), Vector3.Distance).ToList();
+        Assert.True(steps.Min() > 0.9f * steps.Max(), $"steps {string.Join(" ", steps)}");
+        Assert.Equal(new Vector3(3, 0, -1), t.position);
         Assert.Equal(new[] { 0, 1, 2 }, reached);
-        Assert.True(Vector3.Distance(t.forward, new Vector3(0, 0, 1)) < 0.1f);
+        Assert.True(Vector3.Distance(t.forward, new Vector3(0, 0, -1)) < 0.1f, $"forward {t.forward}");
     }
 
     [Fact]

@@ -118,6 +118,25 @@ public class ValueTweenTests : TweenTestBase
         Assert.Equal(1f, unscaled.Value);
     }
 
+    // engine time scale, global tween time scale, the tween's own -> tween seconds after 6 frames, scaled and unscaled
+    [Theory]
+    [InlineData(1f, 0.5f, 1f, 0.1f, 0.1f)]
+    [InlineData(0.5f, 1f, 3f, 0.3f, 0.6f)]
+    [InlineData(0.5f, 2f, 0.25f, 0.05f, 0.1f)]
+    public void TimeScalesMultiply(float engine, float global, float own, float scaledSeconds, float unscaledSeconds)
+    {
+        var scaled = new Box<float>(0f);
+        var unscaled = new Box<float>(0f);
+        Tweening.To(scaled.Get, scaled.Set, 10f, 10f).SetEase(Ease.Linear).timeScale = own;
+        Tweening.To(unscaled.Get, unscaled.Set, 10f, 10f).SetEase(Ease.Linear).SetUpdate(true).timeScale = own;
+        Tweening.timeScale = global;
+        Time.timeScale = engine;
+        try { RunFrames(6); }
+        finally { Time.timeScale = 1f; }
+        Assert.Equal(scaledSeconds, scaled.Value, 4);
+        Assert.Equal(unscaledSeconds, unscaled.Value, 4);
+    }
+
     [Fact]
     public void TheRunnerStepsInTheFramesPhases()
     {

@@ -5,8 +5,9 @@
 --   * pinch zoom of the overview (Left Ctrl held adds the mirrored second finger) within the scene's limits:
 --     the scene's pinch component proposes camera places through "OnZoom", this module takes those within
 --     the limits;
---   * a day and night cycle: at dusk and dawn the fog and the sun fade over 6 s, the sky dome darkens by
---     time of day through the night and brightens at dawn, a night dome fades in and out around midnight;
+--   * a day and night cycle: at dusk and dawn the fog and the sun step toward night or day once a frame
+--     (about 6 s), the sky dome darkens by time of day through the night and brightens at dawn, a night dome
+--     fades in and out around midnight;
 --   * the ring of sheds: the sheds between the camera and the harbour hide as the view turns.
 -- Without a scene root (the harbour built by script) the module stays idle.
 local Log = require "Harbour.Log"
@@ -54,15 +55,56 @@ local function stepSky()
     if r == to[1] and g == to[2] and b == to[3] then state.skyTarget = nil end
 end
 
--- The sun to a colour at once and its intensity over 6 s to the point `at` of the scene's intensity range
--- (0 its first value, 1 its second).
-local function fadeLight(color, at)
-    local light = state.root.mainLight
-    if light == nil then return end
-    UtilProxy.updateLight(color, light.intensity)
-    UtilProxy.saveLightArgs()
-    UtilProxy.light_change = true
-    UtilProxy.resetLightArgs(at)
+-- Dusk and dawn: the fog and the sun step toward night or day once a frame, as the sky dome does: colours and
+-- the sun's intensity by one 255th a frame, the fog's distances in as many frames as its colour takes. From
+-- day to night that is about 180 frames, 6 s at 30 frames a second.
+local STEP = 1 / 255
+
+local function toward(a, b, step)
+    if a < b then return math.min(b, a + step) end
+    return math.max(b, a - step)
+end
+
+local function colorToward(c, to, step)
+    return Color.New(toward(c.r, to.r, step), toward(c.g, to.g, step), toward(c.b, to.b, step), toward(c.a, to.a, step))
+end
+
+local function colorSteps(c, to)
+    local d = math.max(math.abs(c.r - to.r), math.abs(c.g - to.g), math.abs(c.b - to.b), math.abs(c.a - to.a))
+    return math.ceil(d / STEP - 1e-6)
+end
+
+-- Starts the fade to the fog (colour, start, end) and the sun (colour, point `at` of the scene's intensity
+-- range: 0 its first value, 1 its second).
+local function startFade(fogColor, fogStart, fogEnd, sunColor, at)
+    local range = state.root.intensity
+    local sun = state.root.mainLight
+    local frames = math.max(1, colorSteps(RenderSettings.fogColor, fogColor))
+    state.fade = {
+        fogColor = fogColor, fogStart = fogStart, fogEnd = fogEnd,
+        startStep = math.abs(fogStart - RenderSettings.fogStartDistance) / frames,
+        endStep = math.abs(fogEnd - RenderSettings.fogEndDistance) / frames,
+        sun = sun, sunColor = sunColor,
+        intensity = range and (range.x + (range.y - range.x) * at) or (sun and sun.intensity),
+    }
+end
+
+local function stepFade()
+    local f = state.fade
+    if f == nil then return end
+    local fog = colorToward(RenderSettings.fogColor, f.fogColor, STEP)
+    RenderSettings.fogColor = fog
+    local s = toward(RenderSettings.fogStartDistance, f.fogStart, f.startStep)
+    local e = toward(RenderSettings.fogEndDistance, f.fogEnd, f.endStep)
+    RenderSettings.fogStartDistance, RenderSettings.fogEndDistance = s, e
+    local done = colorSteps(fog, f.fogColor) == 0 and s == f.fogStart and e == f.fogEnd
+    local sun = f.sun
+    if sun ~= nil and f.sunColor ~= nil then
+        sun.color = colorToward(sun.color, f.sunColor, STEP)
+        sun.intensity = toward(sun.intensity, f.intensity, STEP)
+        done = done and colorSteps(sun.color, f.sunColor) == 0 and sun.intensity == f.intensity
+    end
+    if done then state.fade = nil end
 end
 
 local function isNight(m) return m >= Look.dusk or m < Look.dawn end
@@ -70,16 +112,14 @@ local function isNight(m) return m >= Look.dusk or m < Look.dawn end
 local function toNight()
     state.night = true
     state.nightMinutes, state.lastSky = 0, 0
-    UtilProxy.updateFog(Look.nightFog, Look.nightFogStart, Look.nightFogEnd)
-    fadeLight(Look.nightLight, 1)
+    startFade(Look.nightFog, Look.nightFogStart, Look.nightFogEnd, Look.nightLight, 1)
     changeSky(1)
     Log.info("dusk at %s: the fog and the sun fade to night", clock(state.minute))
 end
 
 local function toDay()
     state.night = false
-    UtilProxy.resetFogArgs()
-    fadeLight(state.dayLight, 0)
+    startFade(state.day.fogColor, state.day.fogStart, state.day.fogEnd, state.day.light, 0)
     changeSky(-2)
     changeSky(0)
     Log.info("dawn at %s: the fog and the sun fade back to day", clock(state.minute))
@@ -113,11 +153,13 @@ function Look.Start(harbour)
         root = root, camera = camera, brain = brain,
         overview = UtilProxy.GetCameraByIndex(0), closeup = UtilProxy.GetCameraByIndex(1),
         pivot = UtilProxy.GetCameraRotPoint(0), limit = UtilProxy.GetCameraLimit(0),
-        minute = Look.startMinute, night = false, dayLight = root.mainLight and root.mainLight.color,
+        minute = Look.startMinute, night = false,
+        day = {
+            fogColor = RenderSettings.fogColor, fogStart = RenderSettings.fogStartDistance,
+            fogEnd = RenderSettings.fogEndDistance, light = root.mainLight and root.mainLight.color,
+        },
     }
     UtilProxy.updateCameraFieldOfView(false, 1)
-    UtilProxy.saveFogArgs()
-    UtilProxy.saveLightArgs()
     changeSky(0)
     hideSheds()
     Log.info("looks: %d cameras, day at %s", UtilProxy.GetCameraCount(), clock(state.minute))
@@ -160,6 +202,7 @@ end
 function Look.Update(dt)
     if state == nil or Look.paused then return end
     stepSky()
+    stepFade()
     local m = (state.minute + dt * Look.minutesPerSecond) % 1440
     state.minute = m
     if isNight(m) ~= state.night then

@@ -129,14 +129,59 @@ function onCloudData(data)
     end
 end
 
+-- A line on the screen for a few seconds, under the coin counter (the share's progress and its answer).
+local notice = nil
+
+local function Notice(text)
+    if WidgetRoot == nil or TextBox == nil or Composite == nil then return end
+    if notice == nil or notice.box.isDisposed then
+        local w, h = 360, 44
+        local box = Composite.New()
+        box.name = "notice"
+        box:SetSize(w, h)
+        box:SetXY((540 - w) / 2, 76)
+        box.touchable = false
+        local ok, Shape = pcall(require, "Widgets.Shape")
+        if ok and Shape ~= nil then
+            local bg = Shape.New()
+            bg:SetSize(w, h)
+            bg:DrawRect(w, h, 0, Color.New(0, 0, 0, 0), Color.New(0.08, 0.12, 0.2, 0.8))
+            box:AddChild(bg)
+        end
+        local label = TextBox.New()
+        label.name = "text"
+        label.autoSize = 0         -- keep the box's size: the text is centred in it
+        label:SetSize(w, h)
+        label.fontSize = 22
+        label.color = Color.New(1, 1, 1, 1)
+        label.align = 1            -- centre
+        label.verticalAlign = 1    -- middle
+        box:AddChild(label)
+        WidgetRoot.inst:AddChild(box)
+        notice = { box = box, label = label }
+    end
+    notice.label.text = text
+    notice.box.visible = true
+    local shown = notice
+    Ticker.inst:Add(Services.noticeSeconds, 1, function()
+        if shown == notice and not shown.box.isDisposed and shown.label.text == text then shown.box.visible = false end
+    end)
+end
+Services.Notice = Notice
+Services.noticeSeconds = 2.5
+
 function CaptureSceneBack()
     if sdk == nil then return end
     local capture = sdk.gameObject:GetComponent("CaptureSceneComonent")
-    if capture ~= nil and capture.m_shareTexture ~= nil then sdk:FacebookShare(capture.m_shareTexture, 0) end
+    if capture ~= nil and capture.m_shareTexture ~= nil then
+        Notice("Picture taken: sharing…")
+        sdk:FacebookShare(capture.m_shareTexture, 0)
+    end
 end
 
 function ShareBack(shared)
     Log.info(shared and "picture shared" or "sharing cancelled")
+    Notice(shared and "Picture shared" or "Sharing cancelled")
 end
 
 function onABTest(key)

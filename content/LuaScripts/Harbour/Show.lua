@@ -29,7 +29,8 @@ function Show.Build(root, input)
     -- the lamp's colour as the ray's shared material: the beam track lights its own copy and puts this one back
     local renderer = ray:GetComponent("MeshRenderer")
     renderer.sharedMaterial = Material.New(renderer.material)
-    beam.transform.localScale = Vector3.New(1, 1, 0.01)
+    Show.beam = beam
+    Show.RestBeam()
     local skiff = Build.Group("Skiff", group.transform, Vector3.New(1.8, 0.3, 2))
     Build.Shape("Cube", "Hull", skiff.transform, Vector3.zero, Vector3.New(0.6, 0.35, 1.3), Palette.hulls[2])
     local coin = Build.Group("RainCoin", group.transform, Vector3.New(-5.5, 6, 20))
@@ -98,12 +99,23 @@ local function HookCalls(director)
     end
 end
 
+-- The beam between shows: folded into the lamp and switched off (the beam track leaves it stretched towards
+-- its last point when the show ends).
+function Show.RestBeam()
+    local beam = Show.beam
+    if beam == nil then return end
+    beam.transform.localRotation = Quaternion.identity
+    beam.transform.localScale = Vector3.New(1, 1, 0.01)
+    beam:SetActive(false)
+end
+
 function Show.Play()
     if Show.timeline == nil then Log.warning("show: the lighthouse timeline is not loaded") return false end
     if Show.playing then return true end
     Show.playing = true
     Show.shows = Show.shows + 1
     HookCalls(Show.director)
+    if Show.beam ~= nil then Show.beam:SetActive(true) end
     UtilProxy.SetTimelineAction(Show.director, Show.OnOver, Show.shows)
     Show.director:Play()
     Log.info("show: the lighthouse show %d starts (%.1f s)", Show.shows, Show.director.duration)
@@ -112,6 +124,7 @@ end
 
 function Show.OnOver(n)
     Show.playing = false
+    Show.RestBeam()
     Log.info("show: the lighthouse show %d is over, %d coins fell", n, Show.fallen)
 end
 

@@ -162,12 +162,25 @@ public static partial class ContentBuilder
         {
             string shown = Path.Combine(src, rel);
             byte[] bytes = File.ReadAllBytes(shown);
+            try { CheckDocument(rel, shown, bytes); }
+            catch (Exception ex) when (ex is not (OutOfMemoryException or IOException or UnauthorizedAccessException))
+            {
+                // a fault of the checks themselves still names the document
+                errors.Add(new DocumentError(shown, 1, 1, $"the document could not be checked: {ex.GetType().Name}: {ex.Message}"));
+            }
+        }
+        void CheckDocument(string rel, string shown, byte[] bytes)
+        {
             string ext = AssetTypes.Extension(rel);
             if (ext is "prefab" or "scene")
             {
-                DocumentParser.TryParse(bytes, shown, ext == "prefab" ? DocumentKind.Prefab : DocumentKind.Scene,
+                var doc = DocumentParser.TryParse(bytes, shown, ext == "prefab" ? DocumentKind.Prefab : DocumentKind.Scene,
                     out var docErrors, addresses.Contains);
                 errors.AddRange(docErrors);
+                // field values of the wrong kind for their component would fail the document when it is built
+                if (doc is not null)
+                    EngineAssets.ContentRuntime.CheckingHost.CheckFields(doc, (at, message) =>
+                        errors.Add(new DocumentError(shown, at.Line, at.Column, message)));
             }
             else if (ext is "playable" or "anim" or "controller")
             {
@@ -182,7 +195,10 @@ public static partial class ContentBuilder
                 var packed = UIPackageBuild.Build(bytes, shown, rel, SourceBytes, errors);
                 if (packed != null) uiOutputs.Add((rel, packed));
             }
-            else if (JsonTree.TryParse(bytes, shown, out var syntax) is null) errors.Add(syntax!);
+            else if (JsonTree.TryParse(bytes, shown, out var syntax) is not { } root) errors.Add(syntax!);
+            else if (ext is "mat" or "shader")
+                EngineAssets.EngineDecoders.Check(rel, root, addresses.Contains, (at, message) =>
+                    errors.Add(new DocumentError(shown, at.Line, at.Column, message)));
         }
         foreach (var (rel, packedFiles) in uiOutputs)
             foreach (var o in packedFiles)
@@ -207,7 +223,7 @@ public static partial class ContentBuilder
         }
         if (errors.Count > 0)
         {
-            foreach (var e in errors) log?.WriteLine(e.ToString());
+            // the errors themselves are the result's, for the caller to report once
             log?.WriteLine($"content: {errors.Count} error(s); nothing written");
             return new ContentBuildResult(errors, null, 0, 0);
         }
@@ -243,7 +259,7 @@ public static partial class ContentBuilder
                 log?.WriteLine($"[{index}/{bundles.Count}] {file}: built ({list.Count} entries, {length} bytes)");
             }
             newManifest[name] = (inputs, sha);
-            catalogBundles[name] = new CatalogBundle(file, sha);
+            catalogBundles[name] = new CatalogBundle(file, sha, new FileInfo(full).Length);
             foreach (var e in list) catalogAddresses[e.Address] = new CatalogEntry(name, e.Type);
         }
         foreach (var stale in oldManifest.Keys.Where(k => !newManifest.ContainsKey(k)))

@@ -5,7 +5,8 @@ namespace Content.Documents;
 /// <summary>
 /// Reads prefab and scene documents and checks them: well-formed JSON, known keys, value kinds, unique ids,
 /// every {"ref"} naming an id of the same document and, when a lookup is given, every {"asset"} naming an
-/// address that exists. All problems are collected, each with file, line and column.
+/// address that exists, and the values of component kinds the engine runs only within limits
+/// (<see cref="ComponentLimits"/>). All problems are collected, each with file, line and column.
 /// </summary>
 public static class DocumentParser
 {
@@ -180,7 +181,9 @@ public static class DocumentParser
                         CheckValue(p.Value);
                     }
             }
-            return new DocumentComponent { Id = id, Type = type ?? "", Fields = fields };
+            var component = new DocumentComponent { Id = id, Type = type ?? "", Fields = fields };
+            ComponentLimits.Check(component, Error);
+            return component;
         }
 
         /// <summary>Walks a field value, noting references to check once every id is known.</summary>

@@ -41,6 +41,13 @@ public interface IContentObjectHost
     /// <summary>Destroys an instance that <see cref="Instantiate"/> returned.</summary>
     void DestroyInstance(object instance);
 
+    /// <summary>
+    /// Calls <paramref name="destroyed"/> once when an instance that <see cref="Instantiate"/> returned is
+    /// destroyed by any road (so that the package forgets it); a host whose objects cannot be destroyed
+    /// elsewhere does nothing.
+    /// </summary>
+    void WatchDestroyed(object instance, Action destroyed) { }
+
     /// <summary>Loads the scene's objects into a new scene beside the loaded ones and returns that scene; activates it when asked.</summary>
     object LoadScene(SceneAsset scene, bool activate);
 

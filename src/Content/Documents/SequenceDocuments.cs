@@ -115,6 +115,7 @@ public static class SequenceDocuments
             Keys(node, TrackKeys, "track");
             string? typeName = String(node, "type");
             if (typeName is null) { if (node["type"] is null) Error(node, "a track needs a \"type\""); return null; }
+            if (typeName.Length == 0) { Error(node["type"]!, "\"type\" names a track type and cannot be empty"); return null; }
             var type = TimelineTypes.Find<TrackAsset>(typeName);
             if (type is null) { Error(node["type"]!, $"unknown track type \"{typeName}\""); return null; }
             var track = (TrackAsset)Activator.CreateInstance(type)!;
@@ -140,6 +141,7 @@ public static class SequenceDocuments
             Type? type = track.clipAssetType;
             if (String(node, "type") is { } typeName)
             {
+                if (typeName.Length == 0) { Error(node["type"]!, "\"type\" names a clip type and cannot be empty"); return; }
                 type = TimelineTypes.Find<PlayableAsset>(typeName);
                 if (type is null) { Error(node["type"]!, $"unknown clip type \"{typeName}\""); return; }
             }

@@ -14,6 +14,25 @@ public static class ContentRuntime
         EngineDecoders.Register(system.Decoders);
         var host = system.ObjectHost as EngineObjectHost ?? new EngineObjectHost();
         system.ObjectHost = host;
+        RegisterSetters(host);
+        ContentSystem.Current = system;
+        return host;
+    }
+
+    /// <summary>An object host with the package's own field setters, for checking documents without a content system.</summary>
+    internal static EngineObjectHost CheckingHost => s_checking ??= NewCheckingHost();
+
+    static EngineObjectHost? s_checking;
+
+    static EngineObjectHost NewCheckingHost()
+    {
+        var host = new EngineObjectHost();
+        RegisterSetters(host);
+        return host;
+    }
+
+    static void RegisterSetters(EngineObjectHost host)
+    {
         // "primitive": "Cube" on a mesh filter gives it the engine's shared primitive mesh of that shape
         host.RegisterSetter<Engine.MeshFilter>("primitive", static (filter, value, _) =>
             filter.sharedMesh = value.IsString && Enum.TryParse<Engine.PrimitiveType>(value.Text, out var shape)
@@ -24,7 +43,5 @@ public static class ContentRuntime
             renderer.sharedMesh = value.IsString && Enum.TryParse<Engine.PrimitiveType>(value.Text, out var shape)
                 ? Engine.PrimitiveMeshes.Get(shape)
                 : throw new ContentException($"SkinnedMeshRenderer.primitive: {value} is not a primitive shape (Sphere, Capsule, Cylinder, Cube, Plane, Quad)"));
-        ContentSystem.Current = system;
-        return host;
     }
 }

@@ -175,6 +175,67 @@ public static class EngineDecoders
         Engine.Object.DestroyImmediate(material);
     }
 
+    // ---------------------------------------------------------------- checks of the content builder
+
+    /// <summary>
+    /// Checks a ".mat" or ".shader" document as its decoder will read it, reporting each value the decoder would
+    /// refuse at that value (a texture or stage address that is not in the content, or not of its kind, too).
+    /// </summary>
+    internal static void Check(string address, JsonNode root, Func<string, bool> addressExists, Action<JsonNode, string> error)
+    {
+        if (root.Kind != JsonKind.Object) { error(root, "the document must be a JSON object"); return; }
+        string ext = AssetTypes.Extension(address);
+        if (ext == "mat") CheckMaterial(root, addressExists, error);
+        else if (ext == "shader") CheckShader(address, root, addressExists, error);
+    }
+
+    static void CheckMaterial(JsonNode root, Func<string, bool> addressExists, Action<JsonNode, string> error)
+    {
+        if (root["color"] is { } c) Numbers(c, "color", 3, 4, error);
+        foreach (var p in CheckedProps(root, "floats", error))
+            if (!p.Value.IsNumber) error(p.Value, $"\"{p.Key}\" must be a number");
+        foreach (var p in CheckedProps(root, "colors", error)) Numbers(p.Value, p.Key, 3, 4, error);
+        foreach (var p in CheckedProps(root, "vectors", error)) Numbers(p.Value, p.Key, 4, 4, error);
+        foreach (var p in CheckedProps(root, "textures", error))
+        {
+            if (!p.Value.IsString) { error(p.Value, $"\"{p.Key}\" must be a texture address"); continue; }
+            string texture = p.Value.Text!;
+            if (!addressExists(texture)) error(p.Value, $"the texture \"{texture}\" is not in the content");
+            else if (AssetTypes.FromPath(texture) != AssetTypes.Texture2D) error(p.Value, $"\"{texture}\" is not a PNG or JPG image");
+        }
+    }
+
+    static void CheckShader(string address, JsonNode root, Func<string, bool> addressExists, Action<JsonNode, string> error)
+    {
+        if (root["fragment"] is null) error(root, "a shader needs a \"fragment\" stage");
+        foreach (var stage in new[] { "vertex", "fragment" })
+        {
+            if (root[stage] is not { } v) continue;
+            if (!v.IsString) { error(v, $"\"{stage}\" must be a file name or GLSL source"); continue; }
+            string text = v.Text!;
+            if (text.Contains('\n') || text.Contains(';')) continue;   // written inline
+            string stageAddress = text.Contains('/') ? text : Sibling(address, text);
+            if (!addressExists(stageAddress)) error(v, $"the {stage} stage \"{stageAddress}\" is not in the content");
+            else if (Array.IndexOf(StageExtensions, AssetTypes.Extension(stageAddress)) < 0)
+                error(v, $"the {stage} stage \"{stageAddress}\" is not a GLSL file ({string.Join(", ", StageExtensions)})");
+        }
+        foreach (var p in CheckedProps(root, "state", error))
+            if (!p.Value.IsNumber) error(p.Value, $"\"{p.Key}\" must be a number");
+    }
+
+    static IReadOnlyList<KeyValuePair<string, JsonNode>> CheckedProps(JsonNode root, string key, Action<JsonNode, string> error)
+    {
+        if (root[key] is not { } node) return Array.Empty<KeyValuePair<string, JsonNode>>();
+        if (node.Kind != JsonKind.Object) { error(node, $"\"{key}\" must be an object"); return Array.Empty<KeyValuePair<string, JsonNode>>(); }
+        return node.Properties;
+    }
+
+    static void Numbers(JsonNode value, string key, int min, int max, Action<JsonNode, string> error)
+    {
+        if (value.Kind != JsonKind.Array || value.Items.Count < min || value.Items.Count > max || value.Items.Any(i => !i.IsNumber))
+            error(value, min == max ? $"\"{key}\" must be an array of {min} numbers" : $"\"{key}\" must be an array of {min} to {max} numbers");
+    }
+
     static IReadOnlyList<KeyValuePair<string, JsonNode>> Props(JsonNode root, string key, string address)
     {
         if (root[key] is not { } node) return Array.Empty<KeyValuePair<string, JsonNode>>();

@@ -59,11 +59,16 @@ public sealed class EngineObjectHost : IContentObjectHost
         if (instance is GameObject go) Engine.Object.Destroy(go);
     }
 
+    public void WatchDestroyed(object instance, Action destroyed)
+    {
+        if (instance is GameObject go) go.Destroyed += _ => destroyed();
+    }
+
     public object LoadScene(SceneAsset asset, bool activate)
     {
         var doc = asset.Document;
         SceneManager.GetActiveScene();   // the first scene exists before any content scene, so content scenes can always unload
-        var scene = SceneManager.CreateScene(doc.Name, asset.Address);
+        var scene = SceneManager.CreateLoadedScene(doc.Name, asset.Address);   // a scene loaded again is a second copy
         var build = new Build(this, asset);
         var roots = new List<(GameObject, DocumentObject)>();
         try
@@ -103,7 +108,9 @@ public sealed class EngineObjectHost : IContentObjectHost
 
     static readonly Dictionary<string, Type?> FoundTypes = new(StringComparer.Ordinal);
 
-    internal Type? ComponentType(string name)
+    /// <param name="rememberMiss">false: a name not found now is looked up again next time (the content
+    /// builder checks before every assembly of the game may be loaded)</param>
+    internal Type? ComponentType(string name, bool rememberMiss = true)
     {
         lock (_types) if (_types.TryGetValue(name, out var t)) return t;
         lock (FoundTypes)
@@ -122,8 +129,88 @@ public sealed class EngineObjectHost : IContentObjectHost
                         if (found is null || t.Namespace == "Engine") found = t;
                     }
             }
-            FoundTypes[name] = found;
+            if (found is not null || rememberMiss) FoundTypes[name] = found;
             return found;
+        }
+    }
+
+    // ---------------------------------------------------------------- checks without building
+
+    /// <summary>
+    /// Checks, building nothing, that each field value of <paramref name="document"/> fits the member it sets as
+    /// <see cref="Instantiate"/> converts it, and reports each misfit at its value; a {"ref"} is checked against
+    /// the kind its id names. Unknown component types and members (warnings when built), member paths and fields
+    /// with a setter of their own are left to the build.
+    /// </summary>
+    public void CheckFields(ContentDocument document, Action<JsonNode, string> error)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        ArgumentNullException.ThrowIfNull(error);
+        var ids = new Dictionary<string, Type?>(StringComparer.Ordinal);
+        void CollectIds(DocumentObject o)
+        {
+            if (o.Id is not null) ids[o.Id] = typeof(GameObject);
+            foreach (var c in o.Components)
+                if (c.Id is not null) ids[c.Id] = c.Type is "Transform" or "Engine.Transform" ? typeof(Transform) : ComponentType(c.Type, rememberMiss: false);
+            foreach (var k in o.Children) CollectIds(k);
+        }
+        foreach (var o in document.Objects) CollectIds(o);
+        var kinds = new RefKinds(ids);
+
+        void CheckObject(DocumentObject o)
+        {
+            foreach (var c in o.Components)
+            {
+                var type = c.Type is "Transform" or "Engine.Transform" ? typeof(Transform) : ComponentType(c.Type, rememberMiss: false);
+                if (type is null) continue;
+                foreach (var (name, value) in c.Fields)
+                {
+                    if (HasSetter(type, name) || name.IndexOfAny(new[] { '.', '[' }) >= 0) continue;
+                    var member = Members.Find(type, name);
+                    if (member is null) continue;
+                    string where = $"{o.Name}/{c.Type}.{name}";
+                    try { FieldValues.Convert(value, member.Type, kinds, where); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        error(value, e is ContentException ? e.Message : $"{where}: {value} does not fit a {member.Type.Name} ({e.Message})");
+                    }
+                }
+            }
+            foreach (var k in o.Children) CheckObject(k);
+        }
+        foreach (var o in document.Objects) CheckObject(o);
+    }
+
+    bool HasSetter(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            if (_setters.ContainsKey((t, name))) return true;
+        return false;
+    }
+
+    /// <summary>Whether an object of <paramref name="named"/> kind is taken for <paramref name="target"/>, as the build resolves references.</summary>
+    static bool RefFits(Type named, Type target)
+    {
+        target = Nullable.GetUnderlyingType(target) ?? target;
+        if (target == typeof(object) || target.IsAssignableFrom(named)) return true;
+        if (named == typeof(GameObject) && typeof(Component).IsAssignableFrom(target)) return true;   // its component of that type
+        return typeof(Component).IsAssignableFrom(named) && target == typeof(GameObject);
+    }
+
+    /// <summary>
+    /// The resolver of a check: no object exists yet, so a {"ref"} is checked against the kind its id names (a
+    /// game object, or a component of a known kind) and gives none; content gives none.
+    /// </summary>
+    internal sealed class RefKinds(Dictionary<string, Type?> ids) : IDocumentResolver
+    {
+        public object? Ref(string id) => null;
+        public object? Asset(string address) => null;
+
+        public object? Check(string id, Type target, string where)
+        {
+            if (ids.GetValueOrDefault(id) is { } named && !RefFits(named, target))
+                throw new ContentException($"{where}: {{\"ref\": \"{id}\"}} names a {named.Name}, which does not fit a {target.Name}");
+            return null;
         }
     }
 

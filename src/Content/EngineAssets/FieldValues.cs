@@ -29,7 +29,8 @@ public static class FieldValues
         if (value.Kind == JsonKind.Null)
             return target.IsValueType && Nullable.GetUnderlyingType(target) is null ? Activator.CreateInstance(target) : null;
         target = Nullable.GetUnderlyingType(target) ?? target;
-        if (DocumentValues.RefId(value) is { } id) return Fit(resolver.Ref(id), target, $"{where}: {{\"ref\": \"{id}\"}}");
+        if (DocumentValues.RefId(value) is { } id)
+            return resolver is EngineObjectHost.RefKinds kinds ? kinds.Check(id, target, where) : Fit(resolver.Ref(id), target, $"{where}: {{\"ref\": \"{id}\"}}");
         if (DocumentValues.AssetAddress(value) is { } address) return Fit(resolver.Asset(address), target, $"{where}: {{\"asset\": \"{address}\"}}");
 
         if (target == typeof(object)) return Natural(value, resolver, where);

@@ -188,12 +188,25 @@ public sealed class AnimationClip : Motion
         float l = length;
         if (!isLooping || l <= 0f)
         {
+            // the list is copied (handlers may edit it) only in a frame in which an event fires
+            bool due = false;
+            foreach (var e in _events)
+                if ((e.time > from || (from == 0f && e.time == 0f)) && e.time <= to) { due = true; break; }
+            if (!due) return;
             foreach (var e in _events.ToArray())
                 if ((e.time > from || (from == 0f && e.time == 0f)) && e.time <= to) AnimationEvents.Dispatch(go, e);
             return;
         }
         int firstPass = (int)Math.Floor(from / l), lastPass = (int)Math.Floor(to / l);
         if (lastPass - firstPass > 100) firstPass = lastPass - 100;   // a long stall does not replay every lap
+        bool any = false;
+        for (int pass = firstPass; pass <= lastPass && !any; pass++)
+            foreach (var e in _events)
+            {
+                float at = pass * l + e.time;
+                if ((at > from || (from == 0f && at == 0f)) && at <= to) { any = true; break; }
+            }
+        if (!any) return;
         for (int pass = firstPass; pass <= lastPass; pass++)
             foreach (var e in _events.ToArray())
             {

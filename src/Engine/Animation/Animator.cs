@@ -169,10 +169,16 @@ public sealed class Animator : Behaviour
         }
     }
 
+    static readonly List<Renderer> s_renderers = new();
+
     bool AnyRendererVisible()
     {
-        foreach (var r in gameObject.GetComponentsInChildren<Renderer>()) if (r.isVisible) return true;
-        return false;
+        s_renderers.Clear();
+        gameObject.GetComponentsInChildren(false, s_renderers);
+        bool any = false;
+        foreach (var r in s_renderers) if (r.isVisible) { any = true; break; }
+        s_renderers.Clear();
+        return any;
     }
 
     internal override void OnEngineEnable() { if (!Active.Contains(this)) Active.Add(this); }
@@ -185,7 +191,7 @@ public sealed class Animator : Behaviour
     [ModuleInitializer]
     internal static void Install()
     {
-        FrameHooks.Add(FramePhase.Update, StepAll, order: -100);
+        FrameHooks.Add(FrameOrder.Animators, StepAll);
         FrameHooks.EngineReset += Active.Clear;
     }
 #pragma warning restore CA2255

@@ -24,7 +24,12 @@ public static class Debug
     static TextWriter? s_console;
     static long s_fileBytes;
     static bool s_fileFailed;
-    static readonly Dictionary<string, long> s_repeats = new();
+    sealed class Repeat
+    {
+        public long Seen, Told; // how often the line came, and the count the last line about it gave (1: the line itself)
+        public required string Label, Text;
+    }
+    static readonly Dictionary<string, Repeat> s_repeats = new();
     const int MaxRepeatKeys = 1024;
 
     /// <summary>The least severe kind of message that is still written (<see cref="LogType.Log"/>: everything).</summary>
@@ -45,7 +50,7 @@ public static class Debug
     public static long logFileLimit { get; set; }
 
     /// <summary>
-    /// Whether an identical error, assert or exception seen again is collapsed: the first is written in full,
+    /// Whether an identical warning, error, assert or exception seen again is collapsed: the first is written in full,
     /// the repeats only as a count after 10, 100 and 1000 of them and then every 1000. The event sees every one.
     /// </summary>
     public static bool collapseRepeats { get; set; } = true;
@@ -61,8 +66,23 @@ public static class Debug
     public static void LogError(object? message, Object? context) => Write(LogType.Error, Text(message), "");
     public static void LogException(Exception exception) => LogException(exception, null);
     public static void LogException(Exception exception, Object? context) =>
-        Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message,
+        Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message + Where(context),
             exception is IScriptException && !showScriptManagedStack ? "" : StackOf(exception));
+
+    /// <summary>" (in COMPONENT on OBJECT)" for the component or object a callback failed in, so the line names its caller.</summary>
+    static string Where(Object? context)
+    {
+        try
+        {
+            return context switch
+            {
+                Component c when c.gameObject is { } go => $" (in {c.GetType().Name} on \"{go.name}\")",
+                GameObject go => $" (on \"{go.name}\")",
+                _ => "",
+            };
+        }
+        catch (Exception) { return ""; } // a half-destroyed object: the line without its place
+    }
     public static void LogFormat(string format, params object?[] args) => Log(string.Format(CultureInfo.InvariantCulture, format, args));
     public static void LogWarningFormat(string format, params object?[] args) => LogWarning(string.Format(CultureInfo.InvariantCulture, format, args));
     public static void LogErrorFormat(string format, params object?[] args) => LogError(string.Format(CultureInfo.InvariantCulture, format, args));
@@ -108,6 +128,15 @@ public static class Debug
     public static void CloseLogFile()
     {
         lock (Gate) CloseLogFileLocked();
+    }
+
+    /// <summary>
+    /// Writes to the open log file only (stamped as every line) a line that reached the console another way: the
+    /// host's own stdout lines and the messages it prints before or beside the console's levels.
+    /// </summary>
+    public static void CopyToLogFile(string line)
+    {
+        lock (Gate) FileLocked(line);
     }
 
     /// <summary>The open log file, or null.</summary>
@@ -185,22 +214,49 @@ public static class Debug
     /// <summary>Null when the line is to be written as it is, "" when it is a repeat to leave out, else the count line to write instead.</summary>
     static string? RepeatLocked(LogType type, string label, string text)
     {
-        if (!collapseRepeats || Rank(type) < 2) return null;
+        if (!collapseRepeats || Rank(type) < 1) return null;   // warnings and errors; info lines are all written
         string key = label + text;
-        if (!s_repeats.TryGetValue(key, out long seen))
+        if (!s_repeats.TryGetValue(key, out var repeat))
         {
-            if (s_repeats.Count >= MaxRepeatKeys) s_repeats.Clear();
-            s_repeats[key] = 1;
+            if (s_repeats.Count >= MaxRepeatKeys) WriteRepeatCountsLocked(clear: true);
+            s_repeats[key] = new Repeat { Seen = 1, Told = 1, Label = label, Text = text };
             return null;
         }
-        s_repeats[key] = ++seen;
+        long seen = ++repeat.Seen;
         if (seen is 10 or 100 || seen % 1000 == 0)
         {
-            string first = text.Split('\n', 2)[0];
-            if (first.Length > 200) first = first[..200] + "…";
-            return $"{first} (seen {seen} times so far; the repeats are left out)";
+            repeat.Told = seen;
+            return $"{FirstLine(text)} (seen {seen} times so far; the repeats are left out)";
         }
         return "";
+    }
+
+    static string FirstLine(string text)
+    {
+        string first = text.Split('\n', 2)[0];
+        return first.Length > 200 ? first[..200] + "…" : first;
+    }
+
+    /// <summary>
+    /// Writes the final count of every collapsed line whose last count line is behind ("... (seen 2994 times in
+    /// all)"), as a run ends; the counts go on from there.
+    /// </summary>
+    public static void WriteRepeatCounts()
+    {
+        lock (Gate) WriteRepeatCountsLocked(clear: false);
+    }
+
+    static void WriteRepeatCountsLocked(bool clear)
+    {
+        foreach (var r in s_repeats.Values)
+        {
+            if (r.Seen == r.Told) continue;
+            r.Told = r.Seen;
+            string line = $"{r.Label}{FirstLine(r.Text)} (seen {r.Seen} times in all)";
+            if (writeToConsole) ConsoleLocked(line);
+            FileLocked(line);
+        }
+        if (clear) s_repeats.Clear();
     }
 
     /// <summary>Forgets the errors seen so far (a new run, a test).</summary>

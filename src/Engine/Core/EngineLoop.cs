@@ -10,7 +10,8 @@ namespace Engine;
 /// fixed-step routines); <c>Start</c> for components not yet started; <c>Update</c> and <see cref="FramePhase.Update"/>;
 /// the routine phase; <c>LateUpdate</c> and <see cref="FramePhase.LateUpdate"/>; the cameras;
 /// <see cref="FramePhase.AfterCameras"/>; the GUI pass (<c>OnGUI</c>); end-of-frame routines; screen capture;
-/// presenting; the audio clock; <see cref="FramePhase.EndOfFrame"/>; deferred destruction; pacing (window mode only).
+/// presenting; the audio clock; <see cref="FramePhase.EndOfFrame"/>; deferred destruction; pacing (window mode, and
+/// headless runs that ask for it with <see cref="PaceHeadless"/>).
 /// The backend supplies only devices (<see cref="IEngineBackend"/>). In headless mode every frame lasts exactly
 /// 1 / <see cref="Application.targetFrameRate"/> seconds, so runs are deterministic.
 /// </summary>
@@ -38,6 +39,12 @@ public sealed class EngineLoop
     }
 
     public bool Headless { get; }
+
+    /// <summary>
+    /// Whether a headless loop also waits on the clock for each frame's length (a run without a frame limit, so it
+    /// does not take a whole core). Frame deltas stay the simulated ones either way.
+    /// </summary>
+    public bool PaceHeadless { get; set; }
     public IEngineBackend Backend => _backend;
 
     /// <summary>How many frames this loop ran.</summary>
@@ -69,6 +76,7 @@ public sealed class EngineLoop
         Lifecycle.RunLateUpdates();
         FrameHooks.Run(FramePhase.LateUpdate);
         _backend.BeginDraw();
+        Rendering.CameraPass.Run(Rendering.GraphicsDevice.Current);
         FrameHooks.Run(FramePhase.AfterCameras);
         RunGuiPass();
         _backend.FlushDraw();
@@ -80,7 +88,7 @@ public sealed class EngineLoop
         FrameHooks.Run(FramePhase.EndOfFrame);
         Lifecycle.ProcessDestroyQueue();
         Routines.Compact();
-        if (!Headless) Pace(FrameSeconds());
+        if (!Headless || PaceHeadless) Pace(FrameSeconds());
         return !QuitRequested;
     }
 
@@ -204,6 +212,7 @@ public sealed class EngineLoop
         SceneManager.DestroyAll();
         Lifecycle.ProcessDestroyQueue();
         StoredSettings.Save();
+        StoredSettings.Reload(); // a next run in this process reads its own data folder
         FrameHooks.RaiseEngineReset();
         Routines.Reset();
         Lifecycle.Reset();

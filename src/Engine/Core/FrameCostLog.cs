@@ -25,8 +25,8 @@ public static class FrameCostLog
         s_count = 0;
         if (s_hooked) return;
         s_hooked = true;
-        FrameHooks.Add(FramePhase.FrameStart, () => s_frameStart = Stopwatch.GetTimestamp(), order: int.MinValue);
-        FrameHooks.Add(FramePhase.LateUpdate, Record, order: int.MaxValue);
+        FrameHooks.Add(FrameOrder.FrameCostStart, () => s_frameStart = Stopwatch.GetTimestamp());
+        FrameHooks.Add(FrameOrder.FrameCostRecord, Record);
         FrameHooks.EngineReset += Write;
     }
 

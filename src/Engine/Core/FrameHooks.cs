@@ -19,8 +19,9 @@ public enum FramePhase
 
 /// <summary>
 /// Steps that the engine's packages (tweening, the sequencer, the camera rig, the UI layer, ...) run at a fixed
-/// point of every frame, without the frame loop knowing them. Steps of one phase run by ascending order, then in
-/// the order they were added. A step that throws is logged with its stack and the rest of the phase still runs.
+/// point of every frame, without the frame loop knowing them. A package's step takes its place from the one table
+/// of <see cref="FrameOrder"/>; steps of one phase run by ascending rank (ties, only among steps without a slot,
+/// in the order they were added). A step that throws is logged with its stack and the rest of the phase still runs.
 /// Steps stay registered across runs; <see cref="EngineReset"/> tells their owners to drop per-run state.
 /// </summary>
 public static class FrameHooks
@@ -40,6 +41,9 @@ public static class FrameHooks
         for (int i = 0; i < a.Length; i++) a[i] = new List<Entry>();
         return a;
     }
+
+    /// <summary>Adds a package's step at its place in <see cref="FrameOrder"/>; disposing the result removes it.</summary>
+    public static IDisposable Add(FrameOrder.Slot slot, Action step) => Add(slot.Phase, step, slot.Rank);
 
     /// <summary>Adds a step to a phase; disposing the result removes it.</summary>
     public static IDisposable Add(FramePhase phase, Action step, int order = 0)

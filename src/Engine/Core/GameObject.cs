@@ -281,7 +281,18 @@ public sealed class GameObject : Object
     /// <summary>Raised by <see cref="CreatePrimitive"/> after the mesh and collider are in place.</summary>
     internal static event Action<GameObject, PrimitiveType>? PrimitiveCreated;
 
-    internal override void OnObjectDestroyed() { }
+    /// <summary>
+    /// Raised once when this object is destroyed (after every component's callbacks), for the bookkeeping
+    /// of code that made it, such as the content package forgetting an instance destroyed directly.
+    /// </summary>
+    public event Action<GameObject>? Destroyed;
+
+    internal override void OnObjectDestroyed()
+    {
+        var handlers = Destroyed;
+        Destroyed = null;
+        handlers?.Invoke(this);
+    }
 }
 
 public enum SendMessageOptions { RequireReceiver = 0, DontRequireReceiver = 1 }

@@ -16,7 +16,7 @@ public interface IEngineBackend
     /// <summary>Reads the window's events for the frame that is starting: close, resize, focus and pause.</summary>
     void PollEvents();
 
-    /// <summary>Opens the frame's drawing and renders the cameras by depth (after <c>LateUpdate</c>).</summary>
+    /// <summary>Opens the frame's drawing (after <c>LateUpdate</c>); the engine's camera pass then draws through the graphics device.</summary>
     void BeginDraw();
 
     /// <summary>Sends what was drawn so far to the device (after the GUI pass, and before the screen is captured).</summary>

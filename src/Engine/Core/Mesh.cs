@@ -132,6 +132,23 @@ public sealed class Mesh : Object
     }
 
     public void SetVertices(List<Vector3> inVertices) => vertices = inVertices.ToArray();
+
+    /// <summary>
+    /// Copies the vertices in; a mesh that already has that many vertices keeps its array (nothing is allocated),
+    /// which is what a mesh deformed every frame wants.
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> inVertices)
+    {
+        if (inVertices.Length != _vertices.Length)
+        {
+            _vertices = new Vector3[inVertices.Length];
+            inVertices.CopyTo(_vertices);
+            Touch();
+            return;
+        }
+        inVertices.CopyTo(_vertices);
+        TouchValues();
+    }
     public void SetNormals(List<Vector3> inNormals) => normals = inNormals.ToArray();
     /// <summary>
     /// Three-component coordinates in channel 3 (for instance smoothed normals for outlines); shaders read them as
@@ -205,10 +222,14 @@ public sealed class Mesh : Object
         _bounds.SetMinMax(lo, hi);
     }
 
-    /// <summary>Smooth normals: each vertex gets the area-weighted sum of the faces it belongs to, normalised.</summary>
+    /// <summary>
+    /// Smooth normals: each vertex gets the area-weighted sum of the faces it belongs to, normalised. The normals'
+    /// array is reused when it has the vertices' length (it is never handed out: the property copies).
+    /// </summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
+        var n = _normals.Length == _vertices.Length && _normals.Length > 0 ? _normals : new Vector3[_vertices.Length];
+        Array.Clear(n);
         for (int i = 0; i + 2 < _triangles.Length; i += 3)
         {
             int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
@@ -217,7 +238,7 @@ public sealed class Mesh : Object
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i].normalized;
         _normals = n;
-        Touch();
+        TouchValues();
     }
 
     public void RecalculateTangents()
@@ -257,5 +278,14 @@ public sealed class Mesh : Object
         return (T[])value.Clone();
     }
 
-    void Touch() => version++;
+    void Touch() { version++; layoutVersion++; }
+
+    /// <summary>An edit of the vertex positions or normals only: the layout (counts, triangles, other channels) stays.</summary>
+    void TouchValues() => version++;
+
+    /// <summary>
+    /// Changes with every edit but those of <see cref="SetVertices(ReadOnlySpan{Vector3})"/> at the same vertex count
+    /// and <see cref="RecalculateNormals"/>: a renderer may then refresh its copy's positions and normals in place.
+    /// </summary>
+    internal int layoutVersion { get; private set; }
 }

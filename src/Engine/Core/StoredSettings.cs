@@ -19,6 +19,7 @@ public static class StoredSettings
     static Dictionary<string, object>? s_values;
     static string? s_path;
     static bool s_dirty;
+    static string? s_failedPath; // a failed write is said once until a write there works again (a full disk fails every save)
 
     public static void SetInt(string key, int value) => Set(key, value);
     public static void SetFloat(string key, float value) => Set(key, value);
@@ -191,11 +192,13 @@ public static class StoredSettings
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            s_failedPath = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"StoredSettings: cannot save to {path}: {e.Message}");
+            if (s_failedPath != path) Debug.LogWarning($"StoredSettings: cannot save to {path}: {e.Message} (the values stay in memory; a later save tries again)");
+            s_failedPath = path;
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }

@@ -278,13 +278,18 @@ public sealed class Transform : Component, IEnumerable
     {
         ArgumentNullException.ThrowIfNull(n);
         var current = this;
-        foreach (var part in n.Split('/'))
+        // the path's parts are read in place (animation curves look their targets up every frame)
+        ReadOnlySpan<char> rest = n;
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
             var children = current._children;
             for (int i = 0; i < children.Count; i++)
-                if (!children[i]._destroyed && children[i].gameObject.name == part) { next = children[i]; break; }
+                if (!children[i]._destroyed && part.SequenceEqual(children[i].gameObject.name)) { next = children[i]; break; }
             if (next is null) return null;
             current = next;
         }

@@ -36,7 +36,7 @@ public static class Gizmos
         if (!s_hooked)
         {
             s_hooked = true;
-            FrameHooks.Add(FramePhase.LateUpdate, Collect, int.MaxValue);
+            FrameHooks.Add(FrameOrder.Gizmos, Collect);
             FrameHooks.EngineReset += () => { Drawers.Clear(); Lines.Clear(); visible = false; color = Color.white; };
         }
         if (!Drawers.Contains(drawer)) Drawers.Add(drawer);

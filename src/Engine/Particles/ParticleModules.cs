@@ -28,7 +28,10 @@ public enum ParticleSystemShapeType { Sphere = 0, Hemisphere = 1, Cone = 4, Box 
 /// <summary>Start values and the system's timing.</summary>
 public sealed class ParticleMainModule
 {
-    /// <summary>Seconds of one cycle; emission over time and bursts repeat every cycle when <see cref="loop"/>.</summary>
+    /// <summary>
+    /// Seconds of one cycle; emission over time and bursts repeat every cycle when <see cref="loop"/>. A cycle
+    /// shorter than <see cref="ParticleSystem.MinDuration"/> (or not positive) runs as that.
+    /// </summary>
     public float duration = 5f;
     public bool loop = true;
     public bool playOnAwake = true;
@@ -39,7 +42,7 @@ public sealed class ParticleMainModule
     /// <summary>Multiplies the engine's gravity for every particle.</summary>
     public float gravityModifier;
     public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
-    /// <summary>Live particles at most; emission beyond it is dropped.</summary>
+    /// <summary>Live particles at most (and never more than <see cref="ParticleSystem.MaxParticlesLimit"/>); emission beyond it is dropped.</summary>
     public int maxParticles = 1000;
     /// <summary>Advance by real frame time instead of game time (keeps running while the game is paused).</summary>
     public bool useUnscaledTime;
@@ -64,7 +67,9 @@ public sealed class ParticleEmissionModule
 {
     public bool enabled = true;
     public float rateOverTime = 10f;
-    public ParticleBurst[] bursts = Array.Empty<ParticleBurst>();
+    ParticleBurst[] _bursts = Array.Empty<ParticleBurst>();
+    /// <summary>The bursts of each cycle; none given (null) is no bursts.</summary>
+    public ParticleBurst[] bursts { get => _bursts; set => _bursts = value ?? Array.Empty<ParticleBurst>(); }
 
     public int burstCount => bursts.Length;
     public void SetBursts(ParticleBurst[] value) => bursts = value is null ? Array.Empty<ParticleBurst>() : (ParticleBurst[])value.Clone();

@@ -7,6 +7,8 @@ namespace Engine;
 /// <see cref="ParticleMainModule.useUnscaledTime"/>), after the behaviours' <c>Update</c>; a paused system moves only
 /// when <see cref="Simulate"/> is called. Particles live in arrays sized to <see cref="ParticleMainModule.maxParticles"/>,
 /// so a running system allocates nothing per frame. A <see cref="ParticleSystemRenderer"/> on the same object draws them.
+/// Whatever its settings say, a system's work in one step is bounded: at most <see cref="MaxParticlesLimit"/> live
+/// particles (so spawns per step), and at most a fixed number of cycle wraps per step.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -17,13 +19,31 @@ public sealed class ParticleSystem : Component
     /// <summary>Of a very long simulate only this much is stepped; what lies before it has died or is dropped.</summary>
     const float MaxSimulated = 10f;
 
+    /// <summary>Most live particles of one system, whatever <see cref="ParticleMainModule.maxParticles"/> asks for.</summary>
+    public const int MaxParticlesLimit = 100_000;
+    /// <summary>Shortest cycle; a shorter or non-positive <see cref="ParticleMainModule.duration"/> runs as this.</summary>
+    public const float MinDuration = 0.0001f;
+    /// <summary>
+    /// Most cycle wraps one step emits the bursts of (a 1/3 s frame over the shortest cycle wraps 3,333 times):
+    /// of more, only the latest are emitted, as the older ones' particles are the oldest and die or are dropped first.
+    /// </summary>
+    const int MaxWrapsPerStep = 1000;
+    /// <summary>Loop turns and spawns that one step's bursts may take; settings that ask for more lose the rest of that step's bursts.</summary>
+    const int BurstWorkPerStep = 4 * MaxParticlesLimit;
+
     static readonly List<ParticleSystem> Live = new();
     static bool s_hooked;
 
-    public ParticleMainModule main { get; set; } = new();
-    public ParticleEmissionModule emission { get; set; } = new();
-    public ParticleShapeModule shape { get; set; } = new();
-    public ParticleColorOverLifetimeModule colorOverLifetime { get; set; } = new();
+    ParticleMainModule _main = new();
+    ParticleEmissionModule _emission = new();
+    ParticleShapeModule _shape = new();
+    ParticleColorOverLifetimeModule _colorOverLifetime = new();
+
+    // a module set to none goes back to its defaults
+    public ParticleMainModule main { get => _main; set => _main = value ?? new(); }
+    public ParticleEmissionModule emission { get => _emission; set => _emission = value ?? new(); }
+    public ParticleShapeModule shape { get => _shape; set => _shape = value ?? new(); }
+    public ParticleColorOverLifetimeModule colorOverLifetime { get => _colorOverLifetime; set => _colorOverLifetime = value ?? new(); }
     /// <summary>Seed of the system's random numbers when <see cref="useAutoRandomSeed"/> is off.</summary>
     public uint randomSeed { get; set; }
     public bool useAutoRandomSeed { get; set; } = true;
@@ -33,6 +53,7 @@ public sealed class ParticleSystem : Component
     bool _everPlayed;
     float _time;
     float _rateRemainder;
+    int _burstWork;
     uint _rng;
 
     // particle data, struct of arrays: [0, _count) are alive
@@ -88,14 +109,18 @@ public sealed class ParticleSystem : Component
     /// <summary>Systems that are active and enabled, in the order they became so.</summary>
     internal static List<ParticleSystem> Active => Live;
 
+    /// <summary>Puts the particle step into the frame (the boot does it; the first enabled system does it too).</summary>
+    public static void InstallFrameStep()
+    {
+        if (s_hooked) return;
+        s_hooked = true;
+        FrameHooks.Add(FrameOrder.Particles, StepAll);
+        FrameHooks.EngineReset += () => Live.Clear();
+    }
+
     internal override void OnEngineEnable()
     {
-        if (!s_hooked)
-        {
-            s_hooked = true;
-            FrameHooks.Add(FramePhase.Update, StepAll);
-            FrameHooks.EngineReset += () => Live.Clear();
-        }
+        InstallFrameStep();
         if (!Live.Contains(this)) Live.Add(this);
         // every time the object comes back: a system that is not emitting starts its cycle again
         if (main.playOnAwake && !(_state == State.Playing && _emitting))
@@ -187,11 +212,17 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    /// <summary>Emits <paramref name="count"/> particles now, whatever the emission settings.</summary>
+    /// <summary>Emits <paramref name="count"/> particles now, whatever the emission settings (as many as there is room for).</summary>
     public void Emit(int count)
     {
+        count = Math.Min(count, Capacity - _count);
         for (int i = 0; i < count; i++) Spawn(0f);
     }
+
+    /// <summary>Live particles this system may hold now.</summary>
+    int Capacity => Math.Clamp(main.maxParticles, 0, MaxParticlesLimit);
+
+    static float CycleOf(ParticleMainModule m) => m.duration > MinDuration ? m.duration : MinDuration;
 
     void Restart(bool clear)
     {
@@ -208,8 +239,9 @@ public sealed class ParticleSystem : Component
         _count = 0;
         var m = main;
         if (!_emitting) return;
-        if (m.loop && m.duration > 0f) _time = (_time + seconds) % m.duration;
-        else if (_time + seconds >= m.duration) { _time = m.duration; _emitting = false; _state = State.Stopped; }
+        float duration = CycleOf(m);
+        if (m.loop) _time = (_time + seconds) % duration;
+        else if (_time + seconds >= duration) { _time = duration; _emitting = false; _state = State.Stopped; }
         else _time += seconds;
     }
 
@@ -272,25 +304,35 @@ public sealed class ParticleSystem : Component
     void Emit(float dt)
     {
         var m = main;
-        float duration = m.duration > 0f ? m.duration : 0.0001f;
+        float duration = CycleOf(m);
         float t0 = _time, t1 = t0 + dt;
         var e = emission;
         if (e.enabled && e.rateOverTime > 0f)
         {
             float cycleEnd = m.loop ? t1 : MathF.Min(t1, duration);
             float span = MathF.Max(0f, cycleEnd - t0);
-            float exact = e.rateOverTime * span + _rateRemainder;
-            int k = (int)exact;
-            _rateRemainder = exact - k;
+            double exact = (double)e.rateOverTime * span + _rateRemainder;
+            int room = Capacity - _count, k;
+            if (exact < room + 1.0) { k = (int)exact; _rateRemainder = (float)(exact - k); }
+            else { k = Math.Max(0, room); _rateRemainder = 0f; }   // more than there is room for: the rest is dropped
             // spread evenly over the stretch: the first is the oldest
             for (int i = 0; i < k; i++) Spawn(t1 - (t0 + span * (i + 1) / (k + 1)));
         }
         if (e.enabled && e.bursts.Length > 0)
         {
+            _burstWork = BurstWorkPerStep;
             Bursts(t0, MathF.Min(t1, duration), t1);
-            if (m.loop)
-                for (float wrap = duration; t1 > wrap; wrap += duration)
+            if (m.loop && t1 > duration)
+            {
+                // cycle k begins at k × duration; the step's latest wraps only
+                double first = Math.Max(1.0, Math.Floor(t1 / (double)duration) - MaxWrapsPerStep);
+                for (int n = 0; n <= MaxWrapsPerStep; n++)
+                {
+                    float wrap = (float)((first + n) * duration);
+                    if (!(t1 > wrap) || _burstWork <= 0) break;
                     Bursts(0f, MathF.Min(t1 - wrap, duration), t1 - wrap);
+                }
+            }
         }
         if (t1 < duration) _time = t1;
         else if (m.loop) _time = t1 % duration;
@@ -307,17 +349,31 @@ public sealed class ParticleSystem : Component
     void Bursts(float from, float to, float now)
     {
         var bursts = emission.bursts;
+        int cap = Capacity;
         for (int b = 0; b < bursts.Length; b++)
         {
+            if (--_burstWork <= 0) return;
             var burst = bursts[b];
+            if (burst.count <= 0) continue;
             int cycles = burst.cycleCount <= 0 ? 1 : burst.cycleCount;
             float interval = burst.repeatInterval > 0f ? burst.repeatInterval : 0.01f;
-            for (int c = 0; c < cycles; c++)
+            // start just before the first repeat at or after from (one early, for rounding), not at repeat 0
+            int c = 0;
+            if (from > burst.time)
             {
+                double skip = Math.Ceiling((from - (double)burst.time) / interval) - 1.0;
+                c = skip >= cycles ? cycles : Math.Max(0, (int)skip);
+            }
+            for (; c < cycles; c++)
+            {
+                if (--_burstWork <= 0) return;
                 float at = burst.time + c * interval;
                 if (at < from) continue;
                 if (at >= to) break;
-                for (int i = 0; i < burst.count; i++) Spawn(now - at);
+                int n = Math.Min(Math.Min(burst.count, cap - _count), _burstWork);
+                if (n <= 0) return;   // full: nothing more can start this step
+                _burstWork -= n;
+                for (int i = 0; i < n; i++) Spawn(now - at);
             }
         }
     }
@@ -326,7 +382,7 @@ public sealed class ParticleSystem : Component
     void Spawn(float age)
     {
         var m = main;
-        int cap = Math.Max(0, m.maxParticles);
+        int cap = Capacity;
         if (_count >= cap) return;
         if (_position.Length < cap) Grow(cap);
         float life = MathF.Max(0.0001f, m.startLifetime.Pick(Next01()));

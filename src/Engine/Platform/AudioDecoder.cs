@@ -14,6 +14,8 @@ internal sealed record DecodedAudio(float[] Samples, int Channels, int Frequency
 /// </summary>
 internal static class AudioDecoder
 {
+    static AudioDecoder() => Engine.Platform.WindowLibraryLog.Quiet();
+
     public static string? Sniff(ReadOnlySpan<byte> data)
     {
         if (data.Length >= 12 && data[..4].SequenceEqual("RIFF"u8) && data.Slice(8, 4).SequenceEqual("WAVE"u8)) return ".wav";

@@ -18,6 +18,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     readonly X11ButtonEvents? buttonEvents = X11ButtonEvents.TryOpen();
     InputSample? filling;
     bool pointerInside;
+    Action<int, bool>? onButton; // made once: a method group would be a new delegate every poll
 
     static readonly Dictionary<KeyboardKey, KeyCode> ByKey = RaylibKeyMap.Keys.ToDictionary(k => k.key, k => k.code);
     static readonly (int index, MouseButton button)[] Buttons = [(0, MouseButton.Left), (1, MouseButton.Right), (2, MouseButton.Middle)];
@@ -41,7 +42,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
             else pointerInside = Raylib.IsCursorOnScreen();
             sample.mousePosition = ToScreen(p);
             filling = sample;
-            buttonEvents.Drain(OnButton, queuedOnly: true);
+            buttonEvents.Drain(onButton ??= OnButton, queuedOnly: true);
             filling = null;
         }
         else

@@ -17,16 +17,25 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
     bool? focused, paused;
     bool open;
 
+    /// <summary>
+    /// Null when a display is there to open a window on; otherwise why not. Cheap, so a host asks before it does
+    /// long work (building content) that a window run would need.
+    /// </summary>
+    public static string? WhyNoDisplay()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "there is no display (DISPLAY is not set); run with --headless or start an X server such as Xvfb.";
+        return DisplayProbe.WhyNoDisplay();
+    }
+
     public WindowPlatform(WindowConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new PlatformException("there is no display (DISPLAY is not set); run with --headless or start an X server such as Xvfb.");
-        if (DisplayProbe.WhyNoDisplay() is { } why) throw new PlatformException(why);
+        if (WhyNoDisplay() is { } why) throw new PlatformException(why);
         PinGraphicsLibraries();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowLibraryLog.Quiet();
         var flags = ConfigFlags.Msaa4xHint;
         if (config.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (config.VSync) flags |= ConfigFlags.VSyncHint;
@@ -95,7 +104,6 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         bool image = Screen.HasRenderResolution;
         if (image) renderer.BeginScreenImage(Screen.width, Screen.height);
         else if (renderer.UsesScreenImage) renderer.DropScreenImage();
-        renderer.RenderCameras(Screen.width, Screen.height);
     }
 
     public void FlushDraw() => Rlgl.DrawRenderBatchActive();
@@ -117,6 +125,12 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
     public void Blit(Texture? source, RenderTexture? destination, Material? material) => renderer.Blit(source, destination, material);
 
     public void DrawMeshNow(Mesh mesh, Matrix4x4 matrix, Material material, int submesh) => renderer.DrawMeshNow(mesh, matrix, material, submesh);
+
+    public RenderTexture? BeginCamera(Camera cam, int width, int height, bool hasImageEffects) => renderer.BeginCamera(cam, width, height, hasImageEffects);
+    public void DrawCamera(Camera cam, IReadOnlyList<Renderer> visible) => renderer.DrawCamera(cam, visible);
+    public void EndCamera(Camera cam) => renderer.EndCamera(cam);
+    public void AfterCamera(Camera cam) => renderer.AfterCamera(cam);
+    public void EndCameras() => renderer.EndCameras();
 
     public void Dispose()
     {

@@ -107,14 +107,23 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Enabled cameras in drawing order: by depth, then in the order they were enabled.</summary>
+    /// The list is the renderer's and is made again at the next call (a stable insertion sort: a frame has few cameras).
     internal static List<Camera> InDrawOrder()
     {
-        var list = new List<Camera>(Enabled);
-        var order = new Dictionary<Camera, int>();
-        for (int i = 0; i < list.Count; i++) order[list[i]] = i;
-        list.Sort((a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : order[a].CompareTo(order[b]));
+        var list = s_drawOrder;
+        list.Clear();
+        list.AddRange(Enabled);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].depth > c.depth) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
         return list;
     }
+
+    static readonly List<Camera> s_drawOrder = new();
 
     internal override void OnEngineEnable() { if (!Enabled.Contains(this)) Enabled.Add(this); }
     internal override void OnEngineDisable() => Enabled.Remove(this);

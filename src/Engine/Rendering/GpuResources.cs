@@ -64,7 +64,8 @@ internal sealed class GpuProgram : IDisposable
     {
         foreach (var p in m.floats) Set(p.Key, p.Value);
         foreach (var p in m.vectors) Set(p.Key, p.Value);
-        foreach (var st in source.TextureSTUniforms) Set(st, m.TextureST(st[..^3]));
+        string[] stUniforms = source.TextureSTUniforms, stProperties = source.TextureSTProperties;
+        for (int i = 0; i < stUniforms.Length; i++) Set(stUniforms[i], m.TextureST(stProperties[i]));
         Set("_Color", m.vectors.TryGetValue("_Color", out var c) ? c : Vector4.one);
         Set("_Alpha", m.AlphaFactor);
         Set("_Time", new Vector4(f.time / 20f, f.time, f.time * 2f, f.time * 3f));
@@ -133,10 +134,41 @@ internal sealed class GpuProgram : IDisposable
 internal sealed unsafe class GpuMesh : IDisposable
 {
     public readonly Raylib_cs.Mesh[] parts;
-    public readonly int version;
+    public int version { get; private set; }
+    readonly int layoutVersion;
     bool disposed;
 
-    GpuMesh(Raylib_cs.Mesh[] parts, int version) { this.parts = parts; this.version = version; }
+    GpuMesh(Raylib_cs.Mesh[] parts, int version, int layoutVersion) { this.parts = parts; this.version = version; this.layoutVersion = layoutVersion; }
+
+    /// <summary>
+    /// Brings the device copy up to <paramref name="mesh"/> by rewriting only its position and normal buffers, when
+    /// nothing but those changed since the upload (a mesh deformed every frame); false when it must be uploaded anew.
+    /// </summary>
+    public bool TryRefresh(Mesh mesh)
+    {
+        if (disposed || parts.Length == 0 || mesh.layoutVersion != layoutVersion) return false;
+        var v = mesh.VertexSpan;
+        var n = mesh.NormalSpan;
+        foreach (var p in parts)
+            if (p.VaoId != 0 && (p.VertexCount != v.Length || p.Indices == null)) return false;
+        foreach (var p in parts)
+        {
+            if (p.VaoId == 0) continue;
+            for (int i = 0; i < v.Length; i++)
+            {
+                p.Vertices[i * 3] = v[i].x; p.Vertices[i * 3 + 1] = v[i].y; p.Vertices[i * 3 + 2] = v[i].z;
+                var nn = i < n.Length ? n[i] : Vector3.up;
+                p.Normals[i * 3] = nn.x; p.Normals[i * 3 + 1] = nn.y; p.Normals[i * 3 + 2] = nn.z;
+            }
+            Raylib.UpdateMeshBuffer(p, PositionBuffer, p.Vertices, v.Length * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(p, NormalBuffer, p.Normals, v.Length * 3 * sizeof(float), 0);
+        }
+        version = mesh.version;
+        return true;
+    }
+
+    // the native mesh's vertex buffers by index: positions, then texture coordinates, then normals
+    const int PositionBuffer = 0, NormalBuffer = 2;
 
     public static GpuMesh Upload(Mesh mesh, int version)
     {
@@ -149,7 +181,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             parts[i] = Build(mesh.VertexSpan, mesh.NormalSpan, mesh.UvSpan, mesh.ColorSpan, mesh.Uv4Span, tris);
             any = true;
         }
-        return new GpuMesh(any ? parts : [], version);
+        return new GpuMesh(any ? parts : [], version, mesh.layoutVersion);
     }
 
     /// <summary>

@@ -119,15 +119,22 @@ public class Material : Object
         return true;
     }
 
-    public void EnableKeyword(string keyword) => keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => keywords.Remove(keyword);
+    public void EnableKeyword(string keyword) { if (keywords.Add(keyword)) KeywordVersion++; }
+    public void DisableKeyword(string keyword) { if (keywords.Remove(keyword)) KeywordVersion++; }
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
     /// <summary>The enabled keywords, as the renderer picks the shader variant by them.</summary>
-    internal IReadOnlyCollection<string> Keywords => keywords;
+    internal HashSet<string> Keywords => keywords;
+    /// <summary>Changes whenever the enabled keywords change.</summary>
+    internal int KeywordVersion { get; private set; }
+    // the renderer's program variant for this material: which renderer, for which shader and keyword version
+    internal Shader? variantShader;
+    internal int variantKeywords;
+    internal object? variantOwner;
+    internal object? variantProgram;
     public string[] shaderKeywords
     {
         get => keywords.ToArray();
-        set { keywords.Clear(); if (value != null) keywords.UnionWith(value); }
+        set { keywords.Clear(); if (value != null) keywords.UnionWith(value); KeywordVersion++; }
     }
 
     public void CopyPropertiesFromMaterial(Material source)
@@ -138,6 +145,7 @@ public class Material : Object
         foreach (var p in source.vectors) vectors[p.Key] = p.Value;
         foreach (var p in source.textures) textures[p.Key] = p.Value;
         keywords.UnionWith(source.keywords);
+        KeywordVersion++;
     }
 
     /// <summary>Alpha multiplier of "_Alpha" (1 when unset).</summary>

@@ -8,6 +8,8 @@ namespace Engine.Rendering;
 /// </summary>
 internal sealed class PixelBuffer
 {
+    static PixelBuffer() => Engine.Platform.WindowLibraryLog.Quiet();
+
     public int Width { get; private set; }
     public int Height { get; private set; }
     public byte[] Data { get; private set; }

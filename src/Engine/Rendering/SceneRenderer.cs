@@ -66,7 +66,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     record struct DrawItem(Renderer? renderer, Raylib_cs.Mesh mesh, Material material, M4 model, float distance, int queue, int sequence);
 
-    readonly List<ScriptBehaviour> effects = new();
     readonly Dictionary<(Shader, string), GpuProgram?> variants = new();
     readonly List<string> keywordScratch = new();
     /// <summary>The camera depth copy ("_CameraDepthTexture") of the camera being drawn; 0 when it has none.</summary>
@@ -76,26 +75,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     (uint fbo, int x, int y, int w, int h) drawing;
     int screenW, screenH;
     Material? blitMaterial;
-
-    public void RenderCameras(int screenWidth, int screenHeight)
-    {
-        if (!nativeLoaded)
-        {
-            native = Raylib.LoadMaterialDefault();
-            nativeLoaded = true;
-        }
-        screenW = screenWidth; screenH = screenHeight;
-        foreach (var cam in Camera.InDrawOrder())
-        {
-            if (!cam || !cam.isActiveAndEnabled) continue;
-            try { RenderCamera(cam, screenWidth, screenHeight); }
-            catch (Exception e) { Debug.LogException(e); }
-            finally { Camera.current = null; }
-        }
-        Graphics.EndFrame();
-        Graphics.activePass = null;
-        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
-    }
 
     uint ScreenFbo => screenTarget?.texture.Id ?? 0;
 
@@ -107,97 +86,86 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         drawing = (fbo, x, y, w, h);
     }
 
-    void RenderCamera(Camera cam, int screenWidth, int screenHeight)
+    // the camera being drawn: its own image (image effects, depth for its shaders) and the matrices to restore
+    GpuTarget? cameraImage;
+    bool cameraWantsDepth;
+    System.Numerics.Matrix4x4 savedProjection, savedView;
+
+    void EnsureNative()
     {
-        Camera.current = cam;
-        CameraMoments.PreCull(cam);
-        if (!cam || !cam.isActiveAndEnabled) return;
+        if (nativeLoaded) return;
+        native = Raylib.LoadMaterialDefault();
+        nativeLoaded = true;
+    }
+
+    /// <summary>Binds and clears where the camera draws: its own image when one is wanted (returned), else its target or the screen.</summary>
+    public RenderTexture? BeginCamera(Camera cam, int width, int height, bool hasImageEffects)
+    {
+        EnsureNative();
+        screenW = Screen.width; screenH = Screen.height;
         GpuTarget? target = cam.targetTexture is { } rt ? TargetFor(rt) : null;
         var pr = cam.pixelRect;
-        int vx = (int)MathF.Round(pr.x), vy = (int)MathF.Round(pr.y), vw = (int)MathF.Round(pr.width), vh = (int)MathF.Round(pr.height);
-        if (vw <= 0 || vh <= 0) return;
+        int vx = (int)MathF.Round(pr.x), vy = (int)MathF.Round(pr.y);
+        cameraWantsDepth = (cam.depthTextureMode & DepthTextureMode.Depth) != 0;
+        RenderTexture? source = hasImageEffects || cameraWantsDepth ? RenderTexture.GetTemporary(width, height, 24) : null;
+        cameraImage = source is null ? null : TargetFor(source);
+        if (cameraImage != null) { Bind(cameraImage.texture.Id, 0, 0, width, height); Clear(cam, 0, 0, width, height); }
+        else { Bind(target?.texture.Id ?? ScreenFbo, vx, vy, width, height); Clear(cam, vx, vy, width, height); }
+        savedProjection = Rlgl.GetMatrixProjection();
+        savedView = Rlgl.GetMatrixModelview();
+        depthTextureId = 0;
+        return source;
+    }
 
-        // An image effect on the camera, or a depth texture for its shaders: draw into an image of the camera's own.
-        CameraMoments.ImageEffects(cam, effects);
-        bool wantsDepth = (cam.depthTextureMode & DepthTextureMode.Depth) != 0;
-        RenderTexture? source = effects.Count > 0 || wantsDepth ? RenderTexture.GetTemporary(vw, vh, 24) : null;
-        var sourceTarget = source is null ? null : TargetFor(source);
-
-        if (sourceTarget != null) Bind(sourceTarget.texture.Id, 0, 0, vw, vh);
-        else Bind(target?.texture.Id ?? ScreenFbo, vx, vy, vw, vh);
-        if (sourceTarget != null) Clear(cam, 0, 0, vw, vh); else Clear(cam, vx, vy, vw, vh);
-
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
+    /// <summary>Draws the renderers the frame culled for the camera (and the meshes queued for it), with its matrices.</summary>
+    public void DrawCamera(Camera cam, IReadOnlyList<Renderer> visible)
+    {
         var lens = cam.Lens;
         float aspect = cam.aspect;
         var projection = cam.orthographic
             ? GlSpace.Orthographic(cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane)
             : GlSpace.Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
-        depthTextureId = 0;
-        try
-        {
-            Collect(cam, lens.position);
-            CameraMoments.PreRender(cam);
-            Rlgl.SetMatrixProjection(GlSpace.ToNative(projection));
-            Rlgl.SetMatrixModelView(GlSpace.ToNative(GlSpace.View(lens.position, lens.rotation)));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
-            var frame = FrameUniforms.Capture(lens.position, cam);
-            if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky && sky) DrawSky(sky, lens.position, frame);
-            foreach (var item in opaque) Draw(item, frame);
-            if (wantsDepth && sourceTarget != null) CopyDepth(sourceTarget, vw, vh);
-            foreach (var item in transparent) Draw(item, frame);
-            DrawEffects(cam, lens.position, lens.rotation, frame);
-            GlState.Reset();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
-            CameraMoments.PostRender(cam);
-        }
-        finally
-        {
-            Rlgl.DrawRenderBatchActive();
-            GlState.Reset();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(GlSpace.CullFaceDefault);
-            Rlgl.DisableDepthTest();
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.SetMatrixModelView(savedView);
-            opaque.Clear();
-            transparent.Clear();
-        }
-
-        if (source != null)
-        {
-            try { ImageStep(cam, source); }
-            finally { RenderTexture.ReleaseTemporary(source); }
-        }
-        depthTextureId = 0;
-        // back to the screen (or the screen image)
-        Bind(ScreenFbo, 0, 0, screenWidth, screenHeight);
+        Collect(cam, visible, lens.position);
+        Rlgl.SetMatrixProjection(GlSpace.ToNative(projection));
+        Rlgl.SetMatrixModelView(GlSpace.ToNative(GlSpace.View(lens.position, lens.rotation)));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
+        var frame = FrameUniforms.Capture(lens.position, cam);
+        if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky && sky) DrawSky(sky, lens.position, frame);
+        foreach (var item in opaque) Draw(item, frame);
+        if (cameraWantsDepth && cameraImage != null) CopyDepth(cameraImage, cameraImage.width, cameraImage.height);
+        foreach (var item in transparent) Draw(item, frame);
+        DrawEffects(cam, lens.position, lens.rotation, frame);
+        GlState.Reset();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlSpace.CullFaceFor3D);
     }
 
-    /// <summary>
-    /// The image-effect hooks turn the camera's image into its final one, in component order, each reading the
-    /// previous one's output through temporary images; the last writes the camera's target. Without a hook the
-    /// image is copied there.
-    /// </summary>
-    void ImageStep(Camera cam, RenderTexture source)
+    /// <summary>After the camera's post-render moment: the device's state and matrices as they were.</summary>
+    public void EndCamera(Camera cam)
     {
-        if (effects.Count == 0) { Blit(source, cam.targetTexture, null); return; }
-        RenderTexture input = source;
-        for (int i = 0; i < effects.Count; i++)
-        {
-            bool last = i == effects.Count - 1;
-            var output = last ? cam.targetTexture : RenderTexture.GetTemporary(source.width, source.height, source.depth, source.format);
-            try { effects[i].CallOnRenderImage(input, output); }
-            catch (Exception e) { Debug.LogException(e, effects[i]); }
-            if (!ReferenceEquals(input, source)) RenderTexture.ReleaseTemporary(input);
-            if (output is null) break;
-            input = output;
-        }
+        Rlgl.DrawRenderBatchActive();
+        GlState.Reset();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlSpace.CullFaceDefault);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+        opaque.Clear();
+        transparent.Clear();
     }
+
+    /// <summary>After the camera's image effects: back to the screen (or the screen image).</summary>
+    public void AfterCamera(Camera cam)
+    {
+        depthTextureId = 0;
+        cameraImage = null;
+        Bind(ScreenFbo, 0, 0, screenW, screenH);
+    }
+
+    /// <summary>After every camera drew.</summary>
+    public void EndCameras() => Rlgl.Viewport(0, 0, Screen.width, Screen.height);
 
     /// <summary>The camera's depth after the opaque queue, copied for the shaders that read "_CameraDepthTexture".</summary>
     void CopyDepth(GpuTarget from, int w, int h)
@@ -239,19 +207,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    void Collect(Camera cam, Vector3 eye)
+    void Collect(Camera cam, IReadOnlyList<Renderer> visible, Vector3 eye)
     {
         int sequence = 0;
-        var renderers = Renderer.ActiveRenderers;
-        for (int r = 0; r < renderers.Count; r++)
+        for (int r = 0; r < visible.Count; r++)
         {
-            var renderer = renderers[r];
-            if (!renderer || !renderer.enabled || !renderer.gameObject.activeInHierarchy) continue;
-            if ((cam.cullingMask & (1 << (renderer.gameObject.layer & 31))) == 0) continue;
+            var renderer = visible[r];
+            if (!renderer) continue;
             Mesh? mesh = renderer switch { MeshRenderer mr => mr.DrawMesh, SkinnedMeshRenderer sk => sk.DrawMesh, _ => null };
             if (mesh is null || !mesh) continue;
-            CameraMoments.WillRender(renderer.gameObject);
-            if (!renderer || !mesh) continue;
             var gpu = MeshFor(mesh);
             if (gpu.parts.Length == 0) continue;
             var model = ToNumerics(renderer.transform.localToWorldMatrix);
@@ -292,7 +256,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var program = ProgramFor(item.material);
         GlState.Apply(RenderState.Of(item.material, item.material.IsTransparent));
         program.Apply(item.material, frame);
-        int units = program.BindSamplers(item.material, TextureId, depthTextureId, 0);
+        int units = program.BindSamplers(item.material, textureIdOf ??= TextureId, depthTextureId, 0);
         native.Shader = program.shader;
         native.Maps[0].Texture = TextureFor(item.material.mainTexture);
         native.Maps[0].Color = Raylib_cs.Color.White;
@@ -302,6 +266,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     uint TextureId(Texture? t) => t is null ? 0 : TextureFor(t).Id;
+    Func<Texture?, uint>? textureIdOf; // made once: a method group would be a new delegate every draw
 
     /// <summary>
     /// A full-screen pass: <paramref name="source"/> drawn over the whole of <paramref name="destination"/>
@@ -345,7 +310,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             program.Apply(m, frame);
             program.SetVector("_MainTex_ST", new Vector4(1, 1, 0, 0));
             uint src = source is null ? Rlgl.GetTextureIdDefault() : TextureFor(source).Id;
-            units = program.BindSamplers(m, TextureId, depthTextureId, src);
+            units = program.BindSamplers(m, textureIdOf ??= TextureId, depthTextureId, src);
             Raylib.BeginShaderMode(program.shader);
             Rlgl.SetTexture(src);
             Rlgl.Begin(DrawMode.Quads);
@@ -426,6 +391,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var shader = m.shader;
         if (m.Keywords.Count == 0) return ProgramFor(shader);
+        // the material remembers its variant until its shader or keywords change (no key is made every draw)
+        if (ReferenceEquals(m.variantShader, shader) && m.variantKeywords == m.KeywordVersion && m.variantOwner == this && m.variantProgram is GpuProgram known)
+            return known;
         keywordScratch.Clear();
         foreach (var k in m.Keywords) if (shader.UsesKeyword(k)) keywordScratch.Add(k);
         if (keywordScratch.Count == 0) return ProgramFor(shader);
@@ -437,7 +405,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             variants[key] = p;
             if (p != null) owned.Add(p);
         }
-        return p ?? ProgramFor(shader);
+        var chosen = p ?? ProgramFor(shader);
+        (m.variantShader, m.variantKeywords, m.variantOwner, m.variantProgram) = (shader, m.KeywordVersion, this, chosen);
+        return chosen;
     }
 
     GpuProgram ProgramFor(Shader shader)
@@ -457,11 +427,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     GpuMesh MeshFor(Mesh mesh)
     {
-        if (mesh.RendererData is GpuMesh g && g.version == mesh.version) return g;
+        if (mesh.RendererData is GpuMesh g && (g.version == mesh.version || g.TryRefresh(mesh))) return g;
         if (mesh.RendererData is GpuMesh stale)
         {
             stale.Dispose();
-            uploaded.RemoveAll(u => ReferenceEquals(u.gpu, stale));
+            for (int i = uploaded.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(uploaded[i].gpu, stale)) uploaded.RemoveAt(i);
         }
         ReleaseDeadMeshes();
         g = GpuMesh.Upload(mesh, mesh.version);

@@ -19,6 +19,7 @@ public sealed partial class Shader : Object
     readonly HashSet<string> declared;
     readonly string[] samplers;
     readonly string[] stNames;
+    readonly string[] stProperties;
     readonly Dictionary<string, float> stateDefaults = new(StringComparer.Ordinal);
 
     Shader(string name, string vertex, string fragment, bool lit, int queue, IReadOnlyDictionary<string, float>? state = null)
@@ -32,6 +33,7 @@ public sealed partial class Shader : Object
         declared = new HashSet<string>(UniformNames(vertex).Concat(UniformNames(fragment)), StringComparer.Ordinal) { "_MainTex" };
         samplers = SamplerPattern().Matches(vertex + "\n" + fragment).Select(m => m.Groups[1].Value).Where(n => n != "texture0").Distinct().ToArray();
         stNames = declared.Where(n => n.EndsWith("_ST", StringComparison.Ordinal) && n.Length > 3).ToArray();
+        stProperties = stNames.Select(n => n[..^3]).ToArray();
     }
 
     static Shader()
@@ -136,7 +138,9 @@ public sealed partial class Shader : Object
     private static partial Regex SamplerPattern();
 
     /// <summary>Sampler uniforms other than the main texture's "texture0": each is bound to the texture property of its name.</summary>
-    internal IReadOnlyList<string> Samplers => samplers;
+    internal string[] Samplers => samplers;
     /// <summary>Declared "&lt;texture&gt;_ST" uniforms (tiling and offset of a texture property).</summary>
-    internal IReadOnlyList<string> TextureSTUniforms => stNames;
+    internal string[] TextureSTUniforms => stNames;
+    /// <summary>The texture property of each of <see cref="TextureSTUniforms"/> (the name without "_ST").</summary>
+    internal string[] TextureSTProperties => stProperties;
 }

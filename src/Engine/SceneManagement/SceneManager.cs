@@ -70,6 +70,20 @@ public static class SceneManager
         return new Scene(data.Handle);
     }
 
+    /// <summary>
+    /// Creates an empty loaded scene that a content loader fills from a scene asset. Unlike
+    /// <see cref="CreateScene"/> the name need not be unique: a scene asset loaded again (additively) is a
+    /// second scene of the same name; lookups by name find the first.
+    /// </summary>
+    public static Scene CreateLoadedScene(string sceneName, string path)
+    {
+        if (string.IsNullOrEmpty(sceneName)) throw new ArgumentException("A scene needs a name.", nameof(sceneName));
+        var data = NewScene(sceneName, path ?? "");
+        Loaded.Add(data);
+        if (s_active is null) s_active = data;
+        return new Scene(data.Handle);
+    }
+
     /// <summary>Raises <see cref="sceneLoaded"/> for a scene a loader has filled.</summary>
     public static void NotifySceneLoaded(Scene scene, LoadSceneMode mode)
     {

@@ -145,9 +145,20 @@ public sealed partial class SdkComonent
         string path = ScreenshotPath;
         byte[] png = texture.EncodeToPNG();
         string tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, png);
-        File.Move(tmp, path, true);
-        LogEx.ErrorFormat("截屏了一张照片: {0}", path);
+        try
+        {
+            File.WriteAllBytes(tmp, png);
+            File.Move(tmp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // a full disk: nothing to share, and the scripts hear so as from a share that did not happen
+            try { File.Delete(tmp); } catch (Exception) { /* never made, or it cannot go either */ }
+            Engine.Debug.LogWarning($"the screenshot {path} cannot be written ({e.Message}); nothing is shared");
+            SDKDispatcher.PostTask(() => ShareResult(false, itype));
+            return;
+        }
+        LogEx.InfoFormat("截屏了一张照片: {0}", path);   // a notice, not an error: the share itself went well so far
         if (SdkLua.Hub is not { } hub) return;
         string title = ShareTitle;
         hub.Share.Share(path, title, title, hub.Settings.Share.TargetPackage,

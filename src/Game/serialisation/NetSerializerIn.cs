@@ -126,6 +126,7 @@ public class NetSerializerIn : TBinaryData, INetSerializerBase
         var s = (NetStreamIn)stream;
         if (streamBegin == -1)
         {
+            Reserve(4); // first, so that a compaction it makes cannot leave the header's place behind
             streamBegin = writePos;
             Fill(0, 4);
         }

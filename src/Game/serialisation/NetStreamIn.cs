@@ -17,10 +17,23 @@ public class NetStreamIn : NetStream, INetStreamSerializerBase
     internal const string GetStreamText = "Don't call GetStream in NetStreamIn;";
     internal const string WrongStringType = "错误的类型, 与string不匹配";
 
+    // The header is kept by this stream only while its own callback is installed; a message writer that
+    // replaces it keeps its own header.
+    readonly Action<int> keepHeader;
+
     public NetStreamIn()
     {
-        OnWritePosChange = OnStreamWritePosChange;
+        OnWritePosChange = keepHeader = OnStreamWritePosChange;
+        writeLimit = BufferErrors.MaxCount; // the header's sizes are read as signed 16-bit numbers
         Fill(0, 4);
+    }
+
+    private protected override void RefuseWrite(int n)
+    {
+        if (OnWritePosChange != keepHeader) return;
+        long size = (long)writePos + n;
+        throw new ArgumentOutOfRangeException(nameof(n), size,
+            $"a variant stream of {size} bytes exceeds the {BufferErrors.MaxCount} its 16-bit size header carries; nothing was written");
     }
 
     void OnStreamWritePosChange(int pos)

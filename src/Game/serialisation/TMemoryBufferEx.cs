@@ -247,6 +247,7 @@ public partial class TMemoryBufferEx : IDisposable
     /// <summary>Reserves n bytes; false in a dry run, where the bytes are only counted.</summary>
     private protected bool BeginWrite(int n)
     {
+        if (n > writeLimit - writePos && !isGettingSize) RefuseWrite(n);
         Reserve(n);
         if (isGettingSize)
         {
@@ -255,6 +256,13 @@ public partial class TMemoryBufferEx : IDisposable
         }
         return true;
     }
+
+    /// <summary>The write position above which <see cref="RefuseWrite"/> is asked first; a subclass whose
+    /// size field is narrower than the array lowers it.</summary>
+    private protected int writeLimit = int.MaxValue;
+
+    /// <summary>Called before a write of <paramref name="n"/> bytes would pass <see cref="writeLimit"/>; throws to refuse it.</summary>
+    private protected virtual void RefuseWrite(int n) { }
 
     private protected void EndWrite(int n)
     {

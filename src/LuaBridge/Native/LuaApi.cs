@@ -90,6 +90,11 @@ public static unsafe class LuaApi
     internal static delegate* unmanaged<nint, int, int, void> p_luaL_unref;
     internal static delegate* unmanaged<nint, int, void> p_luaL_where;
 
+    // lua_sethook, called only by the native interrupt (native/harbor_lua.c)
+    internal static nint p_lua_sethook;
+    internal static delegate* unmanaged<nint, void> p_harbor_interrupt;
+    internal static delegate* unmanaged<nint, void> p_harbor_clear_hook;
+
     internal static nint trampoline;
 
     // ---- state
@@ -177,7 +182,14 @@ public static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void lua_setmetatable(nint L, int idx) => p_lua_setmetatable(L, idx);
 
     // ---- calls
-    public static int lua_pcall(nint L, int nargs, int nresults, int errfunc) => p_lua_pcall(L, nargs, nresults, errfunc);
+    /// <summary>Every entry of managed code into Lua; <see cref="LuaInterrupt"/> counts them to know when a script runs.</summary>
+    public static int lua_pcall(nint L, int nargs, int nresults, int errfunc)
+    {
+        LuaInterrupt.Enter(L);
+        int status = p_lua_pcall(L, nargs, nresults, errfunc);
+        LuaInterrupt.Leave();
+        return status;
+    }
     public static int lua_gc(nint L, LuaGCOptions what, int data) => p_lua_gc(L, (int)what, data);
     /// <summary>Raises: never from managed code (see the trampoline).</summary>
     internal static int lua_error(nint L) => p_lua_error(L);

@@ -28,6 +28,12 @@ public static unsafe class LuaRuntime
     /// <summary>Whether the interpreter in use is LuaJIT.</summary>
     public static bool IsLuaJit => selected == LuaJitLib;
 
+    /// <summary>
+    /// Whether the states created from now on offer LuaJIT's ffi library to their scripts ("Lua:OpenFfi").
+    /// False by default: it is not part of Lua 5.1 and a wrong call through it corrupts the process.
+    /// </summary>
+    public static bool OpenFfi { get; set; }
+
     /// <summary>Selects the interpreter ("reference" or "luajit", case-insensitive) for the states to come.</summary>
     public static void Select(string runtime)
     {
@@ -85,9 +91,12 @@ public static unsafe class LuaRuntime
                     $"libharborlua.so (the Lua trampoline built with the bridge) was not found beside {dir}; " +
                     "rebuild the solution (it needs gcc and libc6-dev).");
             LuaApi.trampoline = NativeLibrary.GetExport(shim, "harbor_trampoline");
+            LuaApi.p_harbor_interrupt = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(shim, "harbor_interrupt");
+            LuaApi.p_harbor_clear_hook = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(shim, "harbor_clear_hook");
         }
-        var init = (delegate* unmanaged<void*, void*, void*, void>)NativeLibrary.GetExport(shim, "harbor_init");
-        init((void*)(nint)LuaApi.p_lua_touserdata, (void*)(nint)LuaApi.p_lua_error, (void*)LuaCallbacks.DispatchPointer);
+        var init = (delegate* unmanaged<void*, void*, void*, void*, void*, void>)NativeLibrary.GetExport(shim, "harbor_init");
+        init((void*)(nint)LuaApi.p_lua_touserdata, (void*)(nint)LuaApi.p_lua_error, (void*)LuaCallbacks.DispatchPointer,
+             (void*)LuaApi.p_lua_sethook, (void*)(nint)LuaApi.p_lua_pushlstring);
     }
 
     static void Bind(nint h)
@@ -144,5 +153,6 @@ public static unsafe class LuaRuntime
         LuaApi.p_luaL_ref = (delegate* unmanaged<nint, int, int>)F("luaL_ref");
         LuaApi.p_luaL_unref = (delegate* unmanaged<nint, int, int, void>)F("luaL_unref");
         LuaApi.p_luaL_where = (delegate* unmanaged<nint, int, void>)F("luaL_where");
+        LuaApi.p_lua_sethook = F("lua_sethook");
     }
 }

@@ -33,6 +33,9 @@ public enum DirectorUpdateMode
 /// </summary>
 public sealed class PlayableDirector : ScriptBehaviour, IReferenceTable
 {
+    /// <summary>Puts the playing directors' step into the frame (the boot does it; loading the sequencer does too).</summary>
+    public static void InstallFrameStep() => DirectorClock.InstallFrameStep();
+
     readonly Dictionary<Object, Object?> _bindings = new();
     readonly Dictionary<string, Object?> _references = new(StringComparer.Ordinal);
     PlayableAsset? _asset;
@@ -302,9 +305,16 @@ static class DirectorClock
 #pragma warning disable CA2255 // the sequencer installs its frame step when its assembly loads
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Install()
+    internal static void Install() => InstallFrameStep();
+
+    static bool s_installed;
+
+    /// <summary>Puts the directors' step into the frame (once; the boot asks, and loading the sequencer does too).</summary>
+    internal static void InstallFrameStep()
     {
-        FrameHooks.Add(FramePhase.Update, Step);
+        if (s_installed) return;
+        s_installed = true;
+        FrameHooks.Add(FrameOrder.Directors, Step);
         FrameHooks.EngineReset += Playing.Clear;
     }
 

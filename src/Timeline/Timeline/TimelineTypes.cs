@@ -50,13 +50,16 @@ public static class TimelineTypes
     /// <summary>The concrete playable asset type of that name deriving from <typeparamref name="TBase"/>, or null.</summary>
     public static Type? Find<TBase>(string name) where TBase : Playables.PlayableAsset
     {
+        if (string.IsNullOrWhiteSpace(name)) return null;
         lock (ByName)
             if (ByName.TryGetValue(name, out var t)) return typeof(TBase).IsAssignableFrom(t) ? t : null;
         LoadReferencedOnce();
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
-            var t = asm.GetType(name, throwOnError: false);
+            Type? t;
+            try { t = asm.GetType(name, throwOnError: false); }
+            catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException) { continue; }   // not a type name
             if (t is not null && !t.IsAbstract && typeof(TBase).IsAssignableFrom(t)) return t;
         }
         return null;

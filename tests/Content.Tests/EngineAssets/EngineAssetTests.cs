@@ -200,12 +200,22 @@ public sealed class EngineAssetTests : IDisposable
     }
 
     [Fact]
-    public void A_field_of_the_wrong_kind_fails_the_instantiation_and_leaves_no_objects()
+    public void A_field_of_the_wrong_kind_is_refused_by_the_builder_and_fails_the_instantiation_and_leaves_no_objects()
     {
-        _src.Write("Prefabs/bad.prefab", """
-            { "objects": [ { "name": "Bad", "components": [ { "type": "DockLink", "fields": { "speed": "fast" } } ] } ] }
-            """);
+        string Bad(string type) => $$"""
+            { "objects": [ { "name": "Bad", "components": [
+              { "type": "{{type}}", "fields": { "speed": "fast" } } ] } ] }
+            """;
+        _src.Write("Prefabs/bad.prefab", Bad("DockLink"));
+        var refused = Content.Build.ContentBuilder.Build(_src.Path, _out.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        var error = Assert.Single(refused.Errors);
+        Assert.Equal((2, 46), (error.Line, error.Column));
+        Assert.Contains("Bad/DockLink.speed: \"fast\" is not a Single", error.Message);
+
+        // a kind named only where the game runs (a bundle built elsewhere): the build of the object refuses it
+        _src.Write("Prefabs/bad.prefab", Bad("Harbor.Link"));
         var sys = Build();
+        ((EngineObjectHost)sys.ObjectHost!).RegisterComponent("Harbor.Link", typeof(DockLink));
         var op = sys.InstantiateAsync("Prefabs/bad.prefab");
         Assert.Equal(OperationStatus.Failed, op.Status);
         Assert.Contains("\"fast\" is not a Single", op.OperationException!.Message);

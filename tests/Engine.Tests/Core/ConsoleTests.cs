@@ -116,6 +116,14 @@ public sealed class ConsoleTests : EngineTestBase
             Assert.Equal("[error] another", lines[^1]);
             Assert.True(lines.Length < 12, string.Join("\n", lines));
 
+            // the run ends: the final count of each collapsed line whose last count is behind, once
+            Debug.LogError("another");
+            Debug.WriteRepeatCounts();
+            Debug.WriteRepeatCounts();
+            lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines, l => l == "[exception] Engine.Tests.Core.ConsoleTests+ScriptError: Main.lua:3: attempt to call nil (seen 150 times in all)");
+            Assert.Single(lines, l => l == "[error] another (seen 2 times in all)");
+
             Debug.showScriptManagedStack = true;
             try { throw new ScriptError("other.lua:1: boom"); }
             catch (Exception e) { Debug.LogException(e); }

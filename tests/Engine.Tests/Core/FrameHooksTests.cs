@@ -39,6 +39,28 @@ public sealed class FrameHooksTests : EngineTestBase
     }
 
     [Fact]
+    public void Package_steps_run_in_the_tables_order_whichever_joined_first()
+    {
+        var places = FrameOrder.All().ToList();
+        Assert.Equal(places.Count, places.Select(p => p.Slot).Distinct().Count());
+
+        // joined in the opposite order of the table: the sequencer's before tweening's, the UI's last
+        var log = new List<string>();
+        var hooks = new List<IDisposable>
+        {
+            FrameHooks.Add(FrameOrder.Directors, () => log.Add("directors")),
+            FrameHooks.Add(FrameOrder.Tweens, () => log.Add("tweens")),
+            FrameHooks.Add(FrameOrder.Widgets, () => log.Add("widgets")),
+        };
+        try
+        {
+            RunFrames(1);
+            Assert.Equal(new[] { "widgets", "tweens", "directors" }, log);
+        }
+        finally { foreach (var h in hooks) h.Dispose(); }
+    }
+
+    [Fact]
     public void Shutdown_tells_hook_owners_to_reset()
     {
         int resets = 0;

@@ -53,3 +53,36 @@ public class HeadlessDeterminismTests : EngineTestBase
         Assert.Equal(5, first.Count(l => l.StartsWith("pulse"))); // frames 9, 17, 25, 33, 41
     }
 }
+
+public class HeadlessPacingTests : EngineTestBase
+{
+    /// <summary>A clock that records every wait and then stands at the time waited for.</summary>
+    sealed class WaitingClock : IClock
+    {
+        public readonly List<double> Waits = new();
+        public double Seconds { get; set; }
+        public void WaitUntil(double seconds) { Waits.Add(seconds); Seconds = Math.Max(Seconds, seconds); }
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 4)]
+    public void AHeadlessLoopWaitsForEachFrameOnlyWhenAskedToAndKeepsItsSimulatedDeltas(bool paced, int waits)
+    {
+        var clock = new WaitingClock { Seconds = 10 };
+        UseLoop(() => new EngineLoop(new HeadlessBackend(), headless: true, clock: clock) { PaceHeadless = paced });
+        var deltas = new List<float>();
+        Loop.FrameStarted += () => deltas.Add(Time.deltaTime);
+        Loop.Run(maxFrames: 4);
+
+        Assert.Equal(waits, clock.Waits.Count);
+        if (paced) Assert.Equal(new[] { 10 + 1 / 30.0, 10 + 2 / 30.0, 10 + 3 / 30.0, 10 + 4 / 30.0 }, clock.Waits, new ToleranceComparer(1e-9));
+        Assert.All(deltas, d => Assert.Equal(1 / 30f, d, 6));
+    }
+
+    sealed class ToleranceComparer(double tolerance) : IEqualityComparer<double>
+    {
+        public bool Equals(double a, double b) => Math.Abs(a - b) <= tolerance;
+        public int GetHashCode(double v) => 0;
+    }
+}

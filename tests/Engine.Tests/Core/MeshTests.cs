@@ -51,5 +51,18 @@ public class MeshTests
         var copy = (Mesh)Object.Instantiate(mesh);
         copy.vertices = [new(5, 5, 5), new(0, 1, 0), new(1, 0, 0)];
         Assert.Equal(Vector3.zero, mesh.vertices[0]);
+
+        // a deformed mesh keeps its arrays: what was handed out stays as it was, the normals are made afresh
+        var handedOut = mesh.vertices;
+        var normalsBefore = mesh.normals;
+        int v = mesh.version;
+        mesh.SetVertices(new Vector3[] { new(0, 0, 0), new(0, 0, 1), new(1, 0, 0) });   // now in the y = 0 plane
+        mesh.RecalculateNormals();
+        Assert.True(mesh.version > v);
+        Assert.Equal(new Vector3(0, 1, 0), handedOut[1]);
+        Assert.Equal(Vector3.back, normalsBefore[1]);
+        Assert.All(mesh.normals, n => Assert.Equal(Vector3.up, n));
+        mesh.SetVertices(new Vector3[] { new(0, 0, 0), new(0, 1, 0) });                    // another count: a new array
+        Assert.Equal(2, mesh.vertexCount);
     }
 }

@@ -54,6 +54,11 @@ public class SceneTests : EngineTestBase
     {
         SceneManager.CreateScene("Only");
         Assert.Throws<ArgumentException>(() => SceneManager.CreateScene("Only"));
+        // a loader's copy of a scene asset loaded again is a second scene of that name; by name the first is found
+        var copy = SceneManager.CreateLoadedScene("Only", "Scenes/Only.scene");
+        Assert.True(copy.IsValid());
+        Assert.NotEqual(copy, SceneManager.GetSceneByName("Only"));
+        Assert.True(SceneManager.UnloadScene(copy));
         Assert.False(SceneManager.SetActiveScene(default));
         var child = new GameObject("child");
         child.transform.SetParent(new GameObject("p").transform);

@@ -52,6 +52,27 @@ public sealed class StoredSettingsTests : EngineTestBase
         Assert.Equal(new[] { StoredSettings.FileName }, Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void SavesOnAFullDiskAreSaidOnceAndKeepTheValuesUntilASaveWorks()
+    {
+        StoredSettings.SetInt("a", 1);
+        StoredSettings.Save();
+        string before = File.ReadAllText(PrefsFile);
+        string temp = PrefsFile + ".tmp";
+        for (int i = 2; i <= 3; i++)
+        {
+            File.CreateSymbolicLink(temp, "/dev/full"); // every write fails: no space left on device
+            StoredSettings.SetInt("a", i);
+            StoredSettings.Save();
+            Assert.False(File.Exists(temp));
+        }
+        Assert.Single(Logs, l => l.type == LogType.Warning && l.text.Contains("cannot save"));
+        Assert.Equal(before, File.ReadAllText(PrefsFile)); // the last good file stays
+        StoredSettings.Save(); // the disk has room again
+        StoredSettings.Reload();
+        Assert.Equal(3, StoredSettings.GetInt("a"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]

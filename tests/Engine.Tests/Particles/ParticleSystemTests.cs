@@ -50,6 +50,31 @@ public sealed class ParticleSystemTests : EngineTestBase
         Assert.Equal(expected, ps.particleCount);
     }
 
+    public static TheoryData<string, Action<ParticleSystem>, int> Extremes => new()
+    {
+        { "endless rate", p => p.emission.rateOverTime = float.PositiveInfinity, 1000 },
+        { "huge rate and cap", p => { p.emission.rateOverTime = float.MaxValue; p.main.maxParticles = int.MaxValue; }, ParticleSystem.MaxParticlesLimit },
+        { "huge burst and cap", p => { p.main.maxParticles = 2_000_000_000; p.emission.bursts = new[] { new ParticleBurst(0f, 2_000_000_000) }; }, ParticleSystem.MaxParticlesLimit },
+        { "tiny looping cycle with a burst", p => { p.main.duration = 1e-30f; p.emission.bursts = new[] { new ParticleBurst(0f, 1) }; }, 1000 },
+        { "endless tiny repeats", p => p.emission.bursts = new[] { new ParticleBurst(0f, 1, int.MaxValue, 1e-30f) }, -1 },
+        { "repeats of nothing", p => p.emission.bursts = new[] { new ParticleBurst(0f, 0, int.MaxValue, 1e-30f) }, 0 },
+        { "modules set to none", p => { p.main = null!; p.emission = null!; p.shape = null!; p.colorOverLifetime = null!; }, -1 },
+        { "bursts set to none", p => p.emission.bursts = null!, 0 },
+    };
+
+    [Theory, MemberData(nameof(Extremes))]
+    public void Extreme_settings_run_within_the_limits(string what, Action<ParticleSystem> setup, int expected)
+    {
+        var ps = System(setup, play: true);
+        RunFrames(3);
+        ps.Simulate(30f, restart: false);
+        Assert.InRange(ps.particleCount, 0, ParticleSystem.MaxParticlesLimit);
+        if (expected >= 0) Assert.True(expected == ps.particleCount, $"{what}: {ps.particleCount} particles, {expected} expected");
+        ps.Emit(int.MaxValue);
+        Assert.Equal(Math.Min(ps.main.maxParticles, ParticleSystem.MaxParticlesLimit), ps.particleCount);
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_burst_respects_the_particle_cap()
     {

@@ -50,6 +50,14 @@ public sealed class HeadlessBackendTests : IDisposable
     }
 
     [Fact]
+    public void TheCameraMomentsRunInEveryHeadlessFrame()
+    {
+        using var probe = new CameraMomentProbe();
+        for (int i = 0; i < 4; i++) loop.RunFrame();
+        Assert.Equal("static=4 preCull=4 preRender=4 postRender=4 renderImage=4 willRender=4 hidden=0", probe.Counts);
+    }
+
+    [Fact]
     public void ButtonClicksOnReleaseOfAPressThatBeganOnIt()
     {
         // Screen positions count from the bottom: GUI y 50 is screen y H - 50.

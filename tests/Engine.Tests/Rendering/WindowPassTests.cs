@@ -192,6 +192,20 @@ public sealed class WindowPassTests
     }
 
     [Fact]
+    public void TheCameraMomentsCountAsInAHeadlessFrame()
+    {
+        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "moments test" });
+        var loop = new EngineLoop(platform, headless: false);
+        try
+        {
+            using var probe = new CameraMomentProbe();
+            for (int i = 0; i < 4; i++) loop.RunFrame();
+            Assert.Equal("static=4 preCull=4 preRender=4 postRender=4 renderImage=4 willRender=4 hidden=0", probe.Counts);
+        }
+        finally { loop.Shutdown(); }
+    }
+
+    [Fact]
     public void ImageEffectHooksChainInComponentOrderThroughTemporaryImages()
     {
         var add = Shader.Register("Test/AddRed", null, """

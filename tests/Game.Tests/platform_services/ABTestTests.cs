@@ -52,14 +52,25 @@ public class ABTestTests
 
     [Theory]
     [InlineData("abc", 0)]
-    [InlineData("", -1)]
-    public void Variant_ids_that_are_no_number(string id, int stored)
+    [InlineData("", 0)]
+    [InlineData(" 2", 2)]
+    [InlineData("2 \n", 2)]
+    [InlineData("-4", -4)]
+    [InlineData("2.5", 0)]
+    [InlineData("1 2", 0)]
+    public void Variant_ids_are_parsed_as_decimal_whole_numbers_and_anything_else_is_0(string id, int stored)
     {
         using var f = new SdkFixture(s => s.Analytics.VariantId = id);
         Reset();
         ABTestProxy.init();
+        GameScene._init = true;
         ABTestProxy.MyOnRemoteConfigsUpdateFunction();
         Assert.Equal(stored, StoredSettings.GetInt("time_sp", -1));
+        Assert.Equal(stored, UtilProxy.time_sp);
+        Assert.Equal(new[] { "onABTest(time_sp)", "onGARemote" }, f.TakeCalls());
+        // stored: the next update only raises "onGARemote"
+        ABTestProxy.MyOnRemoteConfigsUpdateFunction();
+        Assert.Equal(new[] { "onGARemote" }, f.TakeCalls());
     }
 
     [Fact]
@@ -109,13 +120,37 @@ public class ABTestTests
         UtilProxy._openState = -1;
     }
 
-    [Fact]
-    public void Remote_switch_error_answers_leave_it_unasked()
+    [Theory]
+    [InlineData(404, "1", true, 1)]
+    [InlineData(500, "0", false, 0)]
+    [InlineData(404, null, false, 0)]    // a path the server does not have: its "not found" page
+    public void Remote_switch_reads_the_body_of_an_error_answer_the_same_way(int status, string? body, bool on, int state)
     {
-        using var f = new SdkFixture(s => s.SwitchAddress = "https://simulator.localhost/missing/");
+        using var f = new SdkFixture(s =>
+        {
+            s.Http.SimulatedStatuses["/switch/build2.txt"] = status;
+            if (body is null) s.Http.SimulatedResponses.Remove("/switch/build2.txt");
+            else s.Http.SimulatedResponses["/switch/build2.txt"] = body;
+        });
+        UtilProxy._openState = -1;
+        Assert.Equal(on, UtilProxy.requestOpen());
+        Assert.Equal(state, UtilProxy._openState);
+        UtilProxy._openState = -1;
+    }
+
+    [Fact]
+    public void Remote_switch_without_any_answer_raises_and_asks_again_next_time()
+    {
+        // nothing listens on port 1 of loopback: the connection is refused
+        using var f = new SdkFixture(s =>
+        {
+            s.SwitchAddress = "https://127.0.0.1:1/switch/";
+            s.Http.AllowedHosts = new[] { "127.0.0.1" };
+        });
         UtilProxy._openState = -1;
         Assert.Throws<InvalidOperationException>(() => UtilProxy.requestOpen());
         Assert.Equal(-1, UtilProxy._openState);
+        Assert.Throws<InvalidOperationException>(() => UtilProxy.requestOpen());
     }
 
     [Fact]

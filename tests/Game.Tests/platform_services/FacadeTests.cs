@@ -167,6 +167,21 @@ public class FacadeTests
     }
 
     [Fact]
+    public void A_picture_that_cannot_be_written_is_not_shared_and_the_scripts_hear_so()
+    {
+        using var f = new SdkFixture(s => s.Share.Outcomes = new[] { "shared" });
+        var sdk = f.Facade();
+        File.CreateSymbolicLink(SdkComonent.ScreenshotPath + ".tmp", "/dev/full"); // no space left on device
+        sdk.FacebookShare(PlatformServices.MakeLogo());
+        Assert.False(File.Exists(SdkComonent.ScreenshotPath));
+        Assert.False(File.Exists(SdkComonent.ScreenshotPath + ".tmp"));
+        f.Settle();
+        f.Engine.Frames(1);
+        Assert.Equal(new[] { "ShareBack(False)" }, f.TakeCalls());
+        lock (f.Console) Assert.Contains(f.Console, l => l.StartsWith("Warning:") && l.Contains("screenshot.png cannot be written"));
+    }
+
+    [Fact]
     public void Review_runs_to_its_end()
     {
         using var f = new SdkFixture(s => s.Review.Outcome = "launch-error");

@@ -60,6 +60,28 @@ public class NotificationTests
     }
 
     [Fact]
+    public void A_store_that_cannot_be_written_is_said_once_and_the_notifications_stay_scheduled()
+    {
+        using var s = new Store();
+        var warnings = new List<string>();
+        LogCallback onLog = (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+        Debug.logMessageReceived += onLog;
+        try
+        {
+            for (int id = 1; id <= 2; id++)
+            {
+                File.CreateSymbolicLink(s.N._path + ".tmp", "/dev/full"); // every write fails: no space left on device
+                s.N.addNotification(id, "t", "", "", 0, 10 * id, "", 0, 0);
+                Assert.False(File.Exists(s.N._path + ".tmp"));
+            }
+        }
+        finally { Debug.logMessageReceived -= onLog; }
+        Assert.Single(warnings, w => w.Contains("noti.data") && w.Contains("cannot be written"));
+        Assert.Equal(new[] { 1, 2 }, s.N._notiList.Select(n => n.id));
+        Assert.Equal(2, s.F.Hub.Notifications.Scheduled.Count);
+    }
+
+    [Fact]
     public void Adding_an_id_again_keeps_one_record_resorted_and_equal_times_go_after()
     {
         using var s = new Store();
@@ -103,8 +125,21 @@ public class NotificationTests
         s.Now = Wednesday.AddSeconds(100);
         s.F.TakeCalls();
         s.N.read();
-        Assert.Equal(new[] { "noti_expire(3)" }, s.F.TakeCalls());
         Assert.Equal(new[] { 4 }, s.N._notiList.Select(n => n.id));
+        // the store is read when the component starts, before the scripts run: the call waits for them
+        s.F.Engine.Frames(2);
+        Assert.Empty(s.F.TakeCalls());
+        GameScene._init = true;
+        s.F.Engine.Frames(1);
+        Assert.Equal(new[] { "noti_expire(3)" }, s.F.TakeCalls());
+        s.F.Engine.Frames(1);
+        Assert.Empty(s.F.TakeCalls());
+        // once they run, a read reports at once
+        s.N.addNotification(8, "past", "", "", 0, 10, "", 0, 0);
+        s.Now = Wednesday.AddSeconds(200);
+        s.N._notiList.Clear();
+        s.N.read();
+        Assert.Equal(new[] { "noti_expire(8)" }, s.F.TakeCalls().Where(c => c.StartsWith("noti_expire")));
     }
 
     [Fact]
@@ -137,15 +172,33 @@ public class NotificationTests
         Assert.Equal(4, NotificationStoreReader.ReadAll(good).Count);
     }
 
-    [Fact]
-    public void A_damaged_store_at_start_is_logged_and_starts_empty()
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("count too large")]
+    public void A_damaged_store_keeps_the_records_before_the_fault_and_is_kept_aside_before_the_next_save(string damage)
     {
         using var s = new Store();
         s.N.addNotification(1, "A", "", "", 0, 100, "", 0, 0);
-        var path = s.N._path;
-        File.WriteAllBytes(path, s.Bytes[..^3]);
+        s.N.addNotification(2, "B", "", "", 0, 200, "", 0, 0);
+        var good = s.Bytes;
+        byte[] bad = damage == "cut short" ? good[..^3] : (byte[])good.Clone();
+        if (damage != "cut short") BitConverter.GetBytes(1000).CopyTo(bad, 2);
+        File.WriteAllBytes(s.N._path, bad);
+        s.F.Hub.Notifications.CancelNotification(1);
+        s.F.Hub.Notifications.CancelNotification(2);
+
         var again = new GameObject("noti2").AddComponent<Zv_Notification>();
-        Assert.Empty(again._notiList);
+        int[] kept = damage == "cut short" ? new[] { 1 } : new[] { 1, 2 };
+        Assert.Equal(kept, again._notiList.Select(n => n.id));
+        Assert.Equal(kept, s.F.Hub.Notifications.Scheduled.Keys.Order());
         lock (s.F.Console) Assert.Contains(s.F.Console, l => l.Contains("noti read failed"));
+        Assert.Equal(bad, File.ReadAllBytes(again._path));
+
+        again.addNotification(3, "C", "", "", 0, 300, "", 0, 0);
+        string folder = Path.GetDirectoryName(again._path)!;
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, "noti.data.corrupt-*"))));
+        Assert.Equal(kept.Append(3), NotificationStoreReader.ReadAll(File.ReadAllBytes(again._path)).Select(n => n.id));
+        again.addNotification(4, "D", "", "", 0, 400, "", 0, 0);
+        Assert.Single(Directory.GetFiles(folder, "noti.data.corrupt-*"));
     }
 }

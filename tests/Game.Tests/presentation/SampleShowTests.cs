@@ -29,7 +29,8 @@ public sealed class SampleShowTests : IDisposable
         world.RunTo(2);                                          // the show's documents load
         var tower = GameObject.Find("Harbour/Lighthouse/Tower")!;
         var skiff = GameObject.Find("Harbour/Show/Skiff")!;
-        var beam = GameObject.Find("Harbour/Lighthouse/Beam")!;
+        var beam = tower.transform.parent!.Find("Beam")!.gameObject;   // switched off between shows
+        Assert.False(beam.activeSelf);
         Vector3 at = world.ScreenOf(tower);
         world.Mouse.Press(4, at.x, at.y).Release(6);
         world.RunTo(8);
@@ -39,11 +40,15 @@ public sealed class SampleShowTests : IDisposable
         world.RunTo(8 + 54);                                     // 1.8 s into the show: the skiff is in the air over the jetty
         Assert.True(skiff.transform.position.y > 2f, $"skiff at {skiff.transform.position}");
         Assert.InRange(skiff.transform.position.x, 3f, 5f);
+        Assert.True(beam.activeSelf);
         Assert.Equal(Vector3.Distance(beam.transform.position, new Vector3(-7, 0.3f, 5)), beam.transform.localScale.z, 2);   // the second sweep
 
         world.RunTo(8 + 240);                                    // past the end (7.5 s)
         Assert.True(Vector3.Distance(new Vector3(1.8f, 0.3f, 2f), skiff.transform.position) < 1e-3f, $"skiff at {skiff.transform.position}");
-        Assert.Equal(Vector3.Distance(beam.transform.position, new Vector3(0, 1.2f, -5.5f)), beam.transform.localScale.z, 2);
+        // the beam is folded back into the lamp and switched off: nothing of it stays across the view
+        Assert.False(beam.activeSelf);
+        Assert.Equal(0.01f, beam.transform.localScale.z, 4);
+        Assert.True(Quaternion.Angle(Quaternion.identity, beam.transform.localRotation) < 0.01f);
         Assert.Equal(10, Lua("package.loaded['Harbour.Show'].fallen"));
         Assert.Equal(10, Lua("package.loaded['Harbour.Coins'].count"));
         var fallen = GameObject.Find("Harbour/Show/Fallen coin 10")!;
@@ -57,5 +62,12 @@ public sealed class SampleShowTests : IDisposable
         Assert.Contains("harbour: show: the gull flaps (flap 1)", world.Infos);
         Assert.False(GameObject.Find("Harbour/Show/RainCoin") is { activeSelf: true });   // the template stays hidden
         Assert.Empty(world.Errors);
+
+        // a second show stretches the beam again
+        world.Mouse.Press(8 + 250, at.x, at.y).Release(8 + 252);
+        world.RunTo(8 + 254 + 54);
+        Assert.Contains(world.Infos, l => l.Contains("show: the lighthouse show 2 starts"));
+        Assert.True(beam.activeSelf);
+        Assert.Equal(Vector3.Distance(beam.transform.position, new Vector3(-7, 0.3f, 5)), beam.transform.localScale.z, 2);
     }
 }

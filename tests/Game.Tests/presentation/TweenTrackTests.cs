@@ -23,7 +23,7 @@ public sealed class TweenTrackTests : SequencerTest
     }
 
     [Fact]
-    public void An_input_before_its_start_or_after_its_end_moves_nothing()
+    public void An_input_moves_nothing_before_its_clip_starts()
     {
         var track = new PositionTweenTrack();
         var boat = new GameObject("boat");

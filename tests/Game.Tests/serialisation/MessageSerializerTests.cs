@@ -191,6 +191,9 @@ public class MessageSerializerTests
         Assert.Equal("01 02 03 04", Hex.Unread(target!));
         Assert.Equal(4, r.ReadPos);
         Assert.Equal("W4", log.ToString());
+        short[]? none = null;
+        r.Handle(ref none, 0);   // a count of 0 is an empty field, not a bad count
+        Assert.Equal((0, 4), (none!.Length, r.ReadPos));
     }
 
     [Fact]
@@ -312,6 +315,22 @@ public class MessageSerializerTests
     }
 
     [Fact]
+    public void AVariantPartBegunWhenTheArrayIsAlmostFullKeepsItsHeaderThroughTheCompaction()
+    {
+        var w = new NetMsgSerializerIn();
+        w.Fill(7, 10236);          // 4 bytes free
+        w.ReadPos = 100;           // the first 100 already taken: the header's 4 bytes compact the array
+        var stream = w.GetStream()!;
+        int a = 1, b = 2;
+        stream.Handle(ref a);
+        stream.Handle(ref b);
+
+        byte[] bytes = w.ToByteArray();
+        Assert.Equal(10136 + 20, bytes.Length);
+        Assert.Equal("14 00 14 00 11 00 00 00 01 00 00 00", Hex.Of(bytes[10136..10148]));
+    }
+
+    [Fact]
     public void ANestedStreamItsSizeHeaderCannotSayIsRefusedByBothWriters()
     {
         NetStream Nested(int size)
@@ -325,7 +344,7 @@ public class MessageSerializerTests
         NetStream? big = Nested(32768);
         Assert.Throws<ArgumentOutOfRangeException>(() => w.Handle(ref big));
         Assert.Equal("EE", Hex.Unread(w));
-        var v = new NetStreamIn();
+        var v = new NetStreamIn { OnWritePosChange = null };   // header kept elsewhere: only the item bounds it
         int before = v.Size;   // its own header
         Assert.Throws<ArgumentOutOfRangeException>(() => v.Handle(ref big));
         Assert.Equal(before, v.Size);

@@ -80,6 +80,7 @@ public class VariantStreamTests
         { s => { byte[]? v = { }; s.Handle(ref v); }, "40 00 00 00" },
         { s => { var v = Blob("AA BB CC"); v.ReadByte(); s.Handle(ref v); }, "40 00 02 00 BB CC 00 00" },
         { s => { var v = Blob("AA BB CC"); s.Handle(ref v, 1); }, "40 00 01 00 AA 00 00 00" },
+        { s => { var v = Blob("AA BB CC"); s.Handle(ref v, 0); }, "40 00 00 00" },
         { s => { var n = new NetStreamIn(); int i = 5; n.Handle(ref i); NetStream? v = n; s.Handle(ref v); }, "40 00 0C 00 0C 00 11 00 00 00 05 00 00 00" },
         { s => { NetStream? v = new NetStreamIn(); s.Handle(ref v); }, "40 00 04 00 04 00" },
         { s => { int[]? v = { 1, 2 }; s.Handle(ref v); }, "02 00 11 00 00 00 01 00 00 00 11 00 00 00 02 00 00 00" },
@@ -331,9 +332,31 @@ public class VariantStreamTests
     }
 
     [Fact]
-    public void LongestVariantTextFits()
+    public void AStandaloneStreamItsSizeHeaderCannotSayIsRefusedAndKeepsWhatItHolds()
     {
         var s = new NetStreamIn();
+        byte[]? block = new byte[32756];
+        s.Handle(ref block);                       // 4 + 4 + 32,756 = 32,764 bytes
+        string before = Hex.Unread(s);
+        sbyte one = 1;
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.Handle(ref one));   // 32,768 would read back negative
+        byte[]? more = new byte[40000];
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.Handle(ref more));
+        Assert.Equal(before, Hex.Unread(s));
+        int[]? none = [];
+        s.Handle(ref none);                        // a 2-byte count still fits: 32,766
+        var r = ReaderOf(s);
+        Assert.Equal((32766, 32766), (r.StreamSize, r.StreamMaxSize));
+        byte[]? back = null;
+        r.Handle(ref back);
+        Assert.Equal(32756, back!.Length);
+    }
+
+    [Fact]
+    public void LongestVariantTextFits()
+    {
+        // in a stream whose header another keeps (the variant part of a message); a standalone one is shorter
+        var s = new NetStreamIn { OnWritePosChange = null };
         string? v = new string('x', 32766);
         s.Handle(ref v);
         Assert.Equal(32767 + 1 + 4, s.Size - 4);

@@ -141,7 +141,7 @@ public static partial class AddressableMgr
             }
             Debug.LogError("场景加载失败 " + resAddress
                 + (op?.OperationException is { } e ? " Exception: " + e.Message : ""));
-            Finish(this, null, null);
+            Abandon(this);
         }
     }
 

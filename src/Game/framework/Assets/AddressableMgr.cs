@@ -20,8 +20,9 @@ public interface ISceneRegistry
 /// The one loader of content: one asset or one instantiated object by address, all assets of a label, a
 /// scene by address, the bytes of a script. At most ten loads run at a time; later asset requests wait first
 /// in, first out, and every finished load starts one waiting request. A finished load calls the request's
-/// Lua function first, then its native callback, also when it failed (with a null object), and also when one
-/// of them raises: the task always leaves the running list and the next request always starts.
+/// Lua function first, then its native callback, also when it failed (with a null object; a failed scene
+/// load calls nothing), and also when one of them raises: the task always leaves the running list and the
+/// next request always starts.
 /// Finished asset and label tasks and dequeued waiting entries are cleared and kept for the next requests, and
 /// each task subscribes a completion handler it made once, so a request allocates nothing of the manager's own
 /// once the pools are warm.
@@ -107,33 +108,22 @@ public static partial class AddressableMgr
     {
         Debug.LogException(ex);
         if (!m_tasklist.ContainsKey(task.m_key) || !ReferenceEquals(m_tasklist[task.m_key], task)) return; // it finished already
-        Finish(task, null, null);
+        if (task is AddressSceneTask) Abandon(task);   // a failed scene load calls nothing
+        else Finish(task, null, null);
     }
 
     /// <summary>
-    /// Starts an additive scene load at once (never queued; it counts toward the limit while it runs). An
-    /// address that is loaded or loading already is refused: an error line, and the function hears a nil scene.
+    /// Starts an additive scene load at once (never queued; it counts toward the limit while it runs). Every
+    /// call loads the scene, also when the address is loaded or loading already: the newest copy is the one
+    /// <see cref="unloadScene"/> then unloads. A failed load is an error line and calls nothing.
     /// </summary>
     public static void loadScene(string address, string? label = null, int mode = 3, object? data = null, LuaTable? table = null, LuaFunction? func = null)
     {
-        if (m_scenelist.ContainsKey(address) || SceneLoading(address))
-        {
-            Debug.LogError("场景已加载 " + address + ": the scene at this address is loaded already; the request is refused");
-            CallLua(func, table, null, data);
-            return;
-        }
         var task = new AddressSceneTask { m_key = dicIdx };
         m_tasklist.Add(dicIdx, task);
         dicIdx++;
         try { task.load(address, label, mode, data, table, func); }
         catch (Exception ex) { LoadThrew(task, ex); }
-    }
-
-    static bool SceneLoading(string address)
-    {
-        foreach (var t in m_tasklist.Values)
-            if (t is AddressSceneTask && t.resAddress == address) return true;
-        return false;
     }
 
     /// <summary>Unloads a scene that <see cref="loadScene"/> loaded; it is forgotten once the unload succeeded.</summary>
@@ -156,7 +146,8 @@ public static partial class AddressableMgr
                 Debug.Log("Failed to unload scene at address: " + address);
                 return;
             }
-            m_scenelist.Remove(address);
+            // a copy loaded again meanwhile stays the one the address names
+            if (m_scenelist.TryGetValue(address, out var current) && ReferenceEquals(current, instance)) m_scenelist.Remove(address);
             Guard(() => SceneRegistry?.removeScene(address));
             if (func is not null) Guard(() => { if (table is null) func.Call(); else func.Call(table); });
             CollectGarbage();
@@ -246,6 +237,13 @@ public static partial class AddressableMgr
             if (removeTask(task)) Recycle(task);
             loadNextAsset();
         }
+    }
+
+    /// <summary>Ends a task without calling anything: it leaves the running list and the next request starts.</summary>
+    static void Abandon(AddressBaseTask task)
+    {
+        try { if (removeTask(task)) Recycle(task); }
+        finally { loadNextAsset(); }
     }
 
     static void CallLua(LuaFunction? func, LuaTable? table, object? result, object? data)

@@ -4,8 +4,9 @@ namespace CoreFoundation.Helpers;
 
 /// <summary>
 /// The game's named layers as indices and one-bit masks, resolved from the engine's layer table (which the
-/// host fills from the settings' "Layers") when the class is first used. A name the table does not hold
-/// keeps the index -1 and gets the mask 0, with a warning, so that a pick mask built from it matches nothing.
+/// host fills from the settings' "Layers") when the class is first used. Each mask is 1 shifted left by
+/// (index AND 31): a name the table does not hold keeps the index -1, and so its mask is the top bit
+/// (int.MinValue), with a warning.
 /// </summary>
 public static class LayerHelper
 {
@@ -51,11 +52,7 @@ public static class LayerHelper
     static (int Index, int Mask) Layer(string name)
     {
         int index = LayerMask.NameToLayer(name);
-        if (index < 0)
-        {
-            LogEx.Warning($"LayerHelper: the layer \"{name}\" is not defined; its mask is 0");
-            return (-1, 0);
-        }
+        if (index < 0) LogEx.Warning($"LayerHelper: the layer \"{name}\" is not defined; its index is -1 and its mask the top bit");
         return (index, 1 << (index & 31));
     }
 }

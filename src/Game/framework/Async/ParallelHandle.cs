@@ -57,6 +57,7 @@ public class ParallelHandle : YieldHandle
             Engine.Debug.LogException(new ArgumentException("Invalid argument."));
             return;
         }
+        if (RefusesCycle(handle)) return;
         float sum = 0f;
         for (int i = 0; i < handleMap.Count; i++) sum += handleMap.GetAt(i).Value;
         if (handleMap.Count > 0 && sum >= 1f - FullTolerance)
@@ -65,6 +66,11 @@ public class ParallelHandle : YieldHandle
             return;
         }
         handleMap[handle] = Math.Min(length, 1f - sum);
+    }
+
+    private protected override void PushWaited(Stack<YieldHandle> stack)
+    {
+        for (int i = 0; i < handleMap.Count; i++) stack.Push(handleMap.GetAt(i).Key);
     }
 }
 
@@ -94,6 +100,7 @@ public class StepHandle : YieldHandle
             LogEx.Exception(new ArgumentException("Invalid argument."));
             return;
         }
+        if (RefusesCycle(handle)) return;
         float total = progress + this.length;
         if (total >= 1f)
         {
@@ -103,5 +110,10 @@ public class StepHandle : YieldHandle
         progress = total;
         this.handle = handle;
         this.length = Math.Min(1f - total, length);
+    }
+
+    private protected override void PushWaited(Stack<YieldHandle> stack)
+    {
+        if (handle is not null) stack.Push(handle);
     }
 }

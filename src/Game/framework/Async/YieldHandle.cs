@@ -75,36 +75,51 @@ public abstract class YieldHandle : CustomYieldInstruction
     {
         if (Guard()) return;
         if (handle is null) { LogEx.Exception(new ArgumentNullException(nameof(handle))); return; }
-        if (ReferenceEquals(handle, this) || handle.WaitsFor(this))
-        {
-            // progress, completion and interruption walk the dependencies: a cycle would never end
-            LogEx.Exception(new ArgumentException(CycleText, nameof(handle)));
-            return;
-        }
+        if (RefusesCycle(handle)) return;
         dependHandleList ??= new List<YieldHandle>();
         if (!dependHandleList.Contains(handle)) dependHandleList.Add(handle);
     }
 
     internal const string CycleText = "A handle cannot depend on itself or on a handle that depends on it.";
 
-    /// <summary>Whether <paramref name="target"/> is among the handles this one depends on, directly or through others.</summary>
+    /// <summary>
+    /// Logs and answers true when waiting for <paramref name="handle"/> would close a cycle: progress,
+    /// completion and interruption walk the handles waited for, and a cycle would never end.
+    /// </summary>
+    protected bool RefusesCycle(YieldHandle handle)
+    {
+        if (!ReferenceEquals(handle, this) && !handle.WaitsFor(this)) return false;
+        LogEx.Exception(new ArgumentException(CycleText, nameof(handle)));
+        return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="target"/> is among the handles this one waits for, directly or through
+    /// others, by any road: dependencies, parallel children, the current step.
+    /// </summary>
     bool WaitsFor(YieldHandle target)
     {
-        var seen = new HashSet<YieldHandle>(ReferenceEqualityComparer.Instance);
+        var seen = new HashSet<YieldHandle>(ReferenceEqualityComparer.Instance) { this };
         var stack = new Stack<YieldHandle>();
-        stack.Push(this);
+        PushAllWaited(stack);
         while (stack.Count > 0)
         {
             var h = stack.Pop();
-            if (!seen.Add(h) || h.dependHandleList is not { } list) continue;
-            foreach (var d in list)
-            {
-                if (ReferenceEquals(d, target)) return true;
-                stack.Push(d);
-            }
+            if (ReferenceEquals(h, target)) return true;
+            if (seen.Add(h)) h.PushAllWaited(stack);
         }
         return false;
     }
+
+    void PushAllWaited(Stack<YieldHandle> stack)
+    {
+        if (dependHandleList is { } list)
+            foreach (var d in list) stack.Push(d);
+        PushWaited(stack);
+    }
+
+    /// <summary>Pushes the handles a subclass waits for besides <c>dependHandleList</c>.</summary>
+    private protected virtual void PushWaited(Stack<YieldHandle> stack) { }
 
     public bool Undepend(Coroutine routine)
     {

@@ -2,8 +2,9 @@ namespace CoreFoundation;
 
 /// <summary>
 /// What the diagnostics overlay reads from the Lua side: the state's memory, a full collection and the
-/// number of native objects the bridge holds for scripts. The Lua gateway installs one in
-/// <see cref="MemonyProfiler.LuaSource"/>; without it the Lua line keeps its last value.
+/// number of native objects the bridge holds for scripts. The script layer's registration gives one
+/// (<c>LuaGatewayDiagnostics</c>) to <see cref="MemonyProfiler.LuaSource"/> at boot; without one, or while no state
+/// exists, the Lua line keeps its last value.
 /// </summary>
 public interface ILuaDiagnostics
 {

@@ -50,13 +50,23 @@ public class MemonyProfiler : ScriptBehaviour
     // Draws with absolute rectangles only; no automatic layout pass.
     protected override void Awake() => useGUILayout = false;
 
+    static readonly List<MemonyProfiler> s_onScreen = new();
+
+    /// <summary>Whether a display is on screen: enabled on an active object (kept as displays are enabled and disabled, not searched for).</summary>
+    internal static bool AnyOnScreen => s_onScreen.Count > 0;
+
     protected override void OnEnable()
     {
         lastTime = Time.time;
         Gizmos.visible = true;   // the overlay shows the scene's gizmos
+        if (!s_onScreen.Contains(this)) s_onScreen.Add(this);
     }
 
-    protected override void OnDisable() => Gizmos.visible = false;
+    protected override void OnDisable()
+    {
+        Gizmos.visible = false;
+        s_onScreen.Remove(this);
+    }
 
     protected override void Update()
     {

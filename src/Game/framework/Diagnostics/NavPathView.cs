@@ -20,8 +20,8 @@ public static class NavPathView
     [ModuleInitializer]
     internal static void Hook()
     {
-        FrameHooks.Add(FramePhase.Update, Poll);
-        FrameHooks.Add(FramePhase.AfterCameras, Draw, order: 50);
+        FrameHooks.Add(FrameOrder.NavPathView, Poll);
+        FrameHooks.Add(FrameOrder.NavPathDraw, Draw);
         FrameHooks.EngineReset += () => Shown = null;
     }
 #pragma warning restore CA2255

@@ -24,7 +24,7 @@ public sealed class SDKDispatcher : ScriptBehaviour
 
     // A post from another thread cannot make the dispatcher's object (a main-thread operation): it asks for
     // one, and the main thread makes it at the start of the next frame.
-    static SDKDispatcher() => FrameHooks.Add(FramePhase.FrameStart, MakeWhenWanted);
+    static SDKDispatcher() => FrameHooks.Add(FrameOrder.ServiceDispatch, MakeWhenWanted);
 
     static void MakeWhenWanted()
     {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Events;
 
 namespace CoreFoundation;
 
@@ -27,6 +28,25 @@ public static partial class CoreUtility
             or RuntimePlatform.OSXPlayer or RuntimePlatform.LinuxPlayer => false,
         _ => true,
     };
+
+    /// <summary>
+    /// Removes every listener added to <paramref name="evt"/> at run time (its persistent listeners stay), then
+    /// invokes it once; none: nothing.
+    /// </summary>
+    public static void ClearEngineEvent(EngineEvent? evt)
+    {
+        if (evt is null) return;
+        evt.RemoveAllListeners();
+        evt.Invoke();
+    }
+
+    /// <summary>As <see cref="ClearEngineEvent(EngineEvent?)"/>; the one invocation passes T0's default value.</summary>
+    public static void ClearEngineEvent<T0>(EngineEvent<T0>? evt)
+    {
+        if (evt is null) return;
+        evt.RemoveAllListeners();
+        evt.Invoke(default!);
+    }
 
     /// <summary>
     /// Both none: true; one none or lengths differ: false; else whether every pair at the same index is the

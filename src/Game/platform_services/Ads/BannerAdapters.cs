@@ -23,8 +23,9 @@ public sealed class Zv_ApplovinBanner : ScriptBehaviour
     internal float OffY => _offY;
     internal bool Loaded => loaded;
 
-    /// <summary>Content scale of the UI package (banner height in UI units = pixels / this).</summary>
-    public static Func<float> ContentScaleFactor = static () => 1f;
+    /// <summary>Content scale of the UI package's root (banner height in UI units = pixels / this); 1 when unusable.</summary>
+    public static Func<float> ContentScaleFactor = static () =>
+        Widgets.WidgetRoot.contentScaleFactor is > 0 and var f && float.IsFinite(f) ? f : 1f;
 
     public void InitializeBannerAds(SdkComonent sdk)
     {

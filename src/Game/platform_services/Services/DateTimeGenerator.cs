@@ -37,6 +37,7 @@ public sealed class DateTimeGenerator
         if (_ip.Count == 0) return 0;
         string server = _ip[_cur_idx];
         _cur_idx = _cur_idx + 1 >= _ip.Count ? 0 : _cur_idx + 1;
+        int port = SdkLua.Hub?.TimePortFor(server) ?? this.port;
         try
         {
             long ms = await SntpClient.QueryAsync(server, port, timeoutMs).ConfigureAwait(false);

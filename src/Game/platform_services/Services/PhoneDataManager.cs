@@ -36,6 +36,8 @@ public sealed class AndroidCall : ScriptBehaviour
 public sealed class PhoneDataManager
 {
     public const string PluginClass = "com.test.AndroidPhoneData";
+    /// <summary>The content type of the report's request.</summary>
+    public const string ReportContentType = "text/html;charset=UTF-8";
 
     string url = "";
     string wurl = "";
@@ -50,6 +52,7 @@ public sealed class PhoneDataManager
     readonly Queue<string> urls_thread = new();
     Thread? _thread;
     volatile bool _stop;
+    readonly CancellationTokenSource _cancel = new();
     bool _requestAdvId;
     bool _timeQuery;
     bool _pluginSubscribed;
@@ -89,8 +92,15 @@ public sealed class PhoneDataManager
         var m = _inst;
         _inst = null;
         if (m is null) return;
-        m._stop = true;
+        lock (m.urls)
+        {
+            m._stop = true;
+            Monitor.PulseAll(m.urls);
+        }
+        // a request on its way is given up, so the thread ends at once
+        m._cancel.Cancel();
         m._thread?.Join(2000);
+        m._cancel.Dispose();
     }
 
     public string key => _key;
@@ -183,8 +193,10 @@ public sealed class PhoneDataManager
         SetPhoneData("imei", udid, list);
         SetPhoneData("host", GetIPAddress(), list);
         SetPhoneData("manufacture", model, list);
-        SetPhoneData("width", ((float)Screen.width).ToString(CultureInfo.InvariantCulture), list);
-        SetPhoneData("height", ((float)Screen.height).ToString(CultureInfo.InvariantCulture), list);
+        // the UI's root view, in UI units (the screen divided by the UI's content scale)
+        var view = Widgets.WidgetRoot.inst;
+        SetPhoneData("width", view.width.ToString(CultureInfo.InvariantCulture), list);
+        SetPhoneData("height", view.height.ToString(CultureInfo.InvariantCulture), list);
         SetPhoneData("country", GetCountry() ?? "", list);
         SetPhoneData("udid", udid, list);
         SetPhoneData("networktype", ((int)Application.internetReachability).ToString(CultureInfo.InvariantCulture), list);
@@ -226,7 +238,11 @@ public sealed class PhoneDataManager
     {
         if (!string.IsNullOrEmpty(requestUrl))
         {
-            lock (urls) urls.Enqueue(requestUrl);
+            lock (urls)
+            {
+                urls.Enqueue(requestUrl);
+                Monitor.Pulse(urls);
+            }
         }
         if (_thread is not null) return;
         _thread = new Thread(onRequest) { IsBackground = true, Name = "device report" };
@@ -242,27 +258,25 @@ public sealed class PhoneDataManager
         {
             lock (urls)
             {
+                // an empty queue waits for the next report (or the stop), woken by the one who queues it
+                while (urls.Count == 0 && urls_thread.Count == 0 && !_stop) Monitor.Wait(urls);
+                if (_stop) return;
                 while (urls.Count > 0) urls_thread.Enqueue(urls.Dequeue());
-            }
-            if (urls_thread.Count == 0)
-            {
-                Thread.Sleep(500);
-                continue;
             }
             string next = urls_thread.Dequeue();
             // one failing address never stops the thread
-            try { HttpGet(next); }
+            try { HttpGet(next, _cancel.Token); }
             catch (Exception e) { Engine.Debug.LogWarning("device report: " + e.Message); }
             Interlocked.Increment(ref Sent);
         }
     }
 
-    static string? HttpGet(string requestUrl)
+    static string? HttpGet(string requestUrl, CancellationToken cancel = default)
     {
         if (SdkLua.Hub is not { } hub) return null;
         try
         {
-            var answer = hub.Http.Get(requestUrl);
+            var answer = hub.Http.GetAsync(requestUrl, cancel: cancel, contentType: ReportContentType).GetAwaiter().GetResult();
             return answer.Text;
         }
         catch (HttpServiceException e)
@@ -270,6 +284,7 @@ public sealed class PhoneDataManager
             Engine.Debug.LogWarning("device report: " + e.Message);
             return null;
         }
+        catch (OperationCanceledException) { return null; }
     }
 
     static string GetIPAddress()

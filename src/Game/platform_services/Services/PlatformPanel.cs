@@ -8,21 +8,8 @@ using GameWorld.Luas.Proxies;
 /// </summary>
 public sealed class PlatformPanel : ScriptBehaviour
 {
-    static int checkedFrame = -1;
-    static bool shown;
-
     /// <summary>Whether the diagnostics overlay is on screen this frame.</summary>
-    public static bool OverlayShown
-    {
-        get
-        {
-            if (checkedFrame == Time.frameCount) return shown;
-            checkedFrame = Time.frameCount;
-            var display = Engine.Object.FindObjectOfType<MemonyProfiler>();
-            shown = display is { enabled: true, gameObject.activeInHierarchy: true };
-            return shown;
-        }
-    }
+    public static bool OverlayShown => MemonyProfiler.AnyOnScreen;
 
     /// <summary>The lines of the panel (also for tests).</summary>
     public static string[] Lines()

@@ -5,7 +5,7 @@ using Sdk;
 
 /// <summary>
 /// The second analytics service and its remote configuration: brought up when enabled (the dependency check
-/// answers on a worker thread), events for the facade, values by key once the first fetch has ended. When
+/// answers later, possibly on another thread), events for the facade, values by key once the first fetch has ended. When
 /// the fetch ends and the values are activated, the scripts ("onFireRemote") and the A/B layer hear of it on
 /// the main thread.
 /// </summary>
@@ -26,12 +26,12 @@ public sealed class Zv_FirebaseAnalytics : ScriptBehaviour
         if (SdkLua.Hub is not { } hub) return;
         hub.RemoteConfig.CheckAndFixDependenciesAsync().ContinueWith(t =>
         {
-            // worker thread
+            // the service's thread (the continuation runs where the answer comes)
             if (t.Result != 0) return Task.CompletedTask;
             hub.RemoteConfig.SetAnalyticsCollectionEnabled(true);
             firebaseInitialized = true;
             return FetchDataAsync();
-        }, TaskScheduler.Default).Unwrap();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
     }
 
     public bool isInited() => firebaseInitialized;
@@ -60,7 +60,8 @@ public sealed class Zv_FirebaseAnalytics : ScriptBehaviour
         if (SdkLua.Hub is not { } hub) return Task.CompletedTask;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         hub.RemoteConfig.FetchAsync(TimeSpan.Zero).ContinueWith(t =>
-            SDKDispatcher.PostTask(() => { try { FetchComplete(t); } finally { done.TrySetResult(); } }), TaskScheduler.Default);
+            SDKDispatcher.PostTask(() => { try { FetchComplete(t); } finally { done.TrySetResult(); } }),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return done.Task;
     }
 
@@ -71,7 +72,8 @@ public sealed class Zv_FirebaseAnalytics : ScriptBehaviour
         var hub = SdkLua.Hub;
         if (hub is not null && hub.RemoteConfig.LastFetchStatus == LastFetchStatus.Success)
         {
-            hub.RemoteConfig.ActivateAsync().ContinueWith(_ => SDKDispatcher.PostTask(RemoteReady), TaskScheduler.Default);
+            hub.RemoteConfig.ActivateAsync().ContinueWith(_ => SDKDispatcher.PostTask(RemoteReady),
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             return;
         }
         SDKDispatcher.PostTask(RemoteReady);

@@ -108,22 +108,33 @@ namespace Assets.Scripts.ZvSDK
             catch (DecoderFallbackException e) { throw new InvalidDataException($"notification store: a string at {pos} is not UTF-8", e); }
         }
 
-        /// <summary>The records of a whole store file (version, count, records).</summary>
-        public static List<GameNotifications> ReadAll(byte[] data)
+        /// <summary>
+        /// Reads a store file (version, count, records) record by record, handing each whole record to
+        /// <paramref name="each"/> as soon as it is read; <paramref name="counted"/> gets the count first. A file
+        /// that ends early or holds a bad value stops with an <see cref="InvalidDataException"/> after the records
+        /// before the fault were handed on.
+        /// </summary>
+        public static void ReadRecords(byte[] data, Action<int> counted, Action<GameNotifications> each)
         {
             var r = new NotificationStoreReader(data);
             r.ReadInt16();
             int count = r.ReadInt32();
-            // a record takes at least 4 + 1 + 1 + 1 + 4 + 8 + 1 bytes
-            if (count < 0 || count > (data.Length - r.pos) / 20)
-                throw new InvalidDataException($"notification store: {count} records cannot fit in {data.Length} bytes");
-            var list = new List<GameNotifications>(count);
+            counted(count);
+            if (count < 0) throw new InvalidDataException($"notification store: the record count {count} is negative");
             for (int i = 0; i < count; i++)
             {
                 var n = new GameNotifications();
-                n.read(r);
-                list.Add(n);
+                try { n.read(r); }
+                catch (InvalidDataException e) { throw new InvalidDataException($"notification store: record {i + 1} of {count}: {e.Message}", e); }
+                each(n);
             }
+        }
+
+        /// <summary>The records of a whole store file; throws at the first fault.</summary>
+        public static List<GameNotifications> ReadAll(byte[] data)
+        {
+            var list = new List<GameNotifications>();
+            ReadRecords(data, static _ => { }, list.Add);
             return list;
         }
     }
@@ -134,8 +145,10 @@ namespace Assets.Scripts.ZvSDK
     /// <summary>
     /// Schedules the game's local notifications and keeps the pending ones, sorted by fire time, in the store
     /// file "noti.data" (saved atomically after every change). At start it schedules the stored ones again and
-    /// tells the scripts which expired ("noti_expire"); while the game runs it cancels each notification a
-    /// second before it fires.
+    /// tells the scripts which expired ("noti_expire", once the scripts run, as "deepLink"); while the game runs
+    /// it cancels each notification a second before it fires. A store that does not read to its end keeps the
+    /// records read before the fault (listed and scheduled) and is kept aside as "noti.data.corrupt-TIME" before
+    /// the next save replaces it.
     /// </summary>
     public sealed class Zv_Notification : ScriptBehaviour
     {
@@ -152,6 +165,8 @@ namespace Assets.Scripts.ZvSDK
         bool _hasNext;
         public short version = 1;
         string? pendingDeepLink;
+        readonly List<int> pendingExpired = new();
+        bool damaged;
         bool background;
 
         internal float Next => _next;
@@ -166,7 +181,7 @@ namespace Assets.Scripts.ZvSDK
             {
                 // the scripts may not run yet: the intent waits for them
                 pendingDeepLink = intent.Notification.IntentData;
-                DeliverDeepLink();
+                DeliverPending();
             }
             hub?.Notifications.RegisterChannel(new NotificationChannel(ChannelId, "Default Channel", "Generic notifications", 4,
                 CanBypassDnd: false, CanShowBadge: true, EnableLights: false, EnableVibration: false, LockScreenVisibility: 1));
@@ -175,19 +190,25 @@ namespace Assets.Scripts.ZvSDK
             try { read(); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                Engine.Debug.LogError("noti read failed, starting with no notifications: " + e.Message);
-                foreach (var n in _notiList) n.removeNotification();
-                _notiList.Clear();
+                Engine.Debug.LogError($"noti read failed after {_notiList.Count} pending notification(s), which stay: {e.Message}");
             }
         }
 
-        void DeliverDeepLink()
+        /// <summary>What waits for the scripts: the opening notification's data, then the ids that expired while the game was closed.</summary>
+        void DeliverPending()
         {
-            if (pendingDeepLink is null || !GameScene._init) return;
-            string data = pendingDeepLink;
-            pendingDeepLink = null;
-            SdkLua.Call("deepLink", data);
+            if (!GameScene._init) return;
+            if (pendingDeepLink is { } data)
+            {
+                pendingDeepLink = null;
+                SdkLua.Call("deepLink", data);
+            }
+            if (pendingExpired.Count == 0) return;
+            var ids = pendingExpired.ToArray();
+            pendingExpired.Clear();
+            foreach (int id in ids) SdkLua.Call("noti_expire", id);
         }
+
 
         public void CancelNotification() => Engine.Debug.Log("Zv_Notification cancel");
 
@@ -195,20 +216,29 @@ namespace Assets.Scripts.ZvSDK
         {
             if (!File.Exists(_path)) return;
             var now = Now();
-            var records = NotificationStoreReader.ReadAll(File.ReadAllBytes(_path));
-            Engine.Debug.Log("noti read:" + records.Count);
-            foreach (var r in records)
+            byte[] data = File.ReadAllBytes(_path);
+            try
             {
-                if (r.time > now)
+                NotificationStoreReader.ReadRecords(data, count => Engine.Debug.Log("noti read:" + count), r =>
                 {
-                    // a later record of the same id replaces the earlier one in its place
-                    int at = _notiList.FindIndex(x => x.id == r.id);
-                    if (at >= 0) _notiList[at] = r;
-                    else _notiList.Add(r);
-                    r.send();
-                }
-                else SdkLua.Call("noti_expire", r.id);
+                    if (r.time > now)
+                    {
+                        // a later record of the same id replaces the earlier one in its place
+                        int at = _notiList.FindIndex(x => x.id == r.id);
+                        if (at >= 0) _notiList[at] = r;
+                        else _notiList.Add(r);
+                        r.send();
+                    }
+                    else pendingExpired.Add(r.id);
+                });
             }
+            catch (InvalidDataException)
+            {
+                // the next save would write over it: it is kept aside first
+                damaged = true;
+                throw;
+            }
+            finally { DeliverPending(); }
         }
 
         public void addNotification(int id, string? title, string? text, string? largeIcon, int isBadge, int time, string? key, int bestTime, int isWeekend)
@@ -279,12 +309,40 @@ namespace Assets.Scripts.ZvSDK
                 _next = RealTime() + (long)(_notiList[0].time - Now()).TotalSeconds - 1;
                 _hasNext = true;
             }
-            save();
+            TrySave();
+        }
+
+        bool saveFailed;
+
+        // A store that cannot be written (a full disk) is said once until a save works again; the list stays as it
+        // is, scheduled, and the next change tries again.
+        void TrySave()
+        {
+            try
+            {
+                save();
+                saveFailed = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                try { File.Delete(_path + ".tmp"); } catch (Exception) { /* never made, or it cannot go either */ }
+                if (saveFailed) return;
+                saveFailed = true;
+                Engine.Debug.LogWarning($"noti: the store {_path} cannot be written ({e.Message}); the notifications stay scheduled");
+            }
         }
 
         /// <summary>Writes the store atomically: a temporary file, flushed to disk, then renamed over the store.</summary>
         public void save()
         {
+            if (damaged)
+            {
+                damaged = false;
+                if (DamagedFile.SetAside(_path, out string? why) is { } aside)
+                    Engine.Debug.LogWarning($"noti: the damaged store was kept aside as {Path.GetFileName(aside)}");
+                else if (why is not null)
+                    Engine.Debug.LogWarning($"noti: the damaged store cannot be kept aside ({why}); it is replaced");
+            }
             string tmp = _path + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var w = new BinaryWriter(fs, new UTF8Encoding(false), leaveOpen: true))
@@ -305,7 +363,7 @@ namespace Assets.Scripts.ZvSDK
 
         protected override void Update()
         {
-            DeliverDeepLink();
+            DeliverPending();
             if (background) return;
             if (!_hasNext || _next > RealTime()) return;
             if (_notiList.Count == 0) { _hasNext = false; return; }

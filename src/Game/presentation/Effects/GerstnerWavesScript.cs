@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using CoreFoundation;
 using Engine;
 
@@ -31,6 +32,9 @@ public class GerstnerWavesScript : ScriptBehaviour
 
     bool reportedNoMesh;
     Mesh? deformed;
+    // the frame's work arrays, kept: the vertices handed to the mesh, the rest positions and the wave sums
+    Vector3[]? displaced;
+    float[]? restX, restZ, sumX, sumY, sumZ;
 
     // Read access for tests and tools.
     internal float Amplitude(int i) => Ai[i];
@@ -96,32 +100,67 @@ public class GerstnerWavesScript : ScriptBehaviour
         // the object's own copy: the shared asset (and every other sea using it) keeps its shape
         if (deformed is null || !ReferenceEquals(filter.sharedMesh, deformed)) deformed = filter.mesh!;
         initialVertices ??= deformed.vertices;
-        deformed.vertices = Displace(initialVertices, Time.time);
+        if (displaced is null || displaced.Length != initialVertices.Length) displaced = new Vector3[initialVertices.Length];
+        Displace(initialVertices, Time.time, displaced);
+        deformed.SetVertices(displaced);
         deformed.RecalculateNormals();
     }
 
     /// <summary>The vertices of <paramref name="rest"/> moved by the waves at time <paramref name="t"/>.</summary>
     internal Vector3[] Displace(Vector3[] rest, float t)
     {
-        int waves = Math.Clamp(numberOfWaves, 0, MaxWaveCount);
         var result = new Vector3[rest.Length];
-        for (int v = 0; v < rest.Length; v++)
+        Displace(rest, t, result);
+        return result;
+    }
+
+    /// <summary>
+    /// Writes the vertices of <paramref name="rest"/> moved by the waves at time <paramref name="t"/> into
+    /// <paramref name="into"/>. Wave by wave over all vertices, eight at a time where the processor has 256-bit
+    /// vectors: each vertex's sums take the waves in the same order as a vertex-by-vertex loop would.
+    /// </summary>
+    internal void Displace(ReadOnlySpan<Vector3> rest, float t, Span<Vector3> into)
+    {
+        int n = rest.Length, waves = Math.Clamp(numberOfWaves, 0, MaxWaveCount);
+        if (sumX is null || sumX.Length < n)
         {
-            float x = rest[v].x, z = rest[v].z;
-            float X = 0, Y = 0, Z = 0;
-            for (int j = 0; j < waves; j++)
+            restX = new float[n]; restZ = new float[n];
+            sumX = new float[n]; sumY = new float[n]; sumZ = new float[n];
+        }
+        float[] rx = restX!, rz = restZ!, sx = sumX, sy = sumY!, sz = sumZ!;
+        for (int v = 0; v < n; v++) { rx[v] = rest[v].x; rz[v] = rest[v].z; }
+        Array.Clear(sx, 0, n); Array.Clear(sy, 0, n); Array.Clear(sz, 0, n);
+        int wide = Vector256.IsHardwareAccelerated ? n - n % Vector256<float>.Count : 0;
+        for (int j = 0; j < waves; j++)
+        {
+            float dx = directions[j].x, dz = directions[j].y;
+            float phase = t * speed * frequencies[j];
+            float ax = dx / ki[j] * Ai[j], az = dz / ki[j] * Ai[j], a = Ai[j];
+            if (wide > 0)
             {
-                float dx = directions[j].x, dz = directions[j].y;
-                float along = x * dx + z * dz;
-                float phase = t * speed * frequencies[j];
+                var vdx = Vector256.Create(dx); var vdz = Vector256.Create(dz);
+                var vphase = Vector256.Create(phase); var vpi = Vector256.Create(MathF.PI);
+                var vax = Vector256.Create(ax); var vaz = Vector256.Create(az); var va = Vector256.Create(a);
+                for (int v = 0; v < wide; v += Vector256<float>.Count)
+                {
+                    var along = Vector256.LoadUnsafe(ref rx[v]) * vdx + Vector256.LoadUnsafe(ref rz[v]) * vdz;
+                    var s = Vector256.Sin(along - vphase + vpi);
+                    var c = Vector256.Cos(along * vpi - vphase);
+                    (Vector256.LoadUnsafe(ref sx[v]) + vax * s).StoreUnsafe(ref sx[v]);
+                    (Vector256.LoadUnsafe(ref sz[v]) + vaz * s).StoreUnsafe(ref sz[v]);
+                    (Vector256.LoadUnsafe(ref sy[v]) + va * c).StoreUnsafe(ref sy[v]);
+                }
+            }
+            for (int v = wide; v < n; v++)
+            {
+                float along = rx[v] * dx + rz[v] * dz;
                 float s = MathF.Sin(along - phase + MathF.PI);
                 float c = MathF.Cos(along * MathF.PI - phase);
-                X += dx / ki[j] * Ai[j] * s;
-                Z += dz / ki[j] * Ai[j] * s;
-                Y += Ai[j] * c;
+                sx[v] += ax * s;
+                sz[v] += az * s;
+                sy[v] += a * c;
             }
-            result[v] = new Vector3(x - X, Y, z - Z);
         }
-        return result;
+        for (int v = 0; v < n; v++) into[v] = new Vector3(rx[v] - sx[v], sy[v], rz[v] - sz[v]);
     }
 }

@@ -41,9 +41,10 @@ public class ClipTweenBehaviour : PlayBehaviour
 }
 
 /// <summary>
-/// The mixer of a beam track. An input acts only while its clip runs: from its start until the frame it
-/// reaches its end (its curve at 1); before and after, it changes nothing. The renderer's own material is taken
-/// on the first frame and released again when the mixer is destroyed.
+/// The mixer of a beam track. Once its clip has started, an input sets "_Value" every frame from its clip's
+/// time (its curve at 1 after the end, again from the start when the timeline loops or jumps back); an input
+/// whose clip has not started yet changes nothing. The renderer's own material is taken on the first frame and
+/// released again when the mixer is destroyed.
 /// </summary>
 public class ClipTweenMixerBehaviour : PlayBehaviour
 {
@@ -52,7 +53,6 @@ public class ClipTweenMixerBehaviour : PlayBehaviour
     public Material? material;
     public Material? sharedMaterial;
     public MeshRenderer? mesh;
-    bool[]? _done;
 
     public override void ProcessFrame(Playable playable, FrameInfo info, object? playerData)
     {
@@ -61,7 +61,6 @@ public class ClipTweenMixerBehaviour : PlayBehaviour
         if (lastSate is null)
         {
             lastSate = new bool[n];
-            _done = new bool[n];
             m_trackBinding = binding;
             mesh = binding.GetComponentInChildren<MeshRenderer>();
             if (mesh is not null)
@@ -75,7 +74,7 @@ public class ClipTweenMixerBehaviour : PlayBehaviour
         {
             var input = playable.GetInput(i);
             if (input?.GetBehaviour<ClipTweenBehaviour>() is not { } b) continue;
-            if (r < b.start || _done![i]) continue;
+            if (!lastSate[i] && r < b.start) continue;
             if (!lastSate[i])
             {
                 lastSate[i] = true;
@@ -91,14 +90,12 @@ public class ClipTweenMixerBehaviour : PlayBehaviour
             }
             float t = TweenTrackKit.Progress(input, info.deltaTime);
             if (b.currentCurve is not null) material?.SetFloat("_Value", b.currentCurve.Evaluate(t));
-            if (t >= 1f) _done[i] = true;
         }
     }
 
     public override void OnPlayableDestroy(Playable playable)
     {
         lastSate = null;
-        _done = null;
         if (m_trackBinding is not null && m_trackBinding)
         {
             if (mesh is not null && mesh && sharedMaterial is not null && sharedMaterial) mesh.sharedMaterial = sharedMaterial;

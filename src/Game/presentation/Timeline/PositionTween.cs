@@ -51,8 +51,9 @@ public class PositionTweenBehaviour : PlayBehaviour
 }
 
 /// <summary>
-/// The mixer of a position track. An input moves the binding only while its clip runs: from its start until the
-/// frame it reaches its end; before its start and after its end it moves nothing.
+/// The mixer of a position track. Once its clip has started, an input moves the binding every frame by its
+/// clip's time (held at the target after the end, again from the start when the timeline loops or jumps back);
+/// an input whose clip has not started yet moves nothing.
 /// </summary>
 public class PositionTweenMixerBehaviour : PlayBehaviour
 {
@@ -61,7 +62,6 @@ public class PositionTweenMixerBehaviour : PlayBehaviour
     public Transform? m_trackBinding;
     public Vector3 initPosition;
     public Quaternion initRotation;
-    bool[]? _done;
 
     public override void ProcessFrame(Playable playable, FrameInfo info, object? playerData)
     {
@@ -70,7 +70,6 @@ public class PositionTweenMixerBehaviour : PlayBehaviour
         if (lastSate is null)
         {
             lastSate = new bool[n];
-            _done = new bool[n];
             m_trackBinding = binding;
             initPosition = binding.localPosition;
             initRotation = binding.localRotation;
@@ -80,7 +79,7 @@ public class PositionTweenMixerBehaviour : PlayBehaviour
         {
             var input = playable.GetInput(i);
             if (input?.GetBehaviour<PositionTweenBehaviour>() is not { } b) continue;
-            if (r < b.start || _done![i]) continue;
+            if (!lastSate[i] && r < b.start) continue;
             bool self = b.space == Space.Self;
             if (!lastSate[i])
             {
@@ -105,14 +104,12 @@ public class PositionTweenMixerBehaviour : PlayBehaviour
             else point = TweenTrackKit.Line(b.starPos, b.endLocation, q);
             if (self) binding.localPosition = point;
             else binding.position = point;
-            if (t >= 1f) _done[i] = true;
         }
     }
 
     public override void OnPlayableDestroy(Playable playable)
     {
         lastSate = null;
-        _done = null;
         if (m_trackBinding is not null && m_trackBinding && endReset)
         {
             m_trackBinding.localPosition = initPosition;

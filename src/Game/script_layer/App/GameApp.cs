@@ -88,8 +88,8 @@ public partial class GameApp : App
 
     protected override void OnApplicationQuit() => Shutdown();
 
-    // The UI canvas's default material loses its main texture here once the UI package exists.
-    protected override void OnDestroy() { }
+    // the UI's default material lets go of its main texture, so no texture stays referenced through it
+    protected override void OnDestroy() => Widgets.Surface.GetDefaultMaterial().mainTexture = null;
 
     // ---------------------------------------------------------------- App steps
 
@@ -215,9 +215,9 @@ public partial class GameApp : App
     /// <summary>Builds the Lua state in its fixed order; from its end on scripts load through <see cref="LoadLuaAsset"/>.</summary>
     void InitLuaVM()
     {
-        BackgroundLoading.backgroundLoadingPriority = LoadingPriority.Normal;
+        Application.backgroundLoadingPriority = Engine.ThreadPriority.Normal;
         BuildLuaState(LoadLuaAsset);
-        BackgroundLoading.backgroundLoadingPriority = LoadingPriority.High;
+        Application.backgroundLoadingPriority = Engine.ThreadPriority.High;
     }
 
     /// <summary>
@@ -225,10 +225,18 @@ public partial class GameApp : App
     /// the table blob and bit libraries, the script reader (<paramref name="readScript"/>), the bridge's start,
     /// the utility library and the tween helpers. The one build order, used by start-up and by tests.
     /// </summary>
+    /// <summary>
+    /// What a script's error string holds for a native exception: a buffer error's fixed text, with the managed
+    /// stack behind it only at a detail log level (4 and above); every other exception its message.
+    /// </summary>
+    static string ScriptErrorText(Exception e) =>
+        e is BufferException b && !LogEx.CanPrintLog(4) ? b.ErrorText : e.Message;
+
     public static LuaBridge.LuaState BuildLuaState(Func<string, byte[]?> readScript)
     {
         ArgumentNullException.ThrowIfNull(readScript);
         EngineDelegateFactory.Init();
+        LuaBridge.LuaState.NativeErrorText = ScriptErrorText;
 
         TimeProfiler.Begin("Lua.Prepare");
         global::Lua.Prepare();

@@ -21,6 +21,8 @@ public sealed record GameBootOptions
     public required string ScrambleKey { get; init; }
     /// <summary>The Lua 5.1 interpreter: "reference" or "luajit".</summary>
     public string LuaRuntime { get; init; } = LuaBridge.Native.LuaRuntime.Reference;
+    /// <summary>Offer LuaJIT's ffi library to the scripts ("Lua:OpenFfi"); closed by default.</summary>
+    public bool LuaOpenFfi { get; init; }
     /// <summary>The release flag of the scripts ("Game:Release").</summary>
     public bool Release { get; init; } = true;
     /// <summary>Read the scripts as plain files from the content folder's "Libraries/LuaScripts1/", as the editor does.</summary>
@@ -68,6 +70,7 @@ public sealed class GameBoot : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         LuaRuntime.Select(options.LuaRuntime);
+        LuaRuntime.OpenFfi = options.LuaOpenFfi;
         LuaLib.lua.SetKey(options.ScrambleKey);
         LuaState.DestroyedTest = static o => o is Engine.Object eo && !Engine.Object.IsAlive(eo);
         VersionProxy._release = options.Release;
@@ -91,6 +94,7 @@ public sealed class GameBoot : IDisposable
         if (options.Layers is { } layers) LayerMask.SetLayerNames(layers);
 
         var loop = new EngineLoop(backend, headless, clock);
+        InstallFrameSteps();
         if (options.ContentFolder is not { } folder) return new GameBoot(loop, null);
 
         var settings = options.Content ?? new ContentSettings();
@@ -109,6 +113,19 @@ public sealed class GameBoot : IDisposable
         CreateSoundManager(launcher.transform);
         if (options.Sdk is not null) PlatformServices.CreateSdkObject();
         return new GameBoot(loop, system);
+    }
+
+    /// <summary>
+    /// The packages' steps join the frame at boot, each at its place in <see cref="FrameOrder"/> (a package also
+    /// joins by itself on first use, as in the packages' own tests; the place is the same either way).
+    /// </summary>
+    static void InstallFrameSteps()
+    {
+        Tweens.Tweening.InstallFrameSteps();
+        Engine.Playables.PlayableDirector.InstallFrameStep();
+        ParticleSystem.InstallFrameStep();
+        CameraRig.RigBrain.InstallFrameStep();
+        Engine.AI.NavMeshBuildOperation.InstallFrameStep();
     }
 
     /// <summary>The game's sound manager (<c>AudioCompone.inst</c>) on a persistent "Sound" object with its music source.</summary>

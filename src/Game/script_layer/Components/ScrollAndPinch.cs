@@ -44,8 +44,8 @@ public class ScrollAndPinch : ScriptBehaviour
         if (!GameScene._init) return;
         _allow = Lua.Call<bool>("getCameraAllow");
         vm = Lua.Call<VirtualCamera?>("getCamera");
-        max = Lua.Call<double>("getCameraMax", 1);
-        if (vm != null) min = (float)Lua.Call<double>("getCameraMax", 3);
+        max = Lua.Call<double, int>("getCameraMax", 1);
+        if (vm != null) min = (float)Lua.Call<double, int>("getCameraMax", 3);
 
         if (rest)
         {

@@ -27,12 +27,12 @@ public static class LuaUtility
         ArgumentNullException.ThrowIfNull(state);
         nint L = state.L;
         NativeLibs.PushGlobalTable(L, "UtilProxy");
-        NativeLibs.SetFunction(state, L, "IsValideObject", IsValideObject);
-        NativeLibs.SetFunction(state, L, "IsValideUObject", IsValideUObject);
-        NativeLibs.SetFunction(state, L, "GetType", GetType);
-        NativeLibs.SetFunction(state, L, "IsType", IsType);
-        NativeLibs.SetFunction(state, L, "GetTime", GetTime);
-        NativeLibs.SetFunction(state, L, "GetLuaGCSize", GetLuaGCSize);
+        NativeLibs.SetFunction(state, L, "IsValideObject", IsValideObject, "UtilProxy");
+        NativeLibs.SetFunction(state, L, "IsValideUObject", IsValideUObject, "UtilProxy");
+        NativeLibs.SetFunction(state, L, "GetType", GetType, "UtilProxy");
+        NativeLibs.SetFunction(state, L, "IsType", IsType, "UtilProxy");
+        NativeLibs.SetFunction(state, L, "GetTime", GetTime, "UtilProxy");
+        NativeLibs.SetFunction(state, L, "GetLuaGCSize", GetLuaGCSize, "UtilProxy");
         lua_pop(L, 1);
         return 1;
     }
@@ -84,7 +84,8 @@ public static class LuaUtility
     {
         LuaState.CheckArgsCount(L, 2);
         Type t = NativeTypeOf(s, L, 1) ?? throw new LuaException("lua Util.IsType object value is null!");
-        string name = (lua_type(L, 2) == LuaTypes.String ? LuaState.ToStringRaw(L, 2) : null)
+        // a string, or a number in its Lua text form
+        string name = (lua_type(L, 2) is LuaTypes.String or LuaTypes.Number ? LuaState.ToStringRaw(L, 2) : null)
             ?? throw new LuaException("lua Util.IsType name value is null!");
         int result = -1;
         if (t.Name == name) result = 0;

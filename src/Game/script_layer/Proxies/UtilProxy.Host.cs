@@ -50,13 +50,7 @@ public sealed class DesktopPlayerDataHost : IPlayerDataHost
         }
     }
 
-    static string DefaultFolder()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "vorendal-harbor");
-    }
+    static string DefaultFolder() => Engine.PersistentDataFolder.Resolve(null, Environment.GetEnvironmentVariables());
 
     public int GetInt(string key, int defaultValue) =>
         GetSetting is { } get ? get(key, defaultValue) : settings.GetValueOrDefault(key, defaultValue);

@@ -16,11 +16,8 @@ public static partial class UtilProxy
     const string TempSuffix = ".tmp";
     const string OldUseKey = "old_use";
 
-    /// <summary>The shared read buffer: <see cref="readData"/> and the cloud-save reader fill it.</summary>
-    public static TBinaryData? rval = new(1);
-
-    /// <summary>True when the last <see cref="saveData"/> did not write both copies.</summary>
-    public static bool _save_fail;
+    /// <summary>The copy the last <see cref="readData"/> returned, until it is set aside; null when it returned none.</summary>
+    static string? lastRead;
 
     static string FilePath(string name) => Host.persistentDataPath + "/" + name;
 
@@ -32,6 +29,7 @@ public static partial class UtilProxy
     public static byte[]? saveData(TBinaryData? bin)
     {
         if (bin is null) return null;
+        lastRead = null; // what was read is replaced now: nothing of it is set aside any more
         ReadOnlySpan<byte> bytes = bin.Buff.AsSpan(bin.ReadPos, bin.Size);
         Exception? error = null;
         bool ok = WriteCopy(BackupFileName, bytes, ref error) && WriteCopy(MainFileName, bytes, ref error);
@@ -114,6 +112,8 @@ public static partial class UtilProxy
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { mainError = e; }
         Host.Log("save 0");
         byte[]? chosen = main;
+        lastRead = null;
+        string chosenName = MainFileName;
         if (main is not { Length: > 0 } || !LuaLib.LuaSerializeHelper.IsWholeBlob(main))
         {
             byte[] backup = ReadCopy(BackupFileName);
@@ -123,11 +123,13 @@ public static partial class UtilProxy
                 if (mainDamaged && backup.Length > 0)
                     Engine.Debug.LogWarning($"player data: {MainFileName} does not load ({mainError?.Message ?? "not a whole table blob"}); its backup {BackupFileName} is read instead");
                 chosen = backup;
+                chosenName = BackupFileName;
             }
             else if (mainError is not null)
             {
                 if (backup.Length == 0) throw mainError;
                 chosen = backup; // neither loads: the one that can at least be read
+                chosenName = BackupFileName;
             }
         }
         if (chosen!.Length == 0)
@@ -147,6 +149,7 @@ public static partial class UtilProxy
         }
         rval ??= new TBinaryData(1);
         rval.Reset(chosen, 0, chosen.Length);
+        lastRead = chosenName;
         return rval;
     }
 
@@ -166,8 +169,7 @@ public static partial class UtilProxy
     static void KeepAsideWhenDamaged(string name)
     {
         string path = FilePath(name);
-        bool isFolder = Directory.Exists(path);
-        if (!isFolder)
+        if (!Directory.Exists(path))
         {
             try
             {
@@ -176,6 +178,31 @@ public static partial class UtilProxy
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* unreadable: damaged */ }
         }
+        string? aside = MoveAside(name, "does not load");
+        if (aside is not null)
+            Engine.Debug.LogWarning($"player data: {name} does not load; it was kept aside as {aside} before being replaced");
+    }
+
+    /// <summary>
+    /// Sets the copy that the last <see cref="readData"/> returned aside as "NAME.corrupt-TIME", for a game that
+    /// judged its contents damaged although they load: the next <see cref="readData"/> then reads the other copy.
+    /// Returns the file name it was kept under; null when the last read returned no copy or the move failed.
+    /// </summary>
+    public static string? setAsideData()
+    {
+        if (lastRead is not { } name) return null;
+        lastRead = null;
+        string? aside = MoveAside(name, "is damaged");
+        if (aside is not null)
+            Engine.Debug.LogWarning($"player data: {name} is damaged; it was kept aside as {aside}");
+        return aside;
+    }
+
+    /// <summary>Moves a copy (file or folder) to a free "NAME.corrupt-TIME" beside it; the new file name, or null with a warning.</summary>
+    static string? MoveAside(string name, string why)
+    {
+        string path = FilePath(name);
+        bool isFolder = Directory.Exists(path);
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
         for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
@@ -183,11 +210,12 @@ public static partial class UtilProxy
         {
             if (isFolder) Directory.Move(path, aside);
             else File.Move(path, aside);
-            Engine.Debug.LogWarning($"player data: {name} does not load; it was kept aside as {Path.GetFileName(aside)} before being replaced");
+            return Path.GetFileName(aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Debug.LogWarning($"player data: {name} does not load and cannot be kept aside: {e.Message}");
+            Engine.Debug.LogWarning($"player data: {name} {why} and cannot be kept aside: {e.Message}");
+            return null;
         }
     }
 

@@ -90,17 +90,25 @@ public static partial class UtilProxy
         else if (res.GetType() == typeof(AudioClip)) pi.ReloadAudio((AudioClip)res);
     }
 
-    /// <summary>Registers a package from its description bytes unless one of that name is loaded; a bad description is an error naming the package.</summary>
+    /// <summary>
+    /// Registers a package from its description bytes unless one of that name is loaded; a package that cannot be
+    /// registered is an error of the caller (a script error) naming the package and why.
+    /// </summary>
     public static void AddPackage(string packageName, string path, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(packageName);
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(data);
         if (WidgetPackage.GetByName(packageName) is not null) return;
-        var pkg = WidgetPackage.AddPackage(data, path, LoadResource2);
+        string? problem = null;
+        void OnError(string _, string p) => problem ??= p;
+        WidgetPackage? pkg;
+        WidgetPackage.onError += OnError;
+        try { pkg = WidgetPackage.AddPackage(data, path, LoadResource2); }
+        finally { WidgetPackage.onError -= OnError; }
         if (pkg is null)
-            LogEx.Error($"UtilProxy.AddPackage: the UI package {packageName} ({path}) cannot be registered");
-        else if (pkg.name != packageName)
+            throw new InvalidOperationException($"UtilProxy.AddPackage: the UI package {packageName} ({path}) cannot be registered: {problem ?? "unknown reason"}");
+        if (pkg.name != packageName)
             LogEx.Warning($"UtilProxy.AddPackage: {path} describes the UI package {pkg.name}, not {packageName}");
     }
 

@@ -206,11 +206,10 @@ public static partial class UtilProxy
 
     /// <summary>
     /// The developer command file "GM.txt" in the persistent data folder: every non-empty line goes to the
-    /// scripts' "onGM". Read only when the game is not a release build (a release build ignores the file).
+    /// scripts' "onGM", in every build. A read error is raised to the calling script.
     /// </summary>
     public static void initGM()
     {
-        if (VersionProxy._release) return;
         string path = Host.persistentDataPath + "/GM.txt";
         if (!File.Exists(path)) return;
         using var reader = new StreamReader(path, System.Text.Encoding.UTF8);

@@ -68,6 +68,7 @@ public static class UtilProxyWrap
         L.RegFunction("saveData", saveData);
         L.RegFunction("diskIsFull", diskIsFull);
         L.RegFunction("readData", readData);
+        L.RegFunction("setAsideData", setAsideData);   // desktop host addition: a copy the game judged damaged
         L.RegFunction("GetCameraRotPoint", UtilProxySceneWrap.GetCameraRotPoint);
         L.RegFunction("updateParticle", UtilProxyEffectsWrap.updateParticle);
         L.RegFunction("GetCameraByIndex", UtilProxySceneWrap.GetCameraByIndex);
@@ -174,6 +175,14 @@ public static class UtilProxyWrap
     {
         LuaState.CheckArgsCount(L, 0);
         s.PushObject(L, UtilProxy.readData());
+        return 1;
+    }
+
+    static int setAsideData(LuaState s, nint L)
+    {
+        LuaState.CheckArgsCount(L, 0);
+        string? aside = UtilProxy.setAsideData();
+        if (aside is null) lua_pushnil(L); else LuaState.PushString(L, aside);
         return 1;
     }
 

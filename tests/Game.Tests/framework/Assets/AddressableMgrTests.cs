@@ -183,26 +183,34 @@ public sealed class AddressableMgrTests : IDisposable
     }
 
     [Fact]
-    public void Scenes_register_refuse_a_second_load_and_unload_once()
+    public void A_scene_loads_again_at_every_call_and_unload_takes_the_newest_copy_once()
     {
         f.Install();
         var registry = new Registry();
         AddressableMgr.SceneRegistry = registry;
-        var results = new List<string>();
-        AddressableMgr.loadScene("Scenes/harbor.scene");
-        AddressableMgr.loadScene("Scenes/harbor.scene");   // loading already: refused
+        global::Lua.Prepare();
+        global::Lua.Execute("got = {} function onScene(s, d) got[#got + 1] = d .. ':' .. tostring(s ~= nil) end");
+        using var fn = global::Lua.GetFunction("onScene")!;
+        Engine.SceneManagement.SceneManager.GetActiveScene();   // the first scene exists before any content scene
+        int scenes = Engine.SceneManagement.SceneManager.sceneCount;
+        AddressableMgr.loadScene("Scenes/harbor.scene", data: "a", func: fn);
+        AddressableMgr.loadScene("Scenes/harbor.scene", data: "b", func: fn);   // while the first loads
         f.System.Update();
-        AddressableMgr.loadScene("Scenes/harbor.scene");   // loaded: refused
-        Assert.Equal(new[] { "add Scenes/harbor.scene HarborAssets" }, registry.Calls);
-        Assert.Equal(2, f.Log.Count(l => l.StartsWith("Error:场景已加载 Scenes/harbor.scene")));
+        AddressableMgr.loadScene("Scenes/harbor.scene", data: "c", func: fn);   // once it is loaded
+        f.System.Update();
+        Assert.Equal("a:true b:true c:true", global::Lua.lua!.DoString<string>("return table.concat(got, ' ')"));
+        Assert.Equal(3, registry.Calls.Count(c => c == "add Scenes/harbor.scene HarborAssets"));
+        Assert.Equal(scenes + 3, Engine.SceneManagement.SceneManager.sceneCount);
+        Assert.DoesNotContain(f.Log, l => l.StartsWith("Error:"));
 
         AddressableMgr.unloadScene("Scenes/harbor.scene");
         AddressableMgr.unloadScene("Scenes/harbor.scene");   // in flight: nothing more
         f.System.Update();
         AddressableMgr.unloadScene("Scenes/harbor.scene");   // forgotten: nothing
         f.System.Update();
-        Assert.Equal(new[] { "add Scenes/harbor.scene HarborAssets", "remove Scenes/harbor.scene" }, registry.Calls);
-        Assert.False(Engine.SceneManagement.SceneManager.GetSceneByName("HarborAssets").IsValid());
+        Assert.Equal("remove Scenes/harbor.scene", registry.Calls.Last());
+        Assert.Single(registry.Calls, c => c.StartsWith("remove"));
+        Assert.Equal(scenes + 2, Engine.SceneManagement.SceneManager.sceneCount);   // the older copies stay
     }
 
     [Fact]
@@ -222,17 +230,21 @@ public sealed class AddressableMgrTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_scene_load_logs_the_address_and_calls_back_with_nil()
+    public void A_failed_scene_load_logs_the_address_as_an_error_and_calls_nothing()
     {
         f.Install();
         global::Lua.Prepare();
         global::Lua.Execute("got = 'none' function onScene(s, d) got = tostring(s) .. ',' .. d end");
         using var fn = global::Lua.GetFunction("onScene")!;
+        for (int i = 0; i < 10; i++) AddressableMgr.loadAsset($"Texts/t{i:00}.txt", _action: Record, _action_params: i);
+        AddressableMgr.loadAsset("Texts/t10.txt", _action: Record, _action_params: 10);   // waits for a free slot
         AddressableMgr.loadScene("Scenes/missing.scene", data: "d", func: fn);
         f.System.Update();
-        Assert.Equal("nil,d", global::Lua.Call<string>("tostring", global::Lua.lua!["got"]));
+        Assert.Equal("none", global::Lua.Call<string>("tostring", global::Lua.lua!["got"]));
         Assert.Contains(f.Log, l => l.StartsWith("Error:场景加载失败 Scenes/missing.scene"));
-        Assert.Equal(0, AddressableMgr.RunningCount);
+        f.System.Update();
+        Assert.Contains("10:t10", done);
+        Assert.Equal((0, 0), (AddressableMgr.RunningCount, AddressableMgr.WaitingCount));
     }
 
     [Fact]

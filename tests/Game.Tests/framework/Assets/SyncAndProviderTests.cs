@@ -90,7 +90,7 @@ public sealed class SyncAndProviderTests : IDisposable
     }
 
     [Fact]
-    public void Layer_table_gives_indices_and_masks_and_an_unknown_layer_mask_0()
+    public void Layer_table_gives_indices_and_masks_and_an_unknown_layer_the_top_bit()
     {
         using var log = new Utilities.LogCapture();
         LayerMask.SetLayerName(8, "Terrain");
@@ -99,7 +99,7 @@ public sealed class SyncAndProviderTests : IDisposable
         Assert.Equal((8, 256), (LayerHelper.Idx_Terrain, LayerHelper.Terrain));
         Assert.Equal((31, int.MinValue), (LayerHelper.Idx_Skill, LayerHelper.Skill));
         Assert.Equal((0, 1), (LayerHelper.Idx_Default, LayerHelper.Default));
-        Assert.Equal((-1, 0), (LayerHelper.Idx_Everything, LayerHelper.Everything));
-        Assert.Contains("W:LayerHelper: the layer \"Everything\" is not defined; its mask is 0", log.Lines);
+        Assert.Equal((-1, int.MinValue), (LayerHelper.Idx_Everything, LayerHelper.Everything));
+        Assert.Contains("W:LayerHelper: the layer \"Everything\" is not defined; its index is -1 and its mask the top bit", log.Lines);
     }
 }

@@ -167,6 +167,36 @@ public class YieldHandleTests : IDisposable
         Assert.True(a.IsCompleted && b.IsCompleted && c.IsCompleted);
     }
 
+    public static TheoryData<string> ParallelAndStepCycles => new()
+    {
+        "parallel holds itself", "two parallels in each other", "depend then parallel", "parallel then depend",
+        "step is its own next step", "step through a parallel",
+    };
+
+    [Theory]
+    [MemberData(nameof(ParallelAndStepCycles))]
+    public void ParallelAddAndNextStepRefuseEveryCycle(string road)
+    {
+        var p = new ParallelHandle();
+        var q = new ParallelHandle();
+        var d = new DefaultHandle();
+        var s = new StepHandle(new Pending(0.5f), 0.25f);
+        YieldHandle top;
+        switch (road)
+        {
+            case "parallel holds itself": p.Add(p, 0.5f); top = p; break;
+            case "two parallels in each other": p.Add(q, 0.5f); q.Add(p, 0.5f); top = p; break;
+            case "depend then parallel": d.Depend(p); p.Add(d, 0.5f); top = d; break;
+            case "parallel then depend": p.Add(d, 0.5f); d.Depend(p); top = p; break;
+            case "step is its own next step": s.NextStep(s, 0.25f); top = s; break;
+            default: p.Add(s, 0.5f); s.NextStep(p, 0.25f); top = p; break;
+        }
+        Assert.Equal(new[] { "X:ArgumentException:handle" }, log.Lines);
+        _ = top.Progress;   // the walks end
+        _ = top.IsCompleted;
+        top.Interrupt(false);
+    }
+
     [Fact]
     public void ParallelHandleSkipsMissingHandles()
     {

@@ -142,6 +142,7 @@ public sealed class SceneManagerTests : IDisposable
     {
         SceneManager.Initialize();
         var content = MakeContent("Many", "Scenes/Many.scene", "First", "*Second", "Third");
+        Engine.Debug.ResetRepeats();   // the warning may have been written by an earlier test of this process
         var saved = Console.Error;
         var console = new StringWriter();
         Console.SetError(console);

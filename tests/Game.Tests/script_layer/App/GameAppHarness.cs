@@ -48,7 +48,10 @@ sealed class GameAppHarness : IDisposable
     /// <param name="editor">Read the scripts as the editor does; false: from the script bundle, as on a device.</param>
     /// <param name="input">The input source of the headless device (none by default).</param>
     /// <param name="pointerSize">The native pointer width the device script folder follows (8: LuaScripts2, 4: LuaScripts3).</param>
-    public GameAppHarness(string mainScript, bool editor = true, IInputSource? input = null, int pointerSize = 8)
+    /// <param name="sdk">The simulated platform services' settings, as the host passes them; none: no services.</param>
+    /// <param name="beforeBoot">Fills the data folder (given) before the game boots, as an earlier run left it.</param>
+    public GameAppHarness(string mainScript, bool editor = true, IInputSource? input = null, int pointerSize = 8,
+        global::Sdk.SdkSettings? sdk = null, Action<string>? beforeBoot = null)
     {
         string scripts = Path.Combine(SourceFolder, "LuaScripts");
         Directory.CreateDirectory(Path.Combine(scripts, "Include"));
@@ -58,6 +61,7 @@ sealed class GameAppHarness : IDisposable
         ContentBuilder.BuildOrThrow(SourceFolder, BuiltFolder, new ContentBuildOptions { ScrambleKey = ScrambleKey });
 
         ResetStatics();
+        beforeBoot?.Invoke(DataFolder);
         Launcher.AppType = typeof(GameApp);
         GameApp.NativePointerSize = pointerSize;
         Game = GameBoot.Start(new GameBootOptions
@@ -67,6 +71,7 @@ sealed class GameAppHarness : IDisposable
             ScrambleKey = ScrambleKey,
             Editor = editor,
             Release = false,
+            Sdk = sdk,
         }, new HeadlessBackend(540, 960, input), headless: true, Clock);
     }
 

@@ -125,6 +125,17 @@ public sealed class GameAppStartupTests
     }
 
     [Fact]
+    public void TheAppGoingClearsTheMainTextureOfTheUIsDefaultMaterial()
+    {
+        using var h = new GameAppHarness(TracingMain);
+        h.Boot(8);
+        var material = Widgets.Surface.GetDefaultMaterial();
+        material.mainTexture = new Texture2D(2, 2);
+        Engine.Object.DestroyImmediate(h.App);
+        Assert.Null(material.mainTexture);
+    }
+
+    [Fact]
     public void OnShutDownThatRaisesStillDisposesTheState()
     {
         using var h = new GameAppHarness(TracingMain + "\nfunction OnShutDown() error('boom') end\n");

@@ -79,8 +79,9 @@ public class EngineWrapTests : BinderTest
         {
             ("return Transform.position", "attempt to index position on a nil value"),
             ("go.transform.nosuchfield = 1", "field or property nosuchfield does not exist in Engine.Transform"),
-            ("go:SetActive()", "no overload for method takes '1' arguments"),
+            ("go:SetActive()", "no overload for method Engine.GameObject.SetActive takes '1' arguments"),
             ("go:SetActive(1)", "boolean expected, got number"),
+            ("t:IsChildOf(go)", "bad argument #2 to 'Engine.Transform.IsChildOf' (Engine.Transform expected, got Engine.GameObject)"),
             ("t:Rotate('a', 'b')", "invalid arguments to method: Engine.Transform.Rotate"),
             ("t:LookAt(5)", "invalid arguments to method: Engine.Transform.LookAt"),
             ("t:GetChild(3)", "Transform child out of bounds"),
@@ -159,8 +160,8 @@ public class EngineWrapTests : BinderTest
             ("GameObject.CreatePrimitive(-1)", "-1 is not a primitive"),
             ("GameObject.CreatePrimitive(2.5)", "2.5 is not a primitive"),
             ("GameObject.CreatePrimitive(true)", "invalid arguments to method: Engine.GameObject.CreatePrimitive"),
-            ("GameObject.CreatePrimitive()", "no overload for method takes '0' arguments"),
-            ("GameObject.CreatePrimitive('Cube', 1)", "no overload for method takes '2' arguments"),
+            ("GameObject.CreatePrimitive()", "no overload for method Engine.GameObject.CreatePrimitive takes '0' arguments"),
+            ("GameObject.CreatePrimitive('Cube', 1)", "no overload for method Engine.GameObject.CreatePrimitive takes '2' arguments"),
         };
         foreach (var (code, expected) in cases)
             Assert.Contains(expected, ErrorOf(s, code));

@@ -13,7 +13,7 @@ public class LibraryWrapTests : BinderTest
         var s = Bound(LuaRuntime.Reference);
         Assert.Equal("function function function boolean", s.DoString<string>(
             "return type(UtilProxy.saveData) .. ' ' .. type(UtilProxy.readData) .. ' ' .. type(UtilProxy.diskIsFull) .. ' ' .. type(UtilProxy._save_fail)"));
-        Assert.Contains("no overload for method takes '0' arguments", ErrorOf(s, "UtilProxy.saveData()"));
+        Assert.Contains("no overload for method UtilProxy.saveData takes '0' arguments", ErrorOf(s, "UtilProxy.saveData()"));
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
@@ -42,9 +42,9 @@ public class LibraryWrapTests : BinderTest
 
         var cases = new (string Code, string Expected)[]
         {
-            ("LogEx.Info()", "no overload for method takes '0' arguments"),
-            ("LogEx.Warning('a', 'b')", "no overload for method takes '2' arguments"),
-            ("LogEx.InfoWithLevel('a')", "no overload for method takes '1' arguments"),
+            ("LogEx.Info()", "no overload for method LogEx.Info takes '0' arguments"),
+            ("LogEx.Warning('a', 'b')", "no overload for method LogEx.Warning takes '2' arguments"),
+            ("LogEx.InfoWithLevel('a')", "no overload for method LogEx.InfoWithLevel takes '1' arguments"),
             ("LogEx.InfoWithLevel('a', 'b')", "invalid arguments to method: CoreFoundation.LogEx.InfoWithLevel"),
             ("LogEx.InfoFormat(3)", "invalid arguments to method: CoreFoundation.LogEx.InfoFormat"),
             ("LogEx.Exception('text')", "System.Exception expected, got string"),
@@ -73,7 +73,7 @@ public class LibraryWrapTests : BinderTest
             s.DoString("Shaders.Cache(arr) Shaders.CleanCache()");
             foreach (string bad in new[] { "Shaders.Cache(3)", "Shaders.Cache()", "Shaders.Cache({ 1, 2 })", "Shaders.Cache({ one }, 2)" })
                 Assert.Contains("invalid arguments to method: CoreFoundation.Shaders.Cache", ErrorOf(s, bad));
-            Assert.Contains("no overload for method takes '1' arguments", ErrorOf(s, "Shaders.CleanCache(1)"));
+            Assert.Contains("no overload for method Shaders.CleanCache takes '1' arguments", ErrorOf(s, "Shaders.CleanCache(1)"));
         }
         finally { Shaders.CleanCache(); }
     }

@@ -32,6 +32,19 @@ public class LuaBinderTests : BinderTest
         Assert.Equal("table", s.DoString<string>("return type(GameObject)"));
     }
 
+    sealed class Tide : ScriptAsset { }
+
+    [Fact]
+    public void EveryEntryOfTheRegistryHasARegistrationAndDataAssetsAreAClass()
+    {
+        var missing = BindOrder.Eager.Concat(BindOrder.Lazy).Where(e => !LuaBinder.IsProvided(e.LuaName)).Select(e => e.LuaName);
+        Assert.Empty(missing);
+        var s = Bound(LuaRuntime.Reference);
+        s["tide"] = ScriptAsset.CreateInstance<Tide>();
+        Assert.Equal("table Tide", s.DoString<string>("return type(ScriptAsset) .. ' ' .. tide.name"));
+        s.DoString("tide = nil");
+    }
+
     [Fact]
     public void AnEntryWithoutARegistrationIsSkippedWithADetailLine()
     {

@@ -68,6 +68,18 @@ public class TweenWrapTests : BinderTest, IDisposable
         Assert.False(s.DoString<bool>("return t:IsActive()"));
         Assert.Contains("invalid arguments to method: Tweens.Tweening.To", ErrorOf(s, "Tweening.To(function() end, function() end, true, 1)"));
         Assert.Contains("bad argument #1", ErrorOf(s, "Tweening.To(1, function() end, 1, 1)"));
+
+        // the tween's own speed and the global one both reach the stepping
+        s.DoString("""
+            local Ease = require "Tweens.Ease"
+            w = 0
+            tw = Tweening.To(function() return w end, function(x) w = x end, 10, 10):SetEase(Ease.Linear)
+            tw.timeScale = 3
+            Tweening.timeScale = 0.5
+            """);
+        Assert.Equal(1.5, s.DoString<double>("return tw.timeScale * Tweening.timeScale"));
+        Frames(6);
+        Assert.Equal(6.0 / 30 * 1.5, s.DoString<double>("return w"), 4);
         Assert.Equal(0, LuaApi.lua_gettop(s.L));
     }
 

@@ -194,6 +194,29 @@ public sealed class PinchTests : IDisposable
         finally { Debug.logMessageReceived -= onLog; }
     }
 
+    [Fact]
+    public void A_missing_script_function_is_named_with_its_caller_and_its_repeats_are_collapsed()
+    {
+        Set("getCameraAllow", null);
+        var console = new StringWriter();
+        Debug.writeToConsole = true;
+        Debug.RedirectConsole(console);
+        Debug.ResetRepeats();
+        try { RunTo(30); }
+        finally
+        {
+            Debug.RedirectConsole(null);
+            Debug.writeToConsole = false;
+            Debug.ResetRepeats();
+        }
+        string[] lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l == "[warning] Lua function getCameraAllow not exists");
+        Assert.Single(lines, l => l == "[warning] Lua function getCameraAllow not exists (seen 10 times so far; the repeats are left out)");
+        Assert.True(lines.Count(l => l.StartsWith("[exception] ") && l.EndsWith(
+            "Lua.Call<Boolean>(getCameraAllow): the scripts define no function getCameraAllow, so there is no Boolean result (in ScrollAndPinch on \"Ground\")")) == 1, string.Join("\n", lines));
+        Assert.True(lines.Length < 8, string.Join("\n", lines));
+    }
+
     public void Dispose()
     {
         try

@@ -100,6 +100,18 @@ public class LuaGatewayTests : IDisposable
         using var t = global::Lua.lua!.DoString<LuaTable>("return setmetatable({}, { __index = { get = function(v) return v * 2 end } })")!;
         Assert.Equal(8, global::Lua.Call<int>(t, "get", 4));
         Assert.Null(global::Lua.Call(t, "absent"));
+
+        // the one-argument form converts as the array form does, numbers and booleans read without boxing
+        global::Lua.Execute("function twice(v) return v * 2 end function pos(v) return v > 0 end function text(v) return tostring(v) end function two(v) return v, v end");
+        Assert.Equal(7.8, global::Lua.Call<double, double>("twice", 3.9));
+        Assert.Equal(8, global::Lua.Call<int, int>("twice", 4));
+        Assert.True(global::Lua.Call<bool, int>("pos", 1));
+        Assert.False(global::Lua.Call<bool, int>("pos", -1));
+        Assert.Equal(new object?[] { 2.0, 2.0 }, global::Lua.Call<object?[], int>("two", 2));
+        Assert.Throws<LuaException>(() => global::Lua.Call<double, int>("text", 3));   // a numeric string is no number result
+        Assert.Throws<LuaException>(() => global::Lua.Call<bool, int>("missing", 1));
+        Assert.Throws<LuaException>(() => global::Lua.Call<double>("none"));
+        Harbor.Testing.LuaStack.AssertBalanced(global::Lua.lua);
     }
 
     [Fact]

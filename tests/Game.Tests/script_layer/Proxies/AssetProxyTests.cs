@@ -91,6 +91,24 @@ public sealed class AssetProxyTests : IDisposable
             Assert.ThrowsAny<LuaException>(() => S.DoString(call)).Message);
 
     [Fact]
+    public void AnInstanceDestroyedEitherWayLeavesNoContentRecordBehind()
+    {
+        int baseline = f.System.InstanceCount;
+        S.DoString("""
+            objs = {}
+            for i = 1, 3 do AssetProxy.Load('Prefabs/buoy.prefab', i, function(o, d) objs[d] = o end) end
+            """);
+        f.Frame();
+        f.Frame();
+        Assert.Equal(baseline + 3, f.System.InstanceCount);
+        int bundles = f.System.LoadedBundleCount;
+        S.DoString("AssetProxy.Destroy2(objs[1]) AssetProxy.Destroy(objs[2]) AssetProxy.Destroy2(objs[3]) objs = nil");
+        f.Frame();
+        Assert.Equal(baseline, f.System.InstanceCount);
+        Assert.True(f.System.LoadedBundleCount < bundles, "the prefab's bundle is unloaded once nothing uses it");
+    }
+
+    [Fact]
     public void StubsPriorityAndDestroy()
     {
         S.DoString("AssetProxy.SetLoadingPriority(4) AssetProxy.RetryDownLoadAssets() AssetProxy.BeginBGDownLoad(true) AssetProxy.AbortBGDownLoad(false)");

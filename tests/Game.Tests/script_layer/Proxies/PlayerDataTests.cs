@@ -119,6 +119,28 @@ public class PlayerDataTests : IDisposable
         Assert.All(r.ToByteArray(), b => Assert.Equal(mainBytes > 0 ? 1 : 2, b));
     }
 
+    [Fact]
+    public void Setting_aside_moves_only_the_copy_last_read_and_nothing_after_a_save()
+    {
+        var s = Boot(LuaRuntime.Reference);
+        Assert.True(s.DoString<bool>("return UtilProxy.setAsideData() == nil"));          // nothing read yet
+        File.WriteAllBytes(Main, [0x02, 0x78, 0x01]);
+        File.WriteAllBytes(Backup, [0x02, 0x79, 0x02]);
+        string aside = s.DoString<string>("UtilProxy.readData() return UtilProxy.setAsideData()")!;
+        Assert.StartsWith("PlayerData.data.corrupt-", aside);
+        Assert.Equal([0x02, 0x78, 0x01], File.ReadAllBytes(Path.Combine(root, aside)));
+        Assert.False(File.Exists(Main));
+        Assert.True(s.DoString<bool>("return UtilProxy.setAsideData() == nil"));          // once per read
+
+        // the next read finds the backup; a save in between replaces what was read, so nothing is set aside
+        Assert.True(s.DoString<bool>("""
+            local t = table.loadblob(UtilProxy.readData())
+            UtilProxy.saveData(table.toblob(t))
+            return t.y == 2 and UtilProxy.setAsideData() == nil
+            """));
+        Assert.Single(Directory.GetFiles(root, "*.corrupt-*"));
+    }
+
     [Theory]
     [MemberData(nameof(Runtimes))]
     public void Save_and_load_round_trip_through_the_scripts(string runtime)

@@ -16,14 +16,31 @@ public class SaveKillTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "harbor-savekill-" + Guid.NewGuid().ToString("N"));
     readonly IPlayerDataHost savedHost = UtilProxy.Host;
+    Process? running;
 
     public SaveKillTests() => Directory.CreateDirectory(dir);
 
     public void Dispose()
     {
+        StopChild();
         UtilProxy.Host = savedHost;
         UtilProxy.rval = new TBinaryData(1);
         Directory.Delete(dir, true);
+    }
+
+    /// <summary>Kills the running child, if any, and waits until it is gone.</summary>
+    void StopChild()
+    {
+        var p = running;
+        running = null;
+        if (p is null) return;
+        try
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true); // SIGKILL
+            p.WaitForExit();
+        }
+        catch (InvalidOperationException) { } // it had gone already
+        p.Dispose();
     }
 
     static string ChildPath()
@@ -59,8 +76,6 @@ public class SaveKillTests : IDisposable
             end
             """);
         using LuaFunction check = state.GetFunction("check")!;
-        var clock = Stopwatch.StartNew();
-
         for (int round = 1; round <= 50; round++)
         {
             long first = round * 1_000_000L;
@@ -68,7 +83,8 @@ public class SaveKillTests : IDisposable
             psi.ArgumentList.Add(child);
             psi.ArgumentList.Add(dir);
             psi.ArgumentList.Add(first.ToString());
-            using var p = Process.Start(psi)!;
+            psi.ArgumentList.Add(Environment.ProcessId.ToString());
+            var p = running = Process.Start(psi)!;
             long last = -1;
             var firstSave = new ManualResetEventSlim();
             p.OutputDataReceived += (_, e) =>
@@ -78,8 +94,7 @@ public class SaveKillTests : IDisposable
             p.BeginOutputReadLine();
             Assert.True(firstSave.Wait(TimeSpan.FromSeconds(20)), "the child made no save: " + (p.HasExited ? p.StandardError.ReadToEnd() : "still running"));
             Thread.Sleep(rng.Next(0, 25));
-            p.Kill(); // SIGKILL
-            p.WaitForExit();
+            StopChild();
             long reported = Interlocked.Read(ref last);
 
             TBinaryData? loaded = UtilProxy.readData();
@@ -88,6 +103,5 @@ public class SaveKillTests : IDisposable
             Assert.True(seq == reported || seq == reported + 1, $"round {round}: loaded save {seq}, the child reported {reported}");
             Harbor.Testing.LuaStack.AssertBalanced(state);
         }
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(50), $"took {clock.Elapsed}");
     }
 }

@@ -86,10 +86,15 @@ public sealed class UIPackageHookTests
             LogEx.Info("lua:shop " .. UtilProxy.dependenciesList("Shop").Count)
             LogEx.Info("lua:bag " .. UtilProxy.dependenciesList("Bag"):get_Item(0))
             LogEx.Info("lua:none " .. tostring(UtilProxy.dependenciesList("Base")) .. " " .. tostring(UtilProxy.dependenciesList("Nope")))
-            UtilProxy.AddPackage("Bad", "UI/Bad", "{not json")
             """);
         Assert.Equal(new[] { "x 1", "shop 0", "bag Missing", "none nil nil" }, h.Trace("lua:"));
-        Assert.Contains(h.Log, l => l.StartsWith("E:UtilProxy.AddPackage: the UI package Bad", StringComparison.Ordinal));
+        // a package that cannot be registered is an error of the calling script, which it can catch
+        global::Lua.Execute("""
+            local ok, e = pcall(UtilProxy.AddPackage, "Bad", "UI/Bad", "{not json")
+            LogEx.Info("lua:bad " .. tostring(ok) .. " " .. tostring(e))
+            """);
+        Assert.Matches(@"^ false UtilProxy\.AddPackage: the UI package Bad \(UI/Bad\) cannot be registered: .+", Assert.Single(h.Trace("lua:bad")));
+        Assert.Null(WidgetPackage.GetByName("Bad"));
         GameAppHarness.AssertStackBalanced();
     }
 

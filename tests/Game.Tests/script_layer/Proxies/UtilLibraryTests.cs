@@ -33,7 +33,7 @@ public class UtilLibraryTests : BinderTest
             Assert.Equal("", s.DoString<string>("return UtilProxy.PrefsGetString('t.none')"));
             s.DoString("UtilProxy.DeleteKey('t.int')");
             Assert.False(s.DoString<bool>("return UtilProxy.PrefsHasKey('t.int')"));
-            Assert.Contains("no overload for method takes '1' arguments", ErrorOf(s, "UtilProxy.PrefsGetInt('k')"));
+            Assert.Contains("no overload for method UtilProxy.PrefsGetInt takes '1' arguments", ErrorOf(s, "UtilProxy.PrefsGetInt('k')"));
             Assert.Contains("boolean expected", ErrorOf(s, "UtilProxy.PrefsSetBool('k', 1)"));
         }
         finally
@@ -49,9 +49,19 @@ public class UtilLibraryTests : BinderTest
         s.DoString("UtilProxy.test(3, 4.9)");
         Assert.Equal((3, 4), (UtilProxy.m_test_a, UtilProxy.m_test_b));
         s.DoString("UtilProxy.m_test_a = 0 UtilProxy.m_test_b = 0");
-        s.DoString("arr = UtilProxy.createArray(3) list = UtilProxy.newComponentList(2)");
-        Assert.Equal(new string?[3], Assert.IsType<string?[]>(s["arr"]));
-        Assert.Equal(2, Assert.IsType<Transform?[]>(s["list"]).Length);
+        // the arrays are native ones, indexed from 0: scripts fill them and hand them on
+        var bone = new GameObject("bone").transform;
+        var skin = new GameObject("skin").AddComponent<SkinnedMeshRenderer>();
+        (s["bone"], s["skin"]) = (bone, skin);
+        s.DoString("arr = UtilProxy.createArray(3) n, first = arr.Length, arr[0] arr[1] = 'x'");
+        Assert.Equal((3.0, null), ((double)s["n"]!, s["first"]));
+        Assert.Equal(new string?[] { null, "x", null }, Assert.IsType<string?[]>(s["arr"]));
+        s.DoString("list = UtilProxy.newComponentList(2) list[1] = bone skin.bones = list");
+        Assert.Equal(new Transform?[] { null, bone }, skin.bones);
+        Assert.Contains("index 2 is outside the array", ErrorOf(s, "list[2] = bone"));
+        s.DoString("UtilProxy.saveUI('a.png', 'A') ui = UtilProxy._uiDic");
+        Assert.True(s.DoString<bool>("return ui.Count == 1 and ui:ContainsKey('a.png') and ui:get_Item('a.png') == 'A'"));
+        s.DoString("UtilProxy.removeUI('a.png') arr, list, ui, bone, skin = nil");
         Assert.Equal("", s.DoString<string>("return UtilProxy.GetMacAddress() .. UtilProxy.Md5Sum('a') .. UtilProxy.ReadAllText('/etc/passwd')"));
         Assert.False(s.DoString<bool>("return UtilProxy.isIOS()"));
         Assert.True(s.DoString<bool>("return UtilProxy.isIOSSystem()")); // Linux is of the Unix family
@@ -208,19 +218,18 @@ public class DeveloperCommandFileTests : IDisposable
         Directory.Delete(root, true);
     }
 
-    [Fact]
-    public void EveryNonEmptyLineReachesOnGMOnlyOutsideRelease()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryNonEmptyLineReachesOnGMInEveryBuild(bool release)
     {
-        File.WriteAllText(Path.Combine(root, "GM.txt"), "gold 100\n\nlevel 3\n");
+        File.WriteAllText(Path.Combine(root, "GM.txt"), "first\n\nthird\n");
         global::Lua.Prepare();
         LuaState s = global::Lua.lua!;
         s.DoString("seen = {} function onGM(line) seen[#seen + 1] = line end");
-        VersionProxy._release = true;
+        VersionProxy._release = release;
         UtilProxy.initGM();
-        Assert.Equal(0.0, s.DoString<double>("return #seen"));
-        VersionProxy._release = false;
-        UtilProxy.initGM();
-        Assert.Equal("gold 100|level 3", s.DoString<string>("return table.concat(seen, '|')"));
+        Assert.Equal("first|third", s.DoString<string>("return table.concat(seen, '|')"));
         Assert.Equal(0, s.LuaGetTop());
     }
 }

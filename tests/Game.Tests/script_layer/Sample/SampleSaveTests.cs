@@ -94,7 +94,7 @@ public sealed class SampleSaveTests : IDisposable
     public void AStoredPlayerComesBackFromBothFiles()
     {
         Assert.True(s.DoString<bool>("""
-            return Save.Store({ version = 1, coins = 42, boats = { { x = 1.5, z = -2 }, nil, { x = -7, z = 9.25 } },
+            return Save.Store({ coins = 42, boats = { { x = 1.5, z = -2 }, nil, { x = -7, z = 9.25 } },
                 settings = { camera = { x = 0, y = 10, z = -15, pitch = 22.5, yaw = -10 } } })
             """));
         byte[] main = File.ReadAllBytes(Path.Combine(root, UtilProxy.MainFileName));
@@ -120,7 +120,22 @@ public sealed class SampleSaveTests : IDisposable
     {
         WriteBoth(Convert.FromHexString(hex.Replace(" ", "")));
         Assert.True("damaged coins=0 boats= view=none" == Load(), what);
-        Assert.Contains(log, l => l.StartsWith("W:harbour: the saved game is damaged (") && l.EndsWith("); starting a fresh game"));
+        Assert.Contains("W:harbour: no copy of the saved game is left that loads; starting a fresh game", log);
+        Assert.Equal(2, AsideFiles().Length);   // neither copy is lost under the next save
+        // the warning carries the buffer's message, not the managed stack behind it
+        Assert.All(log.Where(l => l.StartsWith("W:harbour: the saved game is damaged")), l => Assert.DoesNotContain("\n", l));
+    }
+
+    [Fact]
+    public void AtADetailLogLevelTheBufferErrorOfABlobThatDoesNotLoadKeepsItsStack()
+    {
+        LogEx.LogLevel = 4;
+        string err = s.DoString<string>("local ok, e = pcall(table.loadblob, '\\50coins') return e")!;
+        Assert.Contains("Buffer Error: ReadByte: readPos great than writePos", err);
+        Assert.Contains("\n", err);
+        LogEx.LogLevel = 3;
+        err = s.DoString<string>("local ok, e = pcall(table.loadblob, '\\50coins') return e")!;
+        Assert.EndsWith("Buffer Error: ReadByte: readPos great than writePos", err);
     }
 
     [Theory]
@@ -133,7 +148,74 @@ public sealed class SampleSaveTests : IDisposable
     {
         s.DoString($"UtilProxy.saveData(table.toblob({table}))");
         Assert.Equal("damaged coins=0 boats= view=none", Load());
-        Assert.Contains("W:harbour: the saved game is damaged (no coin count); starting a fresh game", log);
+        Assert.Contains(log, l => l.StartsWith("W:harbour: the saved game is damaged (no coin count); it was kept aside as PlayerData.data.corrupt-"));
+        Assert.Contains(log, l => l.StartsWith("W:harbour: the saved game is damaged (no coin count); it was kept aside as PlayerData2.data.corrupt-"));
+        Assert.Contains("W:harbour: no copy of the saved game is left that loads; starting a fresh game", log);
+    }
+
+    string[] AsideFiles() => Directory.GetFiles(root, "*.corrupt-*");
+
+    const string Good = """
+        Save.Store({ coins = 42, boats = { { x = 1.5, z = -2 }, nil, { x = -7.125, z = 9.25 } },
+            settings = { camera = { x = 0.5, y = 10, z = -15, pitch = 22.5, yaw = 10 } } })
+        """;
+    const string GoodSeen = "restored coins=42 boats=1:(1.5,-2) 3:(-7.125,9.25) view=(0.5,10,-15) 22.5 10";
+
+    [Fact]
+    public void AMainCopyThatLoadsButIsNoSavedGameGivesWayToItsBackupAndIsKeptAside()
+    {
+        s.DoString(Good);
+        byte[] good = File.ReadAllBytes(Path.Combine(root, UtilProxy.MainFileName));
+        s.DoString("UtilProxy.saveData(table.toblob({ x = 1 }))");
+        byte[] notAGame = File.ReadAllBytes(Path.Combine(root, UtilProxy.MainFileName));
+        File.WriteAllBytes(Path.Combine(root, UtilProxy.BackupFileName), good);
+
+        Assert.Equal(GoodSeen, Load());
+        Assert.Equal(notAGame, File.ReadAllBytes(Assert.Single(AsideFiles())));
+        Assert.Contains("I:harbour: the saved game was restored from its other copy", log);
+
+        // the quit save writes the restored game into both copies
+        Assert.True(s.DoString<bool>("local p = Save.Load() return Save.Store(p)"));
+        Assert.Equal(GoodSeen, Load());
+    }
+
+    [Fact]
+    public void AVersionOneSaveWithoutACheckValueStillLoads()
+    {
+        s.DoString("UtilProxy.saveData(table.toblob({ version = 1, coins = 7, boats = { { x = 1, z = 2 } } }))");
+        Assert.Equal("restored coins=7 boats=1:(1,2) view=none", Load());
+    }
+
+    /// <summary>
+    /// Every byte of a good save changed in four ways: with a good backup beside it the good game always comes
+    /// back; with the same change in both copies the game is either the good one or a fresh one with both copies
+    /// kept aside, never one with other values.
+    /// </summary>
+    [Fact]
+    public void NoOneByteChangeOfASaveLosesTheBackupOrRestoresOtherValues()
+    {
+        s.DoString(Good);
+        byte[] good = File.ReadAllBytes(Path.Combine(root, UtilProxy.MainFileName));
+        var failures = new List<string>();
+        for (int i = 0; i < good.Length; i++)
+            foreach (byte flip in new byte[] { 0x01, 0x20, 0x80, 0xFF })
+            {
+                byte[] bad = (byte[])good.Clone();
+                bad[i] ^= flip;
+                foreach (bool both in new[] { false, true })
+                {
+                    foreach (string f in AsideFiles()) File.Delete(f);
+                    File.WriteAllBytes(Path.Combine(root, UtilProxy.MainFileName), bad);
+                    File.WriteAllBytes(Path.Combine(root, UtilProxy.BackupFileName), both ? bad : good);
+                    string seen = Load();
+                    string[] aside = AsideFiles();
+                    bool ok = seen == GoodSeen
+                        ? aside.All(a => File.ReadAllBytes(a).SequenceEqual(bad))
+                        : both && seen == "damaged coins=0 boats= view=none" && aside.Length == 2;
+                    if (!ok) failures.Add($"byte {i} ^ {flip:X2}{(both ? " in both" : "")}: {seen}, {aside.Length} kept aside");
+                }
+            }
+        Assert.Empty(failures);
     }
 
     [Fact]

@@ -119,17 +119,17 @@ public sealed class LayeringTests
         var compilation = CSharpCompilation.Create("Game", trees, references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
 
-        // a partial method of a native import is written by a source generator at build time
-        var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795")
-            .Select(d => d.ToString()).ToList();
-
         string FolderOf(SyntaxTree t) => Path.GetRelativePath(root, t.FilePath).Split(Path.DirectorySeparatorChar)[0];
 
-        var uses = new List<Use>();
-        foreach (var tree in trees.Skip(1))
+        var uses = new System.Collections.Concurrent.ConcurrentBag<Use>();
+        var errors = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(trees.Skip(1), tree =>
         {
             string from = FolderOf(tree);
             var model = compilation.GetSemanticModel(tree);
+            // a partial method of a native import is written by a source generator at build time
+            foreach (var d in model.GetDiagnostics())
+                if (d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795") errors.Add(d.ToString());
             foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
             {
                 var info = model.GetSymbolInfo(name);
@@ -145,7 +145,7 @@ public sealed class LayeringTests
                 uses.Add(new Use(from, to, symbol.ToDisplayString(),
                     $"{Path.GetRelativePath(root, tree.FilePath)}:{line.StartLinePosition.Line + 1}"));
             }
-        }
-        return new Sources(root, uses, errors);
+        });
+        return new Sources(root, uses.ToList(), errors.ToList());
     }
 }

@@ -1,5 +1,5 @@
-using Engine.AI;
 using Engine;
+using Engine.AI;
 using LuaBridge;
 using static WrapKit;
 

@@ -1,6 +1,6 @@
+using Engine;
 using Engine.Playables;
 using Engine.Timeline;
-using Engine;
 using LuaBridge;
 
 /// <summary>The registrations of the sequencer package's types, supplied to the registry by name (see <see cref="BindOrder"/>).</summary>

@@ -1,7 +1,6 @@
 using Engine;
 using LuaBridge;
 using Widgets;
-using static LuaBridge.Native.LuaApi;
 using static WidgetWrapKit;
 
 /// <summary>The registrations of the UI package's types, supplied to the registry by name (see <see cref="BindOrder"/>).</summary>

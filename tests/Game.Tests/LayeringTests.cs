@@ -8,7 +8,7 @@ namespace Game.Tests;
 /// The game's folders depend one way. The game's sources are compiled here with the compiler's symbol tables,
 /// every name in them is resolved, and each use of a type or member declared in another folder of src/Game must
 /// be a pair the table allows. Names are resolved, not matched as words, so the engine's <c>ScriptBehaviour</c>
-/// and the sequencer's are told apart.
+/// and the sequencer's are told apart. A wrapper of a game class sits in the folder of its class.
 /// </summary>
 public sealed class LayeringTests
 {
@@ -77,9 +77,23 @@ public sealed class LayeringTests
         Assert.Contains(s.Uses, u => u.From == "script_layer" && u.To.Contains("framework") && u.Name == "CoreFoundation.Launcher");
     }
 
+    [Fact]
+    public void AGameClassWrapperSitsBesideItsClass()
+    {
+        var s = GameSources.Value;
+        // the check sees the wrappers: the sound manager's sits with it in presentation/Sound
+        Assert.Contains(s.Wrappers, w => w.Wrapper == "presentation/Sound/AudioComponeWrap.cs");
+        var away = s.Wrappers.Where(w => !w.ClassFolders.Contains(Path.GetDirectoryName(w.Wrapper)!)).ToList();
+        Assert.True(away.Count == 0, "wrappers away from their class:\n" +
+            string.Join("\n", away.Select(w => $"  {w.Wrapper}: the class is in {string.Join(", ", w.ClassFolders)}")));
+    }
+
     sealed record Use(string From, string[] To, string Name, string Where);
 
-    sealed record Sources(string Root, List<Use> Uses, List<string> Errors);
+    /// <summary>A wrapper named after a class of the game (its name and "Wrap"), and the folders that declare the class.</summary>
+    sealed record Placement(string Wrapper, string[] ClassFolders);
+
+    sealed record Sources(string Root, List<Use> Uses, List<string> Errors, List<Placement> Wrappers);
 
     static readonly Lazy<Sources> GameSources = new(Read);
 
@@ -123,6 +137,7 @@ public sealed class LayeringTests
 
         var uses = new System.Collections.Concurrent.ConcurrentBag<Use>();
         var errors = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var wrappers = new System.Collections.Concurrent.ConcurrentBag<Placement>();
         Parallel.ForEach(trees.Skip(1), tree =>
         {
             string from = FolderOf(tree);
@@ -130,6 +145,17 @@ public sealed class LayeringTests
             // a partial method of a native import is written by a source generator at build time
             foreach (var d in model.GetDiagnostics())
                 if (d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795") errors.Add(d.ToString());
+            foreach (var wrap in tree.GetRoot().DescendantNodes().OfType<ClassDeclarationSyntax>())
+            {
+                string id = wrap.Identifier.Text;
+                if (!id.EndsWith("Wrap", StringComparison.Ordinal) || id.Length == 4) continue;
+                // the class the wrapper is named after, as its own file sees the name
+                var wrapped = model.LookupNamespacesAndTypes(wrap.SpanStart, name: id[..^4]).OfType<INamedTypeSymbol>().FirstOrDefault();
+                var folders = wrapped?.Locations.Where(l => l.IsInSource && l.SourceTree != trees[0])
+                    .Select(l => Path.GetDirectoryName(Path.GetRelativePath(root, l.SourceTree!.FilePath))!).Distinct().ToArray();
+                if (folders is { Length: > 0 })
+                    wrappers.Add(new Placement(Path.GetRelativePath(root, tree.FilePath), folders));
+            }
             foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
             {
                 var info = model.GetSymbolInfo(name);
@@ -146,6 +172,6 @@ public sealed class LayeringTests
                     $"{Path.GetRelativePath(root, tree.FilePath)}:{line.StartLinePosition.Line + 1}"));
             }
         });
-        return new Sources(root, uses.ToList(), errors.ToList());
+        return new Sources(root, uses.ToList(), errors.ToList(), wrappers.ToList());
     }
 }

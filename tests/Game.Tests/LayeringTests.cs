@@ -88,12 +88,22 @@ public sealed class LayeringTests
             string.Join("\n", away.Select(w => $"  {w.Wrapper}: the class is in {string.Join(", ", w.ClassFolders)}")));
     }
 
+    [Fact]
+    public void RegistrationsComeFromTheListsAndNoModuleInitializer()
+    {
+        // a wrapper supplies its registration through its folder's list (GameWraps calls them at boot), never when
+        // the assembly loads
+        var s = GameSources.Value;
+        Assert.True(s.InitializerRegistrations.Count == 0, "module initializers that register for the scripts:\n" +
+            string.Join("\n", s.InitializerRegistrations.Select(r => "  " + r)));
+    }
+
     sealed record Use(string From, string[] To, string Name, string Where);
 
     /// <summary>A wrapper named after a class of the game (its name and "Wrap"), and the folders that declare the class.</summary>
     sealed record Placement(string Wrapper, string[] ClassFolders);
 
-    sealed record Sources(string Root, List<Use> Uses, List<string> Errors, List<Placement> Wrappers);
+    sealed record Sources(string Root, List<Use> Uses, List<string> Errors, List<Placement> Wrappers, List<string> InitializerRegistrations);
 
     static readonly Lazy<Sources> GameSources = new(Read);
 
@@ -138,6 +148,8 @@ public sealed class LayeringTests
         var uses = new System.Collections.Concurrent.ConcurrentBag<Use>();
         var errors = new System.Collections.Concurrent.ConcurrentBag<string>();
         var wrappers = new System.Collections.Concurrent.ConcurrentBag<Placement>();
+        var initializerRegistrations = new System.Collections.Concurrent.ConcurrentBag<string>();
+        string[] registrations = ["LuaBinder.Provide", "ComponentTypes.Add", "LuaBridge.DelegateFactory.Register"];
         Parallel.ForEach(trees.Skip(1), tree =>
         {
             string from = FolderOf(tree);
@@ -156,6 +168,12 @@ public sealed class LayeringTests
                 if (folders is { Length: > 0 })
                     wrappers.Add(new Placement(Path.GetRelativePath(root, tree.FilePath), folders));
             }
+            foreach (var init in tree.GetRoot().DescendantNodes().OfType<MethodDeclarationSyntax>()
+                .Where(m => model.GetDeclaredSymbol(m)?.GetAttributes().Any(a => a.AttributeClass?.Name == "ModuleInitializerAttribute") == true))
+                foreach (var call in init.DescendantNodes().OfType<InvocationExpressionSyntax>())
+                    if (model.GetSymbolInfo(call).Symbol is IMethodSymbol m
+                        && registrations.Contains($"{m.ContainingType.ToDisplayString()}.{m.Name}"))
+                        initializerRegistrations.Add($"{Path.GetRelativePath(root, tree.FilePath)}: {init.Identifier.Text} calls {m.ContainingType.Name}.{m.Name}");
             foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
             {
                 var info = model.GetSymbolInfo(name);
@@ -172,6 +190,6 @@ public sealed class LayeringTests
                     $"{Path.GetRelativePath(root, tree.FilePath)}:{line.StartLinePosition.Line + 1}"));
             }
         });
-        return new Sources(root, uses.ToList(), errors.ToList(), wrappers.ToList());
+        return new Sources(root, uses.ToList(), errors.ToList(), wrappers.ToList(), initializerRegistrations.ToList());
     }
 }

@@ -21,7 +21,21 @@ public partial class LuaState
     // call sites pass the same string object every time: a look-up by reference first spares hashing the name
     readonly (string? Name, GlobalName? Entry)[] recentNames = new (string?, GlobalName?)[16];
 
+    // the name called last, before the table: the host's frame calls one name many times in a row
+    string? lastName;
+    GlobalName? lastEntry;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     GlobalName NameOf(string name)
+    {
+        if (ReferenceEquals(lastName, name)) return lastEntry!;
+        var entry = NameInTable(name);
+        lastName = name;
+        lastEntry = entry;
+        return entry;
+    }
+
+    GlobalName NameInTable(string name)
     {
         ref var slot = ref recentNames[RuntimeHelpers.GetHashCode(name) & (16 - 1)];
         if (ReferenceEquals(slot.Name, name)) return slot.Entry!;
@@ -58,6 +72,7 @@ public partial class LuaState
     }
 
     // Pushes the traceback handler and the function; false (stack as it was, miss logged) when there is none.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     unsafe bool BeginGlobalCall(string name, int nargs, out int top)
     {
         ThrowIfDisposed();

@@ -183,9 +183,10 @@ public sealed class SampleGameSparkleTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
         // both runs pause at the same frame, so the harbour stands still in the same pose (the loading screen
-        // has gone by then)
-        var plain = Picture("harbour-paused", 64, () => new ScriptedInputSource().KeyDown(Late + 9, KeyCode.Escape).KeyUp(Late + 10, KeyCode.Escape));
-        var sparks = Picture("harbour-sparks", 64, () =>
+        // has gone by then); the pictures are taken half a second after the pick, well inside the sparks' 1.6 s
+        // of life even when a loaded machine makes the window's frames long
+        var plain = Picture("harbour-paused", Late + 14, () => new ScriptedInputSource().KeyDown(Late + 9, KeyCode.Escape).KeyUp(Late + 10, KeyCode.Escape));
+        var sparks = Picture("harbour-sparks", Late + 14, () =>
         {
             var coin = ScreenOf("Coin 5");
             return new ScriptedInputSource().Press(Late, coin.x, coin.y).Release(Late + 2)

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Playables;
 using Engine.Timeline;
 using LuaBridge;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.presentation;
 
@@ -14,29 +15,16 @@ namespace Game.Tests.presentation;
 [Collection("LogEx")]
 public abstract class SequencerTest : IDisposable
 {
-    protected sealed class LogLines : ILogHandler
-    {
-        public readonly List<string> Lines = new();
-        public void Info(object? message, uint logLevel) => Lines.Add($"I:{message}");
-        public void Warning(object? message) => Lines.Add($"W:{message}");
-        public void Error(object? message) => Lines.Add($"E:{message}");
-        public void Exception(Exception exception) => Lines.Add($"X:{exception.Message}");
-    }
-
     static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
-    readonly ILogHandler? _savedHandler = LogEx.LogHandler;
     readonly Func<string, byte[]?>? _savedReader = global::Lua.FileReader;
-    readonly LogCallback _onLog;
-    protected readonly LogLines Log = new();
-    protected readonly List<string> Console = new();
+    readonly Harbor.Testing.EngineLog _console = new();
+    protected readonly LogCapture Log = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
+    /// <summary>The warning, error and exception lines of the engine log.</summary>
+    protected List<string> Console => _console.Texts(LogType.Error, LogType.Exception, LogType.Warning);
     protected readonly EngineLoop Loop;
 
     protected SequencerTest()
     {
-        Debug.writeToConsole = false;
-        _onLog = (text, _, type) => { if (type is LogType.Error or LogType.Exception or LogType.Warning) Console.Add(text); };
-        Debug.logMessageReceived += _onLog;
-        LogEx.LogHandler = Log;
         Loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
     }
 
@@ -98,9 +86,8 @@ public abstract class SequencerTest : IDisposable
             global::Lua.Shutdown();
             global::Lua.FileReader = _savedReader;
             Loop.Shutdown();
-            LogEx.LogHandler = _savedHandler;
-            Debug.logMessageReceived -= _onLog;
-            Debug.writeToConsole = true;
+            Log.Dispose();
+            _console.Dispose();
             GC.SuppressFinalize(this);
         }
     }

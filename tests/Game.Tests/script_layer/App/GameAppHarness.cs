@@ -16,8 +16,8 @@ namespace Game.Tests.script_layer.GameApplication;
 /// The game booted through its own boot entry (<see cref="GameBoot.Start"/>), as `harbor` boots it, over a
 /// content folder built from a temporary source: the bridge's bootstrap plus the test's own "Main". The game
 /// reads its scripts as the editor does ("Libraries/LuaScripts1/" of the built folder) or, as on a device,
-/// unscrambled from the catalog's script bundle. Frames are stepped one at a time on a fixed clock. Everything
-/// the boot touches that outlives a test is put back on dispose, and the Lua stack is checked to be balanced
+/// unscrambled from the catalog's script bundle. Frames are stepped one at a time on a fixed clock. The boot's
+/// dispose puts back what the boot set, and the Lua stack is checked to be balanced
 /// before the state goes.
 /// </summary>
 sealed class GameAppHarness : IDisposable
@@ -34,15 +34,7 @@ sealed class GameAppHarness : IDisposable
     public EngineLoop Loop => Game.Loop;
 
     readonly EngineSettingsScope engineSettings = new();
-    readonly Type? savedAppType = Launcher.AppType;
-    readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
-    readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
-    readonly bool savedUseLogger = LuaLog.UseLogger;
-    readonly bool savedRelease = VersionProxy._release;
-    readonly bool savedOverlay = DebugOverlay.Requested;
     readonly int savedPointer = GameApp.NativePointerSize;
-    readonly Func<object, bool>? savedDestroyed = LuaState.DestroyedTest;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
 
     /// <param name="mainScript">The text of LuaScripts/Main.lua.</param>
     /// <param name="editor">Read the scripts as the editor does; false: from the script bundle, as on a device.</param>
@@ -60,9 +52,7 @@ sealed class GameAppHarness : IDisposable
         File.WriteAllText(Path.Combine(scripts, "Main.lua"), mainScript);
         ContentBuilder.BuildOrThrow(SourceFolder, BuiltFolder, new ContentBuildOptions { ScrambleKey = ScrambleKey });
 
-        ResetStatics();
         beforeBoot?.Invoke(DataFolder);
-        Launcher.AppType = typeof(GameApp);
         GameApp.NativePointerSize = pointerSize;
         Game = GameBoot.Start(new GameBootOptions
         {
@@ -105,17 +95,6 @@ sealed class GameAppHarness : IDisposable
         if (global::Lua.lua is { } state) Harbor.Testing.LuaStack.AssertBalanced(state);
     }
 
-    static void ResetStatics()
-    {
-        GameScene.ResetForTests();
-        SyncBundleProvider.ResetForTests();
-        SyncAddressables.ResetForTests();
-        AddressableMgr.ResetForTests();
-        GameAnalytics.ResetForTests();
-        UtilProxy.report = null;
-        UtilProxy.ResetUIForTests();
-    }
-
     public void Dispose()
     {
         try { AssertStackBalanced(); }
@@ -124,20 +103,8 @@ sealed class GameAppHarness : IDisposable
             try { Game.Dispose(); }
             finally
             {
-                global::Lua.Shutdown();
-                ResetStatics();
-                AppStatics.Clear();
-                Launcher.AppType = savedAppType;
-                global::Lua.FileReader = savedReader;
-                LuaLog.Logger = savedLuaLogger;
-                LuaLog.UseLogger = savedUseLogger;
-                LuaState.DestroyedTest = savedDestroyed;
-                VersionProxy._release = savedRelease;
-                DebugOverlay.Requested = savedOverlay;
+                AppStatics.Clear();   // the test's own handlers of the application's events
                 GameApp.NativePointerSize = savedPointer;
-                UtilProxy.Host = savedHost;
-                LuaRuntime.Select(LuaRuntime.Reference);
-                global::LuaLib.lua.SetKey(Harbor.Testing.TestScrambleKey.Hex);
                 engineSettings.Dispose();
                 Capture.Dispose();
                 Directory.Delete(DataFolder, true);

@@ -178,20 +178,14 @@ public sealed class PinchTests : IDisposable
     [Fact]
     public void Rest_without_a_virtual_camera_and_a_wrong_camera_are_errors_of_that_frame()
     {
-        var logs = new List<string>();
-        LogCallback onLog = (text, _, type) => { if (type is LogType.Exception or LogType.Error) logs.Add(text); };
-        Debug.logMessageReceived += onLog;
-        try
-        {
-            pinch.rest = true;
-            RunTo(1);
-            Assert.Contains(logs, l => l.Contains("rest was asked with no virtual camera"));
-            logs.Clear();
-            Set("cam", camera);            // a camera, not a virtual camera
-            RunTo(2);
-            Assert.Contains(logs, l => l.Contains("getCamera"));
-        }
-        finally { Debug.logMessageReceived -= onLog; }
+        using var log = new Harbor.Testing.EngineLog();
+        pinch.rest = true;
+        RunTo(1);
+        Assert.Contains(log.Errors, l => l.Contains("rest was asked with no virtual camera"));
+        log.Clear();
+        Set("cam", camera);            // a camera, not a virtual camera
+        RunTo(2);
+        Assert.Contains(log.Errors, l => l.Contains("getCamera"));
     }
 
     [Fact]

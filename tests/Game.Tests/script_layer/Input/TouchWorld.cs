@@ -58,12 +58,6 @@ sealed class TouchWorld : IDisposable
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
-    // what the boot sets, put back on dispose
-    readonly Type? savedAppType = Launcher.AppType;
-    readonly bool savedRelease = VersionProxy._release;
-    readonly bool savedOverlay = DebugOverlay.Requested;
-    readonly Func<object, bool>? savedDestroyed = LuaState.DestroyedTest;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
 
     const string Recorder = """
         names = {}
@@ -140,8 +134,6 @@ sealed class TouchWorld : IDisposable
                 folder = Directory.CreateTempSubdirectory("harbor-touch-").FullName;
                 string built = Path.Combine(folder, "built");
                 ContentBuilder.BuildOrThrow(SampleContent, built, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
-                ResetBootStatics();
-                Launcher.AppType = typeof(GameApp);
                 game = GameBoot.Start(new GameBootOptions
                 {
                     ContentFolder = built,
@@ -237,17 +229,6 @@ sealed class TouchWorld : IDisposable
     /// <summary>What the scripts received since the last call, in order.</summary>
     public string TakeLog() => global::Lua.Call<string>("takeLog");
 
-    static void ResetBootStatics()
-    {
-        GameScene.ResetForTests();
-        SyncBundleProvider.ResetForTests();
-        SyncAddressables.ResetForTests();
-        AddressableMgr.ResetForTests();
-        GameAnalytics.ResetForTests();
-        UtilProxy.report = null;
-        UtilProxy.ResetUIForTests();
-    }
-
     public void Dispose()
     {
         var state = global::Lua.lua;
@@ -274,18 +255,7 @@ sealed class TouchWorld : IDisposable
                 GameScene.ReleaseReferences();
                 UIStage.Reset();
                 global::Lua.Shutdown();
-                if (folder is not null)
-                {
-                    ResetBootStatics();
-                    AppStatics.Clear();
-                    Launcher.AppType = savedAppType;
-                    LuaState.DestroyedTest = savedDestroyed;
-                    VersionProxy._release = savedRelease;
-                    DebugOverlay.Requested = savedOverlay;
-                    UtilProxy.Host = savedHost;
-                    LuaRuntime.Select(LuaRuntime.Reference);
-                    global::LuaLib.lua.SetKey(Harbor.Testing.TestScrambleKey.Hex);
-                }
+                if (folder is not null) AppStatics.Clear();
                 global::Lua.FileReader = savedReader;
                 LuaLog.Logger = savedLuaLogger;
                 LuaLog.UseLogger = savedUseLogger;

@@ -226,24 +226,18 @@ public class PlayerDataTests : IDisposable
             Assert.False(LuaSerializeHelper.IsWholeBlob(bad));
             File.WriteAllBytes(Main, bad);
         }
-        var warnings = new List<string>();
-        Engine.LogCallback onLog = (text, _, type) => { if (type == Engine.LogType.Warning) warnings.Add(text); };
-        Engine.Debug.logMessageReceived += onLog;
-        try
-        {
-            Assert.Equal(7, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
-            Assert.Contains(warnings, w => w.Contains("PlayerData.data does not load"));
+        using var log = new Harbor.Testing.EngineLog();
+        Assert.Equal(7, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
+        Assert.Contains(log.Warnings, w => w.Contains("PlayerData.data does not load"));
 
-            // the next save replaces the damaged copy but keeps it aside; the good backup is never lost
-            s.DoString("UtilProxy.saveData(table.toblob({coins = 8}))");
-            Assert.False(s.DoString<bool>("return UtilProxy._save_fail"));
-            string aside = Assert.Single(Directory.GetFileSystemEntries(root, "PlayerData.data.corrupt-*"));
-            if (damage != "folder") Assert.Equal(bad, File.ReadAllBytes(aside));
-            Assert.Contains(warnings, w => w.Contains("kept aside as PlayerData.data.corrupt-"));
-            Assert.Equal(File.ReadAllBytes(Main), File.ReadAllBytes(Backup));
-            Assert.Equal(8, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
-        }
-        finally { Engine.Debug.logMessageReceived -= onLog; }
+        // the next save replaces the damaged copy but keeps it aside; the good backup is never lost
+        s.DoString("UtilProxy.saveData(table.toblob({coins = 8}))");
+        Assert.False(s.DoString<bool>("return UtilProxy._save_fail"));
+        string aside = Assert.Single(Directory.GetFileSystemEntries(root, "PlayerData.data.corrupt-*"));
+        if (damage != "folder") Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.Contains(log.Warnings, w => w.Contains("kept aside as PlayerData.data.corrupt-"));
+        Assert.Equal(File.ReadAllBytes(Main), File.ReadAllBytes(Backup));
+        Assert.Equal(8, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
     }
 
     [Theory]

@@ -19,6 +19,7 @@ public class BinderBenchmarks
         LuaRuntime.Select(Runtime);
         LuaLog.UseLogger = true;
         LuaLog.Logger = null; // the timing line is dropped
+        GameWraps.ProvideAll();
         using var warm = new LuaState();
         LuaBinder.Bind(warm);
     }

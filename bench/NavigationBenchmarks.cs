@@ -7,8 +7,8 @@ namespace Harbor.Bench;
 /// <summary>
 /// Building the sample harbour's navigation mesh (its geometry as the scripts make it: the sea, the quay and
 /// jetty with posts and bollards, the lighthouse, the breakwater with the gate's sill and the three moored
-/// boats; the volume, voxel size and boat agent of Harbour/Voyage.lua), and a path query over a field of
-/// about 2,000 polygons into a reused path.
+/// boats; the volume, voxel size and boat agent of Harbour/Voyage.lua), and a path query across a field of
+/// pillars into a reused path, at three field sizes (<see cref="Pillars"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
@@ -25,9 +25,9 @@ public class NavigationBenchmarks
         _loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
         _harbour = Harbour();
         _harbour.BuildNavMesh();
-        Field();
+        float extent = Field(Pillars);
         _from = new Vector3(501, 0, 1);
-        _to = new Vector3(619, 0, 119);
+        _to = new Vector3(500 + extent - 1, 0, extent - 1);
         if (!NavMesh.CalculatePath(_from, _to, NavMesh.AllAreas, _path) || _path.status != NavMeshPathStatus.PathComplete)
             throw new InvalidOperationException("the field's path is not complete");
         Console.WriteLine($"// harbour polygons: {_harbour.navMeshData!.polygonCount}; field polygons: {NavMesh.World.Graph.PolyCount - _harbour.navMeshData.polygonCount}; path corners: {_path.cornerCount}; expanded: {NavMesh.Query.Expanded}");
@@ -77,14 +77,16 @@ public class NavigationBenchmarks
         return s;
     }
 
-    // a 120 x 120 m floor far from the harbour with a grid of pillars, built once for the path query
-    static void Field()
+    // a square floor far from the harbour with a grid of pillars every 4.6 m (25 x 25 of them on 120 x 120 m),
+    // built once for the path query, which crosses it corner to corner; returns the floor's side
+    static float Field(int pillars)
     {
         var root = new GameObject("Field").transform;
         root.position = new Vector3(500, 0, 0);
-        Box("Floor", new Vector3(60, -0.5f, 60), new Vector3(120, 1, 120), root);
-        for (int x = 0; x < 25; x++)
-            for (int z = 0; z < 25; z++)
+        float side = 120f * pillars / 25f;
+        Box("Floor", new Vector3(side / 2, -0.5f, side / 2), new Vector3(side, 1, side), root);
+        for (int x = 0; x < pillars; x++)
+            for (int z = 0; z < pillars; z++)
                 Box("Pillar", new Vector3(5 + x * 4.6f + (z % 2) * 1.5f, 1, 5 + z * 4.6f), new Vector3(1.5f, 2, 1.5f), root);
         var s = root.gameObject.AddComponent<NavMeshSurface>();
         s.collectObjects = CollectObjects.Children;
@@ -92,6 +94,7 @@ public class NavigationBenchmarks
         s.agentRadius = 0.5f;
         s.overrideVoxelSize = true; s.voxelSize = 0.25f;
         s.BuildNavMesh();
+        return side;
     }
 
     [Benchmark(Description = "build the harbour's mesh")]
@@ -101,7 +104,10 @@ public class NavigationBenchmarks
         return _harbour.navMeshData!.polygonCount;
     }
 
-    [Benchmark(Description = "path across ~2,000 polygons")]
+    /// <summary>Pillars per side of the field: 12, 25 and 50 give about 500, 2,000 and 8,000 polygons.</summary>
+    [Params(12, 25, 50)] public int Pillars = 25;
+
+    [Benchmark(Description = "path across the field, corner to corner")]
     public int PathQuery()
     {
         NavMesh.CalculatePath(_from, _to, NavMesh.AllAreas, _path);

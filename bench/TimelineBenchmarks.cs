@@ -18,7 +18,7 @@ public class TimelineBenchmarks
     EngineLoop _loop = null!;
     readonly List<PlayableDirector> _directors = new();
 
-    [Params(100)]
+    [Params(10, 100, 1000)]
     public int Directors { get; set; }
 
     [GlobalSetup]
@@ -70,7 +70,7 @@ public class TimelineBenchmarks
         _loop.RunFrame();
     }
 
-    [Benchmark(Description = "frame, 100 directors x 10 tween tracks")]
+    [Benchmark(Description = "frame, the directors x 10 tween tracks playing")]
     public void Playing()
     {
         foreach (var d in _directors) if (d.state != PlayState.Playing) d.Play();

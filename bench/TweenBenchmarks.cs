@@ -89,6 +89,7 @@ public class TweenLuaBenchmarks
         LuaLog.Logger = null;
         LuaState.DestroyedTest = static o => o is Engine.Object eo && eo.IsDestroyed;
         s = new LuaState();
+        GameWraps.ProvideAll();
         LuaBinder.Bind(s);
         s.BeginModule(null);
         s.BeginStaticLibs("Bench");

@@ -8,10 +8,12 @@ namespace Engine.AI;
 internal sealed class NavMeshQuery
 {
     // The search costs a step from edge middle to edge middle, which the funnel later pulls taut; an estimate
-    // weighted a little above the straight distance keeps the search on the near side of that gap (it stays
-    // within 1.2 times the best corridor cost) and expands far fewer polygons. Measured on the benchmark field,
-    // the taut paths come out shorter than those of the unweighted search, not longer.
-    internal static float HeuristicScale = 1.2f;
+    // weighted above the straight distance keeps the search on the near side of that gap (it stays within 1.35
+    // times the best corridor cost) and expands far fewer polygons. On the benchmark's fields of pillars the
+    // zigzag of edge middles costs about 1.2-1.3 times the straight distance, so a weight of 1.2 still flooded
+    // the field (2,965 of 7,850 polygons expanded corner to corner); at 1.35 the search follows the path (229)
+    // and the taut paths come out shorter, not longer (353.9 m against 357.7 m there).
+    internal static float HeuristicScale = 1.35f;
 
     public readonly NavMeshGraph G;
     int[] _stamp = [];

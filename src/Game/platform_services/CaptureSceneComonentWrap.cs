@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
@@ -6,11 +5,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="CaptureSceneComonent"/>: the three captures and the texture and plane fields.</summary>
 static class CaptureSceneComonentWrap
 {
-#pragma warning disable CA2255 // the registry takes this class's registration when the game's module loads
-    [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("CaptureSceneComonent", Register, typeof(CaptureSceneComonent));
-#pragma warning restore CA2255
-
     static int I(nint L, int a) => LuaState.CheckInteger(L, a);
 
     public static void Register(LuaState s)

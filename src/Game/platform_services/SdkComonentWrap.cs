@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Assets.Scripts.ZvSDK;
 using Engine;
 using LuaBridge;
@@ -14,11 +13,6 @@ using static WrapKit;
 /// </summary>
 static class SdkComonentWrap
 {
-#pragma warning disable CA2255 // the registry takes this class's registration when the game's module loads
-    [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("SdkComonent", Register, typeof(SdkComonent));
-#pragma warning restore CA2255
-
     static SdkComonent S(LuaState s, nint L) => Self<SdkComonent>(s, L);
     static int I(nint L, int a) => LuaState.CheckInteger(L, a);
     static float F(nint L, int a) => LuaState.CheckFloat(L, a);

@@ -36,6 +36,7 @@ public abstract class SequencerTest : IDisposable
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         };
         global::Lua.Prepare();
+        GameWraps.ProvideAll();
         LuaBinder.Bind(global::Lua.lua!);
         global::Lua.Initialize();
         return global::Lua.lua!;

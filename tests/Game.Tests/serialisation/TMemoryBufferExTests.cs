@@ -28,6 +28,9 @@ public class TMemoryBufferExTests
         { 12000, 7000, 4096, 5096, 12000, false, "W8000" },            // fresh array of the same capacity, no callback
         { 12000, 7000, 4500, 5000, 12000, true, "R0 W2500 W7500" },    // exact fit, read part > 4096 and > C/3
         { 12000, 7000, 4000, 5000, 12000, true, "W12000" },            // exact fit, read part too small: nothing moves
+        { 12000, 7000, 4096, 5000, 12000, true, "W12000" },            // exact fit, 4096 read is not more than 4096
+        { 15000, 10000, 4200, 5000, 15000, true, "W15000" },           // exact fit, read part > 4096 but not > C/3
+        { 9000, 5900, 3100, 3100, 9000, true, "W9000" },               // exact fit, read part > C/3 but not > 4096
         { 100, 50, 0, 50, 100, true, "W100" },                          // free space equal to the need: no quick return, no move
     };
 
@@ -181,16 +184,33 @@ public class TMemoryBufferExTests
         Assert.False(b.IsEmpty());
     }
 
-    [Fact]
-    public void ReadToBuffUntilTakesTheTerminatorAndReportsOnce()
+    [Theory]
+    [InlineData("61 62 00 63", "61 62 00")]
+    [InlineData("00 61", "00")]              // the terminator comes first
+    public void ReadToBuffUntilTakesTheTerminatorAndReportsOnce(string data, string taken)
     {
-        var b = new TMemoryBufferEx(Hex.Bytes("61 62 00 63"));
+        var b = new TMemoryBufferEx(Hex.Bytes(data));
         var log = new PositionLog(b);
         var scratch = b.ReadToBuffUntil(0);
         Assert.Same(TMemoryBufferEx.TempBuffer, scratch);
-        Assert.Equal("61 62 00", Hex.Unread(scratch));
-        Assert.Equal(3, b.ReadPos);
-        Assert.Equal("R3", log.ToString());
+        Assert.Equal(taken, Hex.Unread(scratch));
+        int n = Hex.Bytes(taken).Length;
+        Assert.Equal(n, b.ReadPos);
+        Assert.Equal("R" + n, log.ToString());
+    }
+
+    [Theory]
+    [InlineData(-1, 1)]
+    [InlineData(0, -1)]
+    [InlineData(2, 2)]
+    public void RangesOutsideTheCallersArrayAreRefused(int offset, int count)
+    {
+        var b = new TMemoryBufferEx(Hex.Bytes("01 02 03"));
+        var array = new byte[3];
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.Write(array, offset, count));
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.Read(array, offset, count));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TMemoryBufferEx(array, offset, count));
+        Assert.Equal((0, 3), (b.ReadPos, b.WritePos));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using LuaBridge.Native;
@@ -10,11 +9,6 @@ namespace GameWorld.Luas.Proxies;
 public static class AssetProxyWrap
 {
     const string Name = "GameWorld.Luas.Proxies.AssetProxy";
-
-#pragma warning disable CA2255 // the registry takes its entries by name when the game assembly loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void BindToLua() => LuaBinder.Provide("AssetProxy", Register);
 
     public static void Register(LuaState L)
     {

@@ -6,21 +6,17 @@ using LuaBridge;
 /// scripts see, in the order of <see cref="BindOrder"/>. <see cref="Bind"/> runs once per Lua state, after
 /// <c>Lua.Prepare</c> and before <c>Lua.Initialize</c>.
 ///
-/// Registrations are supplied by name. The wrappers in this folder supply theirs here; code elsewhere (a
-/// proxy, a component, a package) supplies its own with <see cref="Provide"/>, typically from a
-/// <c>[ModuleInitializer]</c> in its own file, so the order list never has to change when a class arrives:
-/// <code>
-/// [ModuleInitializer] internal static void BindToLua() => LuaBinder.Provide("UtilProxy", UtilProxyWrap.Register);
-/// </code>
-/// A lazy entry also names its native type, so the bridge can open it when an object of that type is first
-/// handed to the scripts. An entry without a registration is skipped with a detail-level log line.
+/// Registrations are supplied by name with <see cref="Provide"/>. Each folder (and each package area of the
+/// script layer's Binding/) has one list that supplies its wrappers' registrations, and the boot calls the
+/// lists once, in a fixed order, before the first state is bound (<c>GameWraps.ProvideAll</c>); the order the
+/// scripts see is the registry's, whatever the order of the lists. A lazy entry also names its native type, so
+/// the bridge can open it when an object of that type is first handed to the scripts. An entry without a
+/// registration is skipped with a detail-level log line.
 /// </summary>
 public static class LuaBinder
 {
     static readonly Dictionary<string, BindProvider> providers = new(StringComparer.Ordinal);
     static readonly Dictionary<string, BindEntry> entries = BuildIndex();
-
-    static LuaBinder() => BuiltinWraps.ProvideAll();
 
     static Dictionary<string, BindEntry> BuildIndex()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using GameWorld.Tool.Components;
 using LuaBridge;
@@ -11,15 +10,6 @@ using static WrapKit;
 static class AnimatorEventComonentWrap
 {
     const string Full = "GameWorld.Tool.Components.AnimatorEventComonent";
-
-#pragma warning disable CA2255
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("AnimatorEventComonent", Register);
-        ComponentTypes.Add(typeof(AnimatorEventComonent));
-    }
-#pragma warning restore CA2255
 
     public static void Register(LuaState s)
     {

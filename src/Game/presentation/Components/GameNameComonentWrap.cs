@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using Widgets;
@@ -7,19 +6,7 @@ using static WrapKit;
 /// <summary>Script view of <see cref="GameNameComonent"/>: <c>show</c>, <c>__eq</c>, <c>__tostring</c> and the field <c>_img</c>.</summary>
 static class GameNameComonentWrap
 {
-#pragma warning disable CA2255 // the registry's entries are supplied when the game assembly loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("GameNameComonent", Register);
-        ComponentTypes.Add(typeof(GameNameComonent));
-        ComponentTypes.Add(typeof(VersionComonent));
-        ComponentTypes.Add(typeof(ScenePanel));
-        ComponentTypes.Add(typeof(ContentScaler));
-    }
-
-    static void Register(LuaState s)
+    internal static void Register(LuaState s)
     {
         BeginClass(s, typeof(GameNameComonent), typeof(ScriptBehaviour));
         s.RegFunction("show", static (st, L) =>

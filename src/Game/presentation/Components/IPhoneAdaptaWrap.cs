@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
@@ -6,15 +5,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="IPhoneAdapta"/>: the notch flag <c>isHaveLiuhai</c>, read and write.</summary>
 public static class IPhoneAdaptaWrap
 {
-#pragma warning disable CA2255 // the registry takes its entries by name when the game assembly loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("IPhoneAdapta", Register);
-        ComponentTypes.Add(typeof(IPhoneAdapta));
-    }
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(IPhoneAdapta), typeof(ScriptBehaviour));

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
@@ -6,15 +5,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="EffectStoreComponent"/>: <c>HideEffect</c>.</summary>
 static class EffectStoreComponentWrap
 {
-#pragma warning disable CA2255 // the registry is filled when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("EffectStoreComponent", Register);
-        ComponentTypes.Add(typeof(EffectStoreComponent));
-    }
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(EffectStoreComponent), typeof(ScriptBehaviour));

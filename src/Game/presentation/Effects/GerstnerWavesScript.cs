@@ -119,7 +119,7 @@ public class GerstnerWavesScript : ScriptBehaviour
     /// <paramref name="into"/>. Wave by wave over all vertices, eight at a time where the processor has 256-bit
     /// vectors: each vertex's sums take the waves in the same order as a vertex-by-vertex loop would.
     /// </summary>
-    void Displace(ReadOnlySpan<Vector3> rest, float t, Span<Vector3> into)
+    internal void Displace(ReadOnlySpan<Vector3> rest, float t, Span<Vector3> into)
     {
         int n = rest.Length, waves = Math.Clamp(numberOfWaves, 0, MaxWaveCount);
         if (sumX is null || sumX.Length < n)

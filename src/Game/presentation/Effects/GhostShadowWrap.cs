@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
@@ -9,15 +8,6 @@ namespace GameWorld.Tool.Components;
 public static class GhostShadowWrap
 {
     const string Name = "GameWorld.Tool.Components.GhostShadow";
-
-#pragma warning disable CA2255 // the registry takes its entries by name when the game assembly loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("GhostShadow", Register);
-        ComponentTypes.Add(typeof(GhostShadow));
-    }
 
     public static void Register(LuaState s)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
@@ -6,15 +5,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="IceStatusComponent"/>: <c>set_mat</c>, <c>set_flash</c>, <c>set_ice</c> and the static <c>iceMeshMat_path</c>.</summary>
 static class IceStatusComponentWrap
 {
-#pragma warning disable CA2255 // the registry is filled when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("IceStatusComponent", Register);
-        ComponentTypes.Add(typeof(IceStatusComponent));
-    }
-#pragma warning restore CA2255
-
     static IceStatusComponent Me(LuaState s, nint L) => Self<IceStatusComponent>(s, L);
 
     public static void Register(LuaState s)

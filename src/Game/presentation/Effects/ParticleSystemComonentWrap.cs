@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
@@ -8,16 +7,6 @@ namespace GameWorld.Tool.Components;
 /// <summary>Script view of <see cref="ParticleSystemComonent"/>: <c>init(system, b, speed)</c> and its step as <c>Update</c>.</summary>
 public static class ParticleSystemComonentWrap
 {
-#pragma warning disable CA2255 // the registry takes its entries by name when the game assembly loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("ParticleSystemComonent", Register);
-        ComponentTypes.Add(typeof(ParticleSystemComonent));
-        ComponentTypes.Add(typeof(RealTimeParticle));
-    }
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(ParticleSystemComonent), typeof(ScriptBehaviour));

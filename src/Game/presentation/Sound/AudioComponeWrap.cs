@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using LuaBridge.Native;
@@ -14,15 +13,6 @@ namespace GameWorld.Tool.Components;
 public static class AudioComponeWrap
 {
     const string Name = "GameWorld.Tool.Components.AudioCompone";
-
-#pragma warning disable CA2255 // the registry takes its entries by name when the game assembly loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("AudioCompone", Register);
-        ComponentTypes.Add(typeof(AudioCompone));
-    }
 
     static AudioCompone Me(LuaState s, nint L) => Self<AudioCompone>(s, L);
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CoreFoundation;
 using Engine.Playables;
 using LuaBridge;
@@ -7,10 +6,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="ClipTweenClip"/> (global "ClipTweenClip").</summary>
 static class ClipTweenClipWrap
 {
-#pragma warning disable CA2255
-    [ModuleInitializer] internal static void BindToLua() => LuaBinder.Provide("ClipTweenClip", Register);
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(ClipTweenClip), typeof(PlayableAsset));

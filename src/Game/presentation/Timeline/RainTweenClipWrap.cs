@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CoreFoundation;
 using Engine;
 using Engine.Playables;
@@ -8,10 +7,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="RainTweenClip"/> (global "RainTweenClip").</summary>
 static class RainTweenClipWrap
 {
-#pragma warning disable CA2255
-    [ModuleInitializer] internal static void BindToLua() => LuaBinder.Provide("RainTweenClip", Register);
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(RainTweenClip), typeof(PlayableAsset));

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CoreFoundation;
 using Engine;
 using Engine.Playables;
@@ -8,10 +7,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="ScriptClip"/> (lazy, "CoreFoundation.ScriptClip"); <c>bind</c> reads and writes the exposed name.</summary>
 static class ScriptClipWrap
 {
-#pragma warning disable CA2255
-    [ModuleInitializer] internal static void BindToLua() => LuaBinder.Provide("CoreFoundation.ScriptClip", Register, typeof(ScriptClip));
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(ScriptClip), typeof(PlayableAsset));

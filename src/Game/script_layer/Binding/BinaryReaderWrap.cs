@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using LuaBridge;
 using static WrapKit;
 
@@ -9,11 +8,6 @@ using static WrapKit;
 /// </summary>
 static class BinaryReaderWrap
 {
-#pragma warning disable CA2255 // the registry takes its entries by name when the game assembly loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void BindToLua() => LuaBinder.Provide("System.IO.BinaryReader", Register, typeof(BinaryReader));
-
     static BinaryReader R(LuaState s, nint L, int count)
     {
         LuaState.CheckArgsCount(L, count);

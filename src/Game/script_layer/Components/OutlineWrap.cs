@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
@@ -6,15 +5,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="Outline"/>: <c>copy</c>, <c>OutlineMode</c> (a number 0 to 4), <c>OutlineColor</c>, <c>OutlineWidth</c>.</summary>
 static class OutlineWrap
 {
-#pragma warning disable CA2255 // the registry is filled when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("Outline", Register);
-        ComponentTypes.Add(typeof(Outline));
-    }
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(Outline), typeof(ScriptBehaviour));

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CameraRig;
 using Engine;
 using LuaBridge;
@@ -7,15 +6,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="ScrollAndPinch"/>: its camera, virtual camera, zoom limit, flags and the shared switch.</summary>
 static class ScrollAndPinchWrap
 {
-#pragma warning disable CA2255 // the registry is filled when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("ScrollAndPinch", Register);
-        ComponentTypes.Add(typeof(ScrollAndPinch));
-    }
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(ScrollAndPinch), typeof(ScriptBehaviour));

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CameraRig;
 using Engine;
 using LuaBridge;
@@ -15,11 +14,6 @@ namespace GameWorld.Luas.Proxies;
 public static class SceneProxyWrap
 {
     const string Full = "GameWorld.Luas.Proxies.SceneProxy";
-
-#pragma warning disable CA2255 // the registry entry is supplied when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("SceneProxy", Register);
-#pragma warning restore CA2255
 
     public static void Register(LuaState L)
     {

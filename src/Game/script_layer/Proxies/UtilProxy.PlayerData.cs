@@ -16,12 +16,6 @@ public static partial class UtilProxy
     const string TempSuffix = ".tmp";
     const string OldUseKey = "old_use";
 
-    /// <summary>The shared read buffer: <see cref="readData"/> and the cloud-save reader fill it.</summary>
-    public static TBinaryData? rval = new(1);
-
-    /// <summary>True when the last <see cref="saveData"/> did not write both copies.</summary>
-    public static bool _save_fail;
-
     /// <summary>The copy the last <see cref="readData"/> returned, until it is set aside; null when it returned none.</summary>
     static string? lastRead;
 

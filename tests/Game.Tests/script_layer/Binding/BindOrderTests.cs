@@ -3,6 +3,8 @@ namespace Game.Tests.script_layer.Binding;
 /// <summary>The registry's order list against the registry's published structure.</summary>
 public class BindOrderTests
 {
+    public BindOrderTests() => GameWraps.ProvideAll();
+
     static string RunLengths(IEnumerable<BindEntry> entries)
     {
         var runs = new List<string>();

@@ -36,6 +36,7 @@ public abstract class BinderTest : IDisposable
     protected BinderTest()
     {
         Debug.writeToConsole = false;
+        GameWraps.ProvideAll();
         LuaLog.Logger = BridgeLog;
         LuaLog.UseLogger = true;
         LuaState.DestroyedTest = static o => o is Engine.Object eo && eo.IsDestroyed;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.AI;
 using LuaBridge;
@@ -8,11 +7,6 @@ using static WrapKit;
 static class NavMeshAgentWrap
 {
     const string Full = "Engine.AI.NavMeshAgent";
-
-#pragma warning disable CA2255 // the registry entry is supplied when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("NavMeshAgent", Register, typeof(NavMeshAgent));
-#pragma warning restore CA2255
 
     public static void Register(LuaState s)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.AI;
 using LuaBridge;
@@ -10,11 +9,6 @@ using static WrapKit;
 /// </summary>
 static class NavMeshLinkWrap
 {
-#pragma warning disable CA2255 // the registry entry is supplied when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("Engine.AI.NavMeshLink", Register, typeof(NavMeshLink));
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(NavMeshLink), typeof(ScriptBehaviour));

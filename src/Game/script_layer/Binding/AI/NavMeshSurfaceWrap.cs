@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.AI;
 using LuaBridge;
@@ -7,11 +6,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="NavMeshSurface"/> (lazily, "Engine.AI.NavMeshSurface").</summary>
 static class NavMeshSurfaceWrap
 {
-#pragma warning disable CA2255 // the registry entry is supplied when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("Engine.AI.NavMeshSurface", Register, typeof(NavMeshSurface));
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(NavMeshSurface), typeof(Behaviour));

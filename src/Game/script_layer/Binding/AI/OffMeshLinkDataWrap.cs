@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.AI;
 using LuaBridge;
 using static WrapKit;
@@ -6,11 +5,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="OffMeshLinkData"/> (lazily, "Engine.AI.OffMeshLinkData"); read only.</summary>
 static class OffMeshLinkDataWrap
 {
-#pragma warning disable CA2255 // the registry entry is supplied when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("Engine.AI.OffMeshLinkData", Register, typeof(OffMeshLinkData));
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(OffMeshLinkData), null);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CameraRig;
 using LuaBridge;
 using static LuaBridge.Native.LuaApi;
@@ -12,11 +11,6 @@ using static WrapKit;
 static class LensSettingsWrap
 {
     const string Full = "CameraRig.LensSettings";
-
-#pragma warning disable CA2255 // the registry is filled when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide(Full, Register, typeof(LensSettings));
-#pragma warning restore CA2255
 
     public static void Register(LuaState s)
     {

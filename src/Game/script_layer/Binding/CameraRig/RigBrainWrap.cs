@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CameraRig;
 using Engine;
 using LuaBridge;
@@ -10,15 +9,6 @@ using static WrapKit;
 /// </summary>
 static class RigBrainWrap
 {
-#pragma warning disable CA2255 // the registry is filled when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("RigBrain", Register);
-        ComponentTypes.Add(typeof(RigBrain));
-    }
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(RigBrain), RigBases.Of(typeof(RigBrain)), RigBases.Of);

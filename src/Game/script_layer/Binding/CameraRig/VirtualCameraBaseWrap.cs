@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CameraRig;
 using Engine;
 using LuaBridge;
@@ -7,15 +6,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="VirtualCameraBase"/> ("VirtualCameraBase"): priority, targets, liveness.</summary>
 static class VirtualCameraBaseWrap
 {
-#pragma warning disable CA2255 // the registry is filled when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("VirtualCameraBase", Register);
-        ComponentTypes.Add(typeof(VirtualCameraBase));
-    }
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(VirtualCameraBase), RigBases.Of(typeof(VirtualCameraBase)), RigBases.Of);

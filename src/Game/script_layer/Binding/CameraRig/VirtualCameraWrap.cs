@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CameraRig;
 using Engine;
 using LuaBridge;
@@ -10,11 +9,6 @@ using static WrapKit;
 /// </summary>
 static class VirtualCameraWrap
 {
-#pragma warning disable CA2255 // the registry is filled when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua() => LuaBinder.Provide("CameraRig.VirtualCamera", Register, typeof(VirtualCamera));
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(VirtualCamera), RigBases.Of(typeof(VirtualCamera)), RigBases.Of);

@@ -1,30 +1,10 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
 
-/// <summary>Script views of <see cref="Motion"/>, <see cref="AnimationClip"/> (lazy) and <see cref="RuntimeAnimatorController"/> (lazy).</summary>
+/// <summary>Script view of <see cref="AnimationClip"/> (lazy).</summary>
 static class AnimationClipWrap
 {
-#pragma warning disable CA2255
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("Motion", RegisterMotion);
-        LuaBinder.Provide("Engine.AnimationClip", Register, typeof(AnimationClip));
-        LuaBinder.Provide("Engine.RuntimeAnimatorController", RegisterController, typeof(RuntimeAnimatorController));
-    }
-#pragma warning restore CA2255
-
-    public static void RegisterMotion(LuaState s)
-    {
-        BeginClass(s, typeof(Motion), null);
-        ObjectMembers.Register<Motion>(s);
-        Var<Motion>(s, "averageDuration", static (st, L, m) => PushNumber(L, m.averageDuration));
-        Var<Motion>(s, "isLooping", static (st, L, m) => PushBool(L, m.isLooping));
-        s.EndClass();
-    }
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(AnimationClip), typeof(Motion));
@@ -39,14 +19,6 @@ static class AnimationClipWrap
             Self<AnimationClip>(st, L).SampleAnimation(go, LuaState.CheckFloat(L, 3));
             return 0;
         });
-        s.EndClass();
-    }
-
-    public static void RegisterController(LuaState s)
-    {
-        BeginClass(s, typeof(RuntimeAnimatorController), null);
-        ObjectMembers.Register<RuntimeAnimatorController>(s);
-        Var<RuntimeAnimatorController>(s, "animationClips", static (st, L, c) => st.PushList(L, c.animationClips));
         s.EndClass();
     }
 }

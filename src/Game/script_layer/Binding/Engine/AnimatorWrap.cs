@@ -1,30 +1,13 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
 
 /// <summary>
-/// Script views of <see cref="Animator"/> (lazy), <see cref="AnimatorStateInfo"/> (a value handed out by
-/// GetCurrentAnimatorStateInfo) and the enumeration <see cref="AnimatorCullingMode"/> (lazy).
+/// Script view of <see cref="Animator"/> (lazy); its culling mode is an enumeration of the registry.
 /// </summary>
 static class AnimatorWrap
 {
     const string Full = "Engine.Animator";
-
-#pragma warning disable CA2255
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide(Full, Register, typeof(Animator));
-        LuaBinder.Provide("AnimatorStateInfo", RegisterStateInfo);
-        LuaBinder.Provide("Engine.AnimatorCullingMode", static s =>
-        {
-            s.BeginEnum(typeof(AnimatorCullingMode));
-            s.RegEnumValues(typeof(AnimatorCullingMode));
-            s.EndEnum();
-        }, typeof(AnimatorCullingMode));
-    }
-#pragma warning restore CA2255
 
     public static void Register(LuaState s)
     {
@@ -73,21 +56,5 @@ static class AnimatorWrap
             int hash = LuaState.CheckInteger(L, 2);
             if (fade) a.CrossFade(hash, duration, layer, time); else a.Play(hash, layer, time);
         }
-    }
-
-    static AnimatorStateInfo Info(LuaState s, nint L) =>
-        s.ToNativeObject(L, 1) is AnimatorStateInfo i ? i : throw LuaState.ArgError(L, 1, "Engine.AnimatorStateInfo expected");
-
-    public static void RegisterStateInfo(LuaState s)
-    {
-        BeginClass(s, typeof(AnimatorStateInfo), null);
-        s.RegFunction("IsName", static (st, L) => { LuaState.CheckArgsCount(L, 2); PushBool(L, Info(st, L).IsName(st.CheckString(L, 2))); return 1; });
-        s.RegVar("normalizedTime", static (st, L) => { PushNumber(L, Info(st, L).normalizedTime); return 1; });
-        s.RegVar("length", static (st, L) => { PushNumber(L, Info(st, L).length); return 1; });
-        s.RegVar("speed", static (st, L) => { PushNumber(L, Info(st, L).speed); return 1; });
-        s.RegVar("loop", static (st, L) => { PushBool(L, Info(st, L).loop); return 1; });
-        s.RegVar("fullPathHash", static (st, L) => { PushNumber(L, Info(st, L).fullPathHash); return 1; });
-        s.RegVar("shortNameHash", static (st, L) => { PushNumber(L, Info(st, L).shortNameHash); return 1; });
-        s.EndClass();
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using LuaBridge;
 using static WrapKit;
@@ -6,10 +5,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="SkinnedMeshRenderer"/> (lazy): its mesh, bones and BakeMesh.</summary>
 static class SkinnedMeshRendererWrap
 {
-#pragma warning disable CA2255
-    [ModuleInitializer] internal static void BindToLua() => LuaBinder.Provide("Engine.SkinnedMeshRenderer", Register, typeof(SkinnedMeshRenderer));
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(SkinnedMeshRenderer), typeof(Renderer));

@@ -1,24 +1,10 @@
-using System.Runtime.CompilerServices;
 using Engine.Timeline;
 using LuaBridge;
 using static WrapKit;
 
-/// <summary>Script views of the sequencer's <see cref="ActivationTrack"/> and <see cref="AnimationTrack"/> (lazy).</summary>
+/// <summary>Script view of the sequencer's <see cref="ActivationTrack"/> (lazy).</summary>
 static class ActivationTrackWrap
 {
-#pragma warning disable CA2255
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide("Engine.Timeline.ActivationTrack", Register, typeof(ActivationTrack));
-        LuaBinder.Provide("Engine.Timeline.AnimationTrack", static s =>
-        {
-            BeginClass(s, typeof(AnimationTrack), typeof(TrackAsset));
-            s.EndClass();
-        }, typeof(AnimationTrack));
-    }
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(ActivationTrack), typeof(TrackAsset));

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Playables;
 using LuaBridge;
 using static WrapKit;
@@ -6,10 +5,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="PlayableAsset"/>: its name and duration.</summary>
 static class PlayableAssetWrap
 {
-#pragma warning disable CA2255
-    [ModuleInitializer] internal static void BindToLua() => LuaBinder.Provide("PlayableAsset", Register);
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(PlayableAsset), null);

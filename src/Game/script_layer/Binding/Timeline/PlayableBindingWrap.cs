@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Playables;
 using LuaBridge;
 using static WrapKit;
@@ -6,10 +5,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="PlayableBinding"/> (lazy): the output's name, its track and the kind of object it binds.</summary>
 static class PlayableBindingWrap
 {
-#pragma warning disable CA2255
-    [ModuleInitializer] internal static void BindToLua() => LuaBinder.Provide("Engine.Playables.PlayableBinding", Register, typeof(PlayableBinding));
-#pragma warning restore CA2255
-
     static PlayableBinding Of(LuaState s, nint L) =>
         s.ToNativeObject(L, 1) is PlayableBinding b ? b : throw LuaState.ArgError(L, 1, "Engine.Playables.PlayableBinding expected");
 

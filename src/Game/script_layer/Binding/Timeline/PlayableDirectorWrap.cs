@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Playables;
 using LuaBridge;
@@ -12,16 +11,6 @@ using static WrapKit;
 static class PlayableDirectorWrap
 {
     const string Full = "Engine.Playables.PlayableDirector";
-
-#pragma warning disable CA2255
-    [ModuleInitializer]
-    internal static void BindToLua()
-    {
-        LuaBinder.Provide(Full, Register, typeof(PlayableDirector));
-        LuaBinder.Provide("Action_Engine_Playables_PlayableDirector",
-            static s => s.RegDelegateFactory<Action<PlayableDirector>>("Action_Engine_Playables_PlayableDirector"));
-    }
-#pragma warning restore CA2255
 
     public static void Register(LuaState s)
     {

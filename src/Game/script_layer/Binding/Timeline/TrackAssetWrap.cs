@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Playables;
 using Engine.Timeline;
 using LuaBridge;
@@ -7,10 +6,6 @@ using static WrapKit;
 /// <summary>Script view of <see cref="TrackAsset"/>: mute flag, clips, child tracks, parent.</summary>
 static class TrackAssetWrap
 {
-#pragma warning disable CA2255
-    [ModuleInitializer] internal static void BindToLua() => LuaBinder.Provide("TrackAsset", Register);
-#pragma warning restore CA2255
-
     public static void Register(LuaState s)
     {
         BeginClass(s, typeof(TrackAsset), typeof(PlayableAsset));

@@ -6,8 +6,7 @@ using static LuaBridge.Native.LuaApi;
 using static WrapKit;
 
 /// <summary>
-/// Script views of <see cref="Tween"/> (settings, callbacks, control and queries), <see cref="Tweener"/>
-/// (<c>From</c>) and <see cref="Sequence"/> (lay-out). Every setting returns the tween, so scripts chain:
+/// Script view of <see cref="Tween"/> (settings, callbacks, control and queries). Every setting returns the tween, so scripts chain:
 /// <c>t:DOScale(2, 0.5):SetEase(Ease.OutBack):OnComplete(function() ... end)</c>. Callbacks take a Lua
 /// function, a delegate from the <c>TweenCallback</c> factory, or nil. Tweens handed to scripts never go back to
 /// the pool, so a script's reference always means its own tween.
@@ -31,7 +30,7 @@ static class TweenWrap
 
     static Tween Me(LuaState s, nint L) => Self<Tween>(s, L);
 
-    static bool OptBool(nint L, int arg, bool dflt) => Top(L) >= arg && lua_type(L, arg) != LuaTypes.Nil ? LuaState.CheckBoolean(L, arg) : dflt;
+    internal static bool OptBool(nint L, int arg, bool dflt) => Top(L) >= arg && lua_type(L, arg) != LuaTypes.Nil ? LuaState.CheckBoolean(L, arg) : dflt;
 
     /// <summary>An id or key from a script: a string, a number, or a native object.</summary>
     public static object? Key(LuaState s, nint L, int arg) => lua_type(L, arg) switch
@@ -46,7 +45,7 @@ static class TweenWrap
 
     public static TweenCallback? Callback(LuaState s, nint L, int arg) => s.CheckDelegate<TweenCallback>(L, arg);
 
-    public static void RegisterTween(LuaState s)
+    public static void Register(LuaState s)
     {
         BeginClass(s, typeof(Tween), null);
         s.RegFunction("SetEase", SetEase);
@@ -140,54 +139,9 @@ static class TweenWrap
         throw LuaState.InvalidArguments(TweenName, "SetEase");
     }
 
-    public static void RegisterTweener(LuaState s)
-    {
-        BeginClass(s, typeof(Tweener), typeof(Tween));
-        s.RegFunction("From", static (st, L) =>
-        {
-            Tweener t = Self<Tweener>(st, L);
-            t.From(OptBool(L, 2, false));
-            lua_pushvalue(L, 1);
-            return 1;
-        });
-        s.EndClass();
-    }
-
-    public static void RegisterSequence(LuaState s)
-    {
-        BeginClass(s, typeof(Sequence), typeof(Tween));
-        s.RegFunction("Append", static (st, L) => { LuaState.CheckArgsCount(L, 2); Self<Sequence>(st, L).Append(Child(st, L, 2)); return Chain(L); });
-        s.RegFunction("Prepend", static (st, L) => { LuaState.CheckArgsCount(L, 2); Self<Sequence>(st, L).Prepend(Child(st, L, 2)); return Chain(L); });
-        s.RegFunction("Join", static (st, L) => { LuaState.CheckArgsCount(L, 2); Self<Sequence>(st, L).Join(Child(st, L, 2)); return Chain(L); });
-        s.RegFunction("Insert", static (st, L) =>
-        {
-            LuaState.CheckArgsCount(L, 3);
-            Self<Sequence>(st, L).Insert(LuaState.CheckFloat(L, 2), Child(st, L, 3));
-            return Chain(L);
-        });
-        s.RegFunction("AppendInterval", static (st, L) => { LuaState.CheckArgsCount(L, 2); Self<Sequence>(st, L).AppendInterval(LuaState.CheckFloat(L, 2)); return Chain(L); });
-        s.RegFunction("PrependInterval", static (st, L) => { LuaState.CheckArgsCount(L, 2); Self<Sequence>(st, L).PrependInterval(LuaState.CheckFloat(L, 2)); return Chain(L); });
-        s.RegFunction("AppendCallback", static (st, L) => { LuaState.CheckArgsCount(L, 2); Self<Sequence>(st, L).AppendCallback(NeedCallback(st, L, 2)); return Chain(L); });
-        s.RegFunction("PrependCallback", static (st, L) => { LuaState.CheckArgsCount(L, 2); Self<Sequence>(st, L).PrependCallback(NeedCallback(st, L, 2)); return Chain(L); });
-        s.RegFunction("JoinCallback", static (st, L) => { LuaState.CheckArgsCount(L, 2); Self<Sequence>(st, L).JoinCallback(NeedCallback(st, L, 2)); return Chain(L); });
-        s.RegFunction("InsertCallback", static (st, L) =>
-        {
-            LuaState.CheckArgsCount(L, 3);
-            Self<Sequence>(st, L).InsertCallback(LuaState.CheckFloat(L, 2), NeedCallback(st, L, 3));
-            return Chain(L);
-        });
-        s.EndClass();
-    }
-
-    static int Chain(nint L)
+    internal static int Chain(nint L)
     {
         lua_pushvalue(L, 1);
         return 1;
     }
-
-    static Tween Child(LuaState s, nint L, int arg) =>
-        s.CheckObject<Tween>(L, arg) ?? throw LuaState.ArgError(L, arg, "Tweens.Tween expected, got nil");
-
-    static TweenCallback NeedCallback(LuaState s, nint L, int arg) =>
-        Callback(s, L, arg) ?? throw LuaState.ArgError(L, arg, "function expected, got nil");
 }

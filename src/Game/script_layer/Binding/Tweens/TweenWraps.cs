@@ -1,20 +1,16 @@
-using System.Runtime.CompilerServices;
 using Tweens;
 
-/// <summary>Supplies the tweening library's registry entries (see <see cref="BindOrder"/>).</summary>
-static class TweenBinding
+/// <summary>The registrations of the tweening package's types, supplied to the registry by name (see <see cref="BindOrder"/>).</summary>
+public static class TweenWraps
 {
-#pragma warning disable CA2255 // the registry takes its entries by name when the game assembly loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void BindToLua()
+    public static void ProvideAll()
     {
         TweenTypesWrap.RegisterCreators();
         LuaBinder.Provide("TweenShortcuts", TweenShortcutsWrap.Register);
         LuaBinder.Provide("Tweening", TweeningWrap.Register);
-        LuaBinder.Provide("Tween", TweenWrap.RegisterTween);
-        LuaBinder.Provide("Sequence", TweenWrap.RegisterSequence);
-        LuaBinder.Provide("Tweener", TweenWrap.RegisterTweener);
+        LuaBinder.Provide("Tween", TweenWrap.Register);
+        LuaBinder.Provide("Sequence", SequenceWrap.Register);
+        LuaBinder.Provide("Tweener", TweenerWrap.Register);
         LuaBinder.Provide("LoopType", TweenTypesWrap.RegisterEnum<LoopType>);
         LuaBinder.Provide("PathMode", TweenTypesWrap.RegisterEnum<PathMode>);
         LuaBinder.Provide("PathType", TweenTypesWrap.RegisterEnum<PathType>);

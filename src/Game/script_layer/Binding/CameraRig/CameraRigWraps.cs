@@ -1,18 +1,14 @@
-using System.Runtime.CompilerServices;
 using CameraRig;
 using Engine;
 using LuaBridge;
+using static WrapKit;
 
-/// <summary>
-/// The delegate factories "CreatePipelineDelegate" and "DestroyPipelineDelegate": a script makes a pipeline
-/// hook from a function and sets it on the virtual camera class.
-/// </summary>
-static class PipelineDelegatesWrap
+/// <summary>The registrations of the camera rig package's types, supplied to the registry by name (see <see cref="BindOrder"/>).</summary>
+public static class CameraRigWraps
 {
-#pragma warning disable CA2255 // the registry is filled when the game assembly loads
-    [ModuleInitializer]
-    internal static void BindToLua()
+    public static void ProvideAll()
     {
+        LuaBinder.Provide("CameraRig.LensSettings", LensSettingsWrap.Register, typeof(LensSettings));
         DelegateFactory.Register<VirtualCamera.CreatePipelineDelegate>(static (f, self) =>
             self is null ? (v, n) => f.Invoke<VirtualCamera, string, Transform>(v, n)!
                          : (v, n) => f.Invoke<LuaTable, VirtualCamera, string, Transform>(self, v, n)!);
@@ -20,6 +16,10 @@ static class PipelineDelegatesWrap
             self is null ? go => f.Call(go) : go => f.Call(self, go));
         LuaBinder.Provide("CreatePipelineDelegate", static s => s.RegDelegateFactory<VirtualCamera.CreatePipelineDelegate>("CreatePipelineDelegate"));
         LuaBinder.Provide("DestroyPipelineDelegate", static s => s.RegDelegateFactory<VirtualCamera.DestroyPipelineDelegate>("DestroyPipelineDelegate"));
+        LuaBinder.Provide("RigBrain", RigBrainWrap.Register);
+        ComponentTypes.Add(typeof(RigBrain));
+        LuaBinder.Provide("VirtualCameraBase", VirtualCameraBaseWrap.Register);
+        ComponentTypes.Add(typeof(VirtualCameraBase));
+        LuaBinder.Provide("CameraRig.VirtualCamera", VirtualCameraWrap.Register, typeof(VirtualCamera));
     }
-#pragma warning restore CA2255
 }

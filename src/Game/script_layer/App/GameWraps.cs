@@ -1,0 +1,29 @@
+/// <summary>
+/// Every registration the scripts' registry takes, supplied once, list by list in a fixed order: the framework,
+/// the presentation, the platform services, then the script layer's wrappers of the engine and the packages and
+/// its own proxies. The boot calls it before the first Lua state is bound; a second call does nothing.
+/// </summary>
+public static class GameWraps
+{
+    static readonly Lock gate = new();
+    static bool provided;
+
+    public static void ProvideAll()
+    {
+        lock (gate)
+        {
+            if (provided) return;
+            provided = true;
+            FrameworkWraps.ProvideAll();
+            PresentationWraps.ProvideAll();
+            PlatformServicesWraps.ProvideAll();
+            EngineWraps.ProvideAll();
+            NavigationWraps.ProvideAll();
+            CameraRigWraps.ProvideAll();
+            TimelineWraps.ProvideAll();
+            TweenWraps.ProvideAll();
+            WidgetWraps.ProvideAll();
+            ScriptLayerWraps.ProvideAll();
+        }
+    }
+}

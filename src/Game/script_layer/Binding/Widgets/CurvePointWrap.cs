@@ -1,0 +1,15 @@
+using Engine;
+using LuaBridge;
+using Widgets;
+using static LuaBridge.Native.LuaApi;
+using static WidgetWrapKit;
+
+/// <summary>Script view of <see cref="CurvePoint"/>.</summary>
+static class CurvePointWrap
+{
+    public static void Register(LuaState s)
+    {
+        Begin(s, typeof(CurvePoint));
+        s.EndClass();
+    }
+}

@@ -15,8 +15,7 @@ namespace Game.Tests.presentation;
 [Collection("LogEx")]
 public abstract class SequencerTest : IDisposable
 {
-    static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
-    readonly Func<string, byte[]?>? _savedReader = global::Lua.FileReader;
+    readonly LuaGatewayScope _gateway = new();
     readonly Harbor.Testing.EngineLog _console = new();
     protected readonly LogCapture Log = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
     /// <summary>The warning, error and exception lines of the engine log.</summary>
@@ -28,19 +27,7 @@ public abstract class SequencerTest : IDisposable
         Loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
     }
 
-    protected LuaState StartLua()
-    {
-        global::Lua.FileReader = name =>
-        {
-            string file = Path.Combine(Bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
-            return File.Exists(file) ? File.ReadAllBytes(file) : null;
-        };
-        global::Lua.Prepare();
-        GameWraps.ProvideAll();
-        LuaBinder.Bind(global::Lua.lua!);
-        global::Lua.Initialize();
-        return global::Lua.lua!;
-    }
+    protected static LuaState StartLua() => LuaGatewayScope.StartBound();
 
     protected void RunFrames(int n)
     {
@@ -78,14 +65,9 @@ public abstract class SequencerTest : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (global::Lua.lua is { } s) Assert.Equal(0, s.LuaGetTop());
-        }
+        try { _gateway.Dispose(); }
         finally
         {
-            global::Lua.Shutdown();
-            global::Lua.FileReader = _savedReader;
             Loop.Shutdown();
             Log.Dispose();
             _console.Dispose();

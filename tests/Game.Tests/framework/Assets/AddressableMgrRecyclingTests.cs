@@ -8,13 +8,13 @@ namespace Game.Tests.framework.Assets;
 public sealed class AddressableMgrRecyclingTests : IDisposable
 {
     readonly AssetFixture f = new();
+    readonly Game.Tests.framework.Utilities.LuaGatewayScope gateway = new();
     readonly List<string> done = new();
 
     public void Dispose()
     {
-        var state = global::Lua.lua;
-        try { Harbor.Testing.LuaStack.AssertBalanced(state); }
-        finally { global::Lua.Shutdown(); f.Dispose(); }
+        try { gateway.Dispose(); }
+        finally { f.Dispose(); }
     }
 
     void Record(Engine.Object? obj, object? p) => done.Add($"{p}:{(obj is null ? "null" : obj.name)}");

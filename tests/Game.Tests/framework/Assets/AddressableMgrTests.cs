@@ -10,13 +10,13 @@ namespace Game.Tests.framework.Assets;
 public sealed class AddressableMgrTests : IDisposable
 {
     readonly AssetFixture f = new();
+    readonly Game.Tests.framework.Utilities.LuaGatewayScope gateway = new();
     readonly List<string> done = new();
 
     public void Dispose()
     {
-        var state = global::Lua.lua;
-        try { Harbor.Testing.LuaStack.AssertBalanced(state); }
-        finally { global::Lua.Shutdown(); f.Dispose(); }
+        try { gateway.Dispose(); }
+        finally { f.Dispose(); }
     }
 
     Action<Engine.Object?, object?> Record => (obj, p) => done.Add($"{p}:{(obj is null ? "null" : obj.name)}");

@@ -177,18 +177,7 @@ sealed class TouchWorld : IDisposable
         Camera = eye.AddComponent<Camera>();
         SceneRegistry.MainCamera = Camera;
 
-        string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
-        string[] roots = sample ? new[] { bootstrap, SampleScripts } : new[] { bootstrap };
-        Func<string, byte[]?> read = name =>
-        {
-            string file = name.EndsWith(".lua") ? name : name + ".lua";
-            foreach (string root in roots)
-            {
-                string p = Path.Combine(root, file);
-                if (File.Exists(p)) return File.ReadAllBytes(p);
-            }
-            return null;
-        };
+        var read = sample ? Harbor.Testing.ScriptFiles.Reader(Harbor.Testing.ScriptFiles.Bootstrap, SampleScripts) : Harbor.Testing.ScriptFiles.Reader();
         if (sample) GameApp.BuildLuaState(read);   // the sample game's scripts on the state the game builds
         else
         {

@@ -7,24 +7,6 @@ using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Proxies;
 
-/// <summary>A platform for the store: a temporary data folder, settings, events and console lines in memory.</summary>
-sealed class TestHost : IPlayerDataHost
-{
-    public string Folder;
-    public readonly Dictionary<string, int> Settings = new();
-    public readonly List<string> Events = new();
-    public readonly List<string> Lines = new();
-    public (long, long) Free = (1000, 4096);
-
-    public TestHost(string folder) => Folder = folder;
-    public string persistentDataPath => Folder;
-    public int GetInt(string key, int defaultValue) => Settings.GetValueOrDefault(key, defaultValue);
-    public void SetInt(string key, int value) => Settings[key] = value;
-    public void SendDesignEvent(string eventId) => Events.Add(eventId);
-    public (long availableBlocks, long blockSize) GetFreeSpace(string folder) => Free;
-    public void Log(string line) => Lines.Add(line);
-}
-
 /// <summary>
 /// The player-data store through the script library on the gateway's state, on both interpreters. The
 /// store, the gateway and LogEx are process-wide: the tests run in the LogEx collection and restore them.
@@ -33,51 +15,34 @@ sealed class TestHost : IPlayerDataHost
 public class PlayerDataTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "harbor-playerdata-" + Guid.NewGuid().ToString("N"));
-    readonly TestHost host;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
+    readonly PlayerDataScope store;
+    readonly LuaGatewayScope gateway = new();
     readonly LogCapture capture = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
-    readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
+    TestHost host => store.Host;
     List<string> logEx => capture.Lines;
-
 
     public PlayerDataTests()
     {
         Directory.CreateDirectory(root);
-        host = new TestHost(root);
-        UtilProxy.Host = host;
-        UtilProxy._save_fail = false;
+        store = new PlayerDataScope(root);
     }
 
     public void Dispose()
     {
-        try
-        {
-            if (global::Lua.lua is { } s) Harbor.Testing.LuaStack.AssertBalanced(s);
-        }
+        try { gateway.Dispose(); }
         finally
         {
-            global::Lua.Shutdown();
-            global::Lua.FileReader = savedReader;
-            UtilProxy.Host = savedHost;
-            UtilProxy._save_fail = false;
-            UtilProxy.rval = new TBinaryData(1);
+            store.Dispose();
             capture.Dispose();
-            LuaRuntime.Select(LuaRuntime.Reference);
             Directory.Delete(root, true);
         }
     }
-
-    static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
 
     /// <summary>The gateway's state with the blob functions and the "UtilProxy" library, built as the game builds it.</summary>
     static LuaState Boot(string runtime)
     {
         LuaRuntime.Select(runtime);
-        return GameApp.BuildLuaState(name =>
-        {
-            string p = Path.Combine(Bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
-            return File.Exists(p) ? File.ReadAllBytes(p) : null;
-        });
+        return GameApp.BuildLuaState(Harbor.Testing.ScriptFiles.Reader());
     }
 
     public static TheoryData<string> Runtimes => new() { LuaRuntime.Reference, LuaRuntime.LuaJit };

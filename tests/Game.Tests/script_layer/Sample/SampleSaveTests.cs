@@ -16,10 +16,9 @@ namespace Game.Tests.script_layer.Sample;
 public sealed class SampleSaveTests : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("harbor-sample-save-").FullName;
-    readonly TestHost host;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
+    readonly PlayerDataScope store;
+    readonly LuaGatewayScope gateway = new();
     readonly LogCapture capture = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
-    readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
     List<string> log => capture.Lines;
     readonly LuaState s;
 
@@ -41,36 +40,17 @@ public sealed class SampleSaveTests : IDisposable
 
     public SampleSaveTests()
     {
-        host = new TestHost(root);
-        UtilProxy.Host = host;
-        UtilProxy._save_fail = false;
-        string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
-        s = GameApp.BuildLuaState(name =>
-        {
-            string file = name.EndsWith(".lua") ? name : name + ".lua";
-            foreach (string dir in new[] { bootstrap, TouchWorld.SampleScripts })
-            {
-                string p = Path.Combine(dir, file);
-                if (File.Exists(p)) return File.ReadAllBytes(p);
-            }
-            return null;
-        });
+        store = new PlayerDataScope(root);
+        s = GameApp.BuildLuaState(Harbor.Testing.ScriptFiles.Reader(Harbor.Testing.ScriptFiles.Bootstrap, TouchWorld.SampleScripts));
         s.DoString("Save = require 'Game.Save'\n" + Describe);
     }
 
     public void Dispose()
     {
-        try
-        {
-            Harbor.Testing.LuaStack.AssertBalanced(s);
-        }
+        try { gateway.Dispose(); }
         finally
         {
-            global::Lua.Shutdown();
-            global::Lua.FileReader = savedReader;
-            UtilProxy.Host = savedHost;
-            UtilProxy._save_fail = false;
-            UtilProxy.rval = new TBinaryData(1);
+            store.Dispose();
             capture.Dispose();
             Directory.Delete(root, true);
         }
@@ -234,7 +214,7 @@ public sealed class SampleSaveTests : IDisposable
     {
         string file = Path.Combine(root, "not-a-folder");
         File.WriteAllText(file, "");
-        host.Folder = file;
+        store.Host.Folder = file;
         Assert.False(s.DoString<bool>("return Save.Store(Save.Fresh())"));
         Assert.True(UtilProxy._save_fail);
         Assert.Contains("W:harbour: the game was not saved: the player-data files cannot be written", log);

@@ -13,27 +13,25 @@ using LuaBridge.Native;
 namespace Game.Tests.script_layer.GameApplication;
 
 /// <summary>
-/// The game booted through its own boot entry (<see cref="GameBoot.Start"/>), as `harbor` boots it, over a
-/// content folder built from a temporary source: the bridge's bootstrap plus the test's own "Main". The game
-/// reads its scripts as the editor does ("Libraries/LuaScripts1/" of the built folder) or, as on a device,
-/// unscrambled from the catalog's script bundle. Frames are stepped one at a time on a fixed clock. The boot's
-/// dispose puts back what the boot set, and the Lua stack is checked to be balanced
-/// before the state goes.
+/// The game booted through its own boot entry (a <see cref="TestWorld"/>) over a content folder built from a
+/// temporary source: the bridge's bootstrap plus the test's own "Main". The game reads its scripts as the editor
+/// does ("Libraries/LuaScripts1/" of the built folder) or, as on a device, unscrambled from the catalog's script
+/// bundle. The framework log is recorded from before the boot.
 /// </summary>
 sealed class GameAppHarness : IDisposable
 {
     public const string ScrambleKey = TestScrambleKey.Hex;
 
     public readonly string DataFolder = Directory.CreateTempSubdirectory("harbor-gameapp-").FullName;
-    public readonly GameBoot Game;
-    public readonly ManualClock Clock = new();
+    public readonly TestWorld World;
     public readonly LogCapture Capture = new();
     public string SourceFolder => Path.Combine(DataFolder, "src");
     public string BuiltFolder => Path.Combine(DataFolder, "built");
     public string ScriptFolder => Path.Combine(BuiltFolder, ContentBuilder.EditorScripts);
-    public EngineLoop Loop => Game.Loop;
+    public GameBoot Game => World.Game;
+    public ManualClock Clock => World.Clock;
+    public EngineLoop Loop => World.Loop;
 
-    readonly EngineSettingsScope engineSettings = new();
     readonly int savedPointer = GameApp.NativePointerSize;
 
     /// <param name="mainScript">The text of LuaScripts/Main.lua.</param>
@@ -47,22 +45,15 @@ sealed class GameAppHarness : IDisposable
     {
         string scripts = Path.Combine(SourceFolder, "LuaScripts");
         Directory.CreateDirectory(Path.Combine(scripts, "Include"));
-        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "LuaScripts", "Include"), "*.lua"))
+        foreach (var file in Directory.GetFiles(Path.Combine(ScriptFiles.Bootstrap, "Include"), "*.lua"))
             File.Copy(file, Path.Combine(scripts, "Include", Path.GetFileName(file)));
         File.WriteAllText(Path.Combine(scripts, "Main.lua"), mainScript);
-        ContentBuilder.BuildOrThrow(SourceFolder, BuiltFolder, new ContentBuildOptions { ScrambleKey = ScrambleKey });
-
-        beforeBoot?.Invoke(DataFolder);
-        GameApp.NativePointerSize = pointerSize;
-        Game = GameBoot.Start(new GameBootOptions
-        {
-            ContentFolder = BuiltFolder,
-            DataFolder = DataFolder,
-            ScrambleKey = ScrambleKey,
-            Editor = editor,
-            Release = false,
-            Sdk = sdk,
-        }, new HeadlessBackend(540, 960, input), headless: true, Clock);
+        World = new TestWorld(SourceFolder, BuiltFolder, DataFolder, o => o with { Editor = editor, Sdk = sdk }, input,
+            beforeBoot: () =>
+            {
+                beforeBoot?.Invoke(DataFolder);
+                GameApp.NativePointerSize = pointerSize;
+            });
     }
 
     public List<string> Log => Capture.Lines;
@@ -75,14 +66,7 @@ sealed class GameAppHarness : IDisposable
         Log.Where(l => l.StartsWith("I:" + prefix, StringComparison.Ordinal)).Select(l => l[(2 + prefix.Length)..]).ToList();
 
     /// <summary>Runs <paramref name="count"/> frames, the clock advancing one simulated frame each.</summary>
-    public void Frames(int count = 1)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Clock.Advance(1.0 / 30.0);
-            Loop.RunFrame();
-        }
-    }
+    public void Frames(int count = 1) => World.Frames(count);
 
     public GameApp Boot(int frames)
     {
@@ -97,18 +81,12 @@ sealed class GameAppHarness : IDisposable
 
     public void Dispose()
     {
-        try { AssertStackBalanced(); }
+        try { World.Dispose(); }
         finally
         {
-            try { Game.Dispose(); }
-            finally
-            {
-                AppStatics.Clear();   // the test's own handlers of the application's events
-                GameApp.NativePointerSize = savedPointer;
-                engineSettings.Dispose();
-                Capture.Dispose();
-                Directory.Delete(DataFolder, true);
-            }
+            GameApp.NativePointerSize = savedPointer;
+            Capture.Dispose();
+            Directory.Delete(DataFolder, true);
         }
     }
 }

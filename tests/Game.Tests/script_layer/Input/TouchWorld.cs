@@ -50,7 +50,7 @@ sealed class TouchWorld : IDisposable
 
     readonly GatedInput input;
     readonly EngineLoop loop;
-    readonly GameBoot? game;
+    readonly TestWorld? game;
     readonly string? folder;
     readonly IDisposable frameHook;
     readonly ManualClock clock = new();
@@ -101,7 +101,7 @@ sealed class TouchWorld : IDisposable
     }
 
     /// <summary>
-    /// The sample game booted through <see cref="GameBoot.Start"/> as `harbor` boots it: the content of content/
+    /// The sample game booted through <see cref="GameBoot.Start"/> as `harbor` boots it (a <see cref="TestWorld"/>): the content of content/
     /// built into a temporary folder, the scripts read from the catalog's script bundle, "Main" run by the game
     /// and "OnUpdate" by its frame. Returns once the harbour stands (its scene loaded, "the harbour is built"
     /// logged); the scripted input and <see cref="Frame"/> count from there. <see cref="Camera"/> is the
@@ -125,24 +125,17 @@ sealed class TouchWorld : IDisposable
         InputHandler.ResetState();
         InputManager.ResetState();
         GameScene.ReleaseReferences();   // its name cache belongs to the state of an earlier run
-        var backend = new HeadlessBackend((int)W, (int)H, input);
 
         if (boot)
         {
             try
             {
                 folder = Directory.CreateTempSubdirectory("harbor-touch-").FullName;
-                string built = Path.Combine(folder, "built");
-                ContentBuilder.BuildOrThrow(SampleContent, built, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
-                game = GameBoot.Start(new GameBootOptions
+                game = new TestWorld(SampleContent, Path.Combine(folder, "built"), Path.Combine(folder, "data"), o => o with
                 {
-                    ContentFolder = built,
-                    DataFolder = Path.Combine(folder, "data"),
-                    ScrambleKey = Harbor.Testing.TestScrambleKey.Hex,
-                    Release = false,   // the scripts' info lines are logged (a release run logs warnings and up)
                     Layers = Layers(),
                     Sdk = new global::Sdk.SdkSettings(),   // the simulated platform services, as the host has them
-                }, backend, headless: true, clock);
+                }, input, (int)W, (int)H);
                 loop = game.Loop;
                 frameHook = FrameHooks.Add(FramePhase.FrameStart, () => FrameStep?.Invoke());
                 // the boot's frames: the launcher adds the application, which builds the state and runs "Main",
@@ -164,7 +157,7 @@ sealed class TouchWorld : IDisposable
             return;
         }
 
-        loop = new EngineLoop(backend, headless: true, clock);
+        loop = new EngineLoop(new HeadlessBackend((int)W, (int)H, input), headless: true, clock);
         // the game application's step, where the application runs it: after the behaviours' Update
         frameHook = FrameHooks.Add(FramePhase.Update, () =>
         {
@@ -211,7 +204,12 @@ sealed class TouchWorld : IDisposable
 
     void Step()
     {
-        clock.Advance(1.0 / 30);   // real time as a steady 30 frames a second, whatever the machine's load
+        if (game is not null)
+        {
+            game.Frames(1);
+            return;
+        }
+        clock.Advance(TestWorld.FrameSeconds);   // real time as a steady 30 frames a second, whatever the machine's load
         loop.RunFrame();
     }
 
@@ -244,7 +242,6 @@ sealed class TouchWorld : IDisposable
                 GameScene.ReleaseReferences();
                 UIStage.Reset();
                 global::Lua.Shutdown();
-                if (folder is not null) AppStatics.Clear();
                 global::Lua.FileReader = savedReader;
                 LuaLog.Logger = savedLuaLogger;
                 LuaLog.UseLogger = savedUseLogger;

@@ -7,16 +7,13 @@ namespace Harbor.Bench;
 /// <summary>
 /// Building the sample harbour's navigation mesh (its geometry as the scripts make it: the sea, the quay and
 /// jetty with posts and bollards, the lighthouse, the breakwater with the gate's sill and the three moored
-/// boats; the volume, voxel size and boat agent of Harbour/Voyage.lua), and a path query across a field of
-/// pillars into a reused path, at three field sizes (<see cref="Pillars"/>).
+/// boats; the volume, voxel size and boat agent of Harbour/Voyage.lua).
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
 {
     EngineLoop _loop = null!;
     NavMeshSurface _harbour = null!;
-    readonly NavMeshPath _path = new();
-    Vector3 _from, _to;
 
     [GlobalSetup]
     public void Setup()
@@ -25,18 +22,13 @@ public class NavigationBenchmarks
         _loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
         _harbour = Harbour();
         _harbour.BuildNavMesh();
-        float extent = Field(Pillars);
-        _from = new Vector3(501, 0, 1);
-        _to = new Vector3(500 + extent - 1, 0, extent - 1);
-        if (!NavMesh.CalculatePath(_from, _to, NavMesh.AllAreas, _path) || _path.status != NavMeshPathStatus.PathComplete)
-            throw new InvalidOperationException("the field's path is not complete");
-        Console.WriteLine($"// harbour polygons: {_harbour.navMeshData!.polygonCount}; field polygons: {NavMesh.World.Graph.PolyCount - _harbour.navMeshData.polygonCount}; path corners: {_path.cornerCount}; expanded: {NavMesh.Query.Expanded}");
+        Console.WriteLine($"// harbour polygons: {_harbour.navMeshData!.polygonCount}");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _loop.Shutdown();
 
-    static GameObject Box(string name, Vector3 centre, Vector3 size, Transform? parent = null)
+    internal static GameObject Box(string name, Vector3 centre, Vector3 size, Transform? parent = null)
     {
         var go = new GameObject(name);
         if (parent is not null) go.transform.SetParent(parent, false);
@@ -77,17 +69,56 @@ public class NavigationBenchmarks
         return s;
     }
 
-    // a square floor far from the harbour with a grid of pillars every 4.6 m (25 x 25 of them on 120 x 120 m),
-    // built once for the path query, which crosses it corner to corner; returns the floor's side
+    [Benchmark(Description = "build the harbour's mesh")]
+    public int BuildHarbour()
+    {
+        _harbour.BuildNavMesh();
+        return _harbour.navMeshData!.polygonCount;
+    }
+}
+
+/// <summary>
+/// A path query corner to corner over a square floor with a grid of <see cref="Pillars"/> x <see cref="Pillars"/>
+/// pillars (12: about 450 polygons, 25: about 2,000, 50: about 7,900), into a reused path: nearest polygons of
+/// both ends, the search over the polygons, the funnel. The floor's side grows with the pillar count, so the
+/// polygon count grows with its square.
+/// </summary>
+[MemoryDiagnoser]
+public class NavigationPathBenchmarks
+{
+    EngineLoop _loop = null!;
+    readonly NavMeshPath _path = new();
+    Vector3 _from, _to;
+
+    [Params(12, 25, 50)]
+    public int Pillars { get; set; } = 25;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.writeToConsole = false;
+        _loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
+        float side = Field(Pillars);
+        _from = new Vector3(501, 0, 1);
+        _to = new Vector3(500 + side - 1, 0, side - 1);
+        if (!NavMesh.CalculatePath(_from, _to, NavMesh.AllAreas, _path) || _path.status != NavMeshPathStatus.PathComplete)
+            throw new InvalidOperationException("the field's path is not complete");
+        Console.WriteLine($"// field polygons: {NavMesh.World.Graph.PolyCount}; path corners: {_path.cornerCount}; expanded: {NavMesh.Query.Expanded}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _loop.Shutdown();
+
+    // a floor far from the origin with a grid of pillars (120 x 120 m for 25 x 25), built once for the path query
     static float Field(int pillars)
     {
+        float side = pillars * 4.8f;
         var root = new GameObject("Field").transform;
         root.position = new Vector3(500, 0, 0);
-        float side = 120f * pillars / 25f;
-        Box("Floor", new Vector3(side / 2, -0.5f, side / 2), new Vector3(side, 1, side), root);
+        NavigationBenchmarks.Box("Floor", new Vector3(side / 2, -0.5f, side / 2), new Vector3(side, 1, side), root);
         for (int x = 0; x < pillars; x++)
             for (int z = 0; z < pillars; z++)
-                Box("Pillar", new Vector3(5 + x * 4.6f + (z % 2) * 1.5f, 1, 5 + z * 4.6f), new Vector3(1.5f, 2, 1.5f), root);
+                NavigationBenchmarks.Box("Pillar", new Vector3(5 + x * 4.6f + (z % 2) * 1.5f, 1, 5 + z * 4.6f), new Vector3(1.5f, 2, 1.5f), root);
         var s = root.gameObject.AddComponent<NavMeshSurface>();
         s.collectObjects = CollectObjects.Children;
         s.useGeometry = NavMeshCollectGeometry.PhysicsColliders;
@@ -97,17 +128,7 @@ public class NavigationBenchmarks
         return side;
     }
 
-    [Benchmark(Description = "build the harbour's mesh")]
-    public int BuildHarbour()
-    {
-        _harbour.BuildNavMesh();
-        return _harbour.navMeshData!.polygonCount;
-    }
-
-    /// <summary>Pillars per side of the field: 12, 25 and 50 give about 500, 2,000 and 8,000 polygons.</summary>
-    [Params(12, 25, 50)] public int Pillars = 25;
-
-    [Benchmark(Description = "path across the field, corner to corner")]
+    [Benchmark(Description = "path corner to corner")]
     public int PathQuery()
     {
         NavMesh.CalculatePath(_from, _to, NavMesh.AllAreas, _path);

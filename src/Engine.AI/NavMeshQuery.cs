@@ -7,18 +7,17 @@ namespace Engine.AI;
 /// </summary>
 internal sealed class NavMeshQuery
 {
-    // The search costs a step from edge middle to edge middle, which the funnel later pulls taut; an estimate
-    // weighted above the straight distance keeps the search on the near side of that gap (it stays within 1.35
-    // times the best corridor cost) and expands far fewer polygons. On the benchmark's fields of pillars the
-    // zigzag of edge middles costs about 1.2-1.3 times the straight distance, so a weight of 1.2 still flooded
-    // the field (2,965 of 7,850 polygons expanded corner to corner); at 1.35 the search follows the path (229)
-    // and the taut paths come out shorter, not longer (353.9 m against 357.7 m there).
-    internal static float HeuristicScale = 1.35f;
+    // The search costs a step from edge middle to edge middle, which the funnel later pulls taut, so its costs
+    // run some 10-25 % above the straight distance. An estimate of 1.2 times the straight distance sat below
+    // that gap: on a large open floor the search flooded most of the surface (2,966 of 7,850 polygons on the
+    // benchmark field, 38 %) and its cost grew with the area instead of the path. At 1.3 it follows the path
+    // (about 250 polygons there, 12 times fewer), stays within 1.3 times the best corridor cost, and the taut
+    // paths on the benchmark fields come out a little shorter than at 1.2, not longer.
+    internal static float HeuristicScale = 1.3f;
 
     public readonly NavMeshGraph G;
     int[] _stamp = [];
     int _gen;
-    int[] _heap = [];
     int _heapCount;
     int[] _corridor = new int[64];
     Vector3[] _left = new Vector3[64], _right = new Vector3[64];
@@ -83,17 +82,29 @@ internal sealed class NavMeshQuery
 
     // --- A* ----------------------------------------------------------------------------------------------------
 
-    /// <summary>One search node; kept together so that a step touches one cache line.</summary>
+    /// <summary>
+    /// One search node, kept small (24 bytes) so that a search over thousands of polygons stays in the
+    /// processor's cache; whether it is open or closed is its place in the open list (<see cref="_heapIndex"/>).
+    /// </summary>
     struct Node
     {
         public int Stamp;     // search generation that last touched the node
-        public bool Closed;
-        public float G, F;
-        public int Parent, HeapIndex;
+        public float G;
+        public int Parent;
         public Vector3 Pos;
     }
 
+    /// <summary>An entry of the open list: the node's estimate is kept beside it, so sifting reads the list alone.</summary>
+    struct OpenEntry
+    {
+        public float F;
+        public int Node;
+    }
+
     Node[] _nodes = [];
+    // per node: its place in the open list while open, -1 once closed (valid when the node's stamp is current)
+    int[] _heapIndex = [];
+    OpenEntry[] _open = [];
 
     /// <summary>Nodes the last search expanded (for measurements).</summary>
     internal int Expanded;
@@ -107,7 +118,13 @@ internal sealed class NavMeshQuery
     {
         partial = false;
         Expanded = 0;
-        if (_nodes.Length < G.NodeCount) { _nodes = new Node[G.NodeCount]; _heap = new int[G.NodeCount]; _searchGen = 0; }
+        if (_nodes.Length < G.NodeCount)
+        {
+            _nodes = new Node[G.NodeCount];
+            _heapIndex = new int[G.NodeCount];
+            _open = new OpenEntry[G.NodeCount];
+            _searchGen = 0;
+        }
         if (++_searchGen == int.MaxValue) { Array.Clear(_nodes); _searchGen = 1; }
         int gen = _searchGen;
         _heapCount = 0;
@@ -116,24 +133,27 @@ internal sealed class NavMeshQuery
         float bestH = Dist(startPos, endPos);
         bool found = false;
         var nodes = _nodes;
-        var neis = G.Neis; var mids = G.EdgeMid; var areas = G.Areas;
+        var heapIndex = _heapIndex;
+        var neis = G.Neis; var mids = G.EdgeMid; var areas = G.Areas; var vertCount = G.VertCount;
+        var extraStart = G.ExtraStart;
+        int polyCount = G.PolyCount;
         while (_heapCount > 0)
         {
             int cur = Pop();
+            heapIndex[cur] = -1; // closed
             Expanded++;
             ref var cn = ref nodes[cur];
-            cn.Closed = true;
             if (cur == endPoly) { found = true; bestNode = cur; break; }
             var cp = cn.Pos;
             float cg = cn.G;
-            if (cur >= G.PolyCount)
+            if (cur >= polyCount)
             {
-                int li = cur - G.PolyCount;
+                int li = cur - polyCount;
                 Relax(G.LinkTo[li], cur, gen, cg, G.LinkEnd[li], endPoly, endPos, costs);
                 continue;
             }
             float curCost = costs[areas[cur]];
-            int n = G.VertCount[cur], row = cur * NavMeshGraph.Nvp;
+            int n = vertCount[cur], row = cur * NavMeshGraph.Nvp;
             for (int k = 0; k < n; k++)
             {
                 int nb = neis[row + k];
@@ -141,10 +161,10 @@ internal sealed class NavMeshQuery
                 var mid = mids[row + k];
                 Relax(nb, cur, gen, cg + Dist(cp, mid) * curCost, mid, endPoly, endPos, costs);
             }
-            for (int e = G.ExtraStart[cur]; e < G.ExtraStart[cur + 1]; e++)
+            for (int e = extraStart[cur]; e < extraStart[cur + 1]; e++)
             {
                 int ln = G.Extra[e];
-                int li = ln - G.PolyCount;
+                int li = ln - polyCount;
                 if (!Passes(areaMask, areas[ln]) || !Passes(areaMask, areas[G.LinkTo[li]])) continue;
                 float linkCost = G.LinkCost[li] >= 0f ? G.LinkCost[li] : costs[areas[ln]];
                 float ng = cg + Dist(cp, G.LinkStart[li]) * curCost + Dist(G.LinkStart[li], G.LinkEnd[li]) * linkCost;
@@ -158,9 +178,9 @@ internal sealed class NavMeshQuery
             partial = true;
             // the nearest reached polygon to the end, judged by its closest point
             float bestD = float.MaxValue;
-            for (int i = 0; i < G.PolyCount; i++)
+            for (int i = 0; i < polyCount; i++)
             {
-                if (nodes[i].Stamp != gen || !nodes[i].Closed) continue;
+                if (nodes[i].Stamp != gen || heapIndex[i] >= 0) continue;
                 float d = (G.ClosestPoint(i, endPos, out _) - endPos).sqrMagnitude;
                 if (d < bestD) { bestD = d; bestNode = i; }
             }
@@ -186,7 +206,7 @@ internal sealed class NavMeshQuery
         ref var nd = ref _nodes[node];
         bool seen = nd.Stamp == gen;
         // closed nodes stay closed; the end's own extra cost only adds, so a g not below the known one cannot win
-        if (seen && (nd.Closed || ng >= nd.G)) return;
+        if (seen && (_heapIndex[node] < 0 || ng >= nd.G)) return;
         float d = Dist(pos, endPos);
         float total = ng, h = d * HeuristicScale;
         if (node == endPoly)
@@ -197,63 +217,65 @@ internal sealed class NavMeshQuery
         if (!seen) { Open(node, gen, total, total + h, parent, pos); return; }
         if (total >= nd.G) return;
         nd.G = total;
-        nd.F = total + h;
         nd.Parent = parent;
         nd.Pos = pos;
-        Up(nd.HeapIndex);
+        int at = _heapIndex[node];
+        _open[at].F = total + h;
+        Up(at);
     }
 
     void Open(int node, int gen, float g, float f, int parent, Vector3 pos)
     {
         ref var nd = ref _nodes[node];
-        nd.Stamp = gen; nd.Closed = false; nd.G = g; nd.F = f; nd.Parent = parent; nd.Pos = pos;
-        _heap[_heapCount] = node;
-        nd.HeapIndex = _heapCount;
+        nd.Stamp = gen; nd.G = g; nd.Parent = parent; nd.Pos = pos;
+        _open[_heapCount] = new OpenEntry { F = f, Node = node };
         Up(_heapCount++);
     }
 
     int Pop()
     {
-        int top = _heap[0];
-        _heap[0] = _heap[--_heapCount];
-        _nodes[_heap[0]].HeapIndex = 0;
+        var open = _open;
+        int top = open[0].Node;
+        open[0] = open[--_heapCount];
+        _heapIndex[open[0].Node] = 0;
         Down(0);
         return top;
     }
 
     void Up(int i)
     {
-        var nodes = _nodes; var heap = _heap;
-        int node = heap[i];
-        float f = nodes[node].F;
+        var open = _open; var index = _heapIndex;
+        var e = open[i];
+        float f = e.F;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            int pn = heap[p];
-            if (nodes[pn].F <= f) break;
-            heap[i] = pn; nodes[pn].HeapIndex = i;
+            var pe = open[p];
+            if (pe.F <= f) break;
+            open[i] = pe; index[pe.Node] = i;
             i = p;
         }
-        heap[i] = node; nodes[node].HeapIndex = i;
+        open[i] = e; index[e.Node] = i;
     }
 
     void Down(int i)
     {
-        if (_heapCount == 0) return;
-        var nodes = _nodes; var heap = _heap;
-        int node = heap[i];
-        float f = nodes[node].F;
+        int count = _heapCount;
+        if (count == 0) return;
+        var open = _open; var index = _heapIndex;
+        var e = open[i];
+        float f = e.F;
         while (true)
         {
             int c = i * 2 + 1;
-            if (c >= _heapCount) break;
-            if (c + 1 < _heapCount && nodes[heap[c + 1]].F < nodes[heap[c]].F) c++;
-            int cn = heap[c];
-            if (nodes[cn].F >= f) break;
-            heap[i] = cn; nodes[cn].HeapIndex = i;
+            if (c >= count) break;
+            if (c + 1 < count && open[c + 1].F < open[c].F) c++;
+            var ce = open[c];
+            if (ce.F >= f) break;
+            open[i] = ce; index[ce.Node] = i;
             i = c;
         }
-        heap[i] = node; nodes[node].HeapIndex = i;
+        open[i] = e; index[e.Node] = i;
     }
 
     // --- funnel ------------------------------------------------------------------------------------------------

@@ -218,6 +218,7 @@ public partial class LuaState
     {
         if (regTops.Count == 0) throw new InvalidOperationException($"{what} without its Begin");
         lua_settop(L, regTops.Pop() - 1);
+        RecordClose();
     }
 
     void RequireOpenTable(string what)
@@ -234,11 +235,14 @@ public partial class LuaState
         {
             lua_pushvalue(L, LUA_GLOBALSINDEX);
             BeginTable();
+            recordModule = "";
+            RecordPlain();
             return;
         }
         RequireOpenTable("BeginModule");
         GetOrCreateField(L, name);
         BeginTable();
+        RecordPlain();
     }
 
     public void EndModule() => EndTable("EndModule");
@@ -255,12 +259,15 @@ public partial class LuaState
                 lua_remove(L, -2);
             }
         BeginTable();
+        recordModule = name ?? "";
+        RecordPlain();
     }
 
     /// <summary>Closes the pre-module and leaves the class table of <paramref name="type"/> on <paramref name="caller"/>'s stack.</summary>
     public void EndPreModule(nint caller, Type type)
     {
         EndTable("EndPreModule");
+        recordModule = "";
         if (Objects.TryGetClass(type, out int r)) lua_rawgeti(caller, LUA_REGISTRYINDEX, r);
         else lua_pushnil(caller);
     }
@@ -290,6 +297,7 @@ public partial class LuaState
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, existing);
             BeginTable();
+            RecordOpen(RegisteredKind.Class, name, type.FullName ?? type.Name, baseType?.FullName);
             return;
         }
         int baseRef = baseType is null ? 0 : Objects.ClassRefFor(baseType);
@@ -306,12 +314,15 @@ public partial class LuaState
         lua_pushvalue(L, -1);
         Objects.SetClass(type, RefTop(L));
         BeginTable();
+        RecordOpen(RegisteredKind.Class, name, type.FullName ?? type.Name, baseType?.FullName);
     }
 
     public void EndClass() => EndTable("EndClass");
 
     /// <summary>Opens a static library (a table of functions and variables) in the current module.</summary>
-    public void BeginStaticLibs(string name)
+    public void BeginStaticLibs(string name) => BeginLibrary(name, RegisteredKind.Library, name);
+
+    void BeginLibrary(string name, RegisteredKind kind, string fullName)
     {
         ThrowIfDisposed();
         RequireOpenTable("BeginStaticLibs");
@@ -326,12 +337,14 @@ public partial class LuaState
             lua_rawset(L, -4);
         }
         BeginTable();
+        RecordOpen(kind, name, fullName, null);
     }
 
     public void EndStaticLibs() => EndTable("EndStaticLibs");
 
     /// <summary>Opens the table of an enumeration; <see cref="RegEnumValues"/> fills it with every named value.</summary>
-    public void BeginEnum(Type type, string? name = null) => BeginStaticLibs(name ?? ShortName(type));
+    public void BeginEnum(Type type, string? name = null) =>
+        BeginLibrary(name ?? ShortName(type), RegisteredKind.Enumeration, type.FullName ?? type.Name);
 
     public void EndEnum() => EndTable("EndEnum");
 
@@ -352,6 +365,7 @@ public partial class LuaState
         LuaCallbacks.SetName(id, qualified);
         LuaCallbacks.PushClosure(L, id);
         lua_rawset(L, -3);
+        RecordMember(new RegisteredMember(name, RegisteredMemberKind.Function, fn));
     }
 
     /// <summary>"Class.member" for a member of the open class or library; the bare name in the global module.</summary>
@@ -370,6 +384,7 @@ public partial class LuaState
         RequireOpenTable("RegVar");
         AddAccessor(Key.Get, name, get);
         if (set is not null) AddAccessor(Key.Set, name, set);
+        RecordMember(new RegisteredMember(name, RegisteredMemberKind.Variable, get, Writable: set is not null));
     }
 
     unsafe void AddAccessor(Key which, string name, LuaCSFunction fn)
@@ -391,6 +406,7 @@ public partial class LuaState
         PushString(L, name);
         lua_pushnumber(L, value);
         lua_rawset(L, -3);
+        RecordMember(new RegisteredMember(name, RegisteredMemberKind.Constant, Value: value));
     }
 
     public void RegConstant(string name, bool value)
@@ -399,6 +415,7 @@ public partial class LuaState
         PushString(L, name);
         lua_pushboolean(L, value);
         lua_rawset(L, -3);
+        RecordMember(new RegisteredMember(name, RegisteredMemberKind.Constant, Value: value ? 1 : 0));
     }
 
     /// <summary>Adds the delegate factory of T (a function <c>name(fn [, self])</c>) to the open table.</summary>

@@ -46,6 +46,7 @@ public partial class LuaState : IDisposable
             throw;
         }
         Files = new LuaFileLoader(!LuaFileLoader.PackedBundles);
+        if (RecordNewStates) RecordRegistrations();
         luaL_openlibs(L);
         if (LuaRuntime.IsLuaJit && !LuaRuntime.OpenFfi) CloseFfi();
         InitKeys();
@@ -486,6 +487,15 @@ public partial class LuaState : IDisposable
     {
         int id = LuaCallbacks.Add(this, fn);
         slotIds.Add(id);
+        LuaCallbacks.PushClosure(L, id);
+    }
+
+    /// <summary>As <see cref="PushFunction(nint, LuaCSFunction)"/>; the function's argument errors name it <paramref name="name"/>.</summary>
+    public void PushFunction(nint L, LuaCSFunction fn, string name)
+    {
+        int id = LuaCallbacks.Add(this, fn);
+        slotIds.Add(id);
+        LuaCallbacks.SetName(id, name);
         LuaCallbacks.PushClosure(L, id);
     }
 

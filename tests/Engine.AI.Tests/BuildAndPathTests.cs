@@ -101,6 +101,24 @@ public sealed class BuildAndPathTests : NavFixture
     }
 
     [Fact]
+    public void A_search_across_a_large_field_stays_near_its_path()
+    {
+        // 20 x 20 pillars on a 96 m floor (over a thousand polygons): corner to corner, the search expands the
+        // polygons along the way, not most of the floor, and the path stays short
+        Floor(0, 0, 96, 96);
+        for (int i = 0; i < 20; i++)
+            for (int j = 0; j < 20; j++) Block(4.25f + 4.6f * i + (j % 2) * 1.5f, 4.25f + 4.6f * j, 5.75f + 4.6f * i + (j % 2) * 1.5f, 5.75f + 4.6f * j, 2f);
+        Surface(radius: 0.5f).BuildNavMesh();
+        int polygons = NavMesh.World.Graph.PolyCount;
+        Assert.True(polygons > 1000, $"{polygons} polygons");
+        var a = new Vector3(1, 0, 1); var b = new Vector3(95, 0, 95);
+        var path = PathOf(a, b);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.InRange(Length(path.corners), Vector3.Distance(a, b), 1.08f * Vector3.Distance(a, b));
+        Assert.True(NavMesh.Query.Expanded < polygons / 5, $"{NavMesh.Query.Expanded} of {polygons} polygons expanded");
+    }
+
+    [Fact]
     public void A_link_bridges_a_gap_and_its_ends_are_path_corners()
     {
         Floor(0, 0, 5, 4);

@@ -19,7 +19,7 @@ public sealed class SampleGameSparkleTests : IDisposable
     /// <summary>Runs the host; <paramref name="standing"/> runs once the boats stand, <paramref name="each"/> at every later frame start.</summary>
     void Run(int frames, Action standing, Action each) => Run(["--headless", "--frames", frames.ToString()], standing, each);
 
-    void Run(string[] args, Action standing, Action each)
+    void Run(string[] args, Action standing, Action each, bool afterLoadingScreen = false)
     {
         bool called = false;
         void OnReady()
@@ -28,7 +28,12 @@ public sealed class SampleGameSparkleTests : IDisposable
             EngineLoop.Current!.FrameStarted += () =>
             {
                 if (called) { each(); return; }
-                if (!seen) { seen = GameObject.Find("Boat 1") is not null; return; }
+                if (!seen)
+                {
+                    // the loading screen lies over the harbour for a second of real time and takes the touches
+                    seen = GameObject.Find("Boat 1") is not null && !(afterLoadingScreen && GameObject.Find("Loading screen") is not null);
+                    return;
+                }
                 called = true;
                 standing();
             };
@@ -130,14 +135,27 @@ public sealed class SampleGameSparkleTests : IDisposable
         Assert.Equal((1.5f, 3f), radii);
     }
 
-    /// <summary>Frames after the boats stand when window pictures start their input: the loading screen has gone.</summary>
+    /// <summary>Frames after the loading screen has gone when window pictures start their input.</summary>
     const int Late = 25;
 
-    /// <summary>A window run of <paramref name="frames"/> frames with the input from the frame the boats stand; the last frame's picture.</summary>
+    /// <summary>
+    /// A window run with the input from the frame the boats stand and the loading screen has gone, up to
+    /// <paramref name="frames"/> frames after that; the last frame's picture.
+    /// </summary>
     Texture2D Picture(string name, int frames, Func<ScriptedInputSource>? input)
     {
         string png = Path.Combine(dir, name + ".png");
-        Run(["--frames", frames.ToString(), "--screenshot", png], () => { if (input is not null) Input.source = input(); }, () => { });
+        int start = 0;
+        Run(["--frames", "3000"], () =>
+        {
+            start = Time.frameCount;
+            if (input is not null) Input.source = input();
+        }, () =>
+        {
+            if (Time.frameCount - start != frames) return;
+            ScreenCapture.CaptureScreenshot(png);   // this frame's picture, then the run ends
+            Application.Quit();
+        }, afterLoadingScreen: true);
         if (Environment.GetEnvironmentVariable("HARBOR_KEEP_SHOTS") is { Length: > 0 } keep && Directory.Exists(keep))
             File.Copy(png, Path.Combine(keep, name + ".png"), overwrite: true);
         var t = new Texture2D(1, 1);

@@ -71,10 +71,13 @@ public static class GUI
         return false;
     }
 
-    /// <summary>Takes the presses on <paramref name="area"/> (GUI pixels) in the next frame, as a button or a box drawn there does.</summary>
+    /// <summary>
+    /// Takes the presses on <paramref name="area"/> (GUI pixels) in the next frame, as a button or a box drawn
+    /// there does; also from drawing done after the cameras, before the GUI pass (the simulated ads' screen).
+    /// </summary>
     public static void TakePointer(Rect area)
     {
-        if (inFrame) taking.Add(area);
+        if (taking.Count < 4096) taking.Add(area);   // a frame's end empties it; without frames it stays small
     }
 
     /// <summary>Decides at the start of a frame, once the input is polled, whether the press of the moment belongs to the GUI.</summary>

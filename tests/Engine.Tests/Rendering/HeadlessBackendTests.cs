@@ -92,9 +92,12 @@ public sealed class HeadlessBackendTests : IDisposable
     [InlineData("box", "-, taken, taken, taken, -, -, -, -")]
     [InlineData("area", "-, taken, taken, taken, -, -, -, -")]
     [InlineData("label", "-, -, -, -, -, -, -, -")]
+    [InlineData("box after the cameras", "-, taken, taken, taken, -, -, -, -")]
     public void APressThatGoesDownOnTheGuiIsTheGuisUntilItsRelease(string kind, string frames)
     {
         new GameObject("overlay").AddComponent<Overlay>().kind = kind;
+        // the simulated services draw their screens after the cameras, before the GUI pass
+        using var hook = kind == "box after the cameras" ? FrameHooks.Add(FramePhase.AfterCameras, () => GUI.Box(new Rect(20, 30, 100, 40), null)) : null;
         // on the area: pressed at frame 1, dragged off it, released at frame 3; then a press beside the area
         script.Press(1, 60, H - 50).MoveTo(2, 300, H - 400).Release(3).Press(5, 300, H - 400).Release(6);
         var seen = new List<string>();

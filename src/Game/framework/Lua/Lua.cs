@@ -146,15 +146,16 @@ public static class Lua
     public static T Call<T>(string name, params object?[]? args)
     {
         LuaFunction? f = Global(name);
-        if (f is null) RequireFunction<T>(name);
+        if (f is null || !f.IsAlive) return Missing<T>(name);
         return ConvertResult<T>(CallFunction(f, args), name);
     }
 
-    /// <summary>A value-type result without a function to give it is an error that says the function is missing.</summary>
-    static void RequireFunction<T>(string name)
+    /// <summary>The result of a typed call of a function the scripts do not define: default, or for a value type an error that says so.</summary>
+    static T Missing<T>(string name)
     {
         if (luaState is not null && typeof(T).IsValueType && Nullable.GetUnderlyingType(typeof(T)) is null)
             throw new LuaException($"Lua.Call<{typeof(T).Name}>({name}): the scripts define no function {name}, so there is no {typeof(T).Name} result");
+        return ConvertResult<T>(null, name);
     }
 
     // As Call<T>(name, args) with no argument or one, for calls made every frame: no argument array, no result
@@ -163,8 +164,7 @@ public static class Lua
     public static T Call<T>(string name)
     {
         var f = Global(name);
-        if (f is null) RequireFunction<T>(name);
-        if (f is null || !f.IsAlive) return ConvertResult<T>(null, name);
+        if (f is null || !f.IsAlive) return Missing<T>(name);
         f.BeginPCall();
         try { f.PCall(); return TypedResult<T>(f, name); }
         finally { f.EndPCall(); }
@@ -173,8 +173,7 @@ public static class Lua
     public static T Call<T, T1>(string name, T1 a)
     {
         var f = Global(name);
-        if (f is null) RequireFunction<T>(name);
-        if (f is null || !f.IsAlive) return ConvertResult<T>(null, name);
+        if (f is null || !f.IsAlive) return Missing<T>(name);
         f.BeginPCall();
         try { f.Push(a); f.PCall(); return TypedResult<T>(f, name); }
         finally { f.EndPCall(); }

@@ -31,7 +31,7 @@ public static class DOTweenHelp
         LuaState target = NativeLibs.Target(state, check: false);
         nint L = target.L;
         NativeLibs.PushGlobalTable(L, "DOTweenHelp");
-        NativeLibs.SetFunction(target, L, "DOScale", DOScale);
+        NativeLibs.SetFunction(target, L, "DOScale", DOScale, "DOTweenHelp");
         lua_pop(L, 1);
     }
 

@@ -30,14 +30,14 @@ public static class LuaBitOp32
         ArgumentNullException.ThrowIfNull(state);
         nint L = state.L;
         NativeLibs.PushGlobalTable(L, rpcModuleName);
-        NativeLibs.SetFunction(state, L, "And", lua_BitAnd);
-        NativeLibs.SetFunction(state, L, "Or", lua_BitOr);
-        NativeLibs.SetFunction(state, L, "Not", lua_BitNot);
-        NativeLibs.SetFunction(state, L, "LShift", lua_BitLShift);
-        NativeLibs.SetFunction(state, L, "RShift", lua_BitRShift);
-        NativeLibs.SetFunction(state, L, "Set", lua_BitSet);
-        NativeLibs.SetFunction(state, L, "Get", lua_BitGet);
-        NativeLibs.SetFunction(state, L, "Clear", lua_BitClear);
+        NativeLibs.SetFunction(state, L, "And", lua_BitAnd, rpcModuleName);
+        NativeLibs.SetFunction(state, L, "Or", lua_BitOr, rpcModuleName);
+        NativeLibs.SetFunction(state, L, "Not", lua_BitNot, rpcModuleName);
+        NativeLibs.SetFunction(state, L, "LShift", lua_BitLShift, rpcModuleName);
+        NativeLibs.SetFunction(state, L, "RShift", lua_BitRShift, rpcModuleName);
+        NativeLibs.SetFunction(state, L, "Set", lua_BitSet, rpcModuleName);
+        NativeLibs.SetFunction(state, L, "Get", lua_BitGet, rpcModuleName);
+        NativeLibs.SetFunction(state, L, "Clear", lua_BitClear, rpcModuleName);
         lua_pop(L, 1);
         return 1;
     }

@@ -27,12 +27,12 @@ public static class LuaUtility
         ArgumentNullException.ThrowIfNull(state);
         nint L = state.L;
         NativeLibs.PushGlobalTable(L, "UtilProxy");
-        NativeLibs.SetFunction(state, L, "IsValideObject", IsValideObject);
-        NativeLibs.SetFunction(state, L, "IsValideUObject", IsValideUObject);
-        NativeLibs.SetFunction(state, L, "GetType", GetType);
-        NativeLibs.SetFunction(state, L, "IsType", IsType);
-        NativeLibs.SetFunction(state, L, "GetTime", GetTime);
-        NativeLibs.SetFunction(state, L, "GetLuaGCSize", GetLuaGCSize);
+        NativeLibs.SetFunction(state, L, "IsValideObject", IsValideObject, "UtilProxy");
+        NativeLibs.SetFunction(state, L, "IsValideUObject", IsValideUObject, "UtilProxy");
+        NativeLibs.SetFunction(state, L, "GetType", GetType, "UtilProxy");
+        NativeLibs.SetFunction(state, L, "IsType", IsType, "UtilProxy");
+        NativeLibs.SetFunction(state, L, "GetTime", GetTime, "UtilProxy");
+        NativeLibs.SetFunction(state, L, "GetLuaGCSize", GetLuaGCSize, "UtilProxy");
         lua_pop(L, 1);
         return 1;
     }

@@ -35,11 +35,14 @@ static class NativeLibs
         lua_rawget(L, LuaApi.LUA_GLOBALSINDEX);
     }
 
-    /// <summary>Stores <paramref name="fn"/> raw under <paramref name="name"/> in the table on top of the stack.</summary>
-    internal static void SetFunction(LuaState state, nint L, string name, LuaCSFunction fn)
+    /// <summary>
+    /// Stores <paramref name="fn"/> raw under <paramref name="name"/> in the table on top of the stack, the global
+    /// <paramref name="owner"/>; its argument errors name it "owner.name".
+    /// </summary>
+    internal static void SetFunction(LuaState state, nint L, string name, LuaCSFunction fn, string owner)
     {
         LuaState.PushString(L, name);
-        state.PushFunction(L, fn);
+        state.PushFunction(L, fn, owner + "." + name);
         lua_rawset(L, -3);
     }
 }

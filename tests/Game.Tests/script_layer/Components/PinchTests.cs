@@ -198,8 +198,8 @@ public sealed class PinchTests : IDisposable
         string[] lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines, l => l == "[warning] Lua function getCameraAllow not exists");
         Assert.Single(lines, l => l == "[warning] Lua function getCameraAllow not exists (seen 10 times so far; the repeats are left out)");
-        Assert.Single(lines, l => l.StartsWith("[exception] ") && l.EndsWith(
-            "Lua.Call<Boolean>(getCameraAllow): the scripts define no function getCameraAllow, so there is no Boolean result (in ScrollAndPinch on \"Ground\")"));
+        Assert.True(lines.Count(l => l.StartsWith("[exception] ") && l.EndsWith(
+            "Lua.Call<Boolean>(getCameraAllow): the scripts define no function getCameraAllow, so there is no Boolean result (in ScrollAndPinch on \"Ground\")")) == 1, string.Join("\n", lines));
         Assert.True(lines.Length < 8, string.Join("\n", lines));
     }
 

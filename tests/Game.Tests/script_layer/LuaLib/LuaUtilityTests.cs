@@ -35,8 +35,8 @@ public class LuaUtilityTests : BinderTest
             Assert.Equal((double)uobject[i], s.DoString<double>($"return UtilProxy.IsValideUObject({values[i]})"));
             Assert.Equal(valid[i], s.DoString<bool>($"return UtilProxy.IsValideObject({values[i]})"));
         }
-        Assert.Contains("no overload for method takes '0' arguments", ErrorOf(s, "UtilProxy.IsValideObject()"));
-        Assert.Contains("no overload for method takes '2' arguments", ErrorOf(s, "UtilProxy.IsValideUObject(1, 2)"));
+        Assert.Contains("no overload for method UtilProxy.IsValideObject takes '0' arguments", ErrorOf(s, "UtilProxy.IsValideObject()"));
+        Assert.Contains("no overload for method UtilProxy.IsValideUObject takes '2' arguments", ErrorOf(s, "UtilProxy.IsValideUObject(1, 2)"));
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
@@ -69,8 +69,8 @@ public class LuaUtilityTests : BinderTest
         ("UtilProxy.IsType(deadTr, 'Transform')", "lua Util.IsType object value is null!"),
         ("UtilProxy.IsType(live, nil)", "lua Util.IsType name value is null!"),
         ("UtilProxy.IsType(live, {})", "lua Util.IsType name value is null!"),
-        ("UtilProxy.IsType(live)", "no overload for method takes '1' arguments"),
-        ("UtilProxy.GetType()", "no overload for method takes '0' arguments"),
+        ("UtilProxy.IsType(live)", "no overload for method UtilProxy.IsType takes '1' arguments"),
+        ("UtilProxy.GetType()", "no overload for method UtilProxy.GetType takes '0' arguments"),
     };
 
     public static TheoryData<string, string, string> RaiseCases()

@@ -52,7 +52,7 @@ public sealed class SdkWorker : IDisposable
     /// <summary>Delivers the due answers at the start of every frame until disposed.</summary>
     public void AttachToFrames()
     {
-        lock (gate) hook ??= FrameHooks.Add(FramePhase.FrameStart, () => RunDue(), -100);
+        lock (gate) hook ??= FrameHooks.Add(FrameOrder.ServiceAnswers, () => RunDue());
     }
 
     /// <summary>Runs <paramref name="answer"/> once <paramref name="delayMs"/> have passed on the clock (the default delay when negative).</summary>
@@ -120,7 +120,16 @@ public sealed class SdkWorker : IDisposable
         }
     }
 
+    // One deliverer at a time: the answers of a lane (displayed, reward, hidden) must not overtake each other on
+    // two threads (a pool thread's delivery and a caller's WaitIdle).
+    readonly object delivering = new();
+
     int Run(Func<(double Due, long Seq), bool> take, int limit)
+    {
+        lock (delivering) return RunOneAtATime(take, limit);
+    }
+
+    int RunOneAtATime(Func<(double Due, long Seq), bool> take, int limit)
     {
         int ran = 0;
         while (ran < limit)

@@ -17,6 +17,8 @@ public static class FrameOrder
     public static readonly Slot FrameCostStart = new(FramePhase.FrameStart, int.MinValue);
     /// <summary>Navigation meshes built off the main thread are swapped in.</summary>
     public static readonly Slot NavMeshBuilds = new(FramePhase.FrameStart, -100);
+    /// <summary>The simulated platform services' answers that fell due on the loop's clock are delivered.</summary>
+    public static readonly Slot ServiceAnswers = new(FramePhase.FrameStart, -50);
     /// <summary>The platform-services dispatcher's object, asked for by another thread, is made.</summary>
     public static readonly Slot ServiceDispatch = new(FramePhase.FrameStart, 100);
 

@@ -11,10 +11,18 @@ public abstract class EngineFixture : IDisposable
 {
     protected readonly ManualClock Clock = new();
     protected readonly EngineLog Log = new();
-    protected readonly EngineLoop Loop;
     bool disposed;
 
     protected EngineFixture() => Loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: Clock);
+
+    protected EngineLoop Loop { get; private set; }
+
+    /// <summary>Replaces the loop (after shutting the current one down), e.g. with a window-mode loop on the fake clock.</summary>
+    protected void UseLoop(Func<EngineLoop> make)
+    {
+        Loop.Shutdown();
+        Loop = make();
+    }
 
     /// <summary>Every line of the engine log so far.</summary>
     protected IReadOnlyList<EngineLog.Line> Logs => Log.Lines;

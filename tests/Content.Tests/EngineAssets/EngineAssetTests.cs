@@ -34,16 +34,12 @@ public sealed class EngineAssetTests : IDisposable
     readonly TempDir _src = new();
     readonly TempDir _out = new();
     readonly EngineLoop _loop = new(new HeadlessBackend(64, 64), headless: true);
-    readonly List<string> _log = new();
+    readonly Harbor.Testing.EngineLog _log = new(quiet: false);
     ContentSystem? _system;
-
-    public EngineAssetTests() => Debug.logMessageReceived += OnLog;
-
-    void OnLog(string text, string stack, LogType type) => _log.Add(type + ":" + text);
 
     public void Dispose()
     {
-        Debug.logMessageReceived -= OnLog;
+        _log.Dispose();
         _system?.Dispose();
         ContentSystem.Current = null;
         _loop.Shutdown();
@@ -193,8 +189,8 @@ public sealed class EngineAssetTests : IDisposable
         Assert.Same(sys.LoadAssetAsync<Material>("Materials/wood.mat").Result, link.material);
         Assert.Equal((2.5f, new Vector3(0, 1, 0)), (link.speed, link.offset));
         Assert.Equal(new List<int> { 4, 5 }, link.ids);
-        Assert.Contains(_log, l => l.Contains("\"NoSuchLayer\", which does not exist"));
-        Assert.Contains(_log, l => l.Contains("DockLink has no field \"nothing\""));
+        Assert.Contains(_log.Texts(), l => l.Contains("\"NoSuchLayer\", which does not exist"));
+        Assert.Contains(_log.Texts(), l => l.Contains("DockLink has no field \"nothing\""));
 
         Assert.True(sys.ReleaseInstance(crate));
     }

@@ -63,7 +63,7 @@ public class SimulatorTests : IDisposable
         analytics.ProgressionEvent(1, "world1", "level3", "", 120);
         analytics.ResourceEvent("sink", "gold", 40f, "shop", "anchor");
         analytics.BusinessEvent("USD", 199, "gems", "pack1", "store", "RCPT-1", "TX-22");
-        new AttributionSim(events).AdRevenue("applovin", "USD", 0.0125, "unit-r", "SimNetwork", "daily", "rewarded");
+        new AttributionSim(events).AdRevenue("mediation", "USD", 0.0125, "unit-r", "SimNetwork", "daily", "rewarded");
         ads.SetSdkKey("KEY-123");
         ads.Initialize();
         worker.WaitIdle();
@@ -95,7 +95,7 @@ public class SimulatorTests : IDisposable
             """{"service":"analytics","call":"progression","status":1,"p1":"world1","p2":"level3","p3":"","score":120}""",
             """{"service":"analytics","call":"resource","flow":"sink","currency":"gold","amount":40,"itemType":"shop","itemId":"anchor"}""",
             """{"service":"analytics","call":"business","currency":"USD","amount":199,"itemType":"gems","itemId":"pack1","cartType":"store","receipt":"[withheld, 6 chars]","transactionId":"[withheld, 5 chars]"}""",
-            """{"service":"attribution","call":"adRevenue","platform":"applovin","currency":"USD","revenue":0.0125,"unit":"unit-r","network":"SimNetwork","placement":"daily","adType":"rewarded"}""",
+            """{"service":"attribution","call":"adRevenue","platform":"mediation","currency":"USD","revenue":0.0125,"unit":"unit-r","network":"SimNetwork","placement":"daily","adType":"rewarded"}""",
             """{"service":"ads","call":"setSdkKey","sdkKey":"[withheld, 7 chars]"}""",
             """{"service":"ads","call":"initialize","hasKey":true}""",
             """{"service":"ads","call":"started"}""",

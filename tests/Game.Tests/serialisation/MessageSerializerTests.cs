@@ -194,6 +194,8 @@ public class MessageSerializerTests
         short[]? none = null;
         r.Handle(ref none, 0);   // a count of 0 is an empty field, not a bad count
         Assert.Equal((0, 4), (none!.Length, r.ReadPos));
+        r.Handle(ref target, 0);
+        Assert.Equal((0, 4), (target!.Size, r.ReadPos));
     }
 
     [Fact]

@@ -109,20 +109,21 @@ public class StringFormTests
         Assert.Equal("R2 R4 R6 R8", log.ToString());
     }
 
-    public static TheoryData<Action<TMemoryBufferEx>> TooLong => new()
+    public static TheoryData<Action<TMemoryBufferEx>, string> TooLong => new()
     {
-        b => b.WriteString(new string('x', TMemoryBufferEx.MaxUtf16Chars + 1)),
-        b => b.WriteStringGBK(new string('x', 32768)),
-        b => b.WriteStringUtf8(new string('中', 11000)),
-        b => b.WriteString("x", TMemoryBufferEx.MaxUtf16Chars + 1),
-        b => b.WriteStringGBK("x", -1),
+        { b => b.WriteString(new string('x', TMemoryBufferEx.MaxUtf16Chars + 1)), "text of 32768 encoded bytes" },
+        { b => b.WriteStringGBK(new string('x', 32768)), "text of 32768 encoded bytes" },
+        { b => b.WriteStringUtf8(new string('中', 11000)), "text of 33000 encoded bytes" },
+        { b => b.WriteString("x", TMemoryBufferEx.MaxUtf16Chars + 1), "a UTF-16 field holds 0 to 16383 characters" },
+        { b => b.WriteStringGBK("x", -1), "field width must not be negative" },
     };
 
     [Theory, MemberData(nameof(TooLong))]
-    public void TextBeyondTheFormatIsRefusedBeforeAnyByte(Action<TMemoryBufferEx> write)
+    public void TextBeyondTheFormatIsRefusedBeforeAnyByte(Action<TMemoryBufferEx> write, string why)
     {
         var b = new TMemoryBufferEx(0);
-        Assert.Throws<ArgumentOutOfRangeException>(() => write(b));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => write(b));
+        Assert.Contains(why, e.Message);
         Assert.Equal(0, b.WritePos);
     }
 
@@ -132,8 +133,10 @@ public class StringFormTests
         var b = new TMemoryBufferEx(0);
         Assert.Equal(32766, b.WriteString(new string('x', TMemoryBufferEx.MaxUtf16Chars)));
         Assert.Equal(32767, b.WriteStringGBK(new string('y', 32767)));
+        Assert.Equal(32766, b.WriteString("z", TMemoryBufferEx.MaxUtf16Chars));   // the widest fixed field
         Assert.Equal(TMemoryBufferEx.MaxUtf16Chars, b.ReadString().Length);
         Assert.Equal(32767, b.ReadStringGBK().Length);
+        Assert.Equal("z", b.ReadString(TMemoryBufferEx.MaxUtf16Chars).TrimEnd('\0'));
     }
 
     [Fact]

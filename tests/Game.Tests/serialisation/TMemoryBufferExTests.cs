@@ -79,6 +79,7 @@ public class TMemoryBufferExTests
         { b => b.WriteBytes(-1, 1), "FF" },
         { b => b.WriteBytes(int.MinValue + 0x0102, 4), "02 01 00 80" },
         { b => b.Fill(0xAB, 3), "AB AB AB" },
+        { b => b.Fill(0xAB, 0), "" },
     };
 
     [Theory, MemberData(nameof(TypedWrites))]
@@ -232,6 +233,8 @@ public class TMemoryBufferExTests
         Assert.Equal((0, 3), (scratch.ReadPos, scratch.WritePos));
         Assert.Equal("01 02 03", Hex.Unread(scratch));
         Assert.Equal("R3", log.ToString());
+        Assert.Equal(0, b.ReadToBuff(0).Size);   // nothing taken is no error
+        Assert.Equal(3, b.ReadPos);
     }
 
     public static TheoryData<string, Action<TMemoryBufferEx>, string> TruncatedReads => new()
@@ -302,6 +305,7 @@ public class TMemoryBufferExTests
         Assert.Equal((1, 4), (source.ReadPos, source.WritePos));
         Assert.Equal("", log.ToString());
         Assert.Equal(Hex.Bytes("02 03"), copy.ToByteArray(2));
+        Assert.Equal(Hex.Bytes("02 03 04"), copy.ToByteArray(3));   // all of the unread bytes
     }
 
     [Fact]

@@ -288,6 +288,14 @@ public class VariantStreamTests
         r.Handle(ref target, 2);
         Assert.Same(mine, target);
         Assert.Equal(new[] { 1, 2 }, mine);
+
+        // a fixed count of records: each one written and read in turn
+        var w = new NetStreamIn();
+        Pair[]? pairs = { new Pair { a = 1, b = "x" }, new Pair { a = 2, b = "y" } };
+        w.Handle(ref pairs, 2);
+        Pair[]? back = null;
+        ReaderOf(w).Handle(ref back, 2);
+        Assert.Equal(new[] { "1 x\0", "2 y\0" }, back!.Select(p => $"{p.a} {p.b}"));
     }
 
     [Fact]

@@ -73,6 +73,8 @@ public static class LuaApiReference
 
     static (List<RegisteredTable> tables, List<string> extra) Collect(string scriptsFolder, Action<LuaState>? inspect)
     {
+        // the registrations the boot supplies, whether or not anything booted in this process yet
+        GameWorld.ScriptLayerRegistration.Register();
         Func<string, byte[]?>? savedReader = global::Lua.FileReader;
         bool saved = LuaState.RecordNewStates;
         LuaState.RecordNewStates = true;

@@ -31,27 +31,11 @@ public sealed class SignalTests : IDisposable
 
     string LogPath => Path.Combine(dir, "data", "harbor.log");
 
-    void WaitForLog(Process p, string text)
-    {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until && !p.HasExited)
-        {
-            if (File.Exists(LogPath) && ReadLog().Contains(text)) return;
-            Thread.Sleep(50);
-        }
-        Assert.Fail($"\"{text}\" never reached the log");
-    }
+    void WaitForLog(Process p, string text) => ChildHost.WaitForLog(p, LogPath, text, seconds: 60);
 
-    string ReadLog()
-    {
-        using var fs = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(fs).ReadToEnd();
-    }
+    string ReadLog() => ChildHost.ReadLog(LogPath);
 
-    static void Signal(Process p, int signal) => Assert.Equal(0, kill(p.Id, signal));
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int sig);
+    static void Signal(Process p, int signal) => ChildHost.Signal(p, signal);
 
     [Theory]
     [InlineData(15)] // SIGTERM

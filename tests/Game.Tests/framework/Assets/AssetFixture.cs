@@ -78,3 +78,24 @@ public sealed class AssetFixture : IDisposable
         try { Directory.Delete(_work, true); } catch (IOException) { }
     }
 }
+
+/// <summary>
+/// The asset manager's tests: a built content folder (<see cref="AssetFixture"/>), the Lua gateway its script
+/// callbacks reach (its stack checked when the test ends), and the completions recorded as "DATA:OBJECT".
+/// </summary>
+[Collection("Assets")]
+public abstract class AddressableTest : IDisposable
+{
+    protected readonly AssetFixture f = new();
+    readonly Game.Tests.framework.Utilities.LuaGatewayScope gateway = new();
+    protected readonly List<string> done = new();
+
+    protected void Record(Engine.Object? obj, object? p) => done.Add($"{p}:{(obj is null ? "null" : obj.name)}");
+
+    public void Dispose()
+    {
+        try { gateway.Dispose(); }
+        finally { f.Dispose(); }
+        GC.SuppressFinalize(this);
+    }
+}

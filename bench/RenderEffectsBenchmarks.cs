@@ -13,6 +13,7 @@ using GameWorld.Tool.Components;
 /// boat, a frozen boat with its ice rim flashing, and the vignette image effect. The shaders are the
 /// sample's own, read from content/Shaders. Frame pacing is off; the draw calls of a frame are printed at the end.
 /// </summary>
+[MemoryDiagnoser]
 public class RenderEffectsBenchmarks
 {
     [Params("off", "on")] public string Effects = "off";

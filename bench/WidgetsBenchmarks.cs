@@ -8,8 +8,11 @@ namespace Harbor.Bench;
 /// <summary>
 /// One UI frame over a screen of 500 widgets (4 scrolling lists of 25 three-part buttons, 100 texts with
 /// Chinese and Latin captions, 100 nine-slice images): layout check, a hit test at a moving pointer and the
-/// draw walk into a canvas that only counts. Nothing changes between frames, so a frame should allocate
-/// nothing. The baseline is the hit test alone.
+/// draw walk. <see cref="Canvas"/> "counting" walks into a canvas that only counts its calls (the widgets'
+/// bookkeeping alone, nothing is drawn); "window" draws for real through the engine's screen painter into a
+/// window (a private X server when there is no display), between the window's begin and present, and
+/// <see cref="PresentOnly"/> is that window frame without the UI, so the UI's draw is the difference. Nothing
+/// changes between frames, so a frame should allocate nothing. The baseline is the hit test alone.
 /// </summary>
 [MemoryDiagnoser]
 public class WidgetsBenchmarks
@@ -35,13 +38,22 @@ public class WidgetsBenchmarks
               { "type": "text", "name": "title", "size": [200, 40], "text": "item", "align": "Center", "relations": [ { "kinds": ["Size"] } ] } ] } ] }
         """;
 
+    [Params("counting", "window")] public string Canvas = "counting";
+
     readonly CountingCanvas canvas = new();
+    Engine.Platform.WindowPlatform? window;
     readonly UpdateContext context = new();
     int frame;
 
     [GlobalSetup]
     public void Setup()
     {
+        if (Canvas == "window")
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                throw new InvalidOperationException("the window case needs a display (DISPLAY): start Xvfb first");
+            window = new Engine.Platform.WindowPlatform(new Engine.Platform.WindowConfig { Width = 540, Height = 960, Resizable = false, Audio = false, Title = "UI benchmark" });
+        }
         WidgetRuntime.ResetAll();
         Surface.inst.width = 1080;
         Surface.inst.height = 1920;
@@ -76,7 +88,11 @@ public class WidgetsBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => WidgetRuntime.ResetAll();
+    public void Cleanup()
+    {
+        WidgetRuntime.ResetAll();
+        window?.Dispose();
+    }
 
     Vector2 Pointer()
     {
@@ -87,12 +103,29 @@ public class WidgetsBenchmarks
     [Benchmark(Baseline = true)]
     public Widget? HitTestOnly() => Surface.inst.HitWidget(Pointer());
 
-    [Benchmark]
+    [Benchmark(Description = "frame: hit test, layout, draw")]
     public int Frame()
     {
         var hit = Surface.inst.HitWidget(Pointer());
+        if (window is not null)
+        {
+            window.BeginDraw();
+            Surface.inst.Render(EngineCanvas.Instance, context);
+            window.FlushDraw();
+            window.Present();
+            return hit is null ? 0 : 1;
+        }
         canvas.calls = 0;
         Surface.inst.Render(canvas, context);
         return canvas.calls + (hit is null ? 0 : 1);
+    }
+
+    [Benchmark(Description = "the window's frame without the UI")]
+    public void PresentOnly()
+    {
+        if (window is null) return;
+        window.BeginDraw();
+        window.FlushDraw();
+        window.Present();
     }
 }

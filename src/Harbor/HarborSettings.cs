@@ -131,6 +131,8 @@ public sealed class EngineOptions
     public bool Editor { get; set; }
     /// <summary>Show the diagnostics overlay (frame rate, memory) from the first frame; F1 toggles it either way.</summary>
     public bool Overlay { get; set; }
+    /// <summary>While the game is paused (its window in the background) a sign over the window says so.</summary>
+    public bool PauseSign { get; set; } = true;
     /// <summary>When set, each frame's game work (before rendering) in microseconds is written here, a line per frame, at quit.</summary>
     public string? FrameCostLog { get; set; }
 }

@@ -105,6 +105,7 @@ public static class HostRunner
         {
             game = GameBoot.Start(BootOptions(settings, dataDir, choice.BuiltFolder), backend, settings.Window.Headless);
             var loop = game.Loop;
+            loop.ShowsPauseSign = settings.Engine.PauseSign;
             if (settings.Engine.FrameCostLog is { Length: > 0 } costs) FrameCostLog.Start(costs);
             Debug.Log($"harbor: {(settings.Window.Headless ? "headless" : "window")} {Screen.width}x{Screen.height}, data in {dataDir}");
             if (game.HasGame)

@@ -8,7 +8,7 @@ namespace Game.Tests;
 /// The game's folders depend one way. The game's sources are compiled here with the compiler's symbol tables,
 /// every name in them is resolved, and each use of a type or member declared in another folder of src/Game must
 /// be a pair the table allows. Names are resolved, not matched as words, so the engine's <c>ScriptBehaviour</c>
-/// and the sequencer's are told apart.
+/// and the sequencer's are told apart. A wrapper of a game class sits in the folder of its class.
 /// </summary>
 public sealed class LayeringTests
 {
@@ -77,9 +77,33 @@ public sealed class LayeringTests
         Assert.Contains(s.Uses, u => u.From == "script_layer" && u.To.Contains("framework") && u.Name == "CoreFoundation.Launcher");
     }
 
+    [Fact]
+    public void AGameClassWrapperSitsBesideItsClass()
+    {
+        var s = GameSources.Value;
+        // the check sees the wrappers: the sound manager's sits with it in presentation/Sound
+        Assert.Contains(s.Wrappers, w => w.Wrapper == "presentation/Sound/AudioComponeWrap.cs");
+        var away = s.Wrappers.Where(w => !w.ClassFolders.Contains(Path.GetDirectoryName(w.Wrapper)!)).ToList();
+        Assert.True(away.Count == 0, "wrappers away from their class:\n" +
+            string.Join("\n", away.Select(w => $"  {w.Wrapper}: the class is in {string.Join(", ", w.ClassFolders)}")));
+    }
+
+    [Fact]
+    public void RegistrationsComeFromTheListsAndNoModuleInitializer()
+    {
+        // a wrapper supplies its registration through its folder's list (GameWraps calls them at boot), never when
+        // the assembly loads
+        var s = GameSources.Value;
+        Assert.True(s.InitializerRegistrations.Count == 0, "module initializers that register for the scripts:\n" +
+            string.Join("\n", s.InitializerRegistrations.Select(r => "  " + r)));
+    }
+
     sealed record Use(string From, string[] To, string Name, string Where);
 
-    sealed record Sources(string Root, List<Use> Uses, List<string> Errors);
+    /// <summary>A wrapper named after a class of the game (its name and "Wrap"), and the folders that declare the class.</summary>
+    sealed record Placement(string Wrapper, string[] ClassFolders);
+
+    sealed record Sources(string Root, List<Use> Uses, List<string> Errors, List<Placement> Wrappers, List<string> InitializerRegistrations);
 
     static readonly Lazy<Sources> GameSources = new(Read);
 
@@ -119,17 +143,37 @@ public sealed class LayeringTests
         var compilation = CSharpCompilation.Create("Game", trees, references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
 
-        // a partial method of a native import is written by a source generator at build time
-        var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795")
-            .Select(d => d.ToString()).ToList();
-
         string FolderOf(SyntaxTree t) => Path.GetRelativePath(root, t.FilePath).Split(Path.DirectorySeparatorChar)[0];
 
-        var uses = new List<Use>();
-        foreach (var tree in trees.Skip(1))
+        var uses = new System.Collections.Concurrent.ConcurrentBag<Use>();
+        var errors = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var wrappers = new System.Collections.Concurrent.ConcurrentBag<Placement>();
+        var initializerRegistrations = new System.Collections.Concurrent.ConcurrentBag<string>();
+        string[] registrations = ["LuaBinder.Provide", "ComponentTypes.Add", "LuaBridge.DelegateFactory.Register"];
+        Parallel.ForEach(trees.Skip(1), tree =>
         {
             string from = FolderOf(tree);
             var model = compilation.GetSemanticModel(tree);
+            // a partial method of a native import is written by a source generator at build time
+            foreach (var d in model.GetDiagnostics())
+                if (d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795") errors.Add(d.ToString());
+            foreach (var wrap in tree.GetRoot().DescendantNodes().OfType<ClassDeclarationSyntax>())
+            {
+                string id = wrap.Identifier.Text;
+                if (!id.EndsWith("Wrap", StringComparison.Ordinal) || id.Length == 4) continue;
+                // the class the wrapper is named after, as its own file sees the name
+                var wrapped = model.LookupNamespacesAndTypes(wrap.SpanStart, name: id[..^4]).OfType<INamedTypeSymbol>().FirstOrDefault();
+                var folders = wrapped?.Locations.Where(l => l.IsInSource && l.SourceTree != trees[0])
+                    .Select(l => Path.GetDirectoryName(Path.GetRelativePath(root, l.SourceTree!.FilePath))!).Distinct().ToArray();
+                if (folders is { Length: > 0 })
+                    wrappers.Add(new Placement(Path.GetRelativePath(root, tree.FilePath), folders));
+            }
+            foreach (var init in tree.GetRoot().DescendantNodes().OfType<MethodDeclarationSyntax>()
+                .Where(m => model.GetDeclaredSymbol(m)?.GetAttributes().Any(a => a.AttributeClass?.Name == "ModuleInitializerAttribute") == true))
+                foreach (var call in init.DescendantNodes().OfType<InvocationExpressionSyntax>())
+                    if (model.GetSymbolInfo(call).Symbol is IMethodSymbol m
+                        && registrations.Contains($"{m.ContainingType.ToDisplayString()}.{m.Name}"))
+                        initializerRegistrations.Add($"{Path.GetRelativePath(root, tree.FilePath)}: {init.Identifier.Text} calls {m.ContainingType.Name}.{m.Name}");
             foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
             {
                 var info = model.GetSymbolInfo(name);
@@ -145,7 +189,7 @@ public sealed class LayeringTests
                 uses.Add(new Use(from, to, symbol.ToDisplayString(),
                     $"{Path.GetRelativePath(root, tree.FilePath)}:{line.StartLinePosition.Line + 1}"));
             }
-        }
-        return new Sources(root, uses, errors);
+        });
+        return new Sources(root, uses.ToList(), errors.ToList(), wrappers.ToList(), initializerRegistrations.ToList());
     }
 }

@@ -41,12 +41,18 @@ public sealed class OverlayLayoutTests : IDisposable
     {
         var areas = new Dictionary<string, Rect>();
         float displayTextBottom = 0;
-        int frame = 0;
+        int shown = -1;
         void OnReady() => EngineLoop.Current!.FrameStarted += () =>
         {
-            frame++;
-            if (frame == 60) UtilProxy.report?.Show();
-            if (frame != 64) return;
+            // once the game's top bar and the banner are up, the log viewer opens; a few frames later all is measured
+            if (shown < 0)
+            {
+                if (Find(WidgetRoot.inst, "pause") is null || Sdk.SimScreen.BannerRect is null) return;
+                UtilProxy.report?.Show();
+                shown = Time.frameCount;
+                return;
+            }
+            if (Time.frameCount != shown + 4) return;
             var display = Engine.Object.FindObjectOfType<MemonyProfiler>()!;
             var box = display.BoxRect();
             displayTextBottom = box.y + 180 + 2 * 41;
@@ -57,12 +63,14 @@ public sealed class OverlayLayoutTests : IDisposable
             areas["toasts"] = new Rect(16, Sdk.SimScreen.TopInset + 16, width - 32, 68);
             areas["coin counter"] = Bounds(Find(WidgetRoot.inst, "coins")!);
             areas["pause button"] = Bounds(Find(WidgetRoot.inst, "pause")!);
+            Application.Quit();
         };
         App.Initialized += OnReady;
         int rc;
-        try { rc = Program.Main(["--headless", "--frames", "70", "--size", $"{width}x{height}", "--overlay", "--data-dir", dir]); }
+        try { rc = Program.Main(["--headless", "--frames", "600", "--size", $"{width}x{height}", "--overlay", "--data-dir", dir]); }
         finally { App.Initialized -= OnReady; }
-        Assert.Equal(0, rc);
+        string logFile = Path.Combine(dir, "harbor.log");
+        Assert.True(rc == 0, $"the host ended with {rc}: " + (File.Exists(logFile) ? string.Join(" | ", File.ReadAllLines(logFile).TakeLast(5)) : "no log"));
         Assert.Equal(7, areas.Count);
 
         var screen = new Rect(0, 0, width, height);
@@ -74,6 +82,6 @@ public sealed class OverlayLayoutTests : IDisposable
                     where string.CompareOrdinal(a.Key, b.Key) < 0 && !(a.Key == "log viewer" && b.Key == "toasts")
                     where a.Value.Overlaps(b.Value)
                     select $"{a.Key} {a.Value} and {b.Key} {b.Value}";
-        Assert.Empty(pairs);
+        Assert.True(!pairs.Any(), string.Join(" | ", pairs));
     }
 }

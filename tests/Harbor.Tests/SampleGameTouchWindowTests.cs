@@ -42,7 +42,14 @@ public sealed class SampleGameTouchWindowTests : IDisposable
         // the events come at the end of a frame, after the window's own event poll: the next frame's input is
         // the first to see them, as with a tap that lands between two frames
         IDisposable? hook = null;
-        void OnReady() => hook = FrameHooks.Add(FramePhase.EndOfFrame, () =>
+        void OnReady()
+        {
+            // in the display's corner, clear of the windows other tests open in its middle (the fake presses land
+            // on whatever window lies under them)
+            Raylib_cs.Raylib.SetWindowPosition(0, 0);
+            hook = FrameHooks.Add(FramePhase.EndOfFrame, Step);
+        }
+        void Step()
         {
             if (start < 0)
             {
@@ -72,10 +79,10 @@ public sealed class SampleGameTouchWindowTests : IDisposable
                 foreach (var n in before.Keys) after[n] = Flat(n);
                 Application.Quit();
             }
-        });
+        }
         App.Initialized += OnReady;
         int rc;
-        try { rc = Program.Main(["--frames", "3000", "--size", "540x960", "--data-dir", dir]); }
+        try { rc = Program.Main(["--frames", "3000", "--size", "360x640", "--data-dir", dir]); }
         finally
         {
             App.Initialized -= OnReady;

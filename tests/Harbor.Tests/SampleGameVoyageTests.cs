@@ -60,20 +60,32 @@ public sealed class SampleGameVoyageTests : IDisposable
     public void Tapping_a_boat_and_then_the_water_sends_that_boat_there()
     {
         float boatX = 0f, boatZ = 0f;
+        Vector3 target = default;
         var log = Run(420, () =>
         {
             var cam = Camera.main!;
             var boat = cam.WorldToScreenPoint(GameObject.Find("Boat 5")!.transform.position + new Vector3(0, 0.5f, 0));
-            var water = cam.WorldToScreenPoint(new Vector3(-8, 0, 5));
-            Input.source = new ScriptedInputSource().Press(1, boat.x, boat.y).Release(3).Press(6, water.x, water.y).Release(8);
+            // the tap gives the boat's close-up: the water is tapped in that view, once the camera has blended over
+            Input.source = new ScriptedInputSource().Press(1, boat.x, boat.y).Release(3).At(50, s =>
+            {
+                target = GameObject.Find("Boat 5")!.transform.position + new Vector3(-3, 0, -3);
+                target.y = 0;
+                var water = Camera.main!.WorldToScreenPoint(target);
+                s.mousePosition = new Vector2(water.x, water.y);
+                s.SetButton(0, true);
+            }).Release(52);
         }, () =>
         {
             var p = GameObject.Find("Boat 5")!.transform.position;
             boatX = p.x; boatZ = p.z;
         });
         Assert.Contains(log, l => l.Contains("harbour: Boat 5 selected"));
-        Assert.Contains(log, l => l.Contains("harbour: Boat 5 sails to (-8.0, 5.0)"));
+        Assert.Contains(log, l => l.Contains("harbour: camera: close-up on Boat 5"));
+        var sails = log.FirstOrDefault(l => l.Contains("harbour: Boat 5 sails to ("));
+        Assert.NotNull(sails);
+        var at = sails![(sails.IndexOf("sails to (") + 10)..].TrimEnd(')').Split(", ").Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(MathF.Abs(at[0] - target.x) < 0.3f && MathF.Abs(at[1] - target.z) < 0.3f, $"{sails}, the tap was at ({target.x}, {target.z})");
         Assert.DoesNotContain(log, l => l.Contains("harbour: Boat 1 sails")); // someone sent a boat: no demo voyage
-        Assert.True(MathF.Abs(boatX + 8f) < 1f && MathF.Abs(boatZ - 5f) < 1f, $"Boat 5 is at ({boatX}, {boatZ})");
+        Assert.True(MathF.Abs(boatX - target.x) < 1f && MathF.Abs(boatZ - target.z) < 1f, $"Boat 5 is at ({boatX}, {boatZ})");
     }
 }

@@ -118,16 +118,19 @@ public sealed class EngineLoop
         try
         {
             Lifecycle.RunGui();
-            if (ApplicationPaused) PauseSign.Draw();
+            if (ApplicationPaused && ShowsPauseSign) PauseSign.Draw();
         }
         finally { GUI.EndFrame(); }
     }
 
     /// <summary>
     /// Whether the application is paused (the window lost its focus or was minimised, or a pause was asked
-    /// for): the frames go on, and a sign over everything says so until it resumes.
+    /// for): the frames go on; with <see cref="ShowsPauseSign"/> a sign over everything says so until it resumes.
     /// </summary>
     public bool ApplicationPaused { get; private set; }
+
+    /// <summary>Whether a pause shows its sign over the window (the game's host turns it on; a bare loop has none).</summary>
+    public bool ShowsPauseSign { get; set; }
 
     static double FrameSeconds()
     {

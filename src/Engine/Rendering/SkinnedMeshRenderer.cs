@@ -72,16 +72,51 @@ public sealed class SkinnedMeshRenderer : Renderer
         mesh.RecalculateBounds();
     }
 
-    /// <summary>The posed mesh the renderer draws this frame.</summary>
+    /// <summary>
+    /// The posed mesh the renderer draws this frame: baked again only when the pose (each bone's matrix relative
+    /// to this renderer), the source mesh or the bone assignment changed since the last bake, so a still
+    /// character is neither baked nor uploaded to the device every frame.
+    /// </summary>
     internal Mesh? DrawMesh
     {
         get
         {
             if (sharedMesh is null || !sharedMesh) return null;
             _baked ??= new Mesh { name = sharedMesh.name + " (posed)" };
-            BakeMesh(_baked);
+            if (!PoseUnchanged())
+            {
+                BakeMesh(_baked);
+                _bakedVersion = _baked.version;
+            }
             return _baked;
         }
+    }
+
+    // what the last bake was made from
+    Matrix4x4[] _bakedPose = Array.Empty<Matrix4x4>();
+    int[] _bakedBoneIndices = Array.Empty<int>();
+    Mesh? _bakedFrom;
+    int _bakedFromVersion = -1, _bakedVersion = -1;
+
+    /// <summary>True when the last bake still holds; otherwise records what the bake about to run is made from.</summary>
+    bool PoseUnchanged()
+    {
+        var src = sharedMesh!;
+        bool same = ReferenceEquals(_bakedFrom, src) && _bakedFromVersion == src.version && _bakedVersion == _baked!.version
+            && _bakedPose.Length == bones.Length && boneIndices.AsSpan().SequenceEqual(_bakedBoneIndices);
+        if (_bakedPose.Length != bones.Length) _bakedPose = new Matrix4x4[bones.Length];
+        var toLocal = transform.worldToLocalMatrix;
+        for (int b = 0; b < bones.Length; b++)
+        {
+            var m = bones[b] is { } t && t && b < bindposes.Length ? toLocal * t.localToWorldMatrix * bindposes[b] : Matrix4x4.identity;
+            if (!m.Equals(_bakedPose[b])) { same = false; _bakedPose[b] = m; }
+        }
+        if (same) return true;
+        if (_bakedBoneIndices.Length != boneIndices.Length) _bakedBoneIndices = new int[boneIndices.Length];
+        boneIndices.AsSpan().CopyTo(_bakedBoneIndices);
+        _bakedFrom = src;
+        _bakedFromVersion = src.version;
+        return false;
     }
 
     public override Bounds bounds

@@ -1,8 +1,8 @@
-using CoreFoundation.Managers;
 using CoreFoundation;
+using CoreFoundation.Managers;
+using Engine;
 using Engine.Playables;
 using Engine.Timeline;
-using Engine;
 using GameWorld.Tool.Components;
 using LuaBridge;
 using Widgets;

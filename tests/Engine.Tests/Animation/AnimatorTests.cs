@@ -92,5 +92,18 @@ public sealed class AnimatorTests : EngineTestBase
         skin.BakeMesh(baked);
         Assert.Equal(new Vector3(0, 0, 0), baked.vertices[0]);
         Assert.Equal(new Vector3(1, 2, 0), baked.vertices[1]);
+
+        // what the renderer draws is baked again only when the pose, the mesh or the bone assignment changed
+        var drawn = skin.DrawMesh!;
+        int version = drawn.version;
+        Assert.Equal(new Vector3(1, 2, 0), drawn.vertices[1]);
+        Assert.Same(drawn, skin.DrawMesh);
+        Assert.Equal(version, drawn.version);
+        arm.transform.localPosition = new Vector3(0, 3, 0);
+        Assert.Equal(new Vector3(1, 3, 0), skin.DrawMesh!.vertices[1]);
+        skin.boneIndices[1] = 0;                                    // edited in place: seen too
+        Assert.Equal(new Vector3(1, 0, 0), skin.DrawMesh!.vertices[1]);
+        skin.sharedMesh.vertices = new[] { new Vector3(0, 0, 0), new Vector3(5, 0, 0) };
+        Assert.Equal(new Vector3(5, 0, 0), skin.DrawMesh!.vertices[1]);
     }
 }

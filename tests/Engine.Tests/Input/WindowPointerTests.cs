@@ -45,7 +45,10 @@ public sealed class WindowPointerTests
         using var window = new Harbor.Testing.TestWindow(W, H, "pointer test");
         var loop = window.Loop;
         using var pointer = new FakePointer();
-        loop.RunFrame();
+        // in the display's corner, clear of the windows other tests open in its middle (the fake presses land
+        // on whatever window lies under them)
+        Raylib_cs.Raylib.SetWindowPosition(0, 0);
+        for (int i = 0; i < 3; i++) loop.RunFrame();
         var at = Raylib_cs.Raylib.GetWindowPosition();   // where the window lies on the display
         int left = (int)at.X, top = (int)at.Y;
         var seen = new List<string>();

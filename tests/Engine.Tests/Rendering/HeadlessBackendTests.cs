@@ -122,6 +122,11 @@ public sealed class HeadlessBackendTests : IDisposable
         GUI.Painter = painter;
         try
         {
+            loop.NotifyPause(true);
+            loop.RunFrame();
+            Assert.DoesNotContain("Paused", painter.texts);   // a bare loop shows no sign
+            loop.NotifyPause(false);
+            loop.ShowsPauseSign = true;        // as the game's host has it
             loop.RunFrame();
             Assert.DoesNotContain("Paused", painter.texts);
             loop.NotifyPause(true);            // the window went to the background

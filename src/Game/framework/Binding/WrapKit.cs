@@ -40,6 +40,14 @@ static class WrapKit
 
     public static void PushNumber(nint L, double d) => lua_pushnumber(L, d);
 
+    /// <summary>A table of the enumeration's named values.</summary>
+    public static void RegisterEnum<E>(LuaState s) where E : struct, System.Enum
+    {
+        s.BeginEnum(typeof(E));
+        s.RegEnumValues(typeof(E));
+        s.EndEnum();
+    }
+
     /// <summary>
     /// Opens the class of <paramref name="type"/> with <paramref name="baseType"/> as its Lua base. A base not
     /// registered yet is opened first (empty, filled when its own entry comes), so the chain of a class never

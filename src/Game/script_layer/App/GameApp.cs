@@ -244,6 +244,7 @@ public partial class GameApp : App
         var state = global::Lua.lua!;
 
         TimeProfiler.Begin("LuaBinder.Bind");
+        GameWraps.ProvideAll();
         state.BeginPreLoad();
         try { LuaBinder.Bind(state); }
         finally { state.EndPreLoad(); }

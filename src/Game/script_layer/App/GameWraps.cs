@@ -1,7 +1,8 @@
 /// <summary>
 /// Every registration the scripts' registry takes, supplied once, list by list in a fixed order: the framework,
 /// the presentation, the platform services, then the script layer's wrappers of the engine and the packages and
-/// its own proxies. The boot calls it before the first Lua state is bound; a second call does nothing.
+/// its own proxies. The boot calls it, and so does the build of the game's Lua state (for a state built without
+/// the boot, as the API reference and some tests build one); a second call does nothing.
 /// </summary>
 public static class GameWraps
 {

@@ -1,5 +1,6 @@
 using Engine;
 using LuaBridge;
+using static WrapKit;
 
 /// <summary>The registrations of the engine's types and the .NET types the scripts see, supplied to the registry by name (see <see cref="BindOrder"/>).</summary>
 public static class EngineWraps
@@ -30,12 +31,7 @@ public static class EngineWraps
         LuaBinder.Provide("Engine.SkinnedMeshRenderer", SkinnedMeshRendererWrap.Register, typeof(SkinnedMeshRenderer));
         LuaBinder.Provide("Engine.Animator", AnimatorWrap.Register, typeof(Animator));
         LuaBinder.Provide("AnimatorStateInfo", AnimatorStateInfoWrap.Register);
-        LuaBinder.Provide("Engine.AnimatorCullingMode", static s =>
-        {
-            s.BeginEnum(typeof(AnimatorCullingMode));
-            s.RegEnumValues(typeof(AnimatorCullingMode));
-            s.EndEnum();
-        }, typeof(AnimatorCullingMode));
+        LuaBinder.Provide("Engine.AnimatorCullingMode", RegisterEnum<AnimatorCullingMode>, typeof(AnimatorCullingMode));
         LuaBinder.Provide("Motion", MotionWrap.Register);
         LuaBinder.Provide("Engine.AnimationClip", AnimationClipWrap.Register, typeof(AnimationClip));
         LuaBinder.Provide("Engine.RuntimeAnimatorController", RuntimeAnimatorControllerWrap.Register, typeof(RuntimeAnimatorController));

@@ -107,6 +107,21 @@ public sealed class SampleGameDragTests : IDisposable
         Assert.Empty(world.Errors);
     }
 
+    /// <summary>
+    /// Runs frames until the loading screen has gone and the game's top bar is up (the loading screen takes the
+    /// touches; it stays a second after the UI package has loaded, which takes its own time); returns the frame
+    /// from which scripted input reaches the harbour.
+    /// </summary>
+    int UntilPlayable()
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            if (GameObject.Find("Loading screen") is null && Find(Widgets.WidgetRoot.inst, "pause") is not null) return world.Frame;
+            world.RunTo(world.Frame);
+        }
+        throw new InvalidOperationException("the loading screen did not go");
+    }
+
     static (float x, float z) Flat(string name)
     {
         var p = GameObject.Find(name)!.transform.position;
@@ -130,11 +145,14 @@ public sealed class SampleGameDragTests : IDisposable
     {
         // the overview from higher up, so that the moored boats lie inside this landscape window
         global::Lua.Execute("local t = require('Harbour.Look').View() t.position = Vector3.New(0, 30, -22) t:LookAt(Vector3.New(0, 0, 4))");
+        int f = UntilPlayable();
+        // Boat 3 lies under the banner along the bottom of this short window, which takes the touches that land on it
+        global::SdkComonent.GetInstance()!.HideBanner();
         var before = new[] { "Boat 2", "Boat 3" }.ToDictionary(n => n, Flat);
-        Tap(1, "Boat 2");
-        Tap(31, "Boat 2");   // again: back to the overview
-        Tap(71, "Boat 3");
-        world.RunTo(90);
+        Tap(f + 1, "Boat 2");
+        Tap(f + 31, "Boat 2");   // again: back to the overview
+        Tap(f + 71, "Boat 3");
+        world.RunTo(f + 90);
 
         foreach (var (name, (x, z)) in before)
         {
@@ -152,12 +170,13 @@ public sealed class SampleGameDragTests : IDisposable
     [Fact]
     public void A_boat_dragged_toward_the_horizon_or_restored_far_out_lies_on_the_harbours_water()
     {
+        int f = UntilPlayable();
         var boat = GameObject.Find("Boat 3")!;
         Vector3 at = world.ScreenOf(boat);
-        world.Mouse.Press(1, at.x, at.y);
-        for (int i = 1; i <= 10; i++) world.Mouse.MoveTo(1 + i, at.x + (TouchWorld.W / 2 - at.x) * i / 10, at.y + (TouchWorld.H - 2 - at.y) * i / 10);
-        world.Mouse.Release(13);
-        world.RunTo(20);
+        world.Mouse.Press(f + 1, at.x, at.y);
+        for (int i = 1; i <= 10; i++) world.Mouse.MoveTo(f + 1 + i, at.x + (TouchWorld.W / 2 - at.x) * i / 10, at.y + (TouchWorld.H - 2 - at.y) * i / 10);
+        world.Mouse.Release(f + 13);
+        world.RunTo(f + 20);
         var (x, z) = Flat("Boat 3");
         Assert.InRange(x, -16f, 16f);
         Assert.InRange(z, -0.6f, 26f);
@@ -175,6 +194,7 @@ public sealed class SampleGameDragTests : IDisposable
     [Fact]
     public void A_swipe_that_ends_over_a_boat_turns_the_view_and_picks_nothing()
     {
+        int f = UntilPlayable();
         var red = GameObject.Find("Boat 1")!;
         var view = global::Lua.lua!.DoString<Transform>("return require('Harbour.Look').View()", "test");
         Assert.NotNull(view);
@@ -182,18 +202,18 @@ public sealed class SampleGameDragTests : IDisposable
         Vector3 boat = world.ScreenOf(red);
         // from the water left of the boat, in ten steps onto it (wherever the turning view has put it by then)
         var from = new Vector2(boat.x - 200, boat.y);
-        world.Mouse.Press(1, from.x, from.y);
+        world.Mouse.Press(f + 1, from.x, from.y);
         for (int i = 1; i <= 10; i++)
         {
             int step = i;
-            world.Mouse.At(1 + i, s =>
+            world.Mouse.At(f + 1 + i, s =>
             {
                 var now = world.ScreenOf(red);
                 s.mousePosition = from + (new Vector2(now.x, now.y) - from) * (step / 10f);
             });
         }
-        world.Mouse.At(12, s => { var now = world.ScreenOf(red); s.mousePosition = new Vector2(now.x, now.y); s.SetButton(0, false); });
-        world.RunTo(16);
+        world.Mouse.At(f + 12, s => { var now = world.ScreenOf(red); s.mousePosition = new Vector2(now.x, now.y); s.SetButton(0, false); });
+        world.RunTo(f + 16);
         Assert.True(Quaternion.Angle(turned, view.rotation) > 5f, "the swipe turned the view");
         Assert.DoesNotContain(world.Infos, l => l.Contains("picked boat") || l.Contains("Boat 1 selected") || l.Contains("close-up"));
         Assert.Empty(world.Errors);
@@ -213,16 +233,17 @@ public sealed class SampleGameDragTests : IDisposable
         try
         {
             // once the loading screen has gone: Escape opens the pause window
-            world.Mouse.KeyDown(45, KeyCode.Escape).KeyUp(46, KeyCode.Escape);
-            world.RunTo(60);
+            int f = UntilPlayable();
+            world.Mouse.KeyDown(f + 1, KeyCode.Escape).KeyUp(f + 2, KeyCode.Escape);
+            world.RunTo(f + 15);
             var music = Find(Widgets.WidgetRoot.inst, "music") as Widgets.Button;
             Assert.NotNull(music);
             Assert.True(music!.selected);
             // the middle of the square, in screen pixels (the stage counts from the top)
             var square = music.LocalToGlobal(new Vector2(14, 20));
             var at = new Vector2(square.x, Screen.height - square.y);
-            for (int i = 0; i < 3; i++) world.Mouse.Press(62 + 10 * i, at.x, at.y).Release(66 + 10 * i);
-            world.RunTo(92);
+            for (int i = 0; i < 3; i++) world.Mouse.Press(f + 17 + 10 * i, at.x, at.y).Release(f + 21 + 10 * i);
+            world.RunTo(f + 47);
             Assert.Equal(["music off", "music on", "music off"], world.Infos.Where(l => l.Contains("music o")).Select(l => l[(l.IndexOf("music o"))..].Trim()).ToArray());
             Assert.False(music.selected);
             Assert.Empty(world.Errors);

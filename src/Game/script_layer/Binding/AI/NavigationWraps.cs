@@ -1,5 +1,5 @@
-using Engine.AI;
 using Engine;
+using Engine.AI;
 using LuaBridge;
 using static WrapKit;
 
@@ -8,9 +8,9 @@ public static class NavigationWraps
 {
     public static void ProvideAll()
     {
-        LuaBinder.Provide("ObstacleAvoidanceType", static s => NavEnumsWrap.Enum(s, typeof(ObstacleAvoidanceType)));
-        LuaBinder.Provide("Engine.AI.CollectObjects", static s => NavEnumsWrap.Enum(s, typeof(CollectObjects)), typeof(CollectObjects));
-        LuaBinder.Provide("Engine.AI.NavMeshCollectGeometry", static s => NavEnumsWrap.Enum(s, typeof(NavMeshCollectGeometry)), typeof(NavMeshCollectGeometry));
+        LuaBinder.Provide("ObstacleAvoidanceType", RegisterEnum<ObstacleAvoidanceType>);
+        LuaBinder.Provide("Engine.AI.CollectObjects", RegisterEnum<CollectObjects>, typeof(CollectObjects));
+        LuaBinder.Provide("Engine.AI.NavMeshCollectGeometry", RegisterEnum<NavMeshCollectGeometry>, typeof(NavMeshCollectGeometry));
         LuaBinder.Provide("NavMeshAgent", NavMeshAgentWrap.Register, typeof(NavMeshAgent));
         LuaBinder.Provide("Engine.AI.NavMeshLink", NavMeshLinkWrap.Register, typeof(NavMeshLink));
         LuaBinder.Provide("Engine.AI.NavMeshObstacle", NavMeshObstacleWrap.Register, typeof(NavMeshObstacle));

@@ -1,7 +1,8 @@
+using Engine;
 using Engine.Playables;
 using Engine.Timeline;
-using Engine;
 using LuaBridge;
+using static WrapKit;
 
 /// <summary>The registrations of the sequencer package's types, supplied to the registry by name (see <see cref="BindOrder"/>).</summary>
 public static class TimelineWraps
@@ -10,8 +11,8 @@ public static class TimelineWraps
     {
         LuaBinder.Provide("Engine.Timeline.ActivationTrack", ActivationTrackWrap.Register, typeof(ActivationTrack));
         LuaBinder.Provide("Engine.Timeline.AnimationTrack", AnimationTrackWrap.Register, typeof(AnimationTrack));
-        LuaBinder.Provide("Engine.Playables.DirectorWrapMode", static s => DirectorWrapModeWrap.Enum(s, typeof(DirectorWrapMode)), typeof(DirectorWrapMode));
-        LuaBinder.Provide("Engine.Playables.DirectorUpdateMode", static s => DirectorWrapModeWrap.Enum(s, typeof(DirectorUpdateMode)), typeof(DirectorUpdateMode));
+        LuaBinder.Provide("Engine.Playables.DirectorWrapMode", RegisterEnum<DirectorWrapMode>, typeof(DirectorWrapMode));
+        LuaBinder.Provide("Engine.Playables.DirectorUpdateMode", RegisterEnum<DirectorUpdateMode>, typeof(DirectorUpdateMode));
         LuaBinder.Provide("PlayableAsset", PlayableAssetWrap.Register);
         LuaBinder.Provide("Engine.Playables.PlayableBinding", PlayableBindingWrap.Register, typeof(PlayableBinding));
         LuaBinder.Provide("Engine.Playables.PlayableDirector", PlayableDirectorWrap.Register, typeof(PlayableDirector));

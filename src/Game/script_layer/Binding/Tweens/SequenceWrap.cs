@@ -1,8 +1,6 @@
 using Engine;
 using LuaBridge;
-using LuaBridge.Native;
 using Tweens;
-using static LuaBridge.Native.LuaApi;
 using static WrapKit;
 
 /// <summary>Script view of <see cref="Sequence"/>: its lay-out calls, each returning the sequence for chaining.</summary>

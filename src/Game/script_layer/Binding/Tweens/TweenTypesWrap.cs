@@ -7,13 +7,6 @@ using Tweens;
 /// </summary>
 static class TweenTypesWrap
 {
-    public static void RegisterEnum<T>(LuaState s) where T : struct, Enum
-    {
-        s.BeginEnum(typeof(T));
-        s.RegEnumValues(typeof(T));
-        s.EndEnum();
-    }
-
     /// <summary>
     /// A lazily opened enumeration: registered as a class table holding the values, so the preload opener can
     /// hand it back to <c>require</c> (an eager enumeration is a plain table).

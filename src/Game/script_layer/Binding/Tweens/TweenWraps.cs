@@ -1,4 +1,5 @@
 using Tweens;
+using static WrapKit;
 
 /// <summary>The registrations of the tweening package's types, supplied to the registry by name (see <see cref="BindOrder"/>).</summary>
 public static class TweenWraps
@@ -11,10 +12,10 @@ public static class TweenWraps
         LuaBinder.Provide("Tween", TweenWrap.Register);
         LuaBinder.Provide("Sequence", SequenceWrap.Register);
         LuaBinder.Provide("Tweener", TweenerWrap.Register);
-        LuaBinder.Provide("LoopType", TweenTypesWrap.RegisterEnum<LoopType>);
-        LuaBinder.Provide("PathMode", TweenTypesWrap.RegisterEnum<PathMode>);
-        LuaBinder.Provide("PathType", TweenTypesWrap.RegisterEnum<PathType>);
-        LuaBinder.Provide("RotateMode", TweenTypesWrap.RegisterEnum<RotateMode>);
+        LuaBinder.Provide("LoopType", RegisterEnum<LoopType>);
+        LuaBinder.Provide("PathMode", RegisterEnum<PathMode>);
+        LuaBinder.Provide("PathType", RegisterEnum<PathType>);
+        LuaBinder.Provide("RotateMode", RegisterEnum<RotateMode>);
         LuaBinder.Provide("TweenCallback", static s =>
         {
             // the creators again, in case a host cleared the bridge's table since start-up

@@ -1,7 +1,6 @@
 using Engine;
 using LuaBridge;
 using Widgets;
-using static LuaBridge.Native.LuaApi;
 using static WidgetWrapKit;
 
 /// <summary>Script view of <see cref="Storyboard"/>.</summary>

@@ -49,13 +49,6 @@ static class WidgetWrapKit
     public static void FnVar<T>(LuaState s, string name, Func<LuaState, nint, T, int, int> body) where T : class =>
         s.RegFunction(name, (st, L) => body(st, L, WrapKit.Self<T>(st, L), lua_gettop(L) - 1));
 
-    public static void Enum<E>(LuaState s) where E : struct, System.Enum
-    {
-        s.BeginEnum(typeof(E));
-        s.RegEnumValues(typeof(E));
-        s.EndEnum();
-    }
-
     /// <summary>The Lua base of a UI type: its nearest registered ancestor among the UI package's classes.</summary>
     public static Type? BaseOf(Type t)
     {

@@ -1,8 +1,8 @@
 using Engine;
 using LuaBridge;
 using Widgets;
-using static LuaBridge.Native.LuaApi;
 using static WidgetWrapKit;
+using static WrapKit;
 
 /// <summary>The registrations of the UI package's types, supplied to the registry by name (see <see cref="BindOrder"/>).</summary>
 public static class WidgetWraps
@@ -36,21 +36,21 @@ public static class WidgetWraps
         LuaBinder.Provide("WidgetPackage", WidgetPackageWrap.Register);
         LuaBinder.Provide("Dialog", DialogWrap.Register);
         LuaBinder.Provide("Anchors", AnchorsWrap.Register);
-        LuaBinder.Provide("AnchorKind", static s => Enum<AnchorKind>(s));
+        LuaBinder.Provide("AnchorKind", RegisterEnum<AnchorKind>);
         LuaBinder.Provide("Ticker", TickerWrap.Register);
         LuaBinder.Provide("WidgetFactory", WidgetFactoryWrap.Register);
         LuaBinder.Provide("UIConfig", UIConfigWrap.Register);
         LuaBinder.Provide("PackageItem", PackageItemWrap.Register);
         LuaBinder.Provide("ContentScaler", ContentScalerWrap.Register);
         LuaBinder.Provide("SurfaceCamera", SurfaceCameraWrap.Register);
-        LuaBinder.Provide("TweenProperty", static s => Enum<TweenProperty>(s));
+        LuaBinder.Provide("TweenProperty", RegisterEnum<TweenProperty>);
         LuaBinder.Provide("CurvePath", CurvePathWrap.Register);
         LuaBinder.Provide("CurvePoint", CurvePointWrap.Register);
         LuaBinder.Provide("Typewriter", TypewriterWrap.Register);
         LuaBinder.Provide("AtlasSprite", AtlasSpriteWrap.Register);
-        LuaBinder.Provide("ScaleMode", static s => Enum<ContentScaler.ScaleMode>(s));
-        LuaBinder.Provide("ScreenMatchMode", static s => Enum<ContentScaler.ScreenMatchMode>(s));
-        LuaBinder.Provide("CurveType", static s => Enum<CurvePoint.CurveType>(s));
+        LuaBinder.Provide("ScaleMode", RegisterEnum<ContentScaler.ScaleMode>);
+        LuaBinder.Provide("ScreenMatchMode", RegisterEnum<ContentScaler.ScreenMatchMode>);
+        LuaBinder.Provide("CurveType", RegisterEnum<CurvePoint.CurveType>);
         LuaBinder.Provide("Widgets.ProgressBar", ProgressBarWrap.Register, typeof(ProgressBar));
         LuaBinder.Provide("Widgets.Slider", SliderWrap.Register, typeof(Slider));
         LuaBinder.Provide("Widgets.Shape", ShapeWrap.Register, typeof(Shape));
@@ -58,7 +58,7 @@ public static class WidgetWraps
         LuaBinder.Provide("Widgets.GLoader", GLoaderWrap.Register, typeof(GLoader));
         LuaBinder.Provide("Widgets.UiTween", UiTweenWrap.Register, typeof(UiTween));
         LuaBinder.Provide("Widgets.UiTweener", UiTweenerWrap.Register, typeof(UiTweener));
-        LuaBinder.Provide("Widgets.UiEase", static s => Enum<UiEase>(s), typeof(UiEase));
+        LuaBinder.Provide("Widgets.UiEase", RegisterEnum<UiEase>, typeof(UiEase));
         LuaBinder.Provide("Widgets.UiTweenValue", UiTweenValueWrap.Register, typeof(UiTweenValue));
         LuaBinder.Provide("Widgets.SceneObjectHost", SceneObjectHostWrap.Register, typeof(SceneObjectHost));
         LuaBinder.Provide("Widgets.TreeView", TreeViewWrap.Register, typeof(TreeView));

@@ -6,6 +6,21 @@ namespace Harbor.Tests;
 /// <summary>What the tests that run the host as a child process share: its log read while it is written, the wait for a line, signals.</summary>
 static class ChildHost
 {
+    /// <summary>
+    /// Starts <paramref name="info"/> (its output redirected) as a run with the scripts' info lines; its stderr
+    /// lines go to <paramref name="stderr"/> as they come.
+    /// </summary>
+    public static Process Start(ProcessStartInfo info, List<string> stderr)
+    {
+        info.Environment["HARBOR__Game__Release"] = "false";
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (stderr) stderr.Add(line); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
     /// <summary>The log file as it stands, read beside the child that is still writing it.</summary>
     public static string ReadLog(string path)
     {

@@ -45,13 +45,7 @@ public sealed class RunScriptTests : IDisposable
         if (!window) info.ArgumentList.Add("--headless");
         foreach (string a in new[] { "--frames", "0", "--data-dir", DataDir }) info.ArgumentList.Add(a);
         info.Environment.Remove("DISPLAY"); // a window run starts its own Xvfb, as on a machine without a display
-        info.Environment["HARBOR__Game__Release"] = "false";
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (stderr) stderr.Add(line); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return ChildHost.Start(info, stderr);
     }
 
     readonly List<string> stderr = new();

@@ -19,14 +19,8 @@ public sealed class SignalTests : IDisposable
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (string a in args) info.ArgumentList.Add(a);
-        info.Environment["HARBOR__Game__Release"] = "false";
         foreach (var (k, v) in environment) info.Environment[k] = v;
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (stderr) stderr.Add(line); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return ChildHost.Start(info, stderr);
     }
 
     string LogPath => Path.Combine(dir, "data", "harbor.log");

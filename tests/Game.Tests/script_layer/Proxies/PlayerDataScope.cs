@@ -1,5 +1,7 @@
 using GameWorld.Luas.Proxies;
 using LuaLib;
+using CoreFoundation;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Proxies;
 
@@ -42,5 +44,34 @@ sealed class PlayerDataScope : IDisposable
         UtilProxy.Host = saved;
         UtilProxy._save_fail = false;
         UtilProxy.rval = new TBinaryData(1);
+    }
+}
+
+/// <summary>
+/// The player-data store read through the gateway's state, in a temporary folder of its own, with the framework
+/// log recorded: the gateway's stack is checked and everything put back, the folder deleted, when disposed.
+/// </summary>
+sealed class ScriptStoreFixture : IDisposable
+{
+    public readonly string Root;
+    public readonly PlayerDataScope Store;
+    public readonly LogCapture Log = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
+    readonly LuaGatewayScope gateway = new();
+
+    public ScriptStoreFixture(string name)
+    {
+        Root = Directory.CreateTempSubdirectory("harbor-" + name + "-").FullName;
+        Store = new PlayerDataScope(Root);
+    }
+
+    public void Dispose()
+    {
+        try { gateway.Dispose(); }
+        finally
+        {
+            Store.Dispose();
+            Log.Dispose();
+            Directory.Delete(Root, true);
+        }
     }
 }

@@ -14,29 +14,12 @@ namespace Game.Tests.script_layer.Proxies;
 [Collection("LogEx")]
 public class PlayerDataTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "harbor-playerdata-" + Guid.NewGuid().ToString("N"));
-    readonly PlayerDataScope store;
-    readonly LuaGatewayScope gateway = new();
-    readonly LogCapture capture = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
-    TestHost host => store.Host;
-    List<string> logEx => capture.Lines;
+    readonly ScriptStoreFixture f = new("playerdata");
+    string root => f.Root;
+    TestHost host => f.Store.Host;
+    List<string> logEx => f.Log.Lines;
 
-    public PlayerDataTests()
-    {
-        Directory.CreateDirectory(root);
-        store = new PlayerDataScope(root);
-    }
-
-    public void Dispose()
-    {
-        try { gateway.Dispose(); }
-        finally
-        {
-            store.Dispose();
-            capture.Dispose();
-            Directory.Delete(root, true);
-        }
-    }
+    public void Dispose() => f.Dispose();
 
     /// <summary>The gateway's state with the blob functions and the "UtilProxy" library, built as the game builds it.</summary>
     static LuaState Boot(string runtime)

@@ -15,11 +15,9 @@ namespace Game.Tests.script_layer.Sample;
 [Collection("LogEx")]
 public sealed class SampleSaveTests : IDisposable
 {
-    readonly string root = Directory.CreateTempSubdirectory("harbor-sample-save-").FullName;
-    readonly PlayerDataScope store;
-    readonly LuaGatewayScope gateway = new();
-    readonly LogCapture capture = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
-    List<string> log => capture.Lines;
+    readonly ScriptStoreFixture f = new("sample-save");
+    string root => f.Root;
+    List<string> log => f.Log.Lines;
     readonly LuaState s;
 
 
@@ -40,21 +38,11 @@ public sealed class SampleSaveTests : IDisposable
 
     public SampleSaveTests()
     {
-        store = new PlayerDataScope(root);
         s = GameApp.BuildLuaState(Harbor.Testing.ScriptFiles.Reader(Harbor.Testing.ScriptFiles.Bootstrap, TouchWorld.SampleScripts));
         s.DoString("Save = require 'Game.Save'\n" + Describe);
     }
 
-    public void Dispose()
-    {
-        try { gateway.Dispose(); }
-        finally
-        {
-            store.Dispose();
-            capture.Dispose();
-            Directory.Delete(root, true);
-        }
-    }
+    public void Dispose() => f.Dispose();
 
     string Load() => s.DoString<string>("return load()")!;
     void WriteBoth(byte[] bytes)
@@ -214,7 +202,7 @@ public sealed class SampleSaveTests : IDisposable
     {
         string file = Path.Combine(root, "not-a-folder");
         File.WriteAllText(file, "");
-        store.Host.Folder = file;
+        f.Store.Host.Folder = file;
         Assert.False(s.DoString<bool>("return Save.Store(Save.Fresh())"));
         Assert.True(UtilProxy._save_fail);
         Assert.Contains("W:harbour: the game was not saved: the player-data files cannot be written", log);

@@ -43,17 +43,23 @@ sealed class GameAppHarness : IDisposable
     public GameAppHarness(string mainScript, bool editor = true, IInputSource? input = null, int pointerSize = 8,
         global::Sdk.SdkSettings? sdk = null, Action<string>? beforeBoot = null)
     {
-        string scripts = Path.Combine(SourceFolder, "LuaScripts");
-        Directory.CreateDirectory(Path.Combine(scripts, "Include"));
-        foreach (var file in Directory.GetFiles(Path.Combine(ScriptFiles.Bootstrap, "Include"), "*.lua"))
-            File.Copy(file, Path.Combine(scripts, "Include", Path.GetFileName(file)));
-        File.WriteAllText(Path.Combine(scripts, "Main.lua"), mainScript);
+        WriteSource(SourceFolder, mainScript);
         World = new TestWorld(SourceFolder, BuiltFolder, DataFolder, o => o with { Editor = editor, Sdk = sdk }, input,
             beforeBoot: () =>
             {
                 beforeBoot?.Invoke(DataFolder);
                 GameApp.NativePointerSize = pointerSize;
             });
+    }
+
+    /// <summary>A game's content source in <paramref name="sourceFolder"/>: the bridge's bootstrap scripts and <paramref name="mainScript"/> as LuaScripts/Main.lua.</summary>
+    public static void WriteSource(string sourceFolder, string mainScript)
+    {
+        string scripts = Path.Combine(sourceFolder, "LuaScripts");
+        Directory.CreateDirectory(Path.Combine(scripts, "Include"));
+        foreach (var file in Directory.GetFiles(Path.Combine(ScriptFiles.Bootstrap, "Include"), "*.lua"))
+            File.Copy(file, Path.Combine(scripts, "Include", Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), mainScript);
     }
 
     public List<string> Log => Capture.Lines;

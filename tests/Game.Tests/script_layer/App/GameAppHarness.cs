@@ -1,14 +1,8 @@
 using Content.Build;
-using CoreFoundation;
 using Engine;
-using Game.Tests.framework.Lifecycle;
 using Game.Tests.framework.Utilities;
 using GameWorld;
-using GameWorld.Addressable;
-using GameWorld.Luas.Proxies;
 using Harbor.Testing;
-using LuaBridge;
-using LuaBridge.Native;
 
 namespace Game.Tests.script_layer.GameApplication;
 

@@ -7,12 +7,7 @@ using GameWorld.IOManager;
 using LuaBridge;
 using SceneRegistry = CoreFoundation.Managers.SceneManager;
 using Game.Tests.framework.Utilities;
-using Content.Build;
-using Game.Tests.framework.Lifecycle;
 using GameWorld;
-using GameWorld.Addressable;
-using GameWorld.Luas.Proxies;
-using LuaBridge.Native;
 
 namespace Game.Tests.script_layer.Input;
 

@@ -1,9 +1,7 @@
-using CoreFoundation;
 using GameWorld.Luas.Proxies;
 using LuaBridge;
 using LuaBridge.Native;
 using LuaLib;
-using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Proxies;
 

@@ -3,8 +3,6 @@ using Game.Tests.script_layer.Input;
 using Game.Tests.script_layer.Proxies;
 using GameWorld.Luas.Proxies;
 using LuaBridge;
-using LuaLib;
-using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Sample;
 

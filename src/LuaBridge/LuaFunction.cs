@@ -91,6 +91,34 @@ public sealed class LuaFunction : LuaBaseRef
 
     // ---------------------------------------------------------------- one-call forms
 
+    // The typed forms: one stack check for the handler, the function and the arguments (the room Push gives each
+    // argument's conversion in the explicit protocol), and a call with the argument and result counts known, so
+    // no count is read back from the stack. A missing result reads as nil, as in the explicit protocol.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int BeginTyped(int nargs)
+    {
+        if (!IsAlive) throw new LuaException("call of a dead Lua function reference");
+        nint L = this.L;
+        int top = lua_gettop(L);
+        lua_checkstack(L, 8 + 4 * nargs);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, State.TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return top;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void EndTyped(int top, int nargs, int nresults)
+    {
+        int status = lua_pcall(L, nargs, nresults, top + 1);
+        if (status != 0) throw State.PopError(L, status, top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void ResetTyped(int top)
+    {
+        if (!State.IsDisposed) lua_settop(L, top);
+    }
+
     /// <summary>Calls with no arguments, discarding results.</summary>
     public void Call()
     {
@@ -106,30 +134,30 @@ public sealed class LuaFunction : LuaBaseRef
 
     public void Call<T1>(T1 a)
     {
-        BeginPCall();
-        try { Push(a); PCall(); }
-        finally { EndPCall(); }
+        int top = BeginTyped(1);
+        try { State.Push(L, a); EndTyped(top, 1, 0); }
+        finally { ResetTyped(top); }
     }
 
     public void Call<T1, T2>(T1 a, T2 b)
     {
-        BeginPCall();
-        try { Push(a); Push(b); PCall(); }
-        finally { EndPCall(); }
+        int top = BeginTyped(2);
+        try { nint L = this.L; State.Push(L, a); State.Push(L, b); EndTyped(top, 2, 0); }
+        finally { ResetTyped(top); }
     }
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        BeginPCall();
-        try { Push(a); Push(b); Push(c); PCall(); }
-        finally { EndPCall(); }
+        int top = BeginTyped(3);
+        try { nint L = this.L; State.Push(L, a); State.Push(L, b); State.Push(L, c); EndTyped(top, 3, 0); }
+        finally { ResetTyped(top); }
     }
 
     public void Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
-        BeginPCall();
-        try { Push(a); Push(b); Push(c); Push(d); PCall(); }
-        finally { EndPCall(); }
+        int top = BeginTyped(4);
+        try { nint L = this.L; State.Push(L, a); State.Push(L, b); State.Push(L, c); State.Push(L, d); EndTyped(top, 4, 0); }
+        finally { ResetTyped(top); }
     }
 
     public void Call(params object?[]? args)
@@ -155,30 +183,30 @@ public sealed class LuaFunction : LuaBaseRef
     /// <summary>Calls and returns the first result converted to R.</summary>
     public R? Invoke<R>()
     {
-        BeginPCall();
-        try { PCall(); return FirstResult<R>(); }
-        finally { EndPCall(); }
+        int top = BeginTyped(0);
+        try { EndTyped(top, 0, 1); return State.To<R>(L, -1); }
+        finally { ResetTyped(top); }
     }
 
     public R? Invoke<T1, R>(T1 a)
     {
-        BeginPCall();
-        try { Push(a); PCall(); return FirstResult<R>(); }
-        finally { EndPCall(); }
+        int top = BeginTyped(1);
+        try { nint L = this.L; State.Push(L, a); EndTyped(top, 1, 1); return State.To<R>(L, -1); }
+        finally { ResetTyped(top); }
     }
 
     public R? Invoke<T1, T2, R>(T1 a, T2 b)
     {
-        BeginPCall();
-        try { Push(a); Push(b); PCall(); return FirstResult<R>(); }
-        finally { EndPCall(); }
+        int top = BeginTyped(2);
+        try { nint L = this.L; State.Push(L, a); State.Push(L, b); EndTyped(top, 2, 1); return State.To<R>(L, -1); }
+        finally { ResetTyped(top); }
     }
 
     public R? Invoke<T1, T2, T3, R>(T1 a, T2 b, T3 c)
     {
-        BeginPCall();
-        try { Push(a); Push(b); Push(c); PCall(); return FirstResult<R>(); }
-        finally { EndPCall(); }
+        int top = BeginTyped(3);
+        try { nint L = this.L; State.Push(L, a); State.Push(L, b); State.Push(L, c); EndTyped(top, 3, 1); return State.To<R>(L, -1); }
+        finally { ResetTyped(top); }
     }
 
     /// <summary>Calls with two numbers and returns one number: the common arithmetic callback.</summary>
@@ -198,8 +226,6 @@ public sealed class LuaFunction : LuaBaseRef
         return r;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    R? FirstResult<R>() => ResultCount == 0 ? State.To<R>(L, lua_gettop(L) + 1) : State.To<R>(L, tops[depth - 1] + 2);
 
     /// <summary>Pushes the function on a stack of its state (for native code building its own calls).</summary>
     public void PushTo(nint L) => base.Push(L); // base: the generic Push<T> would push the pointer as a number

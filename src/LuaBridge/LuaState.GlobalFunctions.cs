@@ -43,11 +43,13 @@ public partial class LuaState
     /// <summary>Pushes the value at the global path (nil when a step is not a table); true when it is a function.</summary>
     bool PushGlobal(nint L, GlobalName entry)
     {
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        // the first part straight from the globals' pseudo-index (no copy of the table to push and remove)
         int[] parts = entry.Parts;
-        for (int i = 0; i < parts.Length; i++)
+        lua_rawgeti(L, LUA_REGISTRYINDEX, parts[0]);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        for (int i = 1; i < parts.Length; i++)
         {
-            if (i > 0 && lua_type(L, -1) != LuaTypes.Table) { lua_pop(L, 1); lua_pushnil(L); return false; }
+            if (lua_type(L, -1) != LuaTypes.Table) { lua_pop(L, 1); lua_pushnil(L); return false; }
             lua_rawgeti(L, LUA_REGISTRYINDEX, parts[i]);
             lua_rawget(L, -2);
             lua_remove(L, -2);

@@ -44,8 +44,8 @@ static class BenchSetup
 
 /// <summary>
 /// C# calling Lua: the bridge's general call path (begin, push, protected call, end) and its one-call shortcuts,
-/// against the same raw C API calls by hand; the host's call of a global function by name against a held
-/// reference.
+/// against the same raw C API calls by hand; the host's call of a global function by name and the bridge's
+/// held-reference call against the same call written by hand on a held reference.
 /// </summary>
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -54,7 +54,7 @@ public class LuaCallBenchmarks
 {
     LuaState state = null!;
     LuaFunction noArgs = null!, add = null!;
-    int noArgsRef, addRef, tracebackRef;
+    int noArgsRef, addRef, tracebackRef, addNameRef;
     NLua.Lua nlua = null!;
     NLua.LuaFunction nNoArgs = null!, nAdd = null!;
 
@@ -72,6 +72,8 @@ public class LuaCallBenchmarks
         noArgsRef = noArgs.Reference;
         addRef = add.Reference;
         tracebackRef = state.TracebackRef;
+        LuaState.PushString(L, "add");
+        addNameRef = luaL_ref(L, LUA_REGISTRYINDEX);
         nlua = new NLua.Lua();
         nlua.DoString("function noargs() end function add(a, b) return a + b end");
         nNoArgs = nlua.GetFunction("noargs");
@@ -136,7 +138,36 @@ public class LuaCallBenchmarks
     public double BridgeTwoNumbersShortcut() => add.Invoke(1.5, 2.5);
 
     [Benchmark(Baseline = true), BenchmarkCategory("global function by name")]
+    public void RawHeldReference()
+    {
+        nint L = state.L;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
+        lua_pushnumber(L, 1.5);
+        lua_pushnumber(L, 2.5);
+        if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
+        lua_settop(L, top);
+    }
+
+    [Benchmark, BenchmarkCategory("global function by name")]
     public void HeldReference() => add.Call(1.5, 2.5);
+
+    // the same call by name written by hand: the name as a Lua string from the registry, read raw from the globals
+    [Benchmark, BenchmarkCategory("global function by name")]
+    public void RawByName()
+    {
+        nint L = state.L;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, addNameRef);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        if (lua_type(L, -1) != LuaTypes.Function) throw new InvalidOperationException();
+        lua_pushnumber(L, 1.5);
+        lua_pushnumber(L, 2.5);
+        if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
+        lua_settop(L, top);
+    }
 
     [Benchmark, BenchmarkCategory("global function by name")]
     public void ByName() => state.CallGlobal("add", 1.5, 2.5);

@@ -19,7 +19,7 @@ public class TimelineBenchmarks
     readonly List<PlayableDirector> _directors = new();
 
     [Params(10, 100, 1000)]
-    public int Directors { get; set; }
+    public int Directors { get; set; } = 100;
 
     [GlobalSetup]
     public void Setup()

@@ -9,60 +9,74 @@ using Tweens;
 namespace Harbor.Bench;
 
 /// <summary>
-/// The tween runner's cost per frame with 10,000 running float tweens, and with 1,000 tweens made and killed
-/// every frame (recycling on); allocation per frame should be zero once warm.
+/// The tween runner's cost per frame with <see cref="Count"/> running float tweens, and with a tenth of that
+/// made and killed every frame (recycling on); allocation per frame should be zero once warm.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenBenchmarks
 {
     const float Frame = 1f / 30f;
-    static readonly float[] values = new float[10_000];
-    static readonly TweenGetter<float>[] getters = new TweenGetter<float>[10_000];
-    static readonly TweenSetter<float>[] setters = new TweenSetter<float>[10_000];
+    float[] values = [];
+    TweenGetter<float>[] getters = [];
+    TweenSetter<float>[] setters = [];
+    Tweener<float>[] made = [];
 
-    [GlobalSetup(Targets = [nameof(Step10000FloatTweens)])]
+    [Params(1_000, 10_000, 100_000)]
+    public int Count { get; set; } = 10_000;
+
+    void Arrays(int n)
+    {
+        values = new float[n];
+        getters = new TweenGetter<float>[n];
+        setters = new TweenSetter<float>[n];
+        made = new Tweener<float>[n];
+    }
+
+    [GlobalSetup(Targets = [nameof(StepRunning)])]
     public void SetupRunning()
     {
         Tweening.Clear();
+        Arrays(Count);
         Tweening.logWarnings = false;
         for (int i = 0; i < values.Length; i++)
         {
             int k = i;
-            getters[i] = () => values[k];
-            setters[i] = v => values[k] = v;
+            var vs = values;
+            getters[i] = () => vs[k];
+            setters[i] = v => vs[k] = v;
             Tweening.To(getters[i], setters[i], 1f, 1f + (i % 7) * 0.1f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         }
         Tweening.StepPhase(UpdateType.Normal, Frame, Frame);
     }
 
-    [Benchmark(Description = "one frame of 10,000 running float tweens")]
-    public void Step10000FloatTweens() => Tweening.StepPhase(UpdateType.Normal, Frame, Frame);
+    [Benchmark(Description = "one frame of Count running float tweens")]
+    public void StepRunning() => Tweening.StepPhase(UpdateType.Normal, Frame, Frame);
 
-    [GlobalSetup(Targets = [nameof(CreateAndKill1000)])]
+    [GlobalSetup(Targets = [nameof(CreateAndKillPerFrame)])]
     public void SetupChurn()
     {
         Tweening.Clear();
         Tweening.defaultRecyclable = true;
-        for (int i = 0; i < 1000; i++)
+        Arrays(Count / 10);
+        for (int i = 0; i < getters.Length; i++)
         {
             int k = i;
-            getters[i] = () => values[k];
-            setters[i] = v => values[k] = v;
+            var vs = values;
+            getters[i] = () => vs[k];
+            setters[i] = v => vs[k] = v;
         }
-        for (int w = 0; w < 3; w++) CreateAndKill1000();
+        for (int w = 0; w < 3; w++) CreateAndKillPerFrame();
     }
 
-    [Benchmark(Description = "1,000 tweens made, stepped once and killed per frame (recycled)")]
-    public void CreateAndKill1000()
+    [Benchmark(Description = "Count / 10 tweens made, stepped once and killed per frame (recycled)")]
+    public void CreateAndKillPerFrame()
     {
-        var made = made1000;
-        for (int i = 0; i < 1000; i++) made[i] = Tweening.To(getters[i], setters[i], 1f, 0.5f);
+        var made = this.made;
+        for (int i = 0; i < made.Length; i++) made[i] = Tweening.To(getters[i], setters[i], 1f, 0.5f);
         Tweening.StepPhase(UpdateType.Normal, Frame, Frame);
-        for (int i = 0; i < 1000; i++) made[i].Kill();
+        for (int i = 0; i < made.Length; i++) made[i].Kill();
         Tweening.StepPhase(UpdateType.Normal, Frame, Frame); // the runner drops them into the pools
     }
-
-    static readonly Tweener<float>[] made1000 = new Tweener<float>[1000];
 
     [GlobalCleanup]
     public void Cleanup() => Tweening.Clear();

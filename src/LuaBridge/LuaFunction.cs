@@ -91,73 +91,72 @@ public sealed class LuaFunction : LuaBaseRef
 
     // ---------------------------------------------------------------- one-call forms
 
-    // The typed forms: one stack check for the handler, the function and the arguments (the room Push gives each
-    // argument's conversion in the explicit protocol), and a call with the argument and result counts known, so
-    // no count is read back from the stack. A missing result reads as nil, as in the explicit protocol.
+    // The typed one-call forms take the stack room for the handler, the function, their arguments and what
+    // converting the last argument may use in one check and push the handler and the function, all in one
+    // native step; they call with a fixed result count where the results are dropped, and keep their stack top
+    // in a local instead of the explicit protocol's stack of tops.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int BeginTyped(int nargs)
+    unsafe nint BeginCall(int nargs, out int top)
     {
-        if (!IsAlive) throw new LuaException("call of a dead Lua function reference");
+        if (!IsAlive) ThrowDead();
         nint L = this.L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, 8 + 4 * nargs);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, State.TracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        return top;
+        top = Native.LuaApi.p_harbor_begin_call(L, nargs + 6, State.TracebackRef, Reference);
+        return L;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void ThrowDead() => throw new LuaException("call of a dead Lua function reference");
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void EndTyped(int top, int nargs, int nresults)
+    void CallDropping(nint L, int nargs, int top)
     {
-        int status = lua_pcall(L, nargs, nresults, top + 1);
+        int status = lua_pcall(L, nargs, 0, top + 1);
         if (status != 0) throw State.PopError(L, status, top);
+        lua_settop(L, top);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void ResetTyped(int top)
+    R? CallFirst<R>(nint L, int nargs, int top)
     {
-        if (!State.IsDisposed) lua_settop(L, top);
+        int status = lua_pcall(L, nargs, LUA_MULTRET, top + 1);
+        if (status != 0) throw State.PopError(L, status, top);
+        int last = lua_gettop(L);
+        return State.ReadResult<R>(L, last > top + 1 ? top + 2 : last + 1, top);
     }
 
     /// <summary>Calls with no arguments, discarding results.</summary>
     public void Call()
     {
-        if (!IsAlive) throw new LuaException("call of a dead Lua function reference");
-        nint L = this.L;
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, State.TracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
-        int status = lua_pcall(L, 0, 0, top + 1);
-        if (status != 0) throw State.PopError(L, status, top);
-        lua_settop(L, top);
+        nint L = BeginCall(0, out int top);
+        CallDropping(L, 0, top);
     }
 
     public void Call<T1>(T1 a)
     {
-        int top = BeginTyped(1);
-        try { State.Push(L, a); EndTyped(top, 1, 0); }
-        finally { ResetTyped(top); }
+        nint L = BeginCall(1, out int top);
+        State.PushArgument(L, a, top);
+        CallDropping(L, 1, top);
     }
 
     public void Call<T1, T2>(T1 a, T2 b)
     {
-        int top = BeginTyped(2);
-        try { nint L = this.L; State.Push(L, a); State.Push(L, b); EndTyped(top, 2, 0); }
-        finally { ResetTyped(top); }
+        nint L = BeginCall(2, out int top);
+        State.PushArgument(L, a, top); State.PushArgument(L, b, top);
+        CallDropping(L, 2, top);
     }
 
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
-        int top = BeginTyped(3);
-        try { nint L = this.L; State.Push(L, a); State.Push(L, b); State.Push(L, c); EndTyped(top, 3, 0); }
-        finally { ResetTyped(top); }
+        nint L = BeginCall(3, out int top);
+        State.PushArgument(L, a, top); State.PushArgument(L, b, top); State.PushArgument(L, c, top);
+        CallDropping(L, 3, top);
     }
 
     public void Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
-        int top = BeginTyped(4);
-        try { nint L = this.L; State.Push(L, a); State.Push(L, b); State.Push(L, c); State.Push(L, d); EndTyped(top, 4, 0); }
-        finally { ResetTyped(top); }
+        nint L = BeginCall(4, out int top);
+        State.PushArgument(L, a, top); State.PushArgument(L, b, top); State.PushArgument(L, c, top); State.PushArgument(L, d, top);
+        CallDropping(L, 4, top);
     }
 
     public void Call(params object?[]? args)
@@ -183,30 +182,29 @@ public sealed class LuaFunction : LuaBaseRef
     /// <summary>Calls and returns the first result converted to R.</summary>
     public R? Invoke<R>()
     {
-        int top = BeginTyped(0);
-        try { EndTyped(top, 0, 1); return State.To<R>(L, -1); }
-        finally { ResetTyped(top); }
+        nint L = BeginCall(0, out int top);
+        return CallFirst<R>(L, 0, top);
     }
 
     public R? Invoke<T1, R>(T1 a)
     {
-        int top = BeginTyped(1);
-        try { nint L = this.L; State.Push(L, a); EndTyped(top, 1, 1); return State.To<R>(L, -1); }
-        finally { ResetTyped(top); }
+        nint L = BeginCall(1, out int top);
+        State.PushArgument(L, a, top);
+        return CallFirst<R>(L, 1, top);
     }
 
     public R? Invoke<T1, T2, R>(T1 a, T2 b)
     {
-        int top = BeginTyped(2);
-        try { nint L = this.L; State.Push(L, a); State.Push(L, b); EndTyped(top, 2, 1); return State.To<R>(L, -1); }
-        finally { ResetTyped(top); }
+        nint L = BeginCall(2, out int top);
+        State.PushArgument(L, a, top); State.PushArgument(L, b, top);
+        return CallFirst<R>(L, 2, top);
     }
 
     public R? Invoke<T1, T2, T3, R>(T1 a, T2 b, T3 c)
     {
-        int top = BeginTyped(3);
-        try { nint L = this.L; State.Push(L, a); State.Push(L, b); State.Push(L, c); EndTyped(top, 3, 1); return State.To<R>(L, -1); }
-        finally { ResetTyped(top); }
+        nint L = BeginCall(3, out int top);
+        State.PushArgument(L, a, top); State.PushArgument(L, b, top); State.PushArgument(L, c, top);
+        return CallFirst<R>(L, 3, top);
     }
 
     /// <summary>Calls with two numbers and returns one number: the common arithmetic callback.</summary>
@@ -225,7 +223,6 @@ public sealed class LuaFunction : LuaBaseRef
         lua_settop(L, top);
         return r;
     }
-
 
     /// <summary>Pushes the function on a stack of its state (for native code building its own calls).</summary>
     public void PushTo(nint L) => base.Push(L); // base: the generic Push<T> would push the pointer as a number

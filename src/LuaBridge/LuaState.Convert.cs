@@ -285,6 +285,45 @@ public partial class LuaState
         else Push(L, (object?)value);
     }
 
+    // An argument of a host call. Numbers and booleans cannot fail to push, so they go without an exception
+    // region: a native call inside one goes through the runtime's slow call helper instead of the inlined
+    // transition. Anything else pushes under a guard that puts the stack back to top when it throws.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushArgument<T>(nint L, T value, int top)
+    {
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) ||
+            typeof(T) == typeof(long) || typeof(T) == typeof(bool))
+            Push(L, value);
+        else PushGuarded(L, value, top);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void PushGuarded<T>(nint L, T value, int top)
+    {
+        try { Push(L, value); }
+        catch { lua_settop(L, top); throw; }
+    }
+
+    /// <summary>Converts the value at idx to R and resets the stack to top, also when the conversion throws.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal R? ReadResult<R>(nint L, int idx, int top)
+    {
+        if (typeof(R) == typeof(double) && lua_type(L, idx) == LuaTypes.Number)
+        {
+            double d = lua_tonumber(L, idx);
+            lua_settop(L, top);
+            return Unsafe.As<double, R>(ref d);
+        }
+        return ReadResultGuarded<R>(L, idx, top);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    R? ReadResultGuarded<R>(nint L, int idx, int top)
+    {
+        try { return To<R>(L, idx); }
+        finally { lua_settop(L, top); }
+    }
+
     void PushRef(nint L, LuaBaseRef r)
     {
         if (r.State != this) throw new LuaException("a Lua reference of one state cannot be passed to another");

@@ -21,7 +21,21 @@ public partial class LuaState
     // call sites pass the same string object every time: a look-up by reference first spares hashing the name
     readonly (string? Name, GlobalName? Entry)[] recentNames = new (string?, GlobalName?)[16];
 
+    // the name called last, before the table: the host's frame calls one name many times in a row
+    string? lastName;
+    GlobalName? lastEntry;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     GlobalName NameOf(string name)
+    {
+        if (ReferenceEquals(lastName, name)) return lastEntry!;
+        var entry = NameInTable(name);
+        lastName = name;
+        lastEntry = entry;
+        return entry;
+    }
+
+    GlobalName NameInTable(string name)
     {
         ref var slot = ref recentNames[RuntimeHelpers.GetHashCode(name) & (16 - 1)];
         if (ReferenceEquals(slot.Name, name)) return slot.Entry!;
@@ -43,8 +57,8 @@ public partial class LuaState
     /// <summary>Pushes the value at the global path (nil when a step is not a table); true when it is a function.</summary>
     bool PushGlobal(nint L, GlobalName entry)
     {
-        // the first part straight from the globals' pseudo-index (no copy of the table to push and remove)
         int[] parts = entry.Parts;
+        // the first part straight from the globals table, the others from the table the step before left
         lua_rawgeti(L, LUA_REGISTRYINDEX, parts[0]);
         lua_rawget(L, LUA_GLOBALSINDEX);
         for (int i = 1; i < parts.Length; i++)
@@ -58,14 +72,25 @@ public partial class LuaState
     }
 
     // Pushes the traceback handler and the function; false (stack as it was, miss logged) when there is none.
-    bool BeginGlobalCall(string name, out int top)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    unsafe bool BeginGlobalCall(string name, int nargs, out int top)
     {
         ThrowIfDisposed();
         nint L = this.L;
-        top = lua_gettop(L);
-        lua_checkstack(L, 16); // the handler, the function and three arguments with room for their conversion
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-        if (PushGlobal(L, NameOf(name))) return true;
+        var entry = NameOf(name);
+        int[] parts = entry.Parts;
+        LuaTypes type;
+        // the handler, the function and the arguments with room for their conversion; the first part of the
+        // path read from the globals table, in one native step
+        top = LuaApi.p_harbor_begin_global_call(L, nargs + 6, tracebackRef, parts[0], (int*)&type);
+        for (int i = 1; i < parts.Length && type == LuaTypes.Table; i++)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, parts[i]);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            type = lua_type(L, -1);
+        }
+        if (type == LuaTypes.Function) return true;
         lua_settop(L, top);
         LuaLog.LogWarning($"Lua function {name} not exists");
         return false;
@@ -82,34 +107,31 @@ public partial class LuaState
     /// <summary>Calls the global function at the dotted path, results dropped; false when there is none.</summary>
     public bool CallGlobal(string name)
     {
-        if (!BeginGlobalCall(name, out int top)) return false;
+        if (!BeginGlobalCall(name, 0, out int top)) return false;
         EndGlobalCall(0, top);
         return true;
     }
 
     public bool CallGlobal<T1>(string name, T1 a)
     {
-        if (!BeginGlobalCall(name, out int top)) return false;
-        try { Push(L, a); }
-        catch { lua_settop(L, top); throw; }
+        if (!BeginGlobalCall(name, 1, out int top)) return false;
+        PushArgument(L, a, top);
         EndGlobalCall(1, top);
         return true;
     }
 
     public bool CallGlobal<T1, T2>(string name, T1 a, T2 b)
     {
-        if (!BeginGlobalCall(name, out int top)) return false;
-        try { Push(L, a); Push(L, b); }
-        catch { lua_settop(L, top); throw; }
+        if (!BeginGlobalCall(name, 2, out int top)) return false;
+        PushArgument(L, a, top); PushArgument(L, b, top);
         EndGlobalCall(2, top);
         return true;
     }
 
     public bool CallGlobal<T1, T2, T3>(string name, T1 a, T2 b, T3 c)
     {
-        if (!BeginGlobalCall(name, out int top)) return false;
-        try { Push(L, a); Push(L, b); Push(L, c); }
-        catch { lua_settop(L, top); throw; }
+        if (!BeginGlobalCall(name, 3, out int top)) return false;
+        PushArgument(L, a, top); PushArgument(L, b, top); PushArgument(L, c, top);
         EndGlobalCall(3, top);
         return true;
     }

@@ -118,6 +118,8 @@ public partial class LuaState : IDisposable
         Objects.Clear();
         globalNames.Clear();
         Array.Clear(recentNames);
+        lastName = null;
+        lastEntry = null;
         while (pendingUnrefs.TryDequeue(out _)) { }
         LuaRuntime.StateClosed();
         GC.SuppressFinalize(this);

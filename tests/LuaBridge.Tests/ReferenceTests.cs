@@ -67,6 +67,30 @@ public class ReferenceTests : LuaTest
     }
 
     [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
+    public void TypedCallsThatFailHalfWayLeaveTheStackAsItWas(string rt)
+    {
+        var s = NewState(rt);
+        var other = NewState(rt);
+        other.DoString("function f() end");
+        using var foreign = other.GetFunction("f")!;
+        s.DoString("calls = 0 function add(a, b) calls = calls + 1 return a + b end function word() return 'x' end");
+        using var add = s.GetFunction("add")!;
+        using var word = s.GetFunction("word")!;
+        // an argument that cannot be pushed after one that was: nothing is called
+        Assert.Throws<LuaException>(() => add.Call(1.0, foreign));
+        Assert.Throws<LuaException>(() => add.Invoke<double, LuaFunction, double>(1.0, foreign));
+        Assert.Throws<LuaException>(() => s.CallGlobal("add", 1.0, foreign));
+        Assert.Equal(0, s.LuaGetTop());
+        // a result that does not convert
+        Assert.Throws<InvalidCastException>(() => word.Invoke<double>());
+        Assert.Equal(0, s.LuaGetTop());
+        // and the calls still work
+        Assert.Equal(5.0, add.Invoke<double, double, double>(2, 3));
+        Assert.True(s.CallGlobal("add", 1.0, 2.0));
+        Assert.Equal(2.0, s.DoString<double>("return calls"));
+    }
+
+    [Theory, MemberData(nameof(Runtimes.All), MemberType = typeof(Runtimes))]
     public void EveryReferenceIsDeadAfterTheStateIsDisposed(string rt)
     {
         var s = NewState(rt);

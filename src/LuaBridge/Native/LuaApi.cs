@@ -42,7 +42,8 @@ public static unsafe class LuaApi
     internal static delegate* unmanaged[SuppressGCTransition]<nint, int, void> p_lua_remove;
     internal static delegate* unmanaged[SuppressGCTransition]<nint, int, void> p_lua_insert;
     internal static delegate* unmanaged[SuppressGCTransition]<nint, int, void> p_lua_replace;
-    internal static delegate* unmanaged<nint, int, int> p_lua_checkstack;
+    // grows the stack's block when needed (the C allocator; no collection step, no metamethod): no re-entry
+    internal static delegate* unmanaged[SuppressGCTransition]<nint, int, int> p_lua_checkstack;
     // access (no re-entry, except tolstring and objlen, which may convert a number)
     internal static delegate* unmanaged[SuppressGCTransition]<nint, int, int> p_lua_type;
     internal static delegate* unmanaged[SuppressGCTransition]<nint, int, int> p_lua_isnumber;
@@ -94,6 +95,9 @@ public static unsafe class LuaApi
     internal static nint p_lua_sethook;
     internal static delegate* unmanaged<nint, void> p_harbor_interrupt;
     internal static delegate* unmanaged<nint, void> p_harbor_clear_hook;
+    // the start of a host call in one native step (native/harbor_lua.c): stack room, handler and function
+    internal static delegate* unmanaged[SuppressGCTransition]<nint, int, int, int, int> p_harbor_begin_call;
+    internal static delegate* unmanaged[SuppressGCTransition]<nint, int, int, int, int*, int> p_harbor_begin_global_call;
 
     internal static nint trampoline;
 

@@ -93,7 +93,12 @@ public static unsafe class LuaRuntime
             LuaApi.trampoline = NativeLibrary.GetExport(shim, "harbor_trampoline");
             LuaApi.p_harbor_interrupt = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(shim, "harbor_interrupt");
             LuaApi.p_harbor_clear_hook = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(shim, "harbor_clear_hook");
+            LuaApi.p_harbor_begin_call = (delegate* unmanaged[SuppressGCTransition]<nint, int, int, int, int>)NativeLibrary.GetExport(shim, "harbor_begin_call");
+            LuaApi.p_harbor_begin_global_call = (delegate* unmanaged[SuppressGCTransition]<nint, int, int, int, int*, int>)NativeLibrary.GetExport(shim, "harbor_begin_global_call");
         }
+        var initCalls = (delegate* unmanaged<void*, void*, void*, void*, void*, void>)NativeLibrary.GetExport(shim, "harbor_init_calls");
+        initCalls((void*)(nint)LuaApi.p_lua_gettop, (void*)(nint)LuaApi.p_lua_checkstack, (void*)(nint)LuaApi.p_lua_rawgeti,
+                  (void*)(nint)LuaApi.p_lua_rawget, (void*)(nint)LuaApi.p_lua_type);
         var init = (delegate* unmanaged<void*, void*, void*, void*, void*, void>)NativeLibrary.GetExport(shim, "harbor_init");
         init((void*)(nint)LuaApi.p_lua_touserdata, (void*)(nint)LuaApi.p_lua_error, (void*)LuaCallbacks.DispatchPointer,
              (void*)LuaApi.p_lua_sethook, (void*)(nint)LuaApi.p_lua_pushlstring);
@@ -113,7 +118,7 @@ public static unsafe class LuaRuntime
         LuaApi.p_lua_remove = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)F("lua_remove");
         LuaApi.p_lua_insert = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)F("lua_insert");
         LuaApi.p_lua_replace = (delegate* unmanaged[SuppressGCTransition]<nint, int, void>)F("lua_replace");
-        LuaApi.p_lua_checkstack = (delegate* unmanaged<nint, int, int>)F("lua_checkstack");
+        LuaApi.p_lua_checkstack = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)F("lua_checkstack");
         LuaApi.p_lua_type = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)F("lua_type");
         LuaApi.p_lua_isnumber = (delegate* unmanaged[SuppressGCTransition]<nint, int, int>)F("lua_isnumber");
         LuaApi.p_lua_rawequal = (delegate* unmanaged[SuppressGCTransition]<nint, int, int, int>)F("lua_rawequal");

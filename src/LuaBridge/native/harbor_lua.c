@@ -20,6 +20,9 @@ typedef int (*harbor_dispatch_fn)(lua_State *L, int slot);
 
 /* lua_upvalueindex(1) in Lua 5.1 and LuaJIT: LUA_GLOBALSINDEX - 1. */
 #define HARBOR_UPVALUE1 (-10003)
+/* LUA_REGISTRYINDEX and LUA_GLOBALSINDEX in Lua 5.1 and LuaJIT. */
+#define HARBOR_REGISTRY (-10000)
+#define HARBOR_GLOBALS (-10002)
 /* The hook event masks of Lua 5.1 and LuaJIT. */
 #define HARBOR_MASKCALL (1 << 0)
 #define HARBOR_MASKRET (1 << 1)
@@ -30,6 +33,11 @@ static int (*api_error)(lua_State *L);
 static int (*api_sethook)(lua_State *L, lua_Hook f, int mask, int count);
 static void (*api_pushlstring)(lua_State *L, const char *s, size_t len);
 static harbor_dispatch_fn managed_dispatch;
+static int (*api_gettop)(lua_State *L);
+static int (*api_checkstack)(lua_State *L, int extra);
+static void (*api_rawgeti)(lua_State *L, int idx, int n);
+static void (*api_rawget)(lua_State *L, int idx);
+static int (*api_type)(lua_State *L, int idx);
 
 __attribute__((visibility("default")))
 void harbor_init(void *touserdata, void *error, void *dispatch, void *sethook, void *pushlstring)
@@ -77,4 +85,46 @@ int harbor_trampoline(lua_State *L)
     if (__builtin_expect(n < 0, 0))
         return api_error(L);
     return n;
+}
+
+/*
+ * The start of a call from the host, in one step instead of four calls from managed code: room on the stack for
+ * the handler, the function and what the arguments need (extra), then the traceback handler and the function
+ * from the registry. Only stack and raw table reads: nothing here runs Lua code or raises. The host then pushes
+ * the arguments and calls lua_pcall itself. Returns the stack top before the handler.
+ */
+__attribute__((visibility("default")))
+void harbor_init_calls(void *gettop, void *checkstack, void *rawgeti, void *rawget, void *type)
+{
+    api_gettop = (int (*)(lua_State *))gettop;
+    api_checkstack = (int (*)(lua_State *, int))checkstack;
+    api_rawgeti = (void (*)(lua_State *, int, int))rawgeti;
+    api_rawget = (void (*)(lua_State *, int))rawget;
+    api_type = (int (*)(lua_State *, int))type;
+}
+
+__attribute__((visibility("default")))
+int harbor_begin_call(lua_State *L, int extra, int handler, int function)
+{
+    int top = api_gettop(L);
+    api_checkstack(L, extra);
+    api_rawgeti(L, HARBOR_REGISTRY, handler);
+    api_rawgeti(L, HARBOR_REGISTRY, function);
+    return top;
+}
+
+/*
+ * The same for a global read by name: name is the registry reference of the name as a Lua string, and the value
+ * is read raw from the globals table (no metamethod). *type receives the value's Lua type.
+ */
+__attribute__((visibility("default")))
+int harbor_begin_global_call(lua_State *L, int extra, int handler, int name, int *type)
+{
+    int top = api_gettop(L);
+    api_checkstack(L, extra);
+    api_rawgeti(L, HARBOR_REGISTRY, handler);
+    api_rawgeti(L, HARBOR_REGISTRY, name);
+    api_rawget(L, HARBOR_GLOBALS);
+    *type = api_type(L, -1);
+    return top;
 }

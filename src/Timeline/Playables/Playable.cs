@@ -55,8 +55,9 @@ public sealed class Playable
     {
         _graph = graph;
         Behaviour = behaviour;
-        _inputs = new Playable?[inputCount];
-        _weights = new float[inputCount];
+        // a leaf (a clip's playable) shares the empty arrays: one object fewer to read per evaluation
+        _inputs = inputCount == 0 ? [] : new Playable?[inputCount];
+        _weights = inputCount == 0 ? [] : new float[inputCount];
     }
 
     /// <summary>A playable in <paramref name="graph"/> with <paramref name="inputCount"/> empty inputs.</summary>

@@ -43,6 +43,7 @@ public sealed class PlayableDirector : ScriptBehaviour, IReferenceTable
     Playable? _root;
     double _time;
     PlayState _state = PlayState.Paused;
+    internal bool _clocked; // in the frame step's list of playing directors
 
     public DirectorWrapMode extrapolationMode = DirectorWrapMode.Hold;
     public DirectorUpdateMode timeUpdateMode = DirectorUpdateMode.GameTime;
@@ -315,15 +316,29 @@ static class DirectorClock
         if (s_installed) return;
         s_installed = true;
         FrameHooks.Add(FrameOrder.Directors, Step);
-        FrameHooks.EngineReset += Playing.Clear;
+        FrameHooks.EngineReset += Clear;
     }
 
+    // each director knows whether it is in the list, so starting one does not search the list of those playing
     internal static void Add(PlayableDirector d)
     {
-        if (!Playing.Contains(d)) Playing.Add(d);
+        if (d._clocked) return;
+        d._clocked = true;
+        Playing.Add(d);
     }
 
-    internal static void Remove(PlayableDirector d) => Playing.Remove(d);
+    internal static void Remove(PlayableDirector d)
+    {
+        if (!d._clocked) return;
+        d._clocked = false;
+        Playing.Remove(d);
+    }
+
+    static void Clear()
+    {
+        foreach (var d in Playing) d._clocked = false;
+        Playing.Clear();
+    }
 
     internal static int Count => Playing.Count;
 
@@ -333,7 +348,7 @@ static class DirectorClock
         Snapshot.AddRange(Playing);
         foreach (var d in Snapshot)
         {
-            if (!d) { Playing.Remove(d); continue; }
+            if (!d) { Remove(d); continue; }
             if (!d.isActiveAndEnabled || d.timeUpdateMode == DirectorUpdateMode.Manual) continue;
             try { d.Step(d.FrameDelta()); }
             catch (Exception e) { Debug.LogException(e, d); }

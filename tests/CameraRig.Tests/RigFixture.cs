@@ -3,16 +3,13 @@ using Engine;
 namespace CameraRig.Tests;
 
 /// <summary>A headless engine loop at 30 frames a second with a real camera carrying a brain.</summary>
-public abstract class RigTest : IDisposable
+public abstract class RigTest : Harbor.Testing.EngineFixture
 {
-    protected readonly EngineLoop Loop;
     protected readonly Camera Camera;
     protected readonly RigBrain Brain;
 
     protected RigTest()
     {
-        Debug.writeToConsole = false;
-        Loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
         var go = new GameObject("Main Camera");
         Camera = go.AddComponent<Camera>();
         Brain = go.AddComponent<RigBrain>();
@@ -29,18 +26,12 @@ public abstract class RigTest : IDisposable
         return v;
     }
 
-    protected void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Loop.RunFrame();
-    }
+    protected void Frames(int n) => RunFrames(n);
 
-    public void Dispose()
+    protected override void Restore()
     {
-        Loop.Shutdown();
         Time.timeScale = 1f;
         VirtualCamera.CreatePipelineOverride = null;
         VirtualCamera.DestroyPipelineOverride = null;
-        Debug.writeToConsole = true;
-        GC.SuppressFinalize(this);
     }
 }

@@ -21,18 +21,15 @@ public sealed class DocumentFuzzTests : IDisposable
 {
     const int Rounds = 100;
     readonly EngineLoop _loop = new(new HeadlessBackend(64, 64), headless: true);
-    readonly List<string> _logged = new();
+    readonly Harbor.Testing.EngineLog _log = new(quiet: false);
 
-    public DocumentFuzzTests() => Debug.logMessageReceived += OnLog;
-
-    void OnLog(string text, string stack, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception or LogType.Assert) _logged.Add(type + ": " + text);
-    }
+    /// <summary>The error, exception and assert lines logged since the last clear, each as "KIND: text".</summary>
+    List<string> Logged() => _log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception or LogType.Assert)
+        .Select(l => l.Type + ": " + l.Text).ToList();
 
     public void Dispose()
     {
-        Debug.logMessageReceived -= OnLog;
+        _log.Dispose();
         ContentSystem.Current = null;
         _loop.Shutdown();
     }
@@ -137,7 +134,7 @@ public sealed class DocumentFuzzTests : IDisposable
         var sys = new ContentSystem(new ContentSettings { ContentRoot = built });
         ContentRuntime.Install(sys);
         Assert.True(sys.InitializeAsync().IsDone);
-        _logged.Clear();
+        _log.Clear();
         var stage = new GameObject("Stage");
         var flag = new GameObject("Flag");
         flag.transform.SetParent(stage.transform, false);
@@ -169,7 +166,8 @@ public sealed class DocumentFuzzTests : IDisposable
             for (int i = 0; i < 4; i++) { _loop.RunFrame(); sys.Update(); }
             foreach (var ps in Engine.Object.FindObjectsOfType<ParticleSystem>(true))
                 Assert.InRange(ps.particleCount, 0, ParticleSystem.MaxParticlesLimit);
-            Assert.True(_logged.Count == 0, $"{string.Join("\n", _logged)}\n{text}");
+            var logged = Logged();
+            Assert.True(logged.Count == 0, $"{string.Join("\n", logged)}\n{text}");
             sys.Release(op);
             _loop.RunFrame();
         }

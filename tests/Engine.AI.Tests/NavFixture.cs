@@ -1,24 +1,8 @@
 namespace Engine.AI.Tests;
 
 /// <summary>A headless engine loop per test and small walkable layouts made of boxes (floor tops at y = 0).</summary>
-public abstract class NavFixture : IDisposable
+public abstract class NavFixture : Harbor.Testing.EngineFixture
 {
-    protected readonly EngineLoop Loop;
-    protected readonly List<(LogType type, string text)> Logs = new();
-    readonly LogCallback _onLog;
-
-    protected NavFixture()
-    {
-        Debug.writeToConsole = false;
-        _onLog = (text, _, type) => { lock (Logs) Logs.Add((type, text)); };
-        Debug.logMessageReceived += _onLog;
-        Loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
-    }
-
-    protected void RunFrames(int n)
-    {
-        for (int i = 0; i < n; i++) Loop.RunFrame();
-    }
 
     /// <summary>A floor slab whose top is at y = top, covering [x0, x1] x [z0, z1].</summary>
     protected static GameObject Floor(float x0, float z0, float x1, float z1, float top = 0f, Transform? parent = null)
@@ -63,13 +47,5 @@ public abstract class NavFixture : IDisposable
         float d = 0f;
         for (int i = 1; i < corners.Length; i++) d += Vector3.Distance(corners[i - 1], corners[i]);
         return d;
-    }
-
-    public void Dispose()
-    {
-        Loop.Shutdown();
-        Debug.logMessageReceived -= _onLog;
-        Debug.writeToConsole = true;
-        GC.SuppressFinalize(this);
     }
 }

@@ -164,8 +164,7 @@ public sealed class HostRunTests : IDisposable
     [Trait("Category", "Window")]
     public void WindowRunWritesAScreenshotOfTheSampleHarbour()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        Harbor.Testing.TestWindow.RequireDisplay();
         string png = Path.Combine(dir, "shot.png");
         // after the loading screen (about 60 frames), which covers the harbour
         int rc = Program.Main(["--frames", "90", "--size", "180x320", "--screenshot", png, "--data-dir", dir]);

@@ -45,13 +45,7 @@ public sealed class RunScriptTests : IDisposable
         if (!window) info.ArgumentList.Add("--headless");
         foreach (string a in new[] { "--frames", "0", "--data-dir", DataDir }) info.ArgumentList.Add(a);
         info.Environment.Remove("DISPLAY"); // a window run starts its own Xvfb, as on a machine without a display
-        info.Environment["HARBOR__Game__Release"] = "false";
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (stderr) stderr.Add(line); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return ChildHost.Start(info, stderr);
     }
 
     readonly List<string> stderr = new();
@@ -82,25 +76,9 @@ public sealed class RunScriptTests : IDisposable
         return pids.ToArray();
     }
 
-    void WaitForLog(Process p, string text)
-    {
-        var until = DateTime.UtcNow.AddSeconds(90);
-        while (DateTime.UtcNow < until && !p.HasExited)
-        {
-            if (File.Exists(LogPath) && ReadLog().Contains(text)) return;
-            Thread.Sleep(50);
-        }
-        Assert.Fail($"\"{text}\" never reached the log");
-    }
+    void WaitForLog(Process p, string text) => ChildHost.WaitForLog(p, LogPath, text, seconds: 90);
 
-    string ReadLog()
-    {
-        using var fs = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(fs).ReadToEnd();
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int sig);
+    string ReadLog() => ChildHost.ReadLog(LogPath);
 
     [Theory]
     [Trait("Category", "Window")]
@@ -116,7 +94,7 @@ public sealed class RunScriptTests : IDisposable
         if (!underTimeout)
         {
             Assert.Equal(p.Id, games[0]); // the started process is the game itself
-            Assert.Equal(0, kill(p.Id, 15));
+            ChildHost.Signal(p, 15);
         }
         Assert.True(p.WaitForExit(60_000), "the started process ended");
         p.WaitForExit();

@@ -12,40 +12,15 @@ namespace Harbor.Tests;
 [Collection("Host run")]
 public sealed class SampleGameLookTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("harbor-look-").FullName;
-    readonly string? savedRelease = Environment.GetEnvironmentVariable("HARBOR__Game__Release");
+    readonly SampleRun run = new("look");
+    string dir => run.Dir;
 
-    public SampleGameLookTests() => Environment.SetEnvironmentVariable("HARBOR__Game__Release", "false");
-
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("HARBOR__Game__Release", savedRelease);
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => run.Dispose();
 
     /// <summary>Runs the host; <paramref name="standing"/> runs in the frame after the boats came to stand, <paramref name="each"/> at every later frame start.</summary>
     string[] Run(string[] args, Action standing, Action? each = null)
     {
-        bool called = false;
-        void OnReady()
-        {
-            var loop = EngineLoop.Current!;
-            bool seen = false;
-            loop.FrameStarted += () =>
-            {
-                if (called) { each?.Invoke(); return; }
-                if (!seen) { seen = GameObject.Find("Boat 1") is not null; return; }
-                called = true;
-                standing();
-            };
-        }
-        App.Initialized += OnReady;
-        int rc;
-        try { rc = Program.Main([.. args, "--data-dir", dir]); }
-        finally { App.Initialized -= OnReady; }
-        Assert.Equal(0, rc);
-        Assert.True(called, "the harbour stood");
-        var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
+        var log = run.Run(args, standing, each);
         Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]"));
         return log;
     }
@@ -175,11 +150,7 @@ public sealed class SampleGameLookTests : IDisposable
     {
         string png = Path.Combine(dir, name + ".png");
         Run(["--frames", frames.ToString(), "--screenshot", png], () => { if (input is not null) Input.source = input(); });
-        if (Environment.GetEnvironmentVariable("HARBOR_KEEP_SHOTS") is { Length: > 0 } keep && Directory.Exists(keep))
-            File.Copy(png, Path.Combine(keep, name + ".png"), overwrite: true);
-        var t = new Texture2D(1, 1);
-        Assert.True(t.LoadImage(File.ReadAllBytes(png)));
-        return t;
+        return SampleRun.Picture(png);
     }
 
     static double Difference(Texture2D a, Texture2D b)
@@ -199,8 +170,7 @@ public sealed class SampleGameLookTests : IDisposable
     [Trait("Category", "Window")]
     public void Window_pictures_change_with_the_camera_switch_and_the_zoom()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        Harbor.Testing.TestWindow.RequireDisplay();
         // the loading screen covers the harbour (and takes the touches) for its first two seconds: the input
         // starts, and the pictures are taken, after it
         const int Loaded = 70;

@@ -13,17 +13,10 @@ namespace Harbor.Tests;
 [Collection("Host run")]
 public sealed class SampleGameSaveTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("harbor-save-").FullName;
-    readonly string? savedRelease = Environment.GetEnvironmentVariable("HARBOR__Game__Release");
+    readonly SampleRun run = new("save");
+    string dir => run.Dir;
 
-    public SampleGameSaveTests() =>
-        Environment.SetEnvironmentVariable("HARBOR__Game__Release", "false"); // the scripts' info lines reach the log
-
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("HARBOR__Game__Release", savedRelease);
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => run.Dispose();
 
     string LogPath => Path.Combine(dir, "harbor.log");
 
@@ -35,28 +28,7 @@ public sealed class SampleGameSaveTests : IDisposable
     string[] Run(int frames, Action ready, bool damagedSave = false)
     {
         int before = File.Exists(LogPath) ? File.ReadAllLines(LogPath).Length : 0;
-        bool called = false;
-        void OnReady()
-        {
-            var loop = EngineLoop.Current!;
-            bool standing = false;
-            void Check()
-            {
-                if (called) return;
-                if (!standing) { standing = GameObject.Find("Boat 1") is not null; return; }
-                called = true;
-                loop.FrameStarted -= Check;
-                ready();
-            }
-            loop.FrameStarted += Check;
-        }
-        App.Initialized += OnReady;
-        int rc;
-        try { rc = Program.Main(["--headless", "--frames", frames.ToString(), "--data-dir", dir]); }
-        finally { App.Initialized -= OnReady; }
-        Assert.Equal(0, rc);
-        Assert.True(called, "the application became initialised");
-        var log = File.ReadAllLines(LogPath)[before..];
+        var log = run.Run(["--headless", "--frames", frames.ToString()], ready)[before..];
         Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]")
             || l.Contains("harbour:") && l.Contains("[warning]") && !(damagedSave && l.Contains("harbour: the saved game is damaged")));
         return log;

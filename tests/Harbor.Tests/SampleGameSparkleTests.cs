@@ -12,40 +12,17 @@ namespace Harbor.Tests;
 [Collection("Host run")]
 public sealed class SampleGameSparkleTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("harbor-sparkle-").FullName;
+    readonly SampleRun run = new("sparkle", scriptInfo: false);
+    string dir => run.Dir;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => run.Dispose();
 
     /// <summary>Runs the host; <paramref name="standing"/> runs once the boats stand, <paramref name="each"/> at every later frame start.</summary>
     void Run(int frames, Action standing, Action each) => Run(["--headless", "--frames", frames.ToString()], standing, each);
 
     void Run(string[] args, Action standing, Action each, bool afterLoadingScreen = false)
     {
-        bool called = false;
-        void OnReady()
-        {
-            bool seen = false;
-            EngineLoop.Current!.FrameStarted += () =>
-            {
-                if (called) { each(); return; }
-                if (!seen)
-                {
-                    // the loading screen lies over the harbour for a second of real time and takes the touches
-                    seen = GameObject.Find("Boat 1") is not null && !(afterLoadingScreen && GameObject.Find("Loading screen") is not null);
-                    return;
-                }
-                called = true;
-                standing();
-            };
-        }
-        App.Initialized += OnReady;
-        int rc;
-        try { rc = Program.Main([.. args, "--data-dir", dir]); }
-        finally { App.Initialized -= OnReady; }
-        string logFile = Path.Combine(dir, "harbor.log");
-        Assert.True(rc == 0, $"the host ended with {rc}: " + (File.Exists(logFile) ? string.Join(" | ", File.ReadAllLines(logFile).TakeLast(5)) : "no log"));
-        Assert.True(called, "the harbour stood");
-        var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
+        var log = run.Run(args, standing, each, afterLoadingScreen);
         Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]") || l.Contains("sparkle:"));
     }
 
@@ -156,11 +133,7 @@ public sealed class SampleGameSparkleTests : IDisposable
             ScreenCapture.CaptureScreenshot(png);   // this frame's picture, then the run ends
             Application.Quit();
         }, afterLoadingScreen: true);
-        if (Environment.GetEnvironmentVariable("HARBOR_KEEP_SHOTS") is { Length: > 0 } keep && Directory.Exists(keep))
-            File.Copy(png, Path.Combine(keep, name + ".png"), overwrite: true);
-        var t = new Texture2D(1, 1);
-        Assert.True(t.LoadImage(File.ReadAllBytes(png)));
-        return t;
+        return SampleRun.Picture(png);
     }
 
     /// <summary>Pixels much brighter and warmer than in <paramref name="plain"/>: where the golden sparks glow.</summary>
@@ -180,8 +153,7 @@ public sealed class SampleGameSparkleTests : IDisposable
     [Trait("Category", "Window")]
     public void Window_pictures_show_the_sparks_of_a_picked_coin_in_the_paused_harbour()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        Harbor.Testing.TestWindow.RequireDisplay();
         // both runs pause at the same frame, so the harbour stands still in the same pose (the loading screen
         // has gone by then); the pictures are taken half a second after the pick, well inside the sparks' 1.6 s
         // of life even when a loaded machine makes the window's frames long
@@ -200,8 +172,7 @@ public sealed class SampleGameSparkleTests : IDisposable
     [Trait("Category", "Window")]
     public void Window_pictures_show_the_sparks_in_flight_over_the_water()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        Harbor.Testing.TestWindow.RequireDisplay();
         var still = Picture("harbour-still", Late + 16, null);
         var flying = Picture("harbour-sparks-flying", Late + 16, () =>
         {
@@ -230,8 +201,7 @@ public sealed class SampleGameSparkleTests : IDisposable
     [Trait("Category", "Window")]
     public void Window_pictures_show_a_dragged_boats_trail()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        Harbor.Testing.TestWindow.RequireDisplay();
         string boat = "";
         ScriptedInputSource Drag(bool release)
         {

@@ -12,9 +12,10 @@ namespace Harbor.Tests;
 [Trait("Category", "Window")]
 public sealed class SampleGameTouchWindowTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("harbor-touch-window-").FullName;
+    readonly SampleRun run = new("touch-window");   // the scripts' info lines are logged
+    string dir => run.Dir;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => run.Dispose();
 
     [DllImport("libX11.so.6")] static extern nint XOpenDisplay(nint name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
@@ -31,8 +32,7 @@ public sealed class SampleGameTouchWindowTests : IDisposable
     [Fact]
     public void Tapping_one_moored_boat_after_another_moves_no_boat_and_closes_up_on_each()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        Harbor.Testing.TestWindow.RequireDisplay();
         nint x = XOpenDisplay(0);
         Assert.True(x != 0, "no connection to the X server");
         string[] taps = ["Boat 2", "Boat 2", "Boat 3", "Boat 3"];   // each boat twice: close-up, then the overview
@@ -82,12 +82,9 @@ public sealed class SampleGameTouchWindowTests : IDisposable
         }
         App.Initialized += OnReady;
         int rc;
-        string? release = Environment.GetEnvironmentVariable("HARBOR__Game__Release");
-        Environment.SetEnvironmentVariable("HARBOR__Game__Release", "false");   // the scripts' info lines are logged
         try { rc = Program.Main(["--frames", "3000", "--size", "360x640", "--data-dir", dir]); }
         finally
         {
-            Environment.SetEnvironmentVariable("HARBOR__Game__Release", release);
             App.Initialized -= OnReady;
             hook?.Dispose();
             XCloseDisplay(x);

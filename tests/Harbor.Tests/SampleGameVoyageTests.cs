@@ -11,16 +11,9 @@ namespace Harbor.Tests;
 [Collection("Host run")]
 public sealed class SampleGameVoyageTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("harbor-voyage-").FullName;
-    readonly string? savedRelease = Environment.GetEnvironmentVariable("HARBOR__Game__Release");
+    readonly SampleRun run = new("voyage");
 
-    public SampleGameVoyageTests() => Environment.SetEnvironmentVariable("HARBOR__Game__Release", "false");
-
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("HARBOR__Game__Release", savedRelease);
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => run.Dispose();
 
     /// <summary>
     /// Runs the host; <paramref name="ready"/> runs at the start of the frame after the boats came to stand (the
@@ -28,26 +21,7 @@ public sealed class SampleGameVoyageTests : IDisposable
     /// </summary>
     string[] Run(int frames, Action ready, Action each)
     {
-        bool called = false;
-        void OnReady()
-        {
-            var loop = EngineLoop.Current!;
-            bool standing = false;
-            loop.FrameStarted += () =>
-            {
-                if (called) { each(); return; }
-                if (!standing) { standing = GameObject.Find("Boat 1") is not null; return; }
-                called = true;
-                ready();
-            };
-        }
-        App.Initialized += OnReady;
-        int rc;
-        try { rc = Program.Main(["--headless", "--frames", frames.ToString(), "--data-dir", dir]); }
-        finally { App.Initialized -= OnReady; }
-        Assert.Equal(0, rc);
-        Assert.True(called, "the harbour came to stand");
-        var log = File.ReadAllLines(Path.Combine(dir, "harbor.log"));
+        var log = run.Run(["--headless", "--frames", frames.ToString()], ready, each);
         Assert.DoesNotContain(log, l => l.Contains("[error]") || l.Contains("[exception]"));
         return log;
     }

@@ -19,39 +19,17 @@ public sealed class SignalTests : IDisposable
         var info = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         info.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (string a in args) info.ArgumentList.Add(a);
-        info.Environment["HARBOR__Game__Release"] = "false";
         foreach (var (k, v) in environment) info.Environment[k] = v;
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (stderr) stderr.Add(line); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
+        return ChildHost.Start(info, stderr);
     }
 
     string LogPath => Path.Combine(dir, "data", "harbor.log");
 
-    void WaitForLog(Process p, string text)
-    {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until && !p.HasExited)
-        {
-            if (File.Exists(LogPath) && ReadLog().Contains(text)) return;
-            Thread.Sleep(50);
-        }
-        Assert.Fail($"\"{text}\" never reached the log");
-    }
+    void WaitForLog(Process p, string text) => ChildHost.WaitForLog(p, LogPath, text, seconds: 60);
 
-    string ReadLog()
-    {
-        using var fs = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(fs).ReadToEnd();
-    }
+    string ReadLog() => ChildHost.ReadLog(LogPath);
 
-    static void Signal(Process p, int signal) => Assert.Equal(0, kill(p.Id, signal));
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int sig);
+    static void Signal(Process p, int signal) => ChildHost.Signal(p, signal);
 
     [Theory]
     [InlineData(15)] // SIGTERM

@@ -27,17 +27,12 @@ public class StateTests : LuaTest
     public void PrintWritesToTheEngineConsoleAsTheStandardPrintFormats(string rt)
     {
         var s = NewState(rt);
-        var lines = new List<string>();
-        Engine.LogCallback onLog = (text, _, type) => { if (type == Engine.LogType.Log) lines.Add(text); };
-        Engine.Debug.logMessageReceived += onLog;
-        try
+        using (var log = new Harbor.Testing.EngineLog())
         {
             s.DoString("print('harbour', 1, nil, true, setmetatable({}, { __tostring = function() return 'boat' end }))\nprint()");
-            int top = s.LuaGetTop();
-            Assert.Equal(0, top);
+            Harbor.Testing.LuaStack.AssertBalanced(s);
+            Assert.Equal(new[] { "harbour\t1\tnil\ttrue\tboat", "" }, log.Texts(Engine.LogType.Log));
         }
-        finally { Engine.Debug.logMessageReceived -= onLog; }
-        Assert.Equal(new[] { "harbour\t1\tnil\ttrue\tboat", "" }, lines);
         Assert.Throws<LuaException>(() => s.DoString("print(setmetatable({}, { __tostring = function() error('no name') end }))"));
     }
 
@@ -99,12 +94,11 @@ public class StateTests : LuaTest
         string dir = TempDir();
         File.WriteAllText(Path.Combine(dir, "ondisk.lua"), "return 1");
         s.AddSearchPath(dir);
-        string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
+        var bootstrap = Harbor.Testing.ScriptFiles.Reader();
         s.Files.ReadHook = name =>
         {
             asked.Add(name);
-            string p = Path.Combine(bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
-            return name.StartsWith("Include/") && File.Exists(p) ? File.ReadAllBytes(p) : null;
+            return name.StartsWith("Include/") ? bootstrap(name) : null;
         };
         s.Start();
         Assert.Equal("Include/tolua.lua", asked[0]);

@@ -124,18 +124,12 @@ public class SimulatorTests : IDisposable
     [Fact]
     public void An_events_file_that_cannot_be_written_is_given_up_with_one_warning_and_closes_quietly()
     {
-        var warnings = new List<string>();
-        Engine.LogCallback onLog = (text, _, type) => { if (type == Engine.LogType.Warning) lock (warnings) warnings.Add(text); };
-        Engine.Debug.logMessageReceived += onLog;
+        using var log = new Harbor.Testing.EngineLog();
         var logged = new List<string>();
-        try
-        {
-            var events = new SdkEventLog("/dev/full", l => logged.Add(l)); // every write fails: no space left on device
-            for (int i = 0; i < 3; i++) events.Record("ads", "load", ("unit", "u" + i));
-            events.Dispose(); // the close does not fail either
-        }
-        finally { Engine.Debug.logMessageReceived -= onLog; }
-        Assert.Single(warnings, w => w.Contains("/dev/full") && w.Contains("cannot be written"));
+        var events = new SdkEventLog("/dev/full", l => logged.Add(l)); // every write fails: no space left on device
+        for (int i = 0; i < 3; i++) events.Record("ads", "load", ("unit", "u" + i));
+        events.Dispose(); // the close does not fail either
+        Assert.Single(log.Warnings, w => w.Contains("/dev/full") && w.Contains("cannot be written"));
         Assert.Equal(3, logged.Count); // the events still reach the log
     }
 

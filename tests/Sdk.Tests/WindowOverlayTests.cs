@@ -10,34 +10,13 @@ public sealed class WindowOverlayTests
     const int W = 200, H = 300;
     static readonly Color Background = new(0f, 0f, 1f, 1f);
 
-    sealed class EndOfFrameGrab : ScriptBehaviour
-    {
-        public Texture2D? grabbed;
-        public int frames = 4;
-
-        protected override void Update()
-        {
-            if (--frames == 0) StartCoroutine(Grab());
-        }
-
-        System.Collections.IEnumerator Grab()
-        {
-            yield return new WaitForEndOfFrame();
-            grabbed = new Texture2D(Screen.width, Screen.height, TextureFormat.RGBA32, false);
-            grabbed.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
-        }
-    }
-
     static bool IsBackground(Color c) => c.b > 0.9f && c.r < 0.1f && c.g < 0.1f;
 
     [Fact]
     public void A_shown_ad_covers_the_window_and_the_banner_is_a_strip_at_the_bottom()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
         string folder = Path.Combine(Path.GetTempPath(), "sdk-window-" + Guid.NewGuid().ToString("N"));
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "overlay test" });
-        var loop = new EngineLoop(platform, headless: false);
+        var window = new Harbor.Testing.TestWindow(W, H, "overlay test");
         var s = new SdkSettings { DelayMs = 0 };
         s.Sntp.LoopbackServer = false;
         s.Ads.ScreenDensity = 1;
@@ -53,9 +32,7 @@ public sealed class WindowOverlayTests
             hub.Ads.CreateBanner("b", 0, H - 50);
             hub.Worker.WaitIdle();
             hub.Ads.ShowBanner("b");
-            var grab = new GameObject("grab").AddComponent<EndOfFrameGrab>();
-            for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
-            var pixels = grab.grabbed!;
+            var pixels = window.Grab(frames: 4);
             Assert.True(IsBackground(pixels.GetPixel(W / 2, H / 2)), "the middle shows the scene");
             Assert.False(IsBackground(pixels.GetPixel(W / 2, 10)), "the banner is at the bottom");
 
@@ -66,9 +43,7 @@ public sealed class WindowOverlayTests
             hub.Ads.LoadRewarded("u");
             hub.Worker.WaitIdle();
             hub.Ads.ShowRewarded("u");
-            grab = new GameObject("grab2").AddComponent<EndOfFrameGrab>();
-            for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
-            pixels = grab.grabbed!;
+            pixels = window.Grab(frames: 4);
             Assert.False(IsBackground(pixels.GetPixel(W / 2, H / 2)), "the ad covers the middle");
             Assert.False(IsBackground(pixels.GetPixel(5, H - 5)), "the ad covers the top corner");
             Assert.NotNull(hub.Ads.Current);
@@ -76,7 +51,7 @@ public sealed class WindowOverlayTests
         }
         finally
         {
-            loop.Shutdown();
+            window.Dispose();
             hub.Dispose();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }

@@ -120,9 +120,9 @@ public class ControlTests : TweenTestBase
         Assert.False(s.IsActive());
         Assert.True(other.IsActive());
         Assert.Equal(0.75f, good.Value, 4);
-        var ex = Assert.Single(Logs, l => l.type == LogType.Exception && l.text.Contains("callback broke"));
-        Assert.Contains("ControlTests", ex.stack);
-        Assert.Single(Logs, l => l.type == LogType.Exception && l.text.Contains("setter broke"));
+        var ex = Assert.Single(Logs, l => l.Type == LogType.Exception && l.Text.Contains("callback broke"));
+        Assert.Contains("ControlTests", ex.Stack);
+        Assert.Single(Logs, l => l.Type == LogType.Exception && l.Text.Contains("setter broke"));
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public class SequenceTests : TweenTestBase
         Assert.Equal(1, killed);
         Step(1f);
         Assert.Equal(0f, a.Value);
-        Assert.Contains(Logs, l => l.text.Contains("inside a sequence"));
+        Assert.Contains(Logs, l => l.Text.Contains("inside a sequence"));
     }
 
     [Fact]

@@ -9,43 +9,15 @@ public sealed class WindowPixelTests : UiFixture
 {
     const int W = 200, H = 160;
 
-    sealed class Grab : ScriptBehaviour
-    {
-        public Texture2D? grabbed;
-        public int frames = 3;
-
-        protected override void Update()
-        {
-            if (--frames == 0) StartCoroutine(Take());
-        }
-
-        System.Collections.IEnumerator Take()
-        {
-            yield return new WaitForEndOfFrame();
-            grabbed = new Texture2D(Screen.width, Screen.height, TextureFormat.RGBA32, false);
-            grabbed.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
-        }
-    }
-
     static Texture2D Run(Action build)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "widgets test" });
-        var loop = new EngineLoop(platform, headless: false);
-        try
-        {
-            WidgetRuntime.Install();
-            var cam = new GameObject("Main Camera").AddComponent<Camera>();
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = Color.black;
-            build();
-            var grab = new GameObject("grab").AddComponent<Grab>();
-            for (int i = 0; i < 12 && grab.grabbed is null; i++) loop.RunFrame();
-            Assert.NotNull(grab.grabbed);
-            return grab.grabbed!;
-        }
-        finally { loop.Shutdown(); }
+        using var window = new Harbor.Testing.TestWindow(W, H, "widgets test");
+        WidgetRuntime.Install();
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+        build();
+        return window.Grab(most: 12);
     }
 
     // stage pixels count from the top, screen rows from the bottom

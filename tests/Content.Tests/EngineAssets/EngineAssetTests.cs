@@ -29,37 +29,11 @@ public sealed class DockLink : ScriptBehaviour
 /// each test.
 /// </summary>
 [Collection("Engine state")]
-public sealed class EngineAssetTests : IDisposable
+public sealed class EngineAssetTests : EngineAssetTest
 {
-    readonly TempDir _src = new();
-    readonly TempDir _out = new();
-    readonly EngineLoop _loop = new(new HeadlessBackend(64, 64), headless: true);
-    readonly List<string> _log = new();
-    ContentSystem? _system;
+    readonly Harbor.Testing.EngineLog _log = new(quiet: false);
 
-    public EngineAssetTests() => Debug.logMessageReceived += OnLog;
-
-    void OnLog(string text, string stack, LogType type) => _log.Add(type + ":" + text);
-
-    public void Dispose()
-    {
-        Debug.logMessageReceived -= OnLog;
-        _system?.Dispose();
-        ContentSystem.Current = null;
-        _loop.Shutdown();
-        LayerMask.ResetLayerNames();
-        _src.Dispose();
-        _out.Dispose();
-    }
-
-    ContentSystem Build()
-    {
-        Content.Build.ContentBuilder.BuildOrThrow(_src.Path, _out.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
-        _system = new ContentSystem(new ContentSettings { ContentRoot = _out.Path });
-        ContentRuntime.Install(_system);
-        Assert.True(_system.InitializeAsync().IsDone);
-        return _system;
-    }
+    protected override void Restore() => _log.Dispose();
 
     static byte[] Png(int w, int h, Color color)
     {
@@ -85,9 +59,9 @@ public sealed class EngineAssetTests : IDisposable
     [Fact]
     public void Png_and_wav_decode_to_engine_assets_and_bad_bytes_fail_with_the_address()
     {
-        _src.Write("Textures/red.png", Png(3, 2, Color.red));
-        _src.Write("Textures/broken.png", Encoding.ASCII.GetBytes("not an image"));
-        _src.Write("Sounds/beep.wav", Wav(2, 22050, new short[] { 0, 16384, -16384, 32767, 100, -100 }));
+        Src.Write("Textures/red.png", Png(3, 2, Color.red));
+        Src.Write("Textures/broken.png", Encoding.ASCII.GetBytes("not an image"));
+        Src.Write("Sounds/beep.wav", Wav(2, 22050, new short[] { 0, 16384, -16384, 32767, 100, -100 }));
         var sys = Build();
 
         var tex = sys.LoadAssetAsync<Texture2D>("Textures/red.png").Result!;
@@ -113,11 +87,11 @@ public sealed class EngineAssetTests : IDisposable
     [Fact]
     public void Shader_document_names_its_stages_and_a_material_uses_it_with_a_texture()
     {
-        _src.Write("Shaders/tint.shader", """{ "name": "Harbor/Tint", "vertex": "tint.vert", "fragment": "tint.frag", "renderQueue": 3000 }""");
-        _src.Write("Shaders/tint.vert", "#version 330\nvoid main() { gl_Position = vec4(0.0); }\n");
-        _src.Write("Shaders/tint.frag", "#version 330\nuniform vec4 _Tint;\nout vec4 o;\nvoid main() { o = _Tint; }\n");
-        _src.Write("Textures/wood.png", Png(2, 2, Color.white));
-        _src.Write("Materials/deck.mat", """
+        Src.Write("Shaders/tint.shader", """{ "name": "Harbor/Tint", "vertex": "tint.vert", "fragment": "tint.frag", "renderQueue": 3000 }""");
+        Src.Write("Shaders/tint.vert", "#version 330\nvoid main() { gl_Position = vec4(0.0); }\n");
+        Src.Write("Shaders/tint.frag", "#version 330\nuniform vec4 _Tint;\nout vec4 o;\nvoid main() { o = _Tint; }\n");
+        Src.Write("Textures/wood.png", Png(2, 2, Color.white));
+        Src.Write("Materials/deck.mat", """
             { "shader": "Harbor/Tint", "color": [1, 0.5, 0.25], "floats": { "_Gloss": 0.75 },
               "textures": { "_MainTex": "Textures/wood.png" }, "keywords": ["_WET"] }
             """);
@@ -143,10 +117,10 @@ public sealed class EngineAssetTests : IDisposable
     [Fact]
     public void Json_kinds_load_as_their_objects()
     {
-        _src.Write("Anim/door.controller", """{ "states": ["open", "shut"] }""");
-        _src.Write("Timelines/intro.playable", """{ "tracks": [] }""");
-        _src.Write("Anim/swing.anim", """{ "curves": [ { "property": "localEulerAngles.y", "keys": [[0, 0], [2, 90]] } ] }""");
-        _src.Write("Shaders/all.shadervariants", """{ "shaders": ["Standard", { "shader": "Harbor/Tint" }] }""");
+        Src.Write("Anim/door.controller", """{ "states": ["open", "shut"] }""");
+        Src.Write("Timelines/intro.playable", """{ "tracks": [] }""");
+        Src.Write("Anim/swing.anim", """{ "curves": [ { "property": "localEulerAngles.y", "keys": [[0, 0], [2, 90]] } ] }""");
+        Src.Write("Shaders/all.shadervariants", """{ "shaders": ["Standard", { "shader": "Harbor/Tint" }] }""");
         var sys = Build();
 
         var controller = sys.LoadAssetAsync<RuntimeAnimatorController>("Anim/door.controller").Result!;
@@ -172,8 +146,8 @@ public sealed class EngineAssetTests : IDisposable
     public void Prefab_is_instantiated_with_references_resolved_before_its_components_wake()
     {
         LayerMask.SetLayerName(9, "Money");
-        _src.Write("Materials/wood.mat", """{ "shader": "Standard" }""");
-        _src.Write("Prefabs/crate.prefab", CratePrefab);
+        Src.Write("Materials/wood.mat", """{ "shader": "Standard" }""");
+        Src.Write("Prefabs/crate.prefab", CratePrefab);
         var sys = Build();
         var parent = new GameObject("Deck").transform;
 
@@ -193,8 +167,8 @@ public sealed class EngineAssetTests : IDisposable
         Assert.Same(sys.LoadAssetAsync<Material>("Materials/wood.mat").Result, link.material);
         Assert.Equal((2.5f, new Vector3(0, 1, 0)), (link.speed, link.offset));
         Assert.Equal(new List<int> { 4, 5 }, link.ids);
-        Assert.Contains(_log, l => l.Contains("\"NoSuchLayer\", which does not exist"));
-        Assert.Contains(_log, l => l.Contains("DockLink has no field \"nothing\""));
+        Assert.Contains(_log.Texts(), l => l.Contains("\"NoSuchLayer\", which does not exist"));
+        Assert.Contains(_log.Texts(), l => l.Contains("DockLink has no field \"nothing\""));
 
         Assert.True(sys.ReleaseInstance(crate));
     }
@@ -206,14 +180,14 @@ public sealed class EngineAssetTests : IDisposable
             { "objects": [ { "name": "Bad", "components": [
               { "type": "{{type}}", "fields": { "speed": "fast" } } ] } ] }
             """;
-        _src.Write("Prefabs/bad.prefab", Bad("DockLink"));
-        var refused = Content.Build.ContentBuilder.Build(_src.Path, _out.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
+        Src.Write("Prefabs/bad.prefab", Bad("DockLink"));
+        var refused = Content.Build.ContentBuilder.Build(Src.Path, Out.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
         var error = Assert.Single(refused.Errors);
         Assert.Equal((2, 46), (error.Line, error.Column));
         Assert.Contains("Bad/DockLink.speed: \"fast\" is not a Single", error.Message);
 
         // a kind named only where the game runs (a bundle built elsewhere): the build of the object refuses it
-        _src.Write("Prefabs/bad.prefab", Bad("Harbor.Link"));
+        Src.Write("Prefabs/bad.prefab", Bad("Harbor.Link"));
         var sys = Build();
         ((EngineObjectHost)sys.ObjectHost!).RegisterComponent("Harbor.Link", typeof(DockLink));
         var op = sys.InstantiateAsync("Prefabs/bad.prefab");
@@ -225,7 +199,7 @@ public sealed class EngineAssetTests : IDisposable
     [Fact]
     public void Scene_document_loads_into_its_own_scene_and_unloads()
     {
-        _src.Write("Scenes/harbor.scene", """
+        Src.Write("Scenes/harbor.scene", """
             { "name": "Harbor", "settings": { "fog": true },
               "objects": [ { "name": "Main Camera", "components": [ { "type": "Camera" } ] }, { "name": "Ground" } ] }
             """);

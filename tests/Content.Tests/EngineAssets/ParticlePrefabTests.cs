@@ -6,35 +6,13 @@ namespace Content.Tests.EngineAssets;
 
 /// <summary>A particle system and its renderer set from a prefab document, module fields by name.</summary>
 [Collection("Engine state")]
-public sealed class ParticlePrefabTests : IDisposable
+public sealed class ParticlePrefabTests : EngineAssetTest
 {
-    readonly TempDir _src = new();
-    readonly TempDir _out = new();
-    readonly EngineLoop _loop = new(new HeadlessBackend(64, 64), headless: true);
-    ContentSystem? _system;
-
-    public void Dispose()
-    {
-        _system?.Dispose();
-        ContentSystem.Current = null;
-        _loop.Shutdown();
-        _src.Dispose();
-        _out.Dispose();
-    }
-
-    ContentSystem Build()
-    {
-        Content.Build.ContentBuilder.BuildOrThrow(_src.Path, _out.Path, new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
-        _system = new ContentSystem(new ContentSettings { ContentRoot = _out.Path });
-        ContentRuntime.Install(_system);
-        Assert.True(_system.InitializeAsync().IsDone);
-        return _system;
-    }
 
     [Fact]
     public void The_modules_bursts_and_blend_come_from_the_document_and_the_system_plays_on_awake()
     {
-        _src.Write("Prefabs/sparkle.prefab", """
+        Src.Write("Prefabs/sparkle.prefab", """
             { "objects": [ { "name": "Sparkle", "components": [
                 { "type": "ParticleSystem", "fields": {
                     "main": { "duration": 1, "loop": false, "startLifetime": { "min": 0.5, "max": 0.8 },
@@ -58,7 +36,7 @@ public sealed class ParticlePrefabTests : IDisposable
         Assert.True(ps.main.playOnAwake && ps.isPlaying && !ps.main.loop);
         Assert.Equal(40, Assert.Single(ps.emission.bursts).count);
         Assert.Equal((ParticleBlendMode.Additive, 2f), (go.GetComponent<ParticleSystemRenderer>()!.blendMode, go.GetComponent<ParticleSystemRenderer>()!.sizeScale));
-        _loop.RunFrame();
+        Loop.RunFrame();
         Assert.Equal(40, ps.particleCount);
         Assert.True(sys.ReleaseInstance(go));
     }

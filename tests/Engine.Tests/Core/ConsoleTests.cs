@@ -12,8 +12,8 @@ public sealed class ConsoleTests : EngineTestBase
         try { throw new InvalidOperationException("bad"); }
         catch (Exception e) { Debug.LogException(e); }
 
-        Assert.Equal(new[] { LogType.Warning, LogType.Error, LogType.Exception }, Logs.Select(l => l.type));
-        Assert.Equal("System.InvalidOperationException: bad", Logs[^1].text);
+        Assert.Equal(new[] { LogType.Warning, LogType.Error, LogType.Exception }, Logs.Select(l => l.Type));
+        Assert.Equal("System.InvalidOperationException: bad", Logs[^1].Text);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class ConsoleTests : EngineTestBase
             }
             Debug.LogError("another");
             string[] lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(150, Logs.Count(l => l.type == LogType.Exception)); // listeners see every one
+            Assert.Equal(150, Logs.Count(l => l.Type == LogType.Exception)); // listeners see every one
             Assert.Single(lines, l => l.Contains("stack traceback:"));
             Assert.DoesNotContain(lines, l => l.Contains(nameof(RepeatedErrorsCollapseAndScriptErrorsShowTheManagedStackOnlyOnRequest)));
             Assert.Single(lines, l => l.StartsWith("[exception] ") && l.EndsWith("ScriptError: Main.lua:3: attempt to call nil (seen 10 times so far; the repeats are left out)") && !l.Contains("[exception] [exception]"));

@@ -10,49 +10,22 @@ public sealed class EngineState
 }
 
 /// <summary>
-/// A headless engine loop per test (30 frames per second, simulated time) and a log recorder. Disposing shuts the
-/// loop down, which destroys every object and resets time, scenes, physics and the application facts.
+/// A headless engine loop per test (30 frames per second, simulated time) and a log recorder, with the
+/// application's configuration at its defaults. Disposing shuts the loop down, which destroys every object and
+/// resets time, scenes, physics and the application facts, then puts back the engine's process-wide settings.
 /// </summary>
 [Collection(EngineState.Name)]
-public abstract class EngineTestBase : IDisposable
+public abstract class EngineTestBase : Harbor.Testing.EngineFixture
 {
-    protected readonly ManualClock Clock = new();
-    protected readonly List<(LogType type, string text)> Logs = new();
-    protected EngineLoop Loop;
-    readonly LogCallback _onLog;
     readonly Harbor.Testing.EngineSettingsScope _settings = new();
 
-    protected EngineTestBase()
-    {
-        Application.ResetConfiguration();
-        Debug.writeToConsole = false;
-        _onLog = (text, _, type) => { lock (Logs) Logs.Add((type, text)); };
-        Debug.logMessageReceived += _onLog;
-        Loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: Clock);
-    }
+    protected EngineTestBase() => Application.ResetConfiguration();
 
-    /// <summary>Replaces the loop (after shutting the current one down), e.g. with a window-mode loop on the fake clock.</summary>
-    protected void UseLoop(Func<EngineLoop> make)
+    protected override void Restore()
     {
-        Loop.Shutdown();
-        Loop = make();
-    }
-
-    protected void RunFrames(int n)
-    {
-        for (int i = 0; i < n; i++) Loop.RunFrame();
-    }
-
-    protected IEnumerable<string> Errors => Logs.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text);
-
-    public virtual void Dispose()
-    {
-        Loop.Shutdown();
         Recorder.Ambient = null;
-        Debug.logMessageReceived -= _onLog;
         _settings.Dispose();
         StoredSettings.Reload();
-        GC.SuppressFinalize(this);
     }
 }
 

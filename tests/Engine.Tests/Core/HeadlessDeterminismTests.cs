@@ -43,7 +43,7 @@ public class HeadlessDeterminismTests : EngineTestBase
     public void TwoHeadlessRunsRecordTheSameFrames()
     {
         var first = RunOnce();
-        Loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock { Seconds = 1234 });
+        UseLoop(() => new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock { Seconds = 1234 }));   // the first run shut its loop down
         var second = RunOnce();
 
         Assert.Equal(first, second);

@@ -66,7 +66,7 @@ public sealed class StoredSettingsTests : EngineTestBase
             StoredSettings.Save();
             Assert.False(File.Exists(temp));
         }
-        Assert.Single(Logs, l => l.type == LogType.Warning && l.text.Contains("cannot save"));
+        Assert.Single(Logs, l => l.Type == LogType.Warning && l.Text.Contains("cannot save"));
         Assert.Equal(before, File.ReadAllText(PrefsFile)); // the last good file stays
         StoredSettings.Save(); // the disk has room again
         StoredSettings.Reload();
@@ -84,7 +84,7 @@ public sealed class StoredSettingsTests : EngineTestBase
         File.WriteAllText(PrefsFile, content);
 
         Assert.Equal(7, StoredSettings.GetInt("a", 7));
-        Assert.Contains(Logs, l => l.type == LogType.Warning && l.text.Contains("corrupt"));
+        Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Text.Contains("corrupt"));
         var aside = Assert.Single(Directory.GetFiles(_dir, StoredSettings.FileName + ".corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(PrefsFile));
@@ -103,9 +103,9 @@ public sealed class StoredSettingsTests : EngineTestBase
         Assert.Contains("\"k\"", File.ReadAllText(PrefsFile));
     }
 
-    public override void Dispose()
+    protected override void Restore()
     {
-        base.Dispose();
+        base.Restore();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 }

@@ -42,36 +42,30 @@ public sealed class WindowPointerTests
     [Fact]
     public void A_press_that_comes_with_its_move_is_seen_where_it_happened()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "pointer test" });
-        var loop = new EngineLoop(platform, headless: false);
+        using var window = new Harbor.Testing.TestWindow(W, H, "pointer test");
+        var loop = window.Loop;
         using var pointer = new FakePointer();
-        try
+        // in the display's corner, clear of the windows other tests open in its middle (the fake presses land
+        // on whatever window lies under them)
+        Raylib_cs.Raylib.SetWindowPosition(0, 0);
+        for (int i = 0; i < 3; i++) loop.RunFrame();
+        var at = Raylib_cs.Raylib.GetWindowPosition();   // where the window lies on the display
+        int left = (int)at.X, top = (int)at.Y;
+        var seen = new List<string>();
+        var expected = new List<string>();
+        (int x, int y)[] presses = [(40, 60), (250, 180), (120, 30), (300, 220)];
+        foreach (var (x, y) in presses)
         {
-            // in the display's corner, clear of the windows other tests open in its middle (the fake presses land
-            // on whatever window lies under them)
-            Raylib_cs.Raylib.SetWindowPosition(0, 0);
-            for (int i = 0; i < 3; i++) loop.RunFrame();
-            var at = Raylib_cs.Raylib.GetWindowPosition();   // where the window lies on the display
-            int left = (int)at.X, top = (int)at.Y;
-            var seen = new List<string>();
-            var expected = new List<string>();
-            (int x, int y)[] presses = [(40, 60), (250, 180), (120, 30), (300, 220)];
-            foreach (var (x, y) in presses)
-            {
-                expected.Add($"Began@{x},{H - y} Ended@{x},{H - y}");
-                pointer.Do(left + x, top + y, press: true);
-                loop.RunFrame();
-                string down = Input.touchCount > 0 ? $"{Input.GetTouch(0).phase}@{Input.GetTouch(0).position.x:0},{Input.GetTouch(0).position.y:0}" : "none";
-                pointer.Do(left + x, top + y, press: false);
-                loop.RunFrame();
-                string up = Input.touchCount > 0 ? $"{Input.GetTouch(0).phase}@{Input.GetTouch(0).position.x:0},{Input.GetTouch(0).position.y:0}" : "none";
-                seen.Add(down + " " + up);
-                loop.RunFrame();
-            }
-            Assert.Equal(expected, seen);
+            expected.Add($"Began@{x},{H - y} Ended@{x},{H - y}");
+            pointer.Do(left + x, top + y, press: true);
+            loop.RunFrame();
+            string down = Input.touchCount > 0 ? $"{Input.GetTouch(0).phase}@{Input.GetTouch(0).position.x:0},{Input.GetTouch(0).position.y:0}" : "none";
+            pointer.Do(left + x, top + y, press: false);
+            loop.RunFrame();
+            string up = Input.touchCount > 0 ? $"{Input.GetTouch(0).phase}@{Input.GetTouch(0).position.x:0},{Input.GetTouch(0).position.y:0}" : "none";
+            seen.Add(down + " " + up);
+            loop.RunFrame();
         }
-        finally { loop.Shutdown(); }
+        Assert.Equal(expected, seen);
     }
 }

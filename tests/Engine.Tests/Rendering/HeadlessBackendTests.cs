@@ -175,17 +175,11 @@ public sealed class HeadlessBackendTests : IDisposable
     [Fact]
     public void ScreenshotsAreSkippedWithAWarningWhenNothingIsDrawn()
     {
-        var logs = new List<string>();
-        LogCallback onLog = (text, _, _) => logs.Add(text);
-        Debug.logMessageReceived += onLog;
-        try
-        {
-            string file = Path.Combine(Path.GetTempPath(), $"harbor-headless-{Guid.NewGuid():N}.png");
-            ScreenCapture.CaptureScreenshot(file);
-            loop.RunFrame();
-            Assert.False(File.Exists(file));
-            Assert.Contains(logs, l => l.Contains("headless"));
-        }
-        finally { Debug.logMessageReceived -= onLog; }
+        using var log = new Harbor.Testing.EngineLog();
+        string file = Path.Combine(Path.GetTempPath(), $"harbor-headless-{Guid.NewGuid():N}.png");
+        ScreenCapture.CaptureScreenshot(file);
+        loop.RunFrame();
+        Assert.False(File.Exists(file));
+        Assert.Contains(log.Texts(), l => l.Contains("headless"));
     }
 }

@@ -9,44 +9,20 @@ public sealed class WindowLookTests
 {
     const int W = 160, H = 120;
 
-    sealed class Grab : ScriptBehaviour
-    {
-        public Texture2D? grabbed;
-        int frames = 3;
-
-        protected override void Update()
-        {
-            if (--frames == 0) StartCoroutine(Take());
-        }
-
-        System.Collections.IEnumerator Take()
-        {
-            yield return new WaitForEndOfFrame();
-            grabbed = new Texture2D(Screen.width, Screen.height, TextureFormat.RGBA32, false);
-            grabbed.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
-        }
-    }
-
     static Texture2D Run(Action<Camera> build)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "look test" });
-        var loop = new EngineLoop(platform, headless: false);
+        var window = new Harbor.Testing.TestWindow(W, H, "look test");
         try
         {
             var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
             cam.clearFlags = CameraClearFlags.SolidColor;
             cam.backgroundColor = new Color(0, 0, 0, 1);
             build(cam);
-            var grab = new GameObject("grab").AddComponent<Grab>();
-            for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
-            Assert.NotNull(grab.grabbed);
-            return grab.grabbed!;
+            return window.Grab();
         }
         finally
         {
-            loop.Shutdown();
+            window.Dispose();
             RenderSettings.Reset();
         }
     }

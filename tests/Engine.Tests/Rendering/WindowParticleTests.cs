@@ -9,66 +9,39 @@ public sealed class WindowParticleTests
 {
     const int W = 160, H = 120;
 
-    sealed class Grab : ScriptBehaviour
-    {
-        public Texture2D? grabbed;
-        public int frames = 3;
-
-        protected override void Update()
-        {
-            if (--frames == 0) StartCoroutine(Read());
-        }
-
-        System.Collections.IEnumerator Read()
-        {
-            yield return new WaitForEndOfFrame();
-            grabbed = new Texture2D(Screen.width, Screen.height, TextureFormat.RGBA32, false);
-            grabbed.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
-        }
-    }
-
     [Theory]
     // blend, particle colour, expected centre over a blue background
     [InlineData(ParticleBlendMode.Alpha, 1f, 0f, 0f, 1f, 0f, 0f)]
     [InlineData(ParticleBlendMode.Additive, 1f, 0f, 0f, 1f, 0f, 1f)]
     public void A_burst_covers_the_centre_with_its_colour(ParticleBlendMode blend, float r, float g, float b, float er, float eg, float eb)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "particle test" });
-        var loop = new EngineLoop(platform, headless: false);
-        try
-        {
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = new Color(0f, 0f, 1f, 1f);
+        using var window = new Harbor.Testing.TestWindow(W, H, "particle test");
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0f, 0f, 1f, 1f);
 
-            var sparks = new GameObject("sparks");
-            sparks.transform.position = new Vector3(0, 0, 5);
-            var ps = sparks.AddComponent<ParticleSystem>();
-            ps.main.playOnAwake = false;
-            ps.main.startSpeed = 0f;
-            ps.main.startSize = 0.6f;
-            ps.main.startLifetime = 10f;
-            ps.main.startColor = new Color(r, g, b, 1f);
-            ps.shape.shapeType = ParticleSystemShapeType.Sphere;
-            ps.shape.radius = 0.3f;
-            ps.emission.rateOverTime = 0f;
-            ps.emission.bursts = new[] { new ParticleBurst(0f, 200) };
-            sparks.AddComponent<ParticleSystemRenderer>().blendMode = blend;
-            ps.Play();
+        var sparks = new GameObject("sparks");
+        sparks.transform.position = new Vector3(0, 0, 5);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.main.playOnAwake = false;
+        ps.main.startSpeed = 0f;
+        ps.main.startSize = 0.6f;
+        ps.main.startLifetime = 10f;
+        ps.main.startColor = new Color(r, g, b, 1f);
+        ps.shape.shapeType = ParticleSystemShapeType.Sphere;
+        ps.shape.radius = 0.3f;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.bursts = new[] { new ParticleBurst(0f, 200) };
+        sparks.AddComponent<ParticleSystemRenderer>().blendMode = blend;
+        ps.Play();
 
-            var grab = new GameObject("grab").AddComponent<Grab>();
-            for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
-            Assert.NotNull(grab.grabbed);
-            Assert.Equal(200, ps.particleCount);
-            var centre = grab.grabbed!.GetPixel(W / 2, H / 2);
-            Assert.True(Math.Abs(centre.r - er) < 0.05f && Math.Abs(centre.g - eg) < 0.05f && Math.Abs(centre.b - eb) < 0.05f,
-                $"centre: expected ({er}, {eg}, {eb}), got {centre}");
-            var corner = grab.grabbed.GetPixel(2, 2);
-            Assert.True(corner.b > 0.95f && corner.r < 0.05f, $"corner: expected the background, got {corner}");
-        }
-        finally { loop.Shutdown(); }
+        var picture = window.Grab();
+        Assert.Equal(200, ps.particleCount);
+        var centre = picture.GetPixel(W / 2, H / 2);
+        Assert.True(Math.Abs(centre.r - er) < 0.05f && Math.Abs(centre.g - eg) < 0.05f && Math.Abs(centre.b - eb) < 0.05f,
+            $"centre: expected ({er}, {eg}, {eb}), got {centre}");
+        var corner = picture.GetPixel(2, 2);
+        Assert.True(corner.b > 0.95f && corner.r < 0.05f, $"corner: expected the background, got {corner}");
     }
 
     sealed class QueueEveryFrame : ScriptBehaviour
@@ -81,31 +54,23 @@ public sealed class WindowParticleTests
     [Fact]
     public void A_mesh_queued_each_frame_is_drawn_see_through()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "immediate mesh test" });
-        var loop = new EngineLoop(platform, headless: false);
-        try
-        {
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = new Color(0f, 0f, 1f, 1f);
-            var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
-            cube.GetComponent<MeshRenderer>()!.enabled = false;
-            var material = new Material(Shader.unlit) { color = new Color(1f, 0f, 0f, 1f) };
-            material.SetFloat("_Alpha", 0.5f);
-            var q = new GameObject("queue").AddComponent<QueueEveryFrame>();
-            q.mesh = cube.GetComponent<MeshFilter>()!.sharedMesh;
-            q.material = material;
+        using var window = new Harbor.Testing.TestWindow(W, H, "immediate mesh test");
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0f, 0f, 1f, 1f);
+        var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.enabled = false;
+        var material = new Material(Shader.unlit) { color = new Color(1f, 0f, 0f, 1f) };
+        material.SetFloat("_Alpha", 0.5f);
+        var q = new GameObject("queue").AddComponent<QueueEveryFrame>();
+        q.mesh = cube.GetComponent<MeshFilter>()!.sharedMesh;
+        q.material = material;
 
-            var grab = new GameObject("grab").AddComponent<Grab>();
-            for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
-            var centre = grab.grabbed!.GetPixel(W / 2, H / 2);
-            Assert.True(Math.Abs(centre.r - 0.5f) < 0.06f && Math.Abs(centre.b - 0.5f) < 0.06f, $"centre: half red over blue, got {centre}");
-            var corner = grab.grabbed.GetPixel(2, 2);
-            Assert.True(corner.b > 0.95f && corner.r < 0.05f, $"corner: expected the background, got {corner}");
-        }
-        finally { loop.Shutdown(); }
+        var picture = window.Grab();
+        var centre = picture.GetPixel(W / 2, H / 2);
+        Assert.True(Math.Abs(centre.r - 0.5f) < 0.06f && Math.Abs(centre.b - 0.5f) < 0.06f, $"centre: half red over blue, got {centre}");
+        var corner = picture.GetPixel(2, 2);
+        Assert.True(corner.b > 0.95f && corner.r < 0.05f, $"corner: expected the background, got {corner}");
     }
 
     sealed class Cross : ScriptBehaviour, IGizmoDrawer
@@ -124,32 +89,25 @@ public sealed class WindowParticleTests
     [Fact]
     public void Gizmo_lines_show_through_the_scene_only_while_gizmos_are_visible()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        Harbor.Testing.TestWindow.RequireDisplay();
         // the reddest pixel around the centre, where the two lines cross
         Color CentreWith(bool visible)
         {
-            using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "gizmo test" });
-            var loop = new EngineLoop(platform, headless: false);
-            try
-            {
-                var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-                cam.clearFlags = CameraClearFlags.SolidColor;
-                cam.backgroundColor = new Color(0f, 0f, 1f, 1f);
-                var wall = GameObject.CreatePrimitive(PrimitiveType.Cube);   // in front of the lines
-                wall.transform.position = new Vector3(0, 0, 3);
-                wall.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = new Color(0f, 1f, 0f, 1f) };
-                new GameObject("cross").AddComponent<Cross>();
-                Gizmos.visible = visible;
-                var grab = new GameObject("grab").AddComponent<Grab>();
-                for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
-                Color best = grab.grabbed!.GetPixel(W / 2, H / 2);
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dx = -1; dx <= 1; dx++)
-                        if (grab.grabbed.GetPixel(W / 2 + dx, H / 2 + dy) is var c && c.r > best.r) best = c;
-                return best;
-            }
-            finally { loop.Shutdown(); }
+            using var window = new Harbor.Testing.TestWindow(W, H, "gizmo test");
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = new Color(0f, 0f, 1f, 1f);
+            var wall = GameObject.CreatePrimitive(PrimitiveType.Cube);   // in front of the lines
+            wall.transform.position = new Vector3(0, 0, 3);
+            wall.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = new Color(0f, 1f, 0f, 1f) };
+            new GameObject("cross").AddComponent<Cross>();
+            Gizmos.visible = visible;
+            var picture = window.Grab();
+            Color best = picture.GetPixel(W / 2, H / 2);
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                    if (picture.GetPixel(W / 2 + dx, H / 2 + dy) is var c && c.r > best.r) best = c;
+            return best;
         }
         var shown = CentreWith(true);
         var hidden = CentreWith(false);

@@ -16,36 +16,14 @@ public sealed class WindowPassTests
     static readonly Color Background = new(0f, 0f, 1f, 1f);
     static readonly Color Red = new(1f, 0f, 0f, 1f), Green = new(0f, 1f, 0f, 1f);
 
-    sealed class Grab : ScriptBehaviour
-    {
-        public Texture2D? grabbed;
-        public int frames = 2;
-        protected override void Update() { if (--frames == 0) StartCoroutine(Take()); }
-        System.Collections.IEnumerator Take()
-        {
-            yield return new WaitForEndOfFrame();
-            grabbed = new Texture2D(Screen.width, Screen.height, TextureFormat.RGBA32, false);
-            grabbed.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
-        }
-    }
-
     internal static Texture2D Run(Action<Camera> build)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "pass test" });
-        var loop = new EngineLoop(platform, headless: false);
-        try
-        {
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = Background;
-            build(cam);
-            var grab = new GameObject("grab").AddComponent<Grab>();
-            for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
-            Assert.NotNull(grab.grabbed);
-            return grab.grabbed!;
-        }
-        finally { loop.Shutdown(); }
+        using var window = new Harbor.Testing.TestWindow(W, H, "pass test");
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Background;
+        build(cam);
+        return window.Grab(frames: 2);
     }
 
     internal static void AssertColor(Color expected, Color actual, string where) =>
@@ -194,15 +172,10 @@ public sealed class WindowPassTests
     [Fact]
     public void TheCameraMomentsCountAsInAHeadlessFrame()
     {
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "moments test" });
-        var loop = new EngineLoop(platform, headless: false);
-        try
-        {
-            using var probe = new CameraMomentProbe();
-            for (int i = 0; i < 4; i++) loop.RunFrame();
-            Assert.Equal("static=4 preCull=4 preRender=4 postRender=4 renderImage=4 willRender=4 hidden=0", probe.Counts);
-        }
-        finally { loop.Shutdown(); }
+        using var window = new Harbor.Testing.TestWindow(W, H, "moments test");
+        using var probe = new CameraMomentProbe();
+        for (int i = 0; i < 4; i++) window.Loop.RunFrame();
+        Assert.Equal("static=4 preCull=4 preRender=4 postRender=4 renderImage=4 willRender=4 hidden=0", probe.Counts);
     }
 
     [Fact]

@@ -13,25 +13,6 @@ public sealed class WindowRenderTests
     const int W = 160, H = 120;
     static readonly Color Background = new(0f, 0f, 1f, 1f);
 
-    sealed class EndOfFrameGrab : ScriptBehaviour
-    {
-        public Texture2D? grabbed;
-        public int frames = 2;
-
-        protected override void Update()
-        {
-            if (--frames == 0) StartCoroutine(Grab());
-        }
-
-        System.Collections.IEnumerator Grab()
-        {
-            yield return new WaitForEndOfFrame();
-            grabbed = new Texture2D(Screen.width, Screen.height, TextureFormat.RGBA32, false);
-            grabbed.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
-            Application.Quit();
-        }
-    }
-
     static GameObject UnlitCube(Vector3 position, Color color)
     {
         var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
@@ -43,24 +24,14 @@ public sealed class WindowRenderTests
     /// <summary>Builds the scene, runs frames until the grab, and hands back the pixels and the camera's projection of a point.</summary>
     static (Texture2D pixels, Vector3 probe) Run(Action<Camera> build, Vector3 probeWorld)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "window test" });
-        var loop = new EngineLoop(platform, headless: false);
-        try
-        {
-            var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
-            var cam = camObject.AddComponent<Camera>();
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = Background;
-            build(cam);
-            var probe = cam.WorldToScreenPoint(probeWorld);
-            var grab = new GameObject("grab").AddComponent<EndOfFrameGrab>();
-            for (int i = 0; i < 10 && grab.grabbed is null; i++) loop.RunFrame();
-            Assert.NotNull(grab.grabbed);
-            return (grab.grabbed!, probe);
-        }
-        finally { loop.Shutdown(); }
+        using var window = new Harbor.Testing.TestWindow(W, H, "window test");
+        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObject.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Background;
+        build(cam);
+        var probe = cam.WorldToScreenPoint(probeWorld);
+        return (window.Grab(frames: 2, quit: true), probe);
     }
 
     static void AssertColor(Color expected, Color actual, string where)

@@ -12,8 +12,7 @@ public sealed class WindowResourceTests : IDisposable
 
     public WindowResourceTests()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
+        Harbor.Testing.TestWindow.RequireDisplay();
         platform = new WindowPlatform(new WindowConfig { Width = 64, Height = 64, Resizable = false, Audio = false });
     }
 

@@ -15,33 +15,27 @@ public sealed class CaptureWindowTests
     [Fact]
     public void Share_image_of_the_rendered_screen()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run ./test.sh (it starts Xvfb) or filter with Category!=Window");
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "capture test" });
-        var loop = new EngineLoop(platform, headless: false);
-        try
-        {
-            var red = new Color(1f, 0f, 0f, 1f);
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = red;
-            var capture = new GameObject("capture").AddComponent<CaptureSceneComonent>();
-            var logo = new Texture2D(20, 10, TextureFormat.RGBA32, false);
-            var green = new Color(0f, 1f, 0f, 1f);
-            logo.SetPixels(Enumerable.Repeat(green, 200).ToArray());
-            capture.m_logoTexture = logo;
-            loop.RunFrame();
-            capture.onCaptureScene(cam, W, H, W, H);
-            for (int i = 0; i < 6 && capture.m_shareTexture is null; i++) loop.RunFrame();
-            var share = capture.m_shareTexture!;
-            Assert.Equal((W, H), (share.width, share.height));
-            Assert.True(Near(Color.white, share.GetPixel(0, 0)), "the frame is white");
-            Assert.True(Near(Color.white, share.GetPixel(W - 5, H / 2)), "the right edge is white");
-            Assert.True(Near(red, share.GetPixel(W / 2, 100)), $"the picture shows the screen, not {share.GetPixel(W / 2, 100)}");
-            // logo: m = 50, pad = 30: columns 51 to 67, rows 32 to 38
-            Assert.True(Near(green, share.GetPixel(55, 35)), "the logo sits in the bottom strip");
-            Assert.True(Near(Color.white, share.GetPixel(55, 45)), "above the logo the strip is white");
-        }
-        finally { loop.Shutdown(); }
+        using var window = new Harbor.Testing.TestWindow(W, H, "capture test");
+        var loop = window.Loop;
+        var red = new Color(1f, 0f, 0f, 1f);
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = red;
+        var capture = new GameObject("capture").AddComponent<CaptureSceneComonent>();
+        var logo = new Texture2D(20, 10, TextureFormat.RGBA32, false);
+        var green = new Color(0f, 1f, 0f, 1f);
+        logo.SetPixels(Enumerable.Repeat(green, 200).ToArray());
+        capture.m_logoTexture = logo;
+        loop.RunFrame();
+        capture.onCaptureScene(cam, W, H, W, H);
+        for (int i = 0; i < 6 && capture.m_shareTexture is null; i++) loop.RunFrame();
+        var share = capture.m_shareTexture!;
+        Assert.Equal((W, H), (share.width, share.height));
+        Assert.True(Near(Color.white, share.GetPixel(0, 0)), "the frame is white");
+        Assert.True(Near(Color.white, share.GetPixel(W - 5, H / 2)), "the right edge is white");
+        Assert.True(Near(red, share.GetPixel(W / 2, 100)), $"the picture shows the screen, not {share.GetPixel(W / 2, 100)}");
+        // logo: m = 50, pad = 30: columns 51 to 67, rows 32 to 38
+        Assert.True(Near(green, share.GetPixel(55, 35)), "the logo sits in the bottom strip");
+        Assert.True(Near(Color.white, share.GetPixel(55, 45)), "above the logo the strip is white");
     }
 }

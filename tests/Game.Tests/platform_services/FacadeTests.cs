@@ -178,7 +178,7 @@ public class FacadeTests
         f.Settle();
         f.Engine.Frames(1);
         Assert.Equal(new[] { "ShareBack(False)" }, f.TakeCalls());
-        lock (f.Console) Assert.Contains(f.Console, l => l.StartsWith("Warning:") && l.Contains("screenshot.png cannot be written"));
+        Assert.Contains(f.Log.Warnings, l => l.Contains("screenshot.png cannot be written"));
     }
 
     [Fact]

@@ -63,20 +63,14 @@ public class NotificationTests
     public void A_store_that_cannot_be_written_is_said_once_and_the_notifications_stay_scheduled()
     {
         using var s = new Store();
-        var warnings = new List<string>();
-        LogCallback onLog = (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
-        Debug.logMessageReceived += onLog;
-        try
+        using var log = new Harbor.Testing.EngineLog();
+        for (int id = 1; id <= 2; id++)
         {
-            for (int id = 1; id <= 2; id++)
-            {
-                File.CreateSymbolicLink(s.N._path + ".tmp", "/dev/full"); // every write fails: no space left on device
-                s.N.addNotification(id, "t", "", "", 0, 10 * id, "", 0, 0);
-                Assert.False(File.Exists(s.N._path + ".tmp"));
-            }
+            File.CreateSymbolicLink(s.N._path + ".tmp", "/dev/full"); // every write fails: no space left on device
+            s.N.addNotification(id, "t", "", "", 0, 10 * id, "", 0, 0);
+            Assert.False(File.Exists(s.N._path + ".tmp"));
         }
-        finally { Debug.logMessageReceived -= onLog; }
-        Assert.Single(warnings, w => w.Contains("noti.data") && w.Contains("cannot be written"));
+        Assert.Single(log.Warnings, w => w.Contains("noti.data") && w.Contains("cannot be written"));
         Assert.Equal(new[] { 1, 2 }, s.N._notiList.Select(n => n.id));
         Assert.Equal(2, s.F.Hub.Notifications.Scheduled.Count);
     }
@@ -191,7 +185,7 @@ public class NotificationTests
         int[] kept = damage == "cut short" ? new[] { 1 } : new[] { 1, 2 };
         Assert.Equal(kept, again._notiList.Select(n => n.id));
         Assert.Equal(kept, s.F.Hub.Notifications.Scheduled.Keys.Order());
-        lock (s.F.Console) Assert.Contains(s.F.Console, l => l.Contains("noti read failed"));
+        Assert.Contains(s.F.Log.Texts(), l => l.Contains("noti read failed"));
         Assert.Equal(bad, File.ReadAllBytes(again._path));
 
         again.addNotification(3, "C", "", "", 0, 300, "", 0, 0);

@@ -8,32 +8,18 @@ namespace Game.Tests.platform_services;
 public class ScriptApiTests : IDisposable
 {
     readonly SdkFixture f = new();
-    readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
-    static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
+    readonly Game.Tests.framework.Utilities.LuaGatewayScope gateway = new();
 
     public void Dispose()
     {
-        try
-        {
-            if (global::Lua.lua is { } s) Assert.Equal(0, s.LuaGetTop());
-        }
-        finally
-        {
-            global::Lua.Shutdown();
-            global::Lua.FileReader = savedReader;
-            LuaRuntime.Select(LuaRuntime.Reference);
-            f.Dispose();
-        }
+        try { gateway.Dispose(); }
+        finally { f.Dispose(); }
     }
 
     static LuaState Boot(string runtime)
     {
         LuaRuntime.Select(runtime);
-        global::Lua.FileReader = name =>
-        {
-            string p = Path.Combine(Bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
-            return File.Exists(p) ? File.ReadAllBytes(p) : null;
-        };
+        global::Lua.FileReader = Harbor.Testing.ScriptFiles.Reader();
         global::Lua.Prepare();
         LuaState s = global::Lua.lua!;
         s.BeginModule(null);

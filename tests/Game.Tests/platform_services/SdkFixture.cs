@@ -20,17 +20,11 @@ public sealed class SdkFixture : IDisposable
     public readonly List<string> Calls = new();
     public float Now = 100f;
     /// <summary>Lines written to the engine console.</summary>
-    public readonly List<string> Console = new();
-
-    void OnConsole(string condition, string stack, LogType type)
-    {
-        lock (Console) Console.Add(type + ":" + condition);
-    }
+    public readonly Harbor.Testing.EngineLog Log = new();
 
     public SdkFixture(Action<SdkSettings>? tune = null)
     {
         Directory.CreateDirectory(Folder);
-        Application.logMessageReceived += OnConsole;
         Application.Configure(ApplicationInfo.Default with { PersistentDataPath = Folder });
         var s = new SdkSettings { DelayMs = 0 };
         s.Ads.AdSeconds = 0;
@@ -90,7 +84,7 @@ public sealed class SdkFixture : IDisposable
     public void Dispose()
     {
         SdkLua.Observer = null;
-        Application.logMessageReceived -= OnConsole;
+        Log.Dispose();
         AdvItemManager.Clock = static () => Time.realtimeSinceStartup;
         GameScene._init = false;
         UtilProxy.ab_adv = 0;

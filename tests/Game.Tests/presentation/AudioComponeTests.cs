@@ -207,23 +207,19 @@ public sealed class AudioComponeTests : IDisposable
     [Fact]
     public void TheScriptsDriveItThroughInst()
     {
+        using var gateway = new Game.Tests.framework.Utilities.LuaGatewayScope();   // checks the stack at the end
         global::Lua.Prepare();
         var s = global::Lua.lua!;
-        try
-        {
-            s.BeginModule(null);
-            AudioComponeWrap.Register(s);
-            s.EndModule();
-            s.DoString("stopped = 0 a = AudioCompone.inst:playSound('hit', false, function() stopped = stopped + 1 end) b = AudioCompone.inst:playSound('hit')");
-            Assert.Equal(2.0, s.DoString<double>("return b - a + 1"));
-            s.DoString("AudioCompone.inst:stop(a, true) AudioCompone.inst:pause(b) AudioCompone.inst:pauseAll()");
-            Assert.Equal(1.0, s.DoString<double>("return stopped"));
-            foreach (var (call, fn) in new[] { ("AudioCompone.inst:playSound()", "playSound"), ("AudioCompone.inst:playSound('x', 1)", "playSound"),
-                         ("AudioCompone.inst:pause()", "pause"), ("AudioCompone.inst:pauseAll(1)", "pauseAll") })
-                Assert.Contains("invalid arguments to method: GameWorld.Tool.Components.AudioCompone." + fn,
-                    Assert.ThrowsAny<LuaBridge.LuaException>(() => s.DoString(call)).Message);
-            Assert.Equal(0, s.LuaGetTop());
-        }
-        finally { global::Lua.Shutdown(); }
+        s.BeginModule(null);
+        AudioComponeWrap.Register(s);
+        s.EndModule();
+        s.DoString("stopped = 0 a = AudioCompone.inst:playSound('hit', false, function() stopped = stopped + 1 end) b = AudioCompone.inst:playSound('hit')");
+        Assert.Equal(2.0, s.DoString<double>("return b - a + 1"));
+        s.DoString("AudioCompone.inst:stop(a, true) AudioCompone.inst:pause(b) AudioCompone.inst:pauseAll()");
+        Assert.Equal(1.0, s.DoString<double>("return stopped"));
+        foreach (var (call, fn) in new[] { ("AudioCompone.inst:playSound()", "playSound"), ("AudioCompone.inst:playSound('x', 1)", "playSound"),
+                     ("AudioCompone.inst:pause()", "pause"), ("AudioCompone.inst:pauseAll(1)", "pauseAll") })
+            Assert.Contains("invalid arguments to method: GameWorld.Tool.Components.AudioCompone." + fn,
+                Assert.ThrowsAny<LuaBridge.LuaException>(() => s.DoString(call)).Message);
     }
 }

@@ -10,18 +10,12 @@ namespace Game.Tests.presentation;
 public sealed class SceneControlsTests : IDisposable
 {
     readonly LookScene look = new();
-    readonly List<string> logs = new();
-    readonly LogCallback onLog;
-
-    public SceneControlsTests()
-    {
-        onLog = (text, _, _) => logs.Add(text);
-        Debug.logMessageReceived += onLog;
-    }
+    readonly Harbor.Testing.EngineLog log = new();
+    List<string> logs => log.Texts();
 
     public void Dispose()
     {
-        Debug.logMessageReceived -= onLog;
+        log.Dispose();
         look.Dispose();
     }
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Playables;
 using Engine.Timeline;
 using LuaBridge;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.presentation;
 
@@ -14,45 +15,19 @@ namespace Game.Tests.presentation;
 [Collection("LogEx")]
 public abstract class SequencerTest : IDisposable
 {
-    protected sealed class LogLines : ILogHandler
-    {
-        public readonly List<string> Lines = new();
-        public void Info(object? message, uint logLevel) => Lines.Add($"I:{message}");
-        public void Warning(object? message) => Lines.Add($"W:{message}");
-        public void Error(object? message) => Lines.Add($"E:{message}");
-        public void Exception(Exception exception) => Lines.Add($"X:{exception.Message}");
-    }
-
-    static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
-    readonly ILogHandler? _savedHandler = LogEx.LogHandler;
-    readonly Func<string, byte[]?>? _savedReader = global::Lua.FileReader;
-    readonly LogCallback _onLog;
-    protected readonly LogLines Log = new();
-    protected readonly List<string> Console = new();
+    readonly LuaGatewayScope _gateway = new();
+    readonly Harbor.Testing.EngineLog _console = new();
+    protected readonly LogCapture Log = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
+    /// <summary>The warning, error and exception lines of the engine log.</summary>
+    protected List<string> Console => _console.Texts(LogType.Error, LogType.Exception, LogType.Warning);
     protected readonly EngineLoop Loop;
 
     protected SequencerTest()
     {
-        Debug.writeToConsole = false;
-        _onLog = (text, _, type) => { if (type is LogType.Error or LogType.Exception or LogType.Warning) Console.Add(text); };
-        Debug.logMessageReceived += _onLog;
-        LogEx.LogHandler = Log;
         Loop = new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock());
     }
 
-    protected LuaState StartLua()
-    {
-        global::Lua.FileReader = name =>
-        {
-            string file = Path.Combine(Bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
-            return File.Exists(file) ? File.ReadAllBytes(file) : null;
-        };
-        global::Lua.Prepare();
-        GameWraps.ProvideAll();
-        LuaBinder.Bind(global::Lua.lua!);
-        global::Lua.Initialize();
-        return global::Lua.lua!;
-    }
+    protected static LuaState StartLua() => LuaGatewayScope.StartBound();
 
     protected void RunFrames(int n)
     {
@@ -90,18 +65,12 @@ public abstract class SequencerTest : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (global::Lua.lua is { } s) Assert.Equal(0, s.LuaGetTop());
-        }
+        try { _gateway.Dispose(); }
         finally
         {
-            global::Lua.Shutdown();
-            global::Lua.FileReader = _savedReader;
             Loop.Shutdown();
-            LogEx.LogHandler = _savedHandler;
-            Debug.logMessageReceived -= _onLog;
-            Debug.writeToConsole = true;
+            Log.Dispose();
+            _console.Dispose();
             GC.SuppressFinalize(this);
         }
     }

@@ -39,12 +39,9 @@ public static partial class AddressableMgr
     static readonly AddressLuaTask lua_asset = new();
     static readonly HashSet<string> s_unloading = new(StringComparer.Ordinal);
 
-    // The engine's shutdown unloads every scene: a later run in the same process may load them again.
-    static AddressableMgr() => Engine.FrameHooks.EngineReset += () =>
-    {
-        m_scenelist.Clear();
-        s_unloading.Clear();
-    };
+    // The engine's shutdown unloads every scene and ends every load: a later run in the same process starts
+    // with no loads, scenes or recycled tasks of this one, and prepares its shaders again.
+    static AddressableMgr() => Engine.FrameHooks.EngineReset += ResetRunState;
 
     // recycled objects: at most as many tasks as can run at once, and a bounded number of waiting entries
     const int TASK_POOL_MAX = TASK_MAX_COUNT;
@@ -270,9 +267,7 @@ public static partial class AddressableMgr
         Resources.UnloadUnusedAssets();
     }
 
-    // ---------------------------------------------------------------- tests
-
-    internal static void ResetForTests()
+    static void ResetRunState()
     {
         m_tasklist.Clear();
         m_waitlist.Clear();
@@ -283,6 +278,5 @@ public static partial class AddressableMgr
         s_waitPool.Clear();
         dicIdx = 0;
         isInitShader = false;
-        SceneRegistry = new SceneManagerRegistry();
     }
 }

@@ -17,6 +17,9 @@ public static class SyncAddressables
 
     static bool s_Initialized;
 
+    // the initialisation belongs to the run's content system: a later run initialises its own
+    static SyncAddressables() => FrameHooks.EngineReset += () => s_Initialized = false;
+
     public static bool Ready => s_Initialized;
 
     /// <summary>
@@ -79,7 +82,4 @@ public static class SyncAddressables
         throw new InvalidOperationException("Sync Instantiate has null result " + address
             + (op.OperationException is { } e ? " Exception: " + e.Message : ""));
     }
-
-    /// <summary>Forgets the initialisation (tests only).</summary>
-    internal static void ResetForTests() => s_Initialized = false;
 }

@@ -21,6 +21,9 @@ public class SyncBundleProvider : BundleProvider
     /// <summary>Downloaded bundles waiting for the next request of the same id.</summary>
     public static Dictionary<string, ContentBundle> list = new(StringComparer.Ordinal);
 
+    // the run's bundles and script-bundle state go at engine shutdown: a later run provides its own
+    static SyncBundleProvider() => FrameHooks.EngineReset += ResetRunState;
+
     public override void Provide(BundleProvideHandle handle) => new SyncAssetBundleResource().Start(handle);
 
     /// <summary>http and https ids are remote; the scheme is compared without regard to case.</summary>
@@ -92,7 +95,7 @@ public class SyncBundleProvider : BundleProvider
         }
     }
 
-    internal static void ResetForTests()
+    static void ResetRunState()
     {
         isInitBound = false;
         isScriptBundleFailed = false;

@@ -19,8 +19,11 @@ public static class GameScene
     static LuaFunction? luaFuncShutdown;
     static LuaFunction? luaFuncOnApplicationPause;
 
-    /// <summary>True once the scripts' "Main" has run; never cleared.</summary>
+    /// <summary>True once the scripts' "Main" has run; cleared only when the engine shuts down.</summary>
     public static bool _init;
+
+    // a later run in the same process starts with its own scripts
+    static GameScene() => FrameHooks.EngineReset += ResetRunState;
 
     static readonly Dictionary<string, LuaFunction?> touchLuaFuncs = new(StringComparer.Ordinal);
 
@@ -120,8 +123,8 @@ public static class GameScene
         f = null;
     }
 
-    /// <summary>Back to the state at class initialisation (tests only).</summary>
-    internal static void ResetForTests()
+    /// <summary>Back to the state at class initialisation (engine shutdown).</summary>
+    static void ResetRunState()
     {
         ReleaseReferences();
         _init = false;

@@ -8,6 +8,9 @@ public static class GameAnalytics
 {
     public static bool Started { get; private set; }
 
+    // the service is started once a run: a later run in the same process starts it again
+    static GameAnalytics() => Engine.FrameHooks.EngineReset += () => Started = false;
+
     public static void Initialize()
     {
         if (Started) return;
@@ -21,6 +24,4 @@ public static class GameAnalytics
         ArgumentNullException.ThrowIfNull(eventId);
         Sdk.SdkHub.Current?.Analytics.DesignEvent(eventId, 0);
     }
-
-    internal static void ResetForTests() => Started = false;
 }

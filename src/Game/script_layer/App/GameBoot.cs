@@ -45,17 +45,20 @@ public sealed record GameBootOptions
 /// application's facts and timing, the engine loop over the platform's devices, the content package over the
 /// built catalog, and the persistent scene's "Launcher" object with its child "Main Camera", whose launcher adds
 /// <c>GameApp</c> before its first frame. Step it with <see cref="Loop"/> (one frame at a time, or
-/// <see cref="EngineLoop.Run"/>); disposing shuts the loop down and lets go of the content.
+/// <see cref="EngineLoop.Run"/>); disposing shuts the loop down, lets go of the content and puts back every
+/// process-wide setting the boot made, so a later boot in the same process starts where this one did.
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
     readonly ContentSystem? content;
+    readonly ProcessSettings before;
     bool disposed;
 
-    GameBoot(EngineLoop loop, ContentSystem? content)
+    GameBoot(EngineLoop loop, ContentSystem? content, ProcessSettings before)
     {
         Loop = loop;
         this.content = content;
+        this.before = before;
         // downloads and completion callbacks of the content package, first thing in every frame
         if (content is not null) loop.FrameStarted += content.Update;
     }
@@ -81,6 +84,8 @@ public sealed class GameBoot : IDisposable
     /// <summary>Boots: the run time, the application, the loop over <paramref name="backend"/>, and the game when there is content.</summary>
     public static GameBoot Start(GameBootOptions options, IEngineBackend backend, bool headless, IClock? clock = null)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        var before = new ProcessSettings();
         ConfigureRuntime(options);
         Application.Configure(ApplicationInfo.Default with
         {
@@ -95,7 +100,7 @@ public sealed class GameBoot : IDisposable
 
         var loop = new EngineLoop(backend, headless, clock);
         InstallFrameSteps();
-        if (options.ContentFolder is not { } folder) return new GameBoot(loop, null);
+        if (options.ContentFolder is not { } folder) return new GameBoot(loop, null, before);
 
         var settings = options.Content ?? new ContentSettings();
         settings.ContentRoot = folder;
@@ -112,7 +117,7 @@ public sealed class GameBoot : IDisposable
         var launcher = CreateLauncher();
         CreateSoundManager(launcher.transform);
         if (options.Sdk is not null) PlatformServices.CreateSdkObject();
-        return new GameBoot(loop, system);
+        return new GameBoot(loop, system, before);
     }
 
     /// <summary>
@@ -159,7 +164,10 @@ public sealed class GameBoot : IDisposable
         for (int i = 0; i < count; i++) Loop.RunFrame();
     }
 
-    /// <summary>Shuts the loop down (if still running) and lets go of the content package.</summary>
+    /// <summary>
+    /// Shuts the loop down (if still running; the game's per-run state goes with it), lets go of the content
+    /// package, the platform services and the Lua state, and puts back the settings the boot made.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -167,13 +175,65 @@ public sealed class GameBoot : IDisposable
         try { Loop.Shutdown(); }
         finally
         {
-            if (content is not null)
+            try
             {
-                if (ReferenceEquals(ContentSystem.Current, content)) ContentSystem.Current = null;
-                if (AddressableMgr.SceneRegistry is FrameworkSceneRegistry) AddressableMgr.SceneRegistry = null;
-                content.Dispose();
+                if (content is not null)
+                {
+                    if (ReferenceEquals(ContentSystem.Current, content)) ContentSystem.Current = null;
+                    content.Dispose();
+                }
+                global::Sdk.SdkHub.Current?.Dispose();
+                global::Lua.Shutdown();
             }
-            global::Sdk.SdkHub.Current?.Dispose();
+            finally { before.Restore(); }
+        }
+    }
+
+    /// <summary>
+    /// The process-wide settings a boot and the game it starts make, as they stood before it: the run time,
+    /// the application's facts and timing, the layer names, the script layer's hand-overs, the Lua gateway's
+    /// reader and logger, the scene registry and the player-data platform.
+    /// </summary>
+    sealed class ProcessSettings
+    {
+        readonly string runtime = LuaRuntime.Current;
+        readonly bool openFfi = LuaRuntime.OpenFfi;
+        readonly Func<object, bool>? destroyedTest = LuaState.DestroyedTest;
+        readonly bool release = VersionProxy._release;
+        readonly bool overlay = DebugOverlay.Requested;
+        readonly Type? appType = Launcher.AppType;
+        readonly ILuaDiagnostics? luaSource = MemonyProfiler.LuaSource;
+        readonly ApplicationInfo info = Application.Info;
+        readonly int frameRate = Application.targetFrameRate;
+        readonly float fixedDelta = Time.fixedDeltaTime, maximumDelta = Time.maximumDeltaTime;
+        readonly string[] layers = Enumerable.Range(0, 32).Select(LayerMask.LayerToName).ToArray();
+        readonly Func<string, byte[]?>? reader = global::Lua.FileReader;
+        readonly ILuaLogger? luaLogger = LuaLog.Logger;
+        readonly bool useLuaLogger = LuaLog.UseLogger;
+        readonly ISceneRegistry? sceneRegistry = AddressableMgr.SceneRegistry;
+        readonly IPlayerDataHost playerData = UtilProxy.Host;
+        readonly Reporter? report = UtilProxy.report;
+
+        public void Restore()
+        {
+            LuaRuntime.Select(runtime);
+            LuaRuntime.OpenFfi = openFfi;
+            LuaState.DestroyedTest = destroyedTest;
+            VersionProxy._release = release;
+            DebugOverlay.Requested = overlay;
+            Launcher.AppType = appType;
+            MemonyProfiler.LuaSource = luaSource;
+            Application.Configure(info);
+            Application.targetFrameRate = frameRate;
+            Time.fixedDeltaTime = fixedDelta;
+            Time.maximumDeltaTime = maximumDelta;
+            LayerMask.SetLayerNames(layers);
+            global::Lua.FileReader = reader;
+            LuaLog.Logger = luaLogger;
+            LuaLog.UseLogger = useLuaLogger;
+            AddressableMgr.SceneRegistry = sceneRegistry;
+            UtilProxy.Host = playerData;
+            UtilProxy.report = report;
         }
     }
 

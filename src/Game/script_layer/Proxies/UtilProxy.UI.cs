@@ -38,12 +38,12 @@ public static partial class UtilProxy
         if (!uiResetHooked)
         {
             uiResetHooked = true;
-            FrameHooks.EngineReset += ResetUIForTests;
+            FrameHooks.EngineReset += ResetUI;
         }
     }
 
-    /// <summary>Forgets the hook's state, the resources and the cached function (engine shutdown, tests).</summary>
-    public static void ResetUIForTests()
+    /// <summary>Forgets the hook's state, the resources and the cached function (engine shutdown).</summary>
+    static void ResetUI()
     {
         luaFuncLoadPackage = null;
         _loaderList.Clear();

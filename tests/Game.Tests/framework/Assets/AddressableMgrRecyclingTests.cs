@@ -5,20 +5,8 @@ namespace Game.Tests.framework.Assets;
 
 /// <summary>Finished tasks and waiting entries are reused: a reused one must carry only its new request.</summary>
 [Collection("Assets")]
-public sealed class AddressableMgrRecyclingTests : IDisposable
+public sealed class AddressableMgrRecyclingTests : AddressableTest
 {
-    readonly AssetFixture f = new();
-    readonly List<string> done = new();
-
-    public void Dispose()
-    {
-        var state = global::Lua.lua;
-        try { Harbor.Testing.LuaStack.AssertBalanced(state); }
-        finally { global::Lua.Shutdown(); f.Dispose(); }
-    }
-
-    void Record(Engine.Object? obj, object? p) => done.Add($"{p}:{(obj is null ? "null" : obj.name)}");
-
     [Fact]
     public void Reused_tasks_and_waiting_entries_hand_each_callback_its_own_request()
     {

@@ -7,20 +7,8 @@ using EngineScene = Engine.SceneManagement.Scene;
 namespace Game.Tests.framework.Assets;
 
 [Collection("Assets")]
-public sealed class AddressableMgrTests : IDisposable
+public sealed class AddressableMgrTests : AddressableTest
 {
-    readonly AssetFixture f = new();
-    readonly List<string> done = new();
-
-    public void Dispose()
-    {
-        var state = global::Lua.lua;
-        try { Harbor.Testing.LuaStack.AssertBalanced(state); }
-        finally { global::Lua.Shutdown(); f.Dispose(); }
-    }
-
-    Action<Engine.Object?, object?> Record => (obj, p) => done.Add($"{p}:{(obj is null ? "null" : obj.name)}");
-
     [Fact]
     public void Ten_tasks_run_at_once_and_each_completion_starts_the_oldest_waiting_request()
     {

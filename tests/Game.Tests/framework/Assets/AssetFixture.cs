@@ -12,8 +12,9 @@ namespace Game.Tests.framework.Assets;
 public sealed class AssetsCollection { }
 
 /// <summary>
-/// A built content folder with an installed content system and a headless engine; the asset manager's and
-/// the providers' static state, the shader cache and the console listener are restored on dispose.
+/// A built content folder with an installed content system and a headless engine; the engine's
+/// shutdown on dispose takes the asset manager's and the providers' run state; the shader cache, the scene registry and
+/// the console listener are restored.
 /// </summary>
 public sealed class AssetFixture : IDisposable
 {
@@ -21,13 +22,15 @@ public sealed class AssetFixture : IDisposable
     readonly string _work = Path.Combine(Path.GetTempPath(), "harbor-assets-" + Guid.NewGuid().ToString("N"));
     public string Src => Path.Combine(_work, "src");
     public string Out => Path.Combine(_work, "out");
-    public readonly List<string> Log = new();
+    readonly Harbor.Testing.EngineLog _log = new(quiet: false);
+    /// <summary>The engine's log lines so far, each as "KIND:text".</summary>
+    public List<string> Log => _log.Lines.Select(l => l.Type + ":" + l.Text).ToList();
     public ContentSystem System { get; private set; } = null!;
+    readonly ISceneRegistry? _savedRegistry = AddressableMgr.SceneRegistry;
 
     public AssetFixture()
     {
-        Reset();
-        Debug.logMessageReceived += OnLog;
+        Shaders.CleanCache();
         Write("LuaScripts/Main.lua", "function Main() return 'harbor main script, long enough to be scrambled' end\n");
         Write("Config/items.json", """{ "items": [1, 2, 3] }""");
         for (int i = 0; i < 12; i++) Write($"Texts/t{i:00}.txt", "text " + i);
@@ -37,8 +40,6 @@ public sealed class AssetFixture : IDisposable
         Write("Scenes/harbor.scene", """{ "name": "HarborAssets", "objects": [ { "name": "Ground" } ] }""");
         Write("labels.json", """{ "config": ["Config/*"] }""");
     }
-
-    void OnLog(string text, string stack, LogType type) => Log.Add(type + ":" + text);
 
     public void Write(string rel, string text)
     {
@@ -66,21 +67,35 @@ public sealed class AssetFixture : IDisposable
         System.Update();
     }
 
-    static void Reset()
+    public void Dispose()
     {
-        AddressableMgr.ResetForTests();
-        SyncAddressables.ResetForTests();
-        SyncBundleProvider.ResetForTests();
+        _log.Dispose();
+        _loop.Shutdown();   // the asset manager's and the providers' run state go with the engine's
         Shaders.CleanCache();
+        AddressableMgr.SceneRegistry = _savedRegistry;
+        System?.Dispose();
+        ContentSystem.Current = null;
+        try { Directory.Delete(_work, true); } catch (IOException) { }
     }
+}
+
+/// <summary>
+/// The asset manager's tests: a built content folder (<see cref="AssetFixture"/>), the Lua gateway its script
+/// callbacks reach (its stack checked when the test ends), and the completions recorded as "DATA:OBJECT".
+/// </summary>
+[Collection("Assets")]
+public abstract class AddressableTest : IDisposable
+{
+    protected readonly AssetFixture f = new();
+    readonly Game.Tests.framework.Utilities.LuaGatewayScope gateway = new();
+    protected readonly List<string> done = new();
+
+    protected void Record(Engine.Object? obj, object? p) => done.Add($"{p}:{(obj is null ? "null" : obj.name)}");
 
     public void Dispose()
     {
-        Debug.logMessageReceived -= OnLog;
-        Reset();
-        System?.Dispose();
-        ContentSystem.Current = null;
-        _loop.Shutdown();
-        try { Directory.Delete(_work, true); } catch (IOException) { }
+        try { gateway.Dispose(); }
+        finally { f.Dispose(); }
+        GC.SuppressFinalize(this);
     }
 }

@@ -111,11 +111,10 @@ public class MemonyProfilerTests : IDisposable
         var source = new GameWorld.LuaGatewayDiagnostics();
         Assert.False(source.HasState);
         Assert.Null(source.NativeObjectCount);
+        var gateway = new Game.Tests.framework.Utilities.LuaGatewayScope();   // checks the stack, then closes the state
         Lua.Prepare();
         try
         {
-            var state = Lua.lua!;
-            int top = state.LuaGetTop();
             Lua.Execute("big = {} for i = 1, 20000 do big[i] = tostring(i) end");
             float withTable = source.MemoryKilobytes;
             Lua.Execute("big = nil");
@@ -123,9 +122,8 @@ public class MemonyProfilerTests : IDisposable
             Assert.True(source.HasState);
             Assert.True(withTable - source.MemoryKilobytes > 100, $"{withTable} -> {source.MemoryKilobytes}");
             Assert.NotNull(source.NativeObjectCount);
-            Assert.Equal(top, state.LuaGetTop());
         }
-        finally { Lua.Shutdown(); }
+        finally { gateway.Dispose(); }
         Assert.False(source.HasState);
     }
 

@@ -8,24 +8,18 @@ namespace Game.Tests.framework.Dispatch;
 public class SDKDispatcherTests : IDisposable
 {
     readonly HeadlessEngine engine = new();
-    readonly List<string> console = new();
+    readonly Harbor.Testing.EngineLog log = new();
     readonly int mainThread = Environment.CurrentManagedThreadId;
 
     public SDKDispatcherTests()
     {
-        Application.logMessageReceived += OnLog;
         Assert.NotNull(SDKDispatcher.Instance);
     }
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
+        log.Dispose();
         engine.Dispose();
-    }
-
-    void OnLog(string condition, string stackTrace, LogType type)
-    {
-        lock (console) console.Add($"{type}:{condition}");
     }
 
     [Fact]
@@ -72,8 +66,8 @@ public class SDKDispatcherTests : IDisposable
         SDKDispatcher.PostTask(() => order.Add("C"));
         engine.Frames(1);
         Assert.Equal(new[] { "A", "C" }, order);
-        Assert.Equal(2, console.Count(l => l.StartsWith("Exception:")));
-        Assert.Contains(console, l => l.Contains("B failed"));
+        Assert.Equal(2, log.Texts(LogType.Exception).Count);
+        Assert.Contains(log.Texts(), l => l.Contains("B failed"));
     }
 
     [Fact]

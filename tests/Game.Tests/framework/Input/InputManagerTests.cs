@@ -212,22 +212,17 @@ public sealed class InputManagerTests : IDisposable
     [Fact]
     public void A_handler_that_throws_stops_neither_the_other_handlers_nor_the_other_events_nor_escape()
     {
-        var logged = new List<string>();
-        LogCallback onLog = (text, _, type) => { if (type == LogType.Exception) logged.Add(text); };
-        Debug.logMessageReceived += onLog;
-        try
-        {
-            InputManager.Down += _ => throw new InvalidOperationException("down handler failed");
-            InputManager.Down += _ => raised.Add("Down after");
-            InputManager.Up += _ => throw new InvalidOperationException("up handler failed");
-            InputManager.ScriptTouch = _ => throw new InvalidOperationException("escape failed");
-            input.Escape = true;
-            Assert.Equal("Down Down after", Step(1f, T(B)));
-            Assert.Equal("Up Click MultiClick", Step(1.125f, T(E)));
-            Assert.Equal(2, logged.Count(l => l.Contains("handler failed")));
-            Assert.Equal(2, logged.Count(l => l.Contains("escape failed")));
-        }
-        finally { Debug.logMessageReceived -= onLog; }
+        using var log = new Harbor.Testing.EngineLog();
+        InputManager.Down += _ => throw new InvalidOperationException("down handler failed");
+        InputManager.Down += _ => raised.Add("Down after");
+        InputManager.Up += _ => throw new InvalidOperationException("up handler failed");
+        InputManager.ScriptTouch = _ => throw new InvalidOperationException("escape failed");
+        input.Escape = true;
+        Assert.Equal("Down Down after", Step(1f, T(B)));
+        Assert.Equal("Up Click MultiClick", Step(1.125f, T(E)));
+        var logged = log.Texts(LogType.Exception);
+        Assert.Equal(2, logged.Count(l => l.Contains("handler failed")));
+        Assert.Equal(2, logged.Count(l => l.Contains("escape failed")));
     }
 
     [Fact]

@@ -98,25 +98,18 @@ public class LauncherTests : IDisposable
     public void ASecondLauncherReplacesTheFirst()
     {
         var first = engine.CreateLauncher(null, "first");
-        var lines = new List<string>();
-        Application.logMessageReceived += OnLog;
-        try
-        {
-            var second = engine.CreateLauncher(null, "second");
-            Assert.Same(second, CoreFoundation.Launcher.Instance);
-            Assert.Contains("Multiple instance of a singleton Launcher' component.", lines);
+        using var log = new Harbor.Testing.EngineLog();
+        var second = engine.CreateLauncher(null, "second");
+        Assert.Same(second, CoreFoundation.Launcher.Instance);
+        Assert.Contains("Multiple instance of a singleton Launcher' component.", log.Texts());
 
-            // destroying the older one keeps the registered one
-            DestroyNow(first.gameObject);
-            Assert.Same(second, CoreFoundation.Launcher.Instance);
+        // destroying the older one keeps the registered one
+        DestroyNow(first.gameObject);
+        Assert.Same(second, CoreFoundation.Launcher.Instance);
 
-            // destroying the registered one leaves none
-            DestroyNow(second.gameObject);
-            Assert.Null(CoreFoundation.Launcher.Instance);
-        }
-        finally { Application.logMessageReceived -= OnLog; }
-
-        void OnLog(string condition, string stackTrace, LogType type) => lines.Add(condition);
+        // destroying the registered one leaves none
+        DestroyNow(second.gameObject);
+        Assert.Null(CoreFoundation.Launcher.Instance);
     }
 
     void DestroyNow(GameObject go)

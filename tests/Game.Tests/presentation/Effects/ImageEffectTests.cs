@@ -108,22 +108,17 @@ public sealed class ImageEffectWindowTests
     /// <summary>Runs a few frames with the effects on the main camera (blue background) and reads the screen.</summary>
     static Color Run(params ImageEffect[] effects)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
-        using var platform = new WindowPlatform(new WindowConfig { Width = W, Height = H, Resizable = false, Audio = false, Title = "effects" });
-        var loop = new EngineLoop(platform, headless: false);
-        try
-        {
-            new GameObject("app").AddComponent<StartedApp>();
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-            cam.clearFlags = CameraClearFlags.SolidColor;
-            cam.backgroundColor = new Color(0, 0, 1, 1);
-            var p = cam.gameObject.AddComponent<ImageEffectProcessor>();
-            foreach (var e in effects) p.AddImageEffect(e);
-            for (int i = 0; i < 3; i++) loop.RunFrame();
-            var bytes = GraphicsProbe.ReadCentre(W, H);
-            return bytes;
-        }
-        finally { loop.Shutdown(); }
+        using var window = new Harbor.Testing.TestWindow(W, H, "effects");
+        var loop = window.Loop;
+        new GameObject("app").AddComponent<StartedApp>();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0, 0, 1, 1);
+        var p = cam.gameObject.AddComponent<ImageEffectProcessor>();
+        foreach (var e in effects) p.AddImageEffect(e);
+        for (int i = 0; i < 3; i++) loop.RunFrame();
+        var bytes = GraphicsProbe.ReadCentre(W, H);
+        return bytes;
     }
 
     [Theory]

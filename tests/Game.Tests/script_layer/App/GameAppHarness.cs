@@ -1,48 +1,32 @@
 using Content.Build;
-using CoreFoundation;
 using Engine;
-using Game.Tests.framework.Lifecycle;
 using Game.Tests.framework.Utilities;
 using GameWorld;
-using GameWorld.Addressable;
-using GameWorld.Luas.Proxies;
 using Harbor.Testing;
-using LuaBridge;
-using LuaBridge.Native;
 
 namespace Game.Tests.script_layer.GameApplication;
 
 /// <summary>
-/// The game booted through its own boot entry (<see cref="GameBoot.Start"/>), as `harbor` boots it, over a
-/// content folder built from a temporary source: the bridge's bootstrap plus the test's own "Main". The game
-/// reads its scripts as the editor does ("Libraries/LuaScripts1/" of the built folder) or, as on a device,
-/// unscrambled from the catalog's script bundle. Frames are stepped one at a time on a fixed clock. Everything
-/// the boot touches that outlives a test is put back on dispose, and the Lua stack is checked to be balanced
-/// before the state goes.
+/// The game booted through its own boot entry (a <see cref="TestWorld"/>) over a content folder built from a
+/// temporary source: the bridge's bootstrap plus the test's own "Main". The game reads its scripts as the editor
+/// does ("Libraries/LuaScripts1/" of the built folder) or, as on a device, unscrambled from the catalog's script
+/// bundle. The framework log is recorded from before the boot.
 /// </summary>
 sealed class GameAppHarness : IDisposable
 {
     public const string ScrambleKey = TestScrambleKey.Hex;
 
     public readonly string DataFolder = Directory.CreateTempSubdirectory("harbor-gameapp-").FullName;
-    public readonly GameBoot Game;
-    public readonly ManualClock Clock = new();
+    public readonly TestWorld World;
     public readonly LogCapture Capture = new();
     public string SourceFolder => Path.Combine(DataFolder, "src");
     public string BuiltFolder => Path.Combine(DataFolder, "built");
     public string ScriptFolder => Path.Combine(BuiltFolder, ContentBuilder.EditorScripts);
-    public EngineLoop Loop => Game.Loop;
+    public GameBoot Game => World.Game;
+    public ManualClock Clock => World.Clock;
+    public EngineLoop Loop => World.Loop;
 
-    readonly EngineSettingsScope engineSettings = new();
-    readonly Type? savedAppType = Launcher.AppType;
-    readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
-    readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
-    readonly bool savedUseLogger = LuaLog.UseLogger;
-    readonly bool savedRelease = VersionProxy._release;
-    readonly bool savedOverlay = DebugOverlay.Requested;
     readonly int savedPointer = GameApp.NativePointerSize;
-    readonly Func<object, bool>? savedDestroyed = LuaState.DestroyedTest;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
 
     /// <param name="mainScript">The text of LuaScripts/Main.lua.</param>
     /// <param name="editor">Read the scripts as the editor does; false: from the script bundle, as on a device.</param>
@@ -53,26 +37,23 @@ sealed class GameAppHarness : IDisposable
     public GameAppHarness(string mainScript, bool editor = true, IInputSource? input = null, int pointerSize = 8,
         global::Sdk.SdkSettings? sdk = null, Action<string>? beforeBoot = null)
     {
-        string scripts = Path.Combine(SourceFolder, "LuaScripts");
+        WriteSource(SourceFolder, mainScript);
+        World = new TestWorld(SourceFolder, BuiltFolder, DataFolder, o => o with { Editor = editor, Sdk = sdk }, input,
+            beforeBoot: () =>
+            {
+                beforeBoot?.Invoke(DataFolder);
+                GameApp.NativePointerSize = pointerSize;
+            });
+    }
+
+    /// <summary>A game's content source in <paramref name="sourceFolder"/>: the bridge's bootstrap scripts and <paramref name="mainScript"/> as LuaScripts/Main.lua.</summary>
+    public static void WriteSource(string sourceFolder, string mainScript)
+    {
+        string scripts = Path.Combine(sourceFolder, "LuaScripts");
         Directory.CreateDirectory(Path.Combine(scripts, "Include"));
-        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "LuaScripts", "Include"), "*.lua"))
+        foreach (var file in Directory.GetFiles(Path.Combine(ScriptFiles.Bootstrap, "Include"), "*.lua"))
             File.Copy(file, Path.Combine(scripts, "Include", Path.GetFileName(file)));
         File.WriteAllText(Path.Combine(scripts, "Main.lua"), mainScript);
-        ContentBuilder.BuildOrThrow(SourceFolder, BuiltFolder, new ContentBuildOptions { ScrambleKey = ScrambleKey });
-
-        ResetStatics();
-        beforeBoot?.Invoke(DataFolder);
-        Launcher.AppType = typeof(GameApp);
-        GameApp.NativePointerSize = pointerSize;
-        Game = GameBoot.Start(new GameBootOptions
-        {
-            ContentFolder = BuiltFolder,
-            DataFolder = DataFolder,
-            ScrambleKey = ScrambleKey,
-            Editor = editor,
-            Release = false,
-            Sdk = sdk,
-        }, new HeadlessBackend(540, 960, input), headless: true, Clock);
     }
 
     public List<string> Log => Capture.Lines;
@@ -85,14 +66,7 @@ sealed class GameAppHarness : IDisposable
         Log.Where(l => l.StartsWith("I:" + prefix, StringComparison.Ordinal)).Select(l => l[(2 + prefix.Length)..]).ToList();
 
     /// <summary>Runs <paramref name="count"/> frames, the clock advancing one simulated frame each.</summary>
-    public void Frames(int count = 1)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Clock.Advance(1.0 / 30.0);
-            Loop.RunFrame();
-        }
-    }
+    public void Frames(int count = 1) => World.Frames(count);
 
     public GameApp Boot(int frames)
     {
@@ -105,43 +79,14 @@ sealed class GameAppHarness : IDisposable
         if (global::Lua.lua is { } state) Harbor.Testing.LuaStack.AssertBalanced(state);
     }
 
-    static void ResetStatics()
-    {
-        GameScene.ResetForTests();
-        SyncBundleProvider.ResetForTests();
-        SyncAddressables.ResetForTests();
-        AddressableMgr.ResetForTests();
-        GameAnalytics.ResetForTests();
-        UtilProxy.report = null;
-        UtilProxy.ResetUIForTests();
-    }
-
     public void Dispose()
     {
-        try { AssertStackBalanced(); }
+        try { World.Dispose(); }
         finally
         {
-            try { Game.Dispose(); }
-            finally
-            {
-                global::Lua.Shutdown();
-                ResetStatics();
-                AppStatics.Clear();
-                Launcher.AppType = savedAppType;
-                global::Lua.FileReader = savedReader;
-                LuaLog.Logger = savedLuaLogger;
-                LuaLog.UseLogger = savedUseLogger;
-                LuaState.DestroyedTest = savedDestroyed;
-                VersionProxy._release = savedRelease;
-                DebugOverlay.Requested = savedOverlay;
-                GameApp.NativePointerSize = savedPointer;
-                UtilProxy.Host = savedHost;
-                LuaRuntime.Select(LuaRuntime.Reference);
-                global::LuaLib.lua.SetKey(Harbor.Testing.TestScrambleKey.Hex);
-                engineSettings.Dispose();
-                Capture.Dispose();
-                Directory.Delete(DataFolder, true);
-            }
+            GameApp.NativePointerSize = savedPointer;
+            Capture.Dispose();
+            Directory.Delete(DataFolder, true);
         }
     }
 }

@@ -87,18 +87,13 @@ public class TweenWrapTests : BinderTest, IDisposable
     public void DOTweenValueStepsTheFunctionAndLogsItsErrorsWithoutStopping(string rt)
     {
         var s = Bound(rt);
-        var errors = new List<string>();
-        LogCallback cb = (text, stack, type) => { if (type == LogType.Error) errors.Add(text); };
-        Debug.logMessageReceived += cb;
-        try
-        {
-            s.DoString("""
-                seen = {}
-                tw = UtilProxy.DOTweenValue(function(x) seen[#seen + 1] = x if #seen == 2 then error("bad step") end end, 0, 4, 0.2)
-                """);
-            Frames(10);
-        }
-        finally { Debug.logMessageReceived -= cb; }
+        using var log = new Harbor.Testing.EngineLog();
+        s.DoString("""
+            seen = {}
+            tw = UtilProxy.DOTweenValue(function(x) seen[#seen + 1] = x if #seen == 2 then error("bad step") end end, 0, 4, 0.2)
+            """);
+        Frames(10);
+        var errors = log.Texts(LogType.Error);
         Assert.Equal(4.0, s.DoString<double>("return seen[#seen]"));
         Assert.True(s.DoString<double>("return #seen") >= 6);
         var line = Assert.Single(errors);

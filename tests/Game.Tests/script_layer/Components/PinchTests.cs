@@ -21,7 +21,7 @@ public sealed class PinchTests : IDisposable
     readonly EngineLoop loop;
     readonly Camera camera;
     readonly ScrollAndPinch pinch;
-    readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
+    readonly Game.Tests.framework.Utilities.LuaGatewayScope gateway = new();
     readonly bool savedInit = GameScene._init;
     int frame;
 
@@ -51,15 +51,7 @@ public sealed class PinchTests : IDisposable
         camera = eye.AddComponent<Camera>();
         pinch = new GameObject("Ground").AddComponent<ScrollAndPinch>();
 
-        string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
-        global::Lua.FileReader = name =>
-        {
-            string p = Path.Combine(bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
-            return File.Exists(p) ? File.ReadAllBytes(p) : null;
-        };
-        global::Lua.Prepare();
-        LuaBinder.Bind(global::Lua.lua!);
-        global::Lua.Initialize();
+        Game.Tests.framework.Utilities.LuaGatewayScope.StartBound();
         global::Lua.Execute(Script);
         GameScene._init = true;
     }
@@ -178,20 +170,14 @@ public sealed class PinchTests : IDisposable
     [Fact]
     public void Rest_without_a_virtual_camera_and_a_wrong_camera_are_errors_of_that_frame()
     {
-        var logs = new List<string>();
-        LogCallback onLog = (text, _, type) => { if (type is LogType.Exception or LogType.Error) logs.Add(text); };
-        Debug.logMessageReceived += onLog;
-        try
-        {
-            pinch.rest = true;
-            RunTo(1);
-            Assert.Contains(logs, l => l.Contains("rest was asked with no virtual camera"));
-            logs.Clear();
-            Set("cam", camera);            // a camera, not a virtual camera
-            RunTo(2);
-            Assert.Contains(logs, l => l.Contains("getCamera"));
-        }
-        finally { Debug.logMessageReceived -= onLog; }
+        using var log = new Harbor.Testing.EngineLog();
+        pinch.rest = true;
+        RunTo(1);
+        Assert.Contains(log.Errors, l => l.Contains("rest was asked with no virtual camera"));
+        log.Clear();
+        Set("cam", camera);            // a camera, not a virtual camera
+        RunTo(2);
+        Assert.Contains(log.Errors, l => l.Contains("getCamera"));
     }
 
     [Fact]
@@ -219,16 +205,11 @@ public sealed class PinchTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (global::Lua.lua is { } s) Assert.Equal(0, s.LuaGetTop());
-        }
+        try { gateway.Dispose(); }
         finally
         {
             GameScene._init = savedInit;
             GameScene.ReleaseReferences();
-            global::Lua.Shutdown();
-            global::Lua.FileReader = savedReader;
             loop.Shutdown();
 
             _ = new HeadlessBackend(540, 960); // the screen size the other tests expect

@@ -7,12 +7,7 @@ using GameWorld.IOManager;
 using LuaBridge;
 using SceneRegistry = CoreFoundation.Managers.SceneManager;
 using Game.Tests.framework.Utilities;
-using Content.Build;
-using Game.Tests.framework.Lifecycle;
 using GameWorld;
-using GameWorld.Addressable;
-using GameWorld.Luas.Proxies;
-using LuaBridge.Native;
 
 namespace Game.Tests.script_layer.Input;
 
@@ -50,7 +45,7 @@ sealed class TouchWorld : IDisposable
 
     readonly GatedInput input;
     readonly EngineLoop loop;
-    readonly GameBoot? game;
+    readonly TestWorld? game;
     readonly string? folder;
     readonly IDisposable frameHook;
     readonly ManualClock clock = new();
@@ -58,12 +53,6 @@ sealed class TouchWorld : IDisposable
     readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
     readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
     readonly bool savedUseLogger = LuaLog.UseLogger;
-    // what the boot sets, put back on dispose
-    readonly Type? savedAppType = Launcher.AppType;
-    readonly bool savedRelease = VersionProxy._release;
-    readonly bool savedOverlay = DebugOverlay.Requested;
-    readonly Func<object, bool>? savedDestroyed = LuaState.DestroyedTest;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
 
     const string Recorder = """
         names = {}
@@ -107,7 +96,7 @@ sealed class TouchWorld : IDisposable
     }
 
     /// <summary>
-    /// The sample game booted through <see cref="GameBoot.Start"/> as `harbor` boots it: the content of content/
+    /// The sample game booted through <see cref="GameBoot.Start"/> as `harbor` boots it (a <see cref="TestWorld"/>): the content of content/
     /// built into a temporary folder, the scripts read from the catalog's script bundle, "Main" run by the game
     /// and "OnUpdate" by its frame. Returns once the harbour stands (its scene loaded, "the harbour is built"
     /// logged); the scripted input and <see cref="Frame"/> count from there. <see cref="Camera"/> is the
@@ -131,26 +120,17 @@ sealed class TouchWorld : IDisposable
         InputHandler.ResetState();
         InputManager.ResetState();
         GameScene.ReleaseReferences();   // its name cache belongs to the state of an earlier run
-        var backend = new HeadlessBackend((int)W, (int)H, input);
 
         if (boot)
         {
             try
             {
                 folder = Directory.CreateTempSubdirectory("harbor-touch-").FullName;
-                string built = Path.Combine(folder, "built");
-                ContentBuilder.BuildOrThrow(SampleContent, built, new ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });
-                ResetBootStatics();
-                Launcher.AppType = typeof(GameApp);
-                game = GameBoot.Start(new GameBootOptions
+                game = new TestWorld(SampleContent, Path.Combine(folder, "built"), Path.Combine(folder, "data"), o => o with
                 {
-                    ContentFolder = built,
-                    DataFolder = Path.Combine(folder, "data"),
-                    ScrambleKey = Harbor.Testing.TestScrambleKey.Hex,
-                    Release = false,   // the scripts' info lines are logged (a release run logs warnings and up)
                     Layers = Layers(),
                     Sdk = new global::Sdk.SdkSettings(),   // the simulated platform services, as the host has them
-                }, backend, headless: true, clock);
+                }, input, (int)W, (int)H);
                 loop = game.Loop;
                 frameHook = FrameHooks.Add(FramePhase.FrameStart, () => FrameStep?.Invoke());
                 // the boot's frames: the launcher adds the application, which builds the state and runs "Main",
@@ -172,7 +152,7 @@ sealed class TouchWorld : IDisposable
             return;
         }
 
-        loop = new EngineLoop(backend, headless: true, clock);
+        loop = new EngineLoop(new HeadlessBackend((int)W, (int)H, input), headless: true, clock);
         // the game application's step, where the application runs it: after the behaviours' Update
         frameHook = FrameHooks.Add(FramePhase.Update, () =>
         {
@@ -185,18 +165,7 @@ sealed class TouchWorld : IDisposable
         Camera = eye.AddComponent<Camera>();
         SceneRegistry.MainCamera = Camera;
 
-        string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
-        string[] roots = sample ? new[] { bootstrap, SampleScripts } : new[] { bootstrap };
-        Func<string, byte[]?> read = name =>
-        {
-            string file = name.EndsWith(".lua") ? name : name + ".lua";
-            foreach (string root in roots)
-            {
-                string p = Path.Combine(root, file);
-                if (File.Exists(p)) return File.ReadAllBytes(p);
-            }
-            return null;
-        };
+        var read = sample ? Harbor.Testing.ScriptFiles.Reader(Harbor.Testing.ScriptFiles.Bootstrap, SampleScripts) : Harbor.Testing.ScriptFiles.Reader();
         if (sample) GameApp.BuildLuaState(read);   // the sample game's scripts on the state the game builds
         else
         {
@@ -230,23 +199,17 @@ sealed class TouchWorld : IDisposable
 
     void Step()
     {
-        clock.Advance(1.0 / 30);   // real time as a steady 30 frames a second, whatever the machine's load
+        if (game is not null)
+        {
+            game.Frames(1);
+            return;
+        }
+        clock.Advance(TestWorld.FrameSeconds);   // real time as a steady 30 frames a second, whatever the machine's load
         loop.RunFrame();
     }
 
     /// <summary>What the scripts received since the last call, in order.</summary>
     public string TakeLog() => global::Lua.Call<string>("takeLog");
-
-    static void ResetBootStatics()
-    {
-        GameScene.ResetForTests();
-        SyncBundleProvider.ResetForTests();
-        SyncAddressables.ResetForTests();
-        AddressableMgr.ResetForTests();
-        GameAnalytics.ResetForTests();
-        UtilProxy.report = null;
-        UtilProxy.ResetUIForTests();
-    }
 
     public void Dispose()
     {
@@ -274,18 +237,6 @@ sealed class TouchWorld : IDisposable
                 GameScene.ReleaseReferences();
                 UIStage.Reset();
                 global::Lua.Shutdown();
-                if (folder is not null)
-                {
-                    ResetBootStatics();
-                    AppStatics.Clear();
-                    Launcher.AppType = savedAppType;
-                    LuaState.DestroyedTest = savedDestroyed;
-                    VersionProxy._release = savedRelease;
-                    DebugOverlay.Requested = savedOverlay;
-                    UtilProxy.Host = savedHost;
-                    LuaRuntime.Select(LuaRuntime.Reference);
-                    global::LuaLib.lua.SetKey(Harbor.Testing.TestScrambleKey.Hex);
-                }
                 global::Lua.FileReader = savedReader;
                 LuaLog.Logger = savedLuaLogger;
                 LuaLog.UseLogger = savedUseLogger;

@@ -12,49 +12,28 @@ namespace Game.Tests.script_layer.Lua;
 [Collection("LogEx")]
 public class LuaGatewayTests : IDisposable
 {
-
-    static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
+    static readonly string Bootstrap = Harbor.Testing.ScriptFiles.Bootstrap;
     readonly string scripts = Path.Combine(Path.GetTempPath(), "harbor-gateway-" + Guid.NewGuid().ToString("N"));
     readonly LogCapture rec = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
-    readonly ILuaLogger? savedLuaLogger = LuaLog.Logger;
-    readonly bool savedUseLogger = LuaLog.UseLogger;
-    readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
+    readonly LuaGatewayScope gateway = new();
+    // the editor-style reader: everything from the temp folder, else the bootstrap from the bridge's folder
+    readonly Func<string, byte[]?> readScript;
 
     public LuaGatewayTests()
     {
         Directory.CreateDirectory(scripts);
-        global::Lua.FileReader = ReadScript;
+        readScript = Harbor.Testing.ScriptFiles.Reader(scripts, Bootstrap);
+        global::Lua.FileReader = readScript;
     }
 
     public void Dispose()
     {
-        var state = global::Lua.lua;
-        try
-        {
-            Harbor.Testing.LuaStack.AssertBalanced(state);
-        }
+        try { gateway.Dispose(); }
         finally
         {
-            global::Lua.Shutdown();
-            global::Lua.FileReader = savedReader;
             rec.Dispose();
-            LuaLog.Logger = savedLuaLogger;
-            LuaLog.UseLogger = savedUseLogger;
-            LuaRuntime.Select(LuaRuntime.Reference);
             Directory.Delete(scripts, true);
         }
-    }
-
-    // the editor-style reader: bootstrap from the bridge's folder, everything else from the temp folder
-    byte[]? ReadScript(string name)
-    {
-        string file = name.EndsWith(".lua") ? name : name + ".lua";
-        foreach (string root in new[] { scripts, Bootstrap })
-        {
-            string p = Path.Combine(root, file);
-            if (File.Exists(p)) return File.ReadAllBytes(p);
-        }
-        return null;
     }
 
     void Script(string name, string code) => File.WriteAllText(Path.Combine(scripts, name + ".lua"), code);
@@ -177,7 +156,7 @@ public class LuaGatewayTests : IDisposable
     public void EveryScriptReadGoesThroughTheFileReader()
     {
         var asked = new List<string>();
-        global::Lua.FileReader = name => { asked.Add(name); return ReadScript(name); };
+        global::Lua.FileReader = name => { asked.Add(name); return readScript(name); };
         Script("Main", "require 'sub.mod'");
         Directory.CreateDirectory(Path.Combine(scripts, "sub"));
         Script("sub/mod", "loaded = true");

@@ -129,15 +129,10 @@ public class DOTweenHelpTests : BinderTest, IDisposable
         var b = new GameObject("b").transform;
         s["a"] = a;
         s["b"] = b;
-        var logs = new List<string>();
-        LogCallback cb = (text, stack, type) => { if (type == LogType.Exception) logs.Add(text); };
-        Debug.logMessageReceived += cb;
-        try
-        {
-            s.DoString("a:DOScale(2, 0.5):OnUpdate(function() error('bad update') end) b:DOScale(2, 0.5)");
-            Frames(20);
-        }
-        finally { Debug.logMessageReceived -= cb; }
+        using var log = new Harbor.Testing.EngineLog();
+        s.DoString("a:DOScale(2, 0.5):OnUpdate(function() error('bad update') end) b:DOScale(2, 0.5)");
+        Frames(20);
+        var logs = log.Texts(LogType.Exception);
         Assert.Contains(logs, l => l.Contains("bad update"));
         Near(new Vector3(2, 2, 2), b.localScale);
         Assert.True(a.localScale.x < 1.5f);

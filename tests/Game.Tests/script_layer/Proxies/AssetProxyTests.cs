@@ -11,6 +11,7 @@ namespace Game.Tests.script_layer.Proxies;
 public sealed class AssetProxyTests : IDisposable
 {
     readonly AssetFixture f = new();
+    readonly Game.Tests.framework.Utilities.LuaGatewayScope gateway = new();
 
     public AssetProxyTests()
     {
@@ -24,11 +25,9 @@ public sealed class AssetProxyTests : IDisposable
 
     public void Dispose()
     {
-        var state = global::Lua.lua;
-        try { if (state is not null) Assert.Equal(0, state.LuaGetTop()); }
+        try { gateway.Dispose(); }
         finally
         {
-            global::Lua.Shutdown();
             Application.backgroundLoadingPriority = Engine.ThreadPriority.BelowNormal;
             f.Dispose();
         }

@@ -1,29 +1,9 @@
-using CoreFoundation;
 using GameWorld.Luas.Proxies;
 using LuaBridge;
 using LuaBridge.Native;
 using LuaLib;
-using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Proxies;
-
-/// <summary>A platform for the store: a temporary data folder, settings, events and console lines in memory.</summary>
-sealed class TestHost : IPlayerDataHost
-{
-    public string Folder;
-    public readonly Dictionary<string, int> Settings = new();
-    public readonly List<string> Events = new();
-    public readonly List<string> Lines = new();
-    public (long, long) Free = (1000, 4096);
-
-    public TestHost(string folder) => Folder = folder;
-    public string persistentDataPath => Folder;
-    public int GetInt(string key, int defaultValue) => Settings.GetValueOrDefault(key, defaultValue);
-    public void SetInt(string key, int value) => Settings[key] = value;
-    public void SendDesignEvent(string eventId) => Events.Add(eventId);
-    public (long availableBlocks, long blockSize) GetFreeSpace(string folder) => Free;
-    public void Log(string line) => Lines.Add(line);
-}
 
 /// <summary>
 /// The player-data store through the script library on the gateway's state, on both interpreters. The
@@ -32,52 +12,18 @@ sealed class TestHost : IPlayerDataHost
 [Collection("LogEx")]
 public class PlayerDataTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "harbor-playerdata-" + Guid.NewGuid().ToString("N"));
-    readonly TestHost host;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
-    readonly LogCapture capture = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
-    readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
-    List<string> logEx => capture.Lines;
+    readonly ScriptStoreFixture f = new("playerdata");
+    string root => f.Root;
+    TestHost host => f.Store.Host;
+    List<string> logEx => f.Log.Lines;
 
-
-    public PlayerDataTests()
-    {
-        Directory.CreateDirectory(root);
-        host = new TestHost(root);
-        UtilProxy.Host = host;
-        UtilProxy._save_fail = false;
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            if (global::Lua.lua is { } s) Harbor.Testing.LuaStack.AssertBalanced(s);
-        }
-        finally
-        {
-            global::Lua.Shutdown();
-            global::Lua.FileReader = savedReader;
-            UtilProxy.Host = savedHost;
-            UtilProxy._save_fail = false;
-            UtilProxy.rval = new TBinaryData(1);
-            capture.Dispose();
-            LuaRuntime.Select(LuaRuntime.Reference);
-            Directory.Delete(root, true);
-        }
-    }
-
-    static readonly string Bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
+    public void Dispose() => f.Dispose();
 
     /// <summary>The gateway's state with the blob functions and the "UtilProxy" library, built as the game builds it.</summary>
     static LuaState Boot(string runtime)
     {
         LuaRuntime.Select(runtime);
-        return GameApp.BuildLuaState(name =>
-        {
-            string p = Path.Combine(Bootstrap, name.EndsWith(".lua") ? name : name + ".lua");
-            return File.Exists(p) ? File.ReadAllBytes(p) : null;
-        });
+        return GameApp.BuildLuaState(Harbor.Testing.ScriptFiles.Reader());
     }
 
     public static TheoryData<string> Runtimes => new() { LuaRuntime.Reference, LuaRuntime.LuaJit };
@@ -226,24 +172,18 @@ public class PlayerDataTests : IDisposable
             Assert.False(LuaSerializeHelper.IsWholeBlob(bad));
             File.WriteAllBytes(Main, bad);
         }
-        var warnings = new List<string>();
-        Engine.LogCallback onLog = (text, _, type) => { if (type == Engine.LogType.Warning) warnings.Add(text); };
-        Engine.Debug.logMessageReceived += onLog;
-        try
-        {
-            Assert.Equal(7, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
-            Assert.Contains(warnings, w => w.Contains("PlayerData.data does not load"));
+        using var log = new Harbor.Testing.EngineLog();
+        Assert.Equal(7, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
+        Assert.Contains(log.Warnings, w => w.Contains("PlayerData.data does not load"));
 
-            // the next save replaces the damaged copy but keeps it aside; the good backup is never lost
-            s.DoString("UtilProxy.saveData(table.toblob({coins = 8}))");
-            Assert.False(s.DoString<bool>("return UtilProxy._save_fail"));
-            string aside = Assert.Single(Directory.GetFileSystemEntries(root, "PlayerData.data.corrupt-*"));
-            if (damage != "folder") Assert.Equal(bad, File.ReadAllBytes(aside));
-            Assert.Contains(warnings, w => w.Contains("kept aside as PlayerData.data.corrupt-"));
-            Assert.Equal(File.ReadAllBytes(Main), File.ReadAllBytes(Backup));
-            Assert.Equal(8, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
-        }
-        finally { Engine.Debug.logMessageReceived -= onLog; }
+        // the next save replaces the damaged copy but keeps it aside; the good backup is never lost
+        s.DoString("UtilProxy.saveData(table.toblob({coins = 8}))");
+        Assert.False(s.DoString<bool>("return UtilProxy._save_fail"));
+        string aside = Assert.Single(Directory.GetFileSystemEntries(root, "PlayerData.data.corrupt-*"));
+        if (damage != "folder") Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.Contains(log.Warnings, w => w.Contains("kept aside as PlayerData.data.corrupt-"));
+        Assert.Equal(File.ReadAllBytes(Main), File.ReadAllBytes(Backup));
+        Assert.Equal(8, s.DoString<int>("return table.loadblob(UtilProxy.readData()).coins"));
     }
 
     [Theory]

@@ -15,16 +15,19 @@ namespace Game.Tests.script_layer.Proxies;
 public class SaveKillTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "harbor-savekill-" + Guid.NewGuid().ToString("N"));
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
+    readonly PlayerDataScope store;
     Process? running;
 
-    public SaveKillTests() => Directory.CreateDirectory(dir);
+    public SaveKillTests()
+    {
+        Directory.CreateDirectory(dir);
+        store = new PlayerDataScope(dir);
+    }
 
     public void Dispose()
     {
         StopChild();
-        UtilProxy.Host = savedHost;
-        UtilProxy.rval = new TBinaryData(1);
+        store.Dispose();
         Directory.Delete(dir, true);
     }
 
@@ -59,7 +62,6 @@ public class SaveKillTests : IDisposable
         Assert.True(File.Exists(child), $"the child program is missing: {child}");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var rng = new Random(42);
-        UtilProxy.Host = new TestHost(dir);
         LuaRuntime.Select(LuaRuntime.Reference);
         using var state = new LuaState();
         LuaSerialize.luaopen_TblSerialize(state);

@@ -4,6 +4,7 @@ using Game.Tests.script_layer.Binding;
 using GameWorld.Luas.Proxies;
 using LuaBridge;
 using LuaBridge.Native;
+using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Proxies;
 
@@ -198,24 +199,27 @@ public sealed class InvokeProbe : ScriptBehaviour
 public class DeveloperCommandFileTests : IDisposable
 {
     readonly string root = Path.Combine(Path.GetTempPath(), "harbor-gm-" + Guid.NewGuid().ToString("N"));
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
+    readonly PlayerDataScope store;
+    readonly LuaGatewayScope gateway = new();
     readonly bool savedRelease = VersionProxy._release;
 
     public DeveloperCommandFileTests()
     {
         Directory.CreateDirectory(root);
-        UtilProxy.Host = new TestHost(root);
+        store = new PlayerDataScope(root);
         Engine.Debug.writeToConsole = false;
     }
 
     public void Dispose()
     {
-        global::Lua.Shutdown();
-        UtilProxy.Host = savedHost;
-        VersionProxy._release = savedRelease;
-        Engine.Debug.writeToConsole = true;
-        LuaRuntime.Select(LuaRuntime.Reference);
-        Directory.Delete(root, true);
+        try { gateway.Dispose(); }
+        finally
+        {
+            store.Dispose();
+            VersionProxy._release = savedRelease;
+            Engine.Debug.writeToConsole = true;
+            Directory.Delete(root, true);
+        }
     }
 
     [Theory]
@@ -230,6 +234,5 @@ public class DeveloperCommandFileTests : IDisposable
         VersionProxy._release = release;
         UtilProxy.initGM();
         Assert.Equal("first|third", s.DoString<string>("return table.concat(seen, '|')"));
-        Assert.Equal(0, s.LuaGetTop());
     }
 }

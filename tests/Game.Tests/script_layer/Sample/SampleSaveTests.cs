@@ -3,8 +3,6 @@ using Game.Tests.script_layer.Input;
 using Game.Tests.script_layer.Proxies;
 using GameWorld.Luas.Proxies;
 using LuaBridge;
-using LuaLib;
-using Game.Tests.framework.Utilities;
 
 namespace Game.Tests.script_layer.Sample;
 
@@ -15,12 +13,9 @@ namespace Game.Tests.script_layer.Sample;
 [Collection("LogEx")]
 public sealed class SampleSaveTests : IDisposable
 {
-    readonly string root = Directory.CreateTempSubdirectory("harbor-sample-save-").FullName;
-    readonly TestHost host;
-    readonly IPlayerDataHost savedHost = UtilProxy.Host;
-    readonly LogCapture capture = new(LogEx.LogLevel, exceptions: ExceptionLine.Message);
-    readonly Func<string, byte[]?>? savedReader = global::Lua.FileReader;
-    List<string> log => capture.Lines;
+    readonly ScriptStoreFixture f = new("sample-save");
+    string root => f.Root;
+    List<string> log => f.Log.Lines;
     readonly LuaState s;
 
 
@@ -41,40 +36,11 @@ public sealed class SampleSaveTests : IDisposable
 
     public SampleSaveTests()
     {
-        host = new TestHost(root);
-        UtilProxy.Host = host;
-        UtilProxy._save_fail = false;
-        string bootstrap = Path.Combine(AppContext.BaseDirectory, "LuaScripts");
-        s = GameApp.BuildLuaState(name =>
-        {
-            string file = name.EndsWith(".lua") ? name : name + ".lua";
-            foreach (string dir in new[] { bootstrap, TouchWorld.SampleScripts })
-            {
-                string p = Path.Combine(dir, file);
-                if (File.Exists(p)) return File.ReadAllBytes(p);
-            }
-            return null;
-        });
+        s = GameApp.BuildLuaState(Harbor.Testing.ScriptFiles.Reader(Harbor.Testing.ScriptFiles.Bootstrap, TouchWorld.SampleScripts));
         s.DoString("Save = require 'Game.Save'\n" + Describe);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Harbor.Testing.LuaStack.AssertBalanced(s);
-        }
-        finally
-        {
-            global::Lua.Shutdown();
-            global::Lua.FileReader = savedReader;
-            UtilProxy.Host = savedHost;
-            UtilProxy._save_fail = false;
-            UtilProxy.rval = new TBinaryData(1);
-            capture.Dispose();
-            Directory.Delete(root, true);
-        }
-    }
+    public void Dispose() => f.Dispose();
 
     string Load() => s.DoString<string>("return load()")!;
     void WriteBoth(byte[] bytes)
@@ -234,7 +200,7 @@ public sealed class SampleSaveTests : IDisposable
     {
         string file = Path.Combine(root, "not-a-folder");
         File.WriteAllText(file, "");
-        host.Folder = file;
+        f.Store.Host.Folder = file;
         Assert.False(s.DoString<bool>("return Save.Store(Save.Fresh())"));
         Assert.True(UtilProxy._save_fail);
         Assert.Contains("W:harbour: the game was not saved: the player-data files cannot be written", log);

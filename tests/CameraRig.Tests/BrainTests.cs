@@ -6,7 +6,7 @@ namespace CameraRig.Tests;
 public sealed class BrainTests : RigTest
 {
     [Fact]
-    public void Live_camera_is_the_highest_priority_then_the_most_recently_activated()
+    public void LiveCameraIsTheHighestPriorityThenTheMostRecentlyActivated()
     {
         var a = Vcam("a", new Vector3(1, 0, 0), priority: 10);
         var b = Vcam("b", new Vector3(2, 0, 0), priority: 5);
@@ -53,7 +53,7 @@ public sealed class BrainTests : RigTest
     };
 
     [Theory, MemberData(nameof(Blends))]
-    public void Blend_moves_position_rotation_and_lens_by_its_curve(BlendStyle style, float time, int frames, float share)
+    public void BlendMovesPositionRotationAndLensByItsCurve(BlendStyle style, float time, int frames, float share)
     {
         var a = Vcam("a", new Vector3(0, 0, 0), priority: 20, fov: 40f);
         var b = Vcam("b", new Vector3(30, 0, 0), priority: 10, fov: 70f);
@@ -82,7 +82,7 @@ public sealed class BrainTests : RigTest
     [Theory]
     [InlineData(false, 0f)]
     [InlineData(true, 0.5f)]
-    public void Blend_runs_on_scaled_time_unless_told_otherwise(bool ignoreTimeScale, float share)
+    public void BlendRunsOnScaledTimeUnlessToldOtherwise(bool ignoreTimeScale, float share)
     {
         var a = Vcam("a", Vector3.zero, priority: 20);
         var b = Vcam("b", new Vector3(10, 0, 0));
@@ -96,7 +96,7 @@ public sealed class BrainTests : RigTest
     }
 
     [Fact]
-    public void A_switch_during_a_blend_starts_from_the_pose_on_screen()
+    public void ASwitchDuringABlendStartsFromThePoseOnScreen()
     {
         var a = Vcam("a", Vector3.zero, priority: 30);
         var b = Vcam("b", new Vector3(10, 0, 0), priority: 20);
@@ -118,7 +118,7 @@ public sealed class BrainTests : RigTest
     }
 
     [Fact]
-    public void Lens_and_its_mode_override_reach_the_camera()
+    public void LensAndItsModeOverrideReachTheCamera()
     {
         var a = Vcam("a", Vector3.zero);
         a.Lens = new LensSettings(35f, 12f, 0.5f, 400f, LensMode.Orthographic);
@@ -137,7 +137,7 @@ public sealed class BrainTests : RigTest
     }
 
     [Fact]
-    public void Camera_activated_event_names_the_new_and_the_previous_camera()
+    public void CameraActivatedEventNamesTheNewAndThePreviousCamera()
     {
         var seen = new List<string>();
         Brain.CameraActivated += (now, before) => seen.Add($"{now.name}<{before?.name}");

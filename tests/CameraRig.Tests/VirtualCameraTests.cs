@@ -6,7 +6,7 @@ namespace CameraRig.Tests;
 public sealed class VirtualCameraTests : RigTest
 {
     [Fact]
-    public void Body_keeps_the_offset_from_the_follow_target_and_aim_looks_at_the_target()
+    public void BodyKeepsTheOffsetFromTheFollowTargetAndAimLooksAtTheTarget()
     {
         var boat = new GameObject("boat").transform;
         boat.position = new Vector3(4, 0, 6);
@@ -29,7 +29,7 @@ public sealed class VirtualCameraTests : RigTest
     }
 
     [Fact]
-    public void Without_targets_the_camera_keeps_its_transform()
+    public void WithoutTargetsTheCameraKeepsItsTransform()
     {
         var v = Vcam("fixed", new Vector3(1, 2, 3));
         v.transform.rotation = Quaternion.Euler(30, 0, 0);
@@ -46,7 +46,7 @@ public sealed class VirtualCameraTests : RigTest
     }
 
     [Fact]
-    public void Pipeline_is_made_and_destroyed_through_the_hooks_when_set()
+    public void PipelineIsMadeAndDestroyedThroughTheHooksWhenSet()
     {
         var made = new List<string>();
         var destroyed = new List<GameObject>();

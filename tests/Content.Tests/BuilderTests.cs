@@ -15,7 +15,7 @@ public class BuilderTests
             .ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
 
     [Fact]
-    public void The_same_input_gives_the_same_bytes()
+    public void TheSameInputGivesTheSameBytes()
     {
         using var src = Fixtures.Source();
         using var a = new TempDir();
@@ -34,7 +34,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void Catalog_lays_out_addresses_bundles_labels_and_hashes()
+    public void CatalogLaysOutAddressesBundlesLabelsAndHashes()
     {
         using var c = new BuiltContent();
         var catalog = Catalog.ContentCatalog.Parse(File.ReadAllBytes(c.Out["catalog.json"]), "catalog.json");
@@ -57,7 +57,7 @@ public class BuilderTests
     [Theory]
     [InlineData("Main.lua", "Main.lua.bytes")]
     [InlineData("Include/tolua.lua", "Include/tolua.lua.bytes")]
-    public void Scripts_are_stored_scrambled_where_the_loader_asks_in_folders_2_and_3(string script, string stored)
+    public void ScriptsAreStoredScrambledWhereTheLoaderAsksInFolders2And3(string script, string stored)
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -75,7 +75,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void Editor_copies_are_plain_except_paths_beginning_core()
+    public void EditorCopiesArePlainExceptPathsBeginningCore()
     {
         using var c = new BuiltContent();
         Assert.Equal(File.ReadAllBytes(c.Src["LuaScripts/Main.lua"]), File.ReadAllBytes(c.Out["Libraries/LuaScripts1/Main.lua"]));
@@ -84,7 +84,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void The_scramble_key_setting_is_used()
+    public void TheScrambleKeySettingIsUsed()
     {
         using var src = Fixtures.Source();
         using var dst = new TempDir();
@@ -112,7 +112,7 @@ public class BuilderTests
     [InlineData("Materials/bad.mat", "{ \"shader\": \"Standard\", \"floats\": { \"_Glossiness\": \"shiny\" } }", 1, 52, "must be a number")]
     [InlineData("Materials/bad.mat", "{ \"textures\": { \"_MainTex\": \"Textures/none.png\" } }", 1, 29, "is not in the content")]
     [InlineData("Shaders/bad.shader", "{ \"vertex\": \"unlit.vert\" }", 1, 1, "needs a \"fragment\"")]
-    public void A_bad_document_is_reported_with_file_line_and_column_and_nothing_is_written(
+    public void ABadDocumentIsReportedWithFileLineAndColumnAndNothingIsWritten(
         string file, string text, int line, int column, string message)
     {
         using var src = Fixtures.Source();
@@ -129,7 +129,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void A_bad_label_file_is_an_error_with_its_position()
+    public void ABadLabelFileIsAnErrorWithItsPosition()
     {
         using var src = Fixtures.Source();
         using var dst = new TempDir();
@@ -139,7 +139,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void A_second_build_rebuilds_only_bundles_whose_inputs_changed()
+    public void ASecondBuildRebuildsOnlyBundlesWhoseInputsChanged()
     {
         using var src = Fixtures.Source();
         using var dst = new TempDir();
@@ -198,11 +198,11 @@ public class BuilderTests
     [InlineData("Evaluation/x.json", "evalu_ation")]
     [InlineData("Shaders2/x.json", "shaders2")]
     [InlineData("top.txt", "root")]
-    public void Bundle_names_come_from_the_top_folder_and_only_scripts_say_lua(string rel, string bundle) =>
+    public void BundleNamesComeFromTheTopFolderAndOnlyScriptsSayLua(string rel, string bundle) =>
         Assert.Equal(bundle, ContentBuilder.BundleNameFor(rel));
 
     [Fact]
-    public void The_output_folder_cannot_lie_inside_the_source()
+    public void TheOutputFolderCannotLieInsideTheSource()
     {
         using var src = Fixtures.Source();
         Assert.Throws<ContentException>(() => ContentBuilder.Build(src.Path, src["out"], new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex }));

@@ -9,7 +9,7 @@ namespace Content.Tests;
 public class BundleAndCatalogTests
 {
     [Fact]
-    public void Prefix_of_235_garbage_bytes_is_skipped_and_never_read()
+    public void PrefixOf235GarbageBytesIsSkippedAndNeverRead()
     {
         var file = Fixtures.BundleBytes(Fixtures.Garbage(235), ("a.txt", "alpha"), ("dir/b.json", "{}"));
         var bundle = ContentBundle.LoadFromMemory("mem", file);
@@ -22,14 +22,14 @@ public class BundleAndCatalogTests
     [InlineData(100)]   // shorter than the prefix
     [InlineData(235)]   // prefix only
     [InlineData(400)]   // prefix and garbage, no archive
-    public void A_file_that_is_not_a_bundle_is_a_clear_error(int length)
+    public void AFileThatIsNotABundleIsAClearError(int length)
     {
         var ex = Assert.Throws<ContentException>(() => ContentBundle.LoadFromMemory("bad.bundle", Fixtures.Garbage(length)));
         Assert.Contains("bad.bundle", ex.Message);
     }
 
     [Fact]
-    public void A_bundle_read_without_skipping_the_prefix_does_not_open()
+    public void ABundleReadWithoutSkippingThePrefixDoesNotOpen()
     {
         var file = Fixtures.BundleBytes(Fixtures.Garbage(235), ("a.txt", "alpha"));
         // zip readers locate the central directory from the end; offsets inside it then point into the prefix
@@ -38,7 +38,7 @@ public class BundleAndCatalogTests
     }
 
     [Fact]
-    public void Catalog_errors_carry_file_and_position()
+    public void CatalogErrorsCarryFileAndPosition()
     {
         const string text = "{\n  \"version\": \"1\",\n  \"addresses\": { \"a.txt\": { \"bundle\": \"nope\", \"type\": \"TextAsset\" } },\n  \"bundles\": {}\n}";
         var ex = Assert.Throws<DocumentException>(() => Catalog.ContentCatalog.Parse(Encoding.UTF8.GetBytes(text), "catalog.json"));
@@ -48,7 +48,7 @@ public class BundleAndCatalogTests
     }
 
     [Fact]
-    public void Unknown_address_fails_the_load_and_names_it()
+    public void UnknownAddressFailsTheLoadAndNamesIt()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -61,7 +61,7 @@ public class BundleAndCatalogTests
     }
 
     [Fact]
-    public void Missing_bundle_file_fails_the_load_and_a_later_load_tries_again()
+    public void MissingBundleFileFailsTheLoadAndALaterLoadTriesAgain()
     {
         using var c = new BuiltContent();
         File.Move(c.Out["bundles/config.bundle"], c.Out["config.moved"]);
@@ -76,7 +76,7 @@ public class BundleAndCatalogTests
     }
 
     [Fact]
-    public void Hash_mismatch_is_a_load_failure_and_the_bundle_is_not_kept()
+    public void HashMismatchIsALoadFailureAndTheBundleIsNotKept()
     {
         using var c = new BuiltContent();
         var bytes = File.ReadAllBytes(c.Out["bundles/config.bundle"]);
@@ -94,7 +94,7 @@ public class BundleAndCatalogTests
     [InlineData("bundles/../../outside.bundle")]
     [InlineData("/etc/passwd")]
     [InlineData("bundles\\\\..\\\\..\\\\x.bundle")]
-    public void Bundle_files_outside_the_content_folder_are_refused(string file)
+    public void BundleFilesOutsideTheContentFolderAreRefused(string file)
     {
         using var c = new BuiltContent();
         c.EditCatalog(t => t.Replace("\"bundles/config.bundle\"", "\"" + file + "\""));
@@ -105,7 +105,7 @@ public class BundleAndCatalogTests
     }
 
     [Fact]
-    public void A_symlink_leaving_the_content_folder_is_refused()
+    public void ASymlinkLeavingTheContentFolderIsRefused()
     {
         using var c = new BuiltContent();
         using var elsewhere = new TempDir();
@@ -119,7 +119,7 @@ public class BundleAndCatalogTests
     }
 
     [Fact]
-    public void Missing_catalog_fails_initialisation_with_the_folder_named()
+    public void MissingCatalogFailsInitialisationWithTheFolderNamed()
     {
         using var empty = new TempDir();
         using var sys = new ContentSystem(new ContentSettings { ContentRoot = empty.Path });

@@ -101,7 +101,7 @@ public sealed class DocumentFuzzTests : IDisposable
     };
 
     [Theory, MemberData(nameof(Seeds))]
-    public void What_the_builder_accepts_loads_and_runs(string address, string seed, int randomSeed)
+    public void WhatTheBuilderAcceptsLoadsAndRuns(string address, string seed, int randomSeed)
     {
         var rng = new Random(randomSeed);
         int accepted = 0;

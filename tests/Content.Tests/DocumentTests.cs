@@ -15,7 +15,7 @@ public class DocumentTests
     }
 
     [Fact]
-    public void A_prefab_reads_into_objects_transforms_components_and_references()
+    public void APrefabReadsIntoObjectsTransformsComponentsAndReferences()
     {
         var doc = Prefab(Fixtures.Prefab);
         var root = doc.Root;
@@ -32,7 +32,7 @@ public class DocumentTests
     }
 
     [Fact]
-    public void A_quaternion_rotation_is_taken_as_written()
+    public void AQuaternionRotationIsTakenAsWritten()
     {
         var doc = Prefab("""{ "objects": [ { "name": "A", "transform": { "rotation": [0, 0, 0.6, 0.8], "scale": [2, 2, 2] } } ] }""");
         Assert.Equal(0.6f, doc.Root.Transform.Rotation.z);
@@ -50,11 +50,11 @@ public class DocumentTests
     // read from a bundle built elsewhere as well: the engine's limits of a particle system
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Engine.ParticleSystem", "fields": { "main": null } } ] } ] }""", "\"main\" cannot be null")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "ParticleSystem", "fields": { "emission.bursts[0].count": 2e9 } } ] } ] }""", "from 0 to 100000")]
-    public void Schema_errors_name_the_problem(string json, string message) =>
+    public void SchemaErrorsNameTheProblem(string json, string message) =>
         Assert.Contains(Errors(json), e => e.Message.Contains(message));
 
     [Fact]
-    public void A_scene_may_hold_many_roots_and_settings()
+    public void ASceneMayHoldManyRootsAndSettings()
     {
         var doc = DocumentParser.Parse(Encoding.UTF8.GetBytes(
             """{ "name": "Bay", "objects": [ { "name": "A" }, { "name": "B" } ], "settings": { "fog": true, "sky": { "asset": "Sky/day.mat" } } }"""),
@@ -77,7 +77,7 @@ public class MalformedTextTests
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void Bytes_that_are_not_UTF8_in_a_string_are_a_document_error_at_the_string(byte[] text, int line, int column)
+    public void BytesThatAreNotUTF8InAStringAreADocumentErrorAtTheString(byte[] text, int line, int column)
     {
         Assert.Null(JsonTree.TryParse(text, "x.prefab", out var error));
         Assert.Equal((line, column), (error!.Line, error.Column));
@@ -89,7 +89,7 @@ public class MalformedTextTests
     }
 
     [Fact]
-    public void The_builder_reports_such_a_source_as_file_line_column_and_writes_nothing()
+    public void TheBuilderReportsSuchASourceAsFileLineColumnAndWritesNothing()
     {
         using var src = Fixtures.Source();
         using var dst = new TempDir();
@@ -106,7 +106,7 @@ public class MalformedTextTests
 public class MalformedTextAtRunTimeTests
 {
     [Fact]
-    public void A_prefab_with_text_that_is_not_UTF8_fails_its_load_with_the_document_error()
+    public void APrefabWithTextThatIsNotUTF8FailsItsLoadWithTheDocumentError()
     {
         using var c = new BuiltContent();
         string bundle = c.Out["bundles/prefabs.bundle"];

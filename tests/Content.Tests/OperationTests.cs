@@ -8,7 +8,7 @@ namespace Content.Tests;
 public class OperationTests
 {
     [Fact]
-    public void Local_load_finishes_in_the_call_but_its_callback_comes_from_the_pump()
+    public void LocalLoadFinishesInTheCallButItsCallbackComesFromThePump()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -33,7 +33,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void Failed_loads_also_call_back_from_the_pump()
+    public void FailedLoadsAlsoCallBackFromThePump()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -47,7 +47,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void A_callback_that_throws_does_not_stop_the_others_or_the_pump()
+    public void ACallbackThatThrowsDoesNotStopTheOthersOrThePump()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -63,7 +63,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void WaitForCompletion_returns_the_result_of_a_local_load()
+    public void WaitForCompletionReturnsTheResultOfALocalLoad()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -73,7 +73,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void Loading_as_the_wrong_type_fails_and_holds_nothing()
+    public void LoadingAsTheWrongTypeFailsAndHoldsNothing()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -84,7 +84,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void Assets_without_a_registered_decoder_fail_until_the_engine_registers_one()
+    public void AssetsWithoutARegisteredDecoderFailUntilTheEngineRegistersOne()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -100,7 +100,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void Reference_counts_keep_the_asset_and_its_bundle_until_the_last_release()
+    public void ReferenceCountsKeepTheAssetAndItsBundleUntilTheLastRelease()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -126,7 +126,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void Releasing_an_operation_twice_releases_once()
+    public void ReleasingAnOperationTwiceReleasesOnce()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -139,7 +139,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void Label_loads_return_the_labelled_assets_and_release_as_one()
+    public void LabelLoadsReturnTheLabelledAssetsAndReleaseAsOne()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -160,7 +160,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void Instantiate_loads_the_prefab_and_what_it_names_and_release_undoes_it()
+    public void InstantiateLoadsThePrefabAndWhatItNamesAndReleaseUndoesIt()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -183,7 +183,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void Instantiate_fails_cleanly_for_a_non_prefab_a_missing_dependency_decoder_or_an_engine_error()
+    public void InstantiateFailsCleanlyForANonPrefabAMissingDependencyDecoderOrAnEngineError()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -196,7 +196,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void Scenes_load_additively_activate_when_asked_and_unload_once()
+    public void ScenesLoadAdditivelyActivateWhenAskedAndUnloadOnce()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();
@@ -228,7 +228,7 @@ public class OperationTests
     }
 
     [Fact]
-    public void The_provider_hook_sees_each_internal_id_and_what_it_supplies_is_hash_checked()
+    public void TheProviderHookSeesEachInternalIdAndWhatItSuppliesIsHashChecked()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem();

@@ -37,7 +37,7 @@ public class RemoteTests
     });
 
     [Fact]
-    public void A_remote_bundle_finishes_from_the_pump_and_is_served_to_later_loads()
+    public void ARemoteBundleFinishesFromThePumpAndIsServedToLaterLoads()
     {
         using var c = new BuiltContent();
         using var server = new LoopbackServer();
@@ -58,7 +58,7 @@ public class RemoteTests
     }
 
     [Fact]
-    public void WaitForCompletion_blocks_until_a_remote_bundle_arrives()
+    public void WaitForCompletionBlocksUntilARemoteBundleArrives()
     {
         using var c = new BuiltContent();
         using var server = new LoopbackServer();
@@ -69,7 +69,7 @@ public class RemoteTests
     }
 
     [Fact]
-    public void A_stalled_download_fails_after_the_timeout()
+    public void AStalledDownloadFailsAfterTheTimeout()
     {
         using var c = new BuiltContent();
         using var server = new LoopbackServer();
@@ -93,7 +93,7 @@ public class RemoteTests
     [InlineData("announced")]   // Content-Length above the bound: refused before the body is read
     [InlineData("unannounced")] // no length: the bytes are counted as they come
     [InlineData("inflating")]   // a small gzip body that inflates past the bound
-    public void A_body_larger_than_the_bound_is_refused(string how)
+    public void ABodyLargerThanTheBoundIsRefused(string how)
     {
         using var c = new BuiltContent();
         using var server = new LoopbackServer();
@@ -120,7 +120,7 @@ public class RemoteTests
     }
 
     [Fact]
-    public void The_catalogs_size_of_a_bundle_bounds_its_download()
+    public void TheCatalogsSizeOfABundleBoundsItsDownload()
     {
         using var c = new BuiltContent();
         using var server = new LoopbackServer();
@@ -143,7 +143,7 @@ public class RemoteTests
     }
 
     [Fact]
-    public void Server_errors_and_remote_hash_mismatches_fail_the_load()
+    public void ServerErrorsAndRemoteHashMismatchesFailTheLoad()
     {
         using var c = new BuiltContent();
         using var server = new LoopbackServer();
@@ -164,7 +164,7 @@ public class RemoteTests
     [Theory]
     [InlineData(false, "127.0.0.1", "plain http")]        // https by default
     [InlineData(true, "example.invalid", "not in the allowed hosts")]
-    public void Remote_ids_need_an_allowed_host_and_https_unless_http_is_allowed(bool allowHttp, string host, string error)
+    public void RemoteIdsNeedAnAllowedHostAndHttpsUnlessHttpIsAllowed(bool allowHttp, string host, string error)
     {
         using var c = new BuiltContent();
         using var server = new LoopbackServer();
@@ -177,7 +177,7 @@ public class RemoteTests
     }
 
     [Fact]
-    public void A_redirect_to_a_host_that_is_not_allowed_is_not_followed()
+    public void ARedirectToAHostThatIsNotAllowedIsNotFollowed()
     {
         using var c = new BuiltContent();
         using var server = new LoopbackServer();
@@ -191,7 +191,7 @@ public class RemoteTests
     }
 
     [Fact]
-    public void Catalog_updates_are_found_by_version_and_applied_from_a_local_file_or_a_remote_url()
+    public void CatalogUpdatesAreFoundByVersionAndAppliedFromALocalFileOrARemoteUrl()
     {
         using var c = new BuiltContent();
         using var server = new LoopbackServer();
@@ -226,7 +226,7 @@ public class RemoteTests
     }
 
     [Fact]
-    public void A_catalog_update_source_outside_the_content_folder_is_refused()
+    public void ACatalogUpdateSourceOutsideTheContentFolderIsRefused()
     {
         using var c = new BuiltContent();
         using var sys = c.NewSystem(s => s.CatalogUpdateSource = "../catalog.json");

@@ -5,7 +5,7 @@ public class ScramblerTests
     static readonly byte[] Key = ScriptScrambler.ParseKey("5A3C96E1B70F4D28");
 
     [Fact]
-    public void Key_is_read_as_eight_bytes_in_order()
+    public void KeyIsReadAsEightBytesInOrder()
     {
         Assert.Equal(new byte[] { 0x5A, 0x3C, 0x96, 0xE1, 0xB7, 0x0F, 0x4D, 0x28 }, Key);
     }
@@ -16,10 +16,10 @@ public class ScramblerTests
     [InlineData("5A3C96E1B70F4D2G")]
     [InlineData("5A3C96E1B70F4D2800")]
     [InlineData(" 5A3C96E1B70F4D28")]   // the setting is taken as it stands, as the settings check takes it
-    public void Bad_keys_are_refused(string hex) => Assert.Throws<FormatException>(() => ScriptScrambler.ParseKey(hex));
+    public void BadKeysAreRefused(string hex) => Assert.Throws<FormatException>(() => ScriptScrambler.ParseKey(hex));
 
     [Fact]
-    public void Only_the_first_byte_of_each_whole_block_of_ten_changes()
+    public void OnlyTheFirstByteOfEachWholeBlockOfTenChanges()
     {
         var input = new byte[25];
         var output = ScriptScrambler.Scramble((byte[])input.Clone(), Key);
@@ -30,7 +30,7 @@ public class ScramblerTests
     }
 
     [Fact]
-    public void Eleventh_block_uses_key_byte_two_and_short_inputs_are_unchanged()
+    public void EleventhBlockUsesKeyByteTwoAndShortInputsAreUnchanged()
     {
         var long_ = ScriptScrambler.Scramble(new byte[110], Key);
         Assert.Equal(Key[2], long_[100]);
@@ -39,7 +39,7 @@ public class ScramblerTests
     }
 
     [Fact]
-    public void Scrambling_twice_restores_the_input_in_place()
+    public void ScramblingTwiceRestoresTheInputInPlace()
     {
         var text = System.Text.Encoding.UTF8.GetBytes(new string('x', 257));
         var copy = (byte[])text.Clone();

@@ -28,7 +28,7 @@ public class SourceTrustTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Links_out_loops_special_files_and_names_that_are_not_UTF8_are_refused(string make, string entry, string words)
+    public void LinksOutLoopsSpecialFilesAndNamesThatAreNotUTF8AreRefused(string make, string entry, string words)
     {
         using var src = Fixtures.Source();
         using var dst = new TempDir();
@@ -42,7 +42,7 @@ public class SourceTrustTests
     }
 
     [Fact]
-    public void A_link_inside_the_source_is_followed()
+    public void ALinkInsideTheSourceIsFollowed()
     {
         using var src = Fixtures.Source();
         using var dst = new TempDir();
@@ -54,7 +54,7 @@ public class SourceTrustTests
     }
 
     [Fact]
-    public void A_link_under_the_output_folder_is_refused_and_nothing_is_written_through_it()
+    public void ALinkUnderTheOutputFolderIsRefusedAndNothingIsWrittenThroughIt()
     {
         using var src = Fixtures.Source();
         using var dst = new TempDir();

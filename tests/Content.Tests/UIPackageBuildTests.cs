@@ -15,7 +15,7 @@ public class UIPackageBuildTests
     }
 
     [Fact]
-    public void Sprites_are_packed_into_one_atlas_and_the_description_names_their_rectangles()
+    public void SpritesArePackedIntoOneAtlasAndTheDescriptionNamesTheirRectangles()
     {
         using var src = new TempDir();
         src.Write("UI/Shop/red.png", Png(20, 10, new Color(1, 0, 0, 1)));
@@ -54,7 +54,7 @@ public class UIPackageBuildTests
     [InlineData("{ \"name\": \"P\", \"items\": [ { \"id\": \"c\", \"type\": \"component\", \"size\": [1, 1],\n  \"children\": [ { \"type\": \"widget\" } ] } ] }", 2, 27, "child type \"widget\"")]
     [InlineData("{ \"name\": \"P\", \"items\": [ { \"id\": \"c\", \"type\": \"component\", \"size\": [1, 1],\n  \"children\": [ { \"type\": \"component\", \"name\": \"x\", \"src\": \"nowhere\" } ] } ] }", 2, 60, "names no item")]
     [InlineData("""{ "name": "P", "items": [ { "id": "c", "type": "component" } ] }""", 1, 27, "\"size\"")]
-    public void Package_errors_name_the_file_line_and_column_and_nothing_is_written(string json, int line, int column, string problem)
+    public void PackageErrorsNameTheFileLineAndColumnAndNothingIsWritten(string json, int line, int column, string problem)
     {
         using var src = new TempDir();
         src.Write("UI/P.uipackage", json);

@@ -12,7 +12,7 @@ public sealed class AgentAndComponentTests : NavFixture
     }
 
     [Fact]
-    public void An_agent_plans_at_its_next_step_and_walks_the_corridor_to_its_destination()
+    public void AnAgentPlansAtItsNextStepAndWalksTheCorridorToItsDestination()
     {
         Floor(0, 0, 10, 2);
         Floor(8, 2, 10, 10);
@@ -41,7 +41,7 @@ public sealed class AgentAndComponentTests : NavFixture
     }
 
     [Fact]
-    public void An_agent_crosses_a_link_and_waits_at_a_closed_one_until_it_opens()
+    public void AnAgentCrossesALinkAndWaitsAtAClosedOneUntilItOpens()
     {
         Floor(0, 0, 5, 4);
         Floor(0, 4, 2, 10);  // the island's arm to the north, where the boat starts
@@ -75,7 +75,7 @@ public sealed class AgentAndComponentTests : NavFixture
     }
 
     [Fact]
-    public void Warp_places_only_on_the_surface()
+    public void WarpPlacesOnlyOnTheSurface()
     {
         Floor(0, 0, 10, 10);
         Surface().BuildNavMesh();
@@ -92,7 +92,7 @@ public sealed class AgentAndComponentTests : NavFixture
     }
 
     [Fact]
-    public void A_background_rebuild_is_swapped_in_on_the_main_thread()
+    public void ABackgroundRebuildIsSwappedInOnTheMainThread()
     {
         Floor(0, 0, 10, 10);
         var surface = Surface();
@@ -112,7 +112,7 @@ public sealed class AgentAndComponentTests : NavFixture
     }
 
     [Fact]
-    public void A_prefab_instance_places_its_data_with_its_object_and_follows_it_when_asked()
+    public void APrefabInstancePlacesItsDataWithItsObjectAndFollowsItWhenAsked()
     {
         var holder = new GameObject("raft builder");
         Floor(-2, -2, 2, 2, parent: holder.transform);
@@ -150,7 +150,7 @@ public sealed class AgentAndComponentTests : NavFixture
     }
 
     [Fact]
-    public void PlayAni_plays_at_once_and_closes_after_the_delay()
+    public void PlayAniPlaysAtOnceAndClosesAfterTheDelay()
     {
         var bare = new GameObject("plain").AddComponent<NavMeshLink>();
         bare.playAni("open", true); // no animator: nothing
@@ -178,7 +178,7 @@ public sealed class AgentAndComponentTests : NavFixture
     }
 
     [Fact]
-    public void A_link_with_auto_off_adds_nothing_until_addMesh()
+    public void ALinkWithAutoOffAddsNothingUntilAddMesh()
     {
         var go = new GameObject("gate");
         go.SetActive(false);
@@ -199,7 +199,7 @@ public sealed class AgentAndComponentTests : NavFixture
 public sealed class LinkAnimatorTests : NavFixture
 {
     [Fact]
-    public void PlayAni_drives_the_objects_animator()
+    public void PlayAniDrivesTheObjectsAnimator()
     {
         var controller = new RuntimeAnimatorController();
         var layer = new AnimatorLayer("Base");
@@ -224,7 +224,7 @@ public sealed class AvoidanceTests : NavFixture
     [Theory]
     [InlineData(ObstacleAvoidanceType.LowQualityObstacleAvoidance, true)]
     [InlineData(ObstacleAvoidanceType.NoObstacleAvoidance, false)]
-    public void Agents_that_avoid_push_apart_and_keep_clear_of_obstacles(ObstacleAvoidanceType type, bool apart)
+    public void AgentsThatAvoidPushApartAndKeepClearOfObstacles(ObstacleAvoidanceType type, bool apart)
     {
         Floor(0, 0, 10, 10);
         Surface(radius: 0.3f).BuildNavMesh();

@@ -3,7 +3,7 @@ namespace Engine.AI.Tests;
 public sealed class BuildAndPathTests : NavFixture
 {
     [Fact]
-    public void A_flat_floor_builds_polygons_kept_a_radius_away_from_its_edges()
+    public void AFlatFloorBuildsPolygonsKeptARadiusAwayFromItsEdges()
     {
         Floor(0, 0, 10, 10);
         var s = Surface(radius: 0.5f);
@@ -26,7 +26,7 @@ public sealed class BuildAndPathTests : NavFixture
     }
 
     [Fact]
-    public void A_path_through_an_L_shaped_corridor_turns_at_the_inner_corner()
+    public void APathThroughAnLShapedCorridorTurnsAtTheInnerCorner()
     {
         // corridor 2 m wide: along x from (0,0) to (10,2), then along z from (8,2) to (10,10)
         Floor(0, 0, 10, 2);
@@ -46,7 +46,7 @@ public sealed class BuildAndPathTests : NavFixture
     }
 
     [Fact]
-    public void Paths_go_round_the_hole_of_an_island_and_rays_stop_at_its_edge()
+    public void PathsGoRoundTheHoleOfAnIslandAndRaysStopAtItsEdge()
     {
         // a 20 x 20 island with a 6 x 6 pond in the middle
         Floor(0, 0, 20, 7);
@@ -86,7 +86,7 @@ public sealed class BuildAndPathTests : NavFixture
     [InlineData(2f, 14f, 12f, 1f)]
     [InlineData(1f, 23f, 12f, 1f)]
     [InlineData(1f, 23f, 20f, 8f)]
-    public void Paths_through_a_field_of_pillars_are_the_short_ones(float x0, float z0, float x1, float z1)
+    public void PathsThroughAFieldOfPillarsAreTheShortOnes(float x0, float z0, float x1, float z1)
     {
         // 2 m pillars 6 m apart: the best way strays from the straight line by a pillar's corner at most, while
         // many polygons compete in the search
@@ -101,7 +101,7 @@ public sealed class BuildAndPathTests : NavFixture
     }
 
     [Fact]
-    public void A_search_across_a_large_field_stays_near_its_path()
+    public void ASearchAcrossALargeFieldStaysNearItsPath()
     {
         // 20 x 20 pillars on a 96 m floor (over a thousand polygons): corner to corner, the search expands the
         // polygons along the way, not most of the floor, and the path stays short
@@ -119,7 +119,7 @@ public sealed class BuildAndPathTests : NavFixture
     }
 
     [Fact]
-    public void A_link_bridges_a_gap_and_its_ends_are_path_corners()
+    public void ALinkBridgesAGapAndItsEndsArePathCorners()
     {
         Floor(0, 0, 5, 4);
         Floor(8, 0, 13, 4);
@@ -151,7 +151,7 @@ public sealed class BuildAndPathTests : NavFixture
     }
 
     [Fact]
-    public void Area_costs_steer_the_search_and_masks_exclude_areas()
+    public void AreaCostsSteerTheSearchAndMasksExcludeAreas()
     {
         // two ways from west to east: a short one over area 3 and a long one over walkable ground
         Floor(0, 0, 12, 3);               // south strip (area 3 below)
@@ -168,7 +168,7 @@ public sealed class BuildAndPathTests : NavFixture
     }
 
     [Fact]
-    public void Off_mesh_ends_fail_cleanly()
+    public void OffMeshEndsFailCleanly()
     {
         Floor(0, 0, 10, 10);
         Surface().BuildNavMesh();
@@ -183,7 +183,7 @@ public sealed class BuildAndPathTests : NavFixture
     }
 
     [Fact]
-    public void Walls_on_the_floor_are_cut_out_and_low_head_room_is_not_walkable()
+    public void WallsOnTheFloorAreCutOutAndLowHeadRoomIsNotWalkable()
     {
         Floor(0, 0, 20, 10);
         Block(5, 0, 6, 8);                 // a wall from the south edge, leaving a gap in the north
@@ -200,7 +200,7 @@ public sealed class BuildAndPathTests : NavFixture
 public sealed class BuildInputTests : NavFixture
 {
     [Fact]
-    public void Nothing_to_build_gives_empty_data_and_bad_settings_a_clear_error()
+    public void NothingToBuildGivesEmptyDataAndBadSettingsAClearError()
     {
         var s = Surface();
         s.BuildNavMesh();

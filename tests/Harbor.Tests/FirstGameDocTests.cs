@@ -26,7 +26,7 @@ public sealed class FirstGameDocTests : IDisposable
     }
 
     [Fact]
-    public void The_pages_game_runs_and_its_cube_answers_a_tap()
+    public void ThePagesGameRunsAndItsCubeAnswersATap()
     {
         string root = RepoRoot();
         string page = File.ReadAllText(Path.Combine(root, "docs", "first-game.md"));

@@ -37,7 +37,7 @@ public sealed class OverlayLayoutTests : IDisposable
     [Theory]
     [InlineData(540, 960)]
     [InlineData(720, 1280)]
-    public void The_hosts_panels_lie_clear_of_each_other_and_of_the_games_top_bar(int width, int height)
+    public void TheHostsPanelsLieClearOfEachOtherAndOfTheGamesTopBar(int width, int height)
     {
         var areas = new Dictionary<string, Rect>();
         float displayTextBottom = 0;

@@ -29,7 +29,7 @@ public sealed class SampleGameLookTests : IDisposable
     static Vector3 ScreenOf(string name) => Camera.main!.WorldToScreenPoint(GameObject.Find(name)!.transform.position);
 
     [Fact]
-    public void A_tap_on_a_boat_blends_to_its_close_up_and_a_swipe_back_to_the_overview()
+    public void ATapOnABoatBlendsToItsCloseUpAndASwipeBackToTheOverview()
     {
         string live = "", liveAfterSwipe = "";
         float distanceToBoat = 0, blendSeen = 0;
@@ -60,7 +60,7 @@ public sealed class SampleGameLookTests : IDisposable
     }
 
     [Fact]
-    public void Pinching_with_left_ctrl_zooms_the_overview_within_the_scenes_limits()
+    public void PinchingWithLeftCtrlZoomsTheOverviewWithinTheScenesLimits()
     {
         float before = 0, after = 0;
         var pivot = new Vector3(0, 0, 9);
@@ -78,7 +78,7 @@ public sealed class SampleGameLookTests : IDisposable
     }
 
     [Fact]
-    public void Day_turns_to_night_the_fog_and_sun_fade_and_the_sky_darkens()
+    public void DayTurnsToNightTheFogAndSunFadeAndTheSkyDarkens()
     {
         Color fogAtNight = default, skyAtNight = default, skyAtDay = default;
         float sunAtDay = 0, sunAtNight = 0;
@@ -121,7 +121,7 @@ public sealed class SampleGameLookTests : IDisposable
     /// (the shore lies around the sea, the seabed far below it).
     /// </summary>
     [Fact]
-    public void No_flat_ground_lies_under_the_sea_within_the_reach_of_its_waves()
+    public void NoFlatGroundLiesUnderTheSeaWithinTheReachOfItsWaves()
     {
         var hidden = new List<string>();
         Run(["--headless", "--frames", "20"], () =>
@@ -168,7 +168,7 @@ public sealed class SampleGameLookTests : IDisposable
 
     [Fact]
     [Trait("Category", "Window")]
-    public void Window_pictures_change_with_the_camera_switch_and_the_zoom()
+    public void WindowPicturesChangeWithTheCameraSwitchAndTheZoom()
     {
         Harbor.Testing.TestWindow.RequireDisplay();
         // the loading screen covers the harbour (and takes the touches) for its first two seconds: the input

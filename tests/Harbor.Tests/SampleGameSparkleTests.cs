@@ -36,7 +36,7 @@ public sealed class SampleGameSparkleTests : IDisposable
     static Vector3 ScreenOf(string name) => Camera.main!.WorldToScreenPoint(GameObject.Find(name)!.transform.position);
 
     [Fact]
-    public void A_picked_coin_bursts_into_sparks_that_keep_flying_while_the_game_is_paused()
+    public void APickedCoinBurstsIntoSparksThatKeepFlyingWhileTheGameIsPaused()
     {
         int start = 0, sparksAfterPick = 0;
         float pausedScale = -1f, travelledWhilePaused = 0f, real0 = 0f, realElapsed = 0f, game0 = 0f, gameElapsed = -1f;
@@ -71,7 +71,7 @@ public sealed class SampleGameSparkleTests : IDisposable
     }
 
     [Fact]
-    public void A_dragged_boat_leaves_afterimages_that_fade_after_the_drop()
+    public void ADraggedBoatLeavesAfterimagesThatFadeAfterTheDrop()
     {
         int start = 0, during = 0, after = -1;
         Run(150, () =>
@@ -94,7 +94,7 @@ public sealed class SampleGameSparkleTests : IDisposable
     }
 
     [Fact]
-    public void A_tapped_boat_shows_its_ranges_as_gizmos()
+    public void ATappedBoatShowsItsRangesAsGizmos()
     {
         (float, float) radii = default;
         int start = 0;
@@ -151,7 +151,7 @@ public sealed class SampleGameSparkleTests : IDisposable
 
     [Fact]
     [Trait("Category", "Window")]
-    public void Window_pictures_show_the_sparks_of_a_picked_coin_in_the_paused_harbour()
+    public void WindowPicturesShowTheSparksOfAPickedCoinInThePausedHarbour()
     {
         Harbor.Testing.TestWindow.RequireDisplay();
         // both runs pause at the same frame, so the harbour stands still in the same pose (the loading screen
@@ -170,7 +170,7 @@ public sealed class SampleGameSparkleTests : IDisposable
 
     [Fact]
     [Trait("Category", "Window")]
-    public void Window_pictures_show_the_sparks_in_flight_over_the_water()
+    public void WindowPicturesShowTheSparksInFlightOverTheWater()
     {
         Harbor.Testing.TestWindow.RequireDisplay();
         var still = Picture("harbour-still", Late + 16, null);
@@ -199,7 +199,7 @@ public sealed class SampleGameSparkleTests : IDisposable
 
     [Fact]
     [Trait("Category", "Window")]
-    public void Window_pictures_show_a_dragged_boats_trail()
+    public void WindowPicturesShowADraggedBoatsTrail()
     {
         Harbor.Testing.TestWindow.RequireDisplay();
         string boat = "";

@@ -30,7 +30,7 @@ public sealed class SampleGameTouchWindowTests : IDisposable
     }
 
     [Fact]
-    public void Tapping_one_moored_boat_after_another_moves_no_boat_and_closes_up_on_each()
+    public void TappingOneMooredBoatAfterAnotherMovesNoBoatAndClosesUpOnEach()
     {
         Harbor.Testing.TestWindow.RequireDisplay();
         nint x = XOpenDisplay(0);

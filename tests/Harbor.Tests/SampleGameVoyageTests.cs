@@ -27,7 +27,7 @@ public sealed class SampleGameVoyageTests : IDisposable
     }
 
     [Fact]
-    public void The_red_boat_sails_through_the_lock_gate_and_a_coin_falls_back_onto_the_quay()
+    public void TheRedBoatSailsThroughTheLockGateAndACoinFallsBackOntoTheQuay()
     {
         float boatZ = 0f, coinTop = 0f, coinEnd = 0f;
         bool gateSwungOpen = false, animated = false;
@@ -57,7 +57,7 @@ public sealed class SampleGameVoyageTests : IDisposable
     }
 
     [Fact]
-    public void Tapping_a_boat_and_then_the_water_sends_that_boat_there()
+    public void TappingABoatAndThenTheWaterSendsThatBoatThere()
     {
         float boatX = 0f, boatZ = 0f;
         Vector3 target = default;

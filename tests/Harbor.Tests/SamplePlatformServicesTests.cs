@@ -34,7 +34,7 @@ public sealed class SamplePlatformServicesTests : IDisposable
     static Vector3 ScreenOf(string name) => Camera.main!.WorldToScreenPoint(GameObject.Find(name)!.transform.position);
 
     [Fact]
-    public void Watching_an_ad_pays_coins_and_sharing_answers()
+    public void WatchingAnAdPaysCoinsAndSharingAnswers()
     {
         bool called = false;
         var notices = new List<string>();

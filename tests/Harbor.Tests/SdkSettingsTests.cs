@@ -6,7 +6,7 @@ namespace Harbor.Tests;
 public sealed class SdkSettingsTests
 {
     [Fact]
-    public void Shipped_defaults_point_at_the_simulators_and_loopback()
+    public void ShippedDefaultsPointAtTheSimulatorsAndLoopback()
     {
         var s = SettingsLoader.Load(AppContext.BaseDirectory, new Hashtable(), []);
         Assert.Empty(s.Validate());
@@ -21,7 +21,7 @@ public sealed class SdkSettingsTests
     }
 
     [Fact]
-    public void Configured_lists_replace_the_defaults()
+    public void ConfiguredListsReplaceTheDefaults()
     {
         var env = new Hashtable
         {

@@ -19,7 +19,7 @@ public class HttpServiceTests
     [InlineData("http://simulator.localhost/x", "plain http")]
     [InlineData("https://user:pw@simulator.localhost/x", "user information")]
     [InlineData("https://example.org/x", "not in the allowed hosts")]
-    public void Refused_addresses_say_why(string url, string why)
+    public void RefusedAddressesSayWhy(string url, string why)
     {
         using var http = Service();
         var e = Assert.Throws<HttpServiceException>(() => http.Get(url));
@@ -27,7 +27,7 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public void Simulated_hosts_answer_in_the_process()
+    public void SimulatedHostsAnswerInTheProcess()
     {
         using var http = Service();
         var a = http.Get("https://simulator.localhost/switch/build2.txt");
@@ -79,7 +79,7 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public void Loopback_answers_size_cap_and_time_out()
+    public void LoopbackAnswersSizeCapAndTimeOut()
     {
         using var server = new RawServer();
         using var http = Service(s => { s.AllowInsecureHttp = true; s.MaxBytes = 10; s.TimeoutSeconds = 0.5; });
@@ -97,7 +97,7 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public void Random_and_truncated_answers_never_crash()
+    public void RandomAndTruncatedAnswersNeverCrash()
     {
         using var server = new RawServer();
         using var http = Service(s => { s.AllowInsecureHttp = true; s.MaxBytes = 4096; s.TimeoutSeconds = 2; });

@@ -3,7 +3,7 @@ namespace Sdk.Tests;
 public class LoopbackTimeTests
 {
     [Fact]
-    public void Two_runs_on_one_machine_each_ask_their_own_time_server()
+    public void TwoRunsOnOneMachineEachAskTheirOwnTimeServer()
     {
         string a = Directory.CreateTempSubdirectory("sdk-time-").FullName, b = Directory.CreateTempSubdirectory("sdk-time-").FullName;
         try

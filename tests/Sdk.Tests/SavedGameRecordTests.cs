@@ -38,7 +38,7 @@ public class SavedGameRecordTests : IDisposable
     [InlineData("{\"playedMs\":9e99,\"description\":\"\",\"modified\":\"2025-01-01T00:00:00Z\"}")]
     [InlineData("{\"playedMs\":1,\"description\":\"\",\"modified\":\"yesterday\"}")]
     [InlineData("{\"playedMs\":1,\"desc")]
-    public void A_damaged_record_fails_the_open_once_and_the_next_commit_writes_a_good_one(string damaged)
+    public void ADamagedRecordFailsTheOpenOnceAndTheNextCommitWritesAGoodOne(string damaged)
     {
         using var hub = SignedIn();
         Directory.CreateDirectory(Path.GetDirectoryName(Record)!);
@@ -61,7 +61,7 @@ public class SavedGameRecordTests : IDisposable
     }
 
     [Fact]
-    public void Every_mutation_of_a_record_gets_exactly_one_answer()
+    public void EveryMutationOfARecordGetsExactlyOneAnswer()
     {
         using var hub = SignedIn();
         Directory.CreateDirectory(Path.GetDirectoryName(Record)!);

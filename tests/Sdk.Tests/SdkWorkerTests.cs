@@ -5,7 +5,7 @@ namespace Sdk.Tests;
 public class SdkWorkerTests
 {
     [Fact]
-    public void Answers_come_when_their_time_comes_on_the_clock_in_the_order_they_fall_due()
+    public void AnswersComeWhenTheirTimeComesOnTheClockInTheOrderTheyFallDue()
     {
         double now = 10;
         var worker = new SdkWorker(250, null, () => now) { Manual = true };
@@ -31,7 +31,7 @@ public class SdkWorkerTests
     }
 
     [Fact]
-    public void A_failing_answer_is_logged_and_the_rest_still_come()
+    public void AFailingAnswerIsLoggedAndTheRestStillCome()
     {
         var lines = new List<string>();
         var worker = new SdkWorker(0, lines.Add, () => 0) { Manual = true };
@@ -44,7 +44,7 @@ public class SdkWorkerTests
     }
 
     [Fact]
-    public void Analytics_timers_measure_the_real_time_clock_and_stand_still_while_paused()
+    public void AnalyticsTimersMeasureTheRealTimeClockAndStandStillWhilePaused()
     {
         double real = 0;
         var events = new SdkEventLog(null, null);
@@ -60,7 +60,7 @@ public class SdkWorkerTests
     }
 
     [Fact]
-    public async Task Without_frames_the_answers_come_by_themselves_after_their_delay()
+    public async Task WithoutFramesTheAnswersComeByThemselvesAfterTheirDelay()
     {
         // a service used without the engine loop: a caller that awaits an answer is not left waiting
         var worker = new SdkWorker(20, null, () => 0);

@@ -27,7 +27,7 @@ public class SimulatorTests : IDisposable
     }
 
     [Fact]
-    public void Events_are_json_lines_and_secrets_are_withheld()
+    public void EventsAreJsonLinesAndSecretsAreWithheld()
     {
         using (var hub = Hub())
         {
@@ -45,7 +45,7 @@ public class SimulatorTests : IDisposable
     }
 
     [Fact]
-    public async Task Each_call_is_recorded_with_its_fields()
+    public async Task EachCallIsRecordedWithItsFields()
     {
         // the events file is read by people checking what the game asked for: every record names its service,
         // its call and the values of the call (secrets by their length only)
@@ -122,7 +122,7 @@ public class SimulatorTests : IDisposable
     }
 
     [Fact]
-    public void An_events_file_that_cannot_be_written_is_given_up_with_one_warning_and_closes_quietly()
+    public void AnEventsFileThatCannotBeWrittenIsGivenUpWithOneWarningAndClosesQuietly()
     {
         using var log = new Harbor.Testing.EngineLog();
         var logged = new List<string>();
@@ -136,7 +136,7 @@ public class SimulatorTests : IDisposable
     [Theory]
     [InlineData("nofill", "loadFailed")]
     [InlineData("fill", "loaded")]
-    public void Ad_loads_follow_the_scripted_outcomes(string outcome, string call)
+    public void AdLoadsFollowTheScriptedOutcomes(string outcome, string call)
     {
         using var hub = Hub(s => s.Ads.LoadOutcomes = new[] { outcome });
         hub.Ads.SetSdkKey("k");
@@ -152,7 +152,7 @@ public class SimulatorTests : IDisposable
     }
 
     [Fact]
-    public void An_ad_is_closed_only_after_its_countdown_and_pays_before_it_hides()
+    public void AnAdIsClosedOnlyAfterItsCountdownAndPaysBeforeItHides()
     {
         double now = 0;
         var s = new SdkSettings { DelayMs = 0 };
@@ -183,7 +183,7 @@ public class SimulatorTests : IDisposable
     [Theory]
     [InlineData(ConflictPolicy.UseLongestPlaytime, 10.0, "d")]
     [InlineData(ConflictPolicy.UseMostRecentlySaved, 5.0, "other device")]
-    public void Saved_games_resolve_a_conflict_by_their_policy_and_keep_the_choice(ConflictPolicy policy, double keptMinutes, string keptDescription)
+    public void SavedGamesResolveAConflictByTheirPolicyAndKeepTheChoice(ConflictPolicy policy, double keptMinutes, string keptDescription)
     {
         using var hub = Hub(s => s.GameServices.SavedGameOutcomes = new[] { "success", "conflict", "success" });
         var gs = hub.GameServices;
@@ -226,7 +226,7 @@ public class SimulatorTests : IDisposable
     }
 
     [Fact]
-    public void Notifications_replace_by_id_and_fire_as_toasts()
+    public void NotificationsReplaceByIdAndFireAsToasts()
     {
         var now = new DateTime(2025, 1, 1, 12, 0, 0);
         var events = new SdkEventLog(null, null);
@@ -258,7 +258,7 @@ public class SimulatorTests : IDisposable
     }
 
     [Fact]
-    public void Device_plugin_answers_its_nine_methods()
+    public void DevicePluginAnswersItsNineMethods()
     {
         using var hub = Hub(s => { s.Device.OperatorCountry = "fr"; s.Device.NotchHeight = 44; });
         var d = hub.Device;
@@ -277,7 +277,7 @@ public class SimulatorTests : IDisposable
     }
 
     [Fact]
-    public void Remote_values_are_seen_only_once_activated()
+    public void RemoteValuesAreSeenOnlyOnceActivated()
     {
         using var hub = Hub(s => { s.RemoteConfig.Values["k"] = "v"; s.RemoteConfig.Defaults["d"] = "dv"; });
         var rc = hub.RemoteConfig;
@@ -293,7 +293,7 @@ public class SimulatorTests : IDisposable
     }
 
     [Fact]
-    public void Default_settings_reach_no_outside_service()
+    public void DefaultSettingsReachNoOutsideService()
     {
         var s = new SdkSettings().ApplyDefaults();
         Assert.Empty(s.Validate());

@@ -6,7 +6,7 @@ namespace Sdk.Tests;
 public class SntpTests
 {
     [Fact]
-    public void Request_is_48_bytes_with_version_3_client_mode()
+    public void RequestIs48BytesWithVersion3ClientMode()
     {
         var r = SntpPacket.Request();
         Assert.Equal(48, r.Length);
@@ -29,13 +29,13 @@ public class SntpTests
     [InlineData(3_913_056_000u, 0u, 3_913_056_000_000L)]
     // top bit clear: the next era (2036 on), seconds + 2^32
     [InlineData(1u, 0u, 4_294_967_297_000L)]
-    public void Transmit_time_is_read_in_milliseconds(uint seconds, uint fraction, long expected)
+    public void TransmitTimeIsReadInMilliseconds(uint seconds, uint fraction, long expected)
     {
         Assert.Equal(expected, SntpPacket.ParseReply(Reply(4, 2, seconds, fraction)));
     }
 
     [Fact]
-    public void Known_instant_gives_unix_seconds()
+    public void KnownInstantGivesUnixSeconds()
     {
         Assert.Equal(1_704_067_200L, SntpPacket.ToUnixSeconds(3_913_056_000_000L));
     }
@@ -47,7 +47,7 @@ public class SntpTests
     [InlineData(4, 16, 3_900_000_000u, 48, "stratum 16")]
     [InlineData(4, 2, 0u, 48, "no transmit time")]
     [InlineData(4, 2, 3_900_000_000u, 47, "47 bytes")]
-    public void Unusable_replies_are_refused(byte mode, byte stratum, uint seconds, int length, string why)
+    public void UnusableRepliesAreRefused(byte mode, byte stratum, uint seconds, int length, string why)
     {
         var b = Reply(mode, stratum, seconds, 0, Math.Max(length, 48));
         var e = Assert.Throws<SntpException>(() => SntpPacket.ParseReply(b.AsSpan(0, length)));
@@ -55,7 +55,7 @@ public class SntpTests
     }
 
     [Fact]
-    public void Random_and_truncated_replies_never_crash()
+    public void RandomAndTruncatedRepliesNeverCrash()
     {
         var rnd = new Random(1234);
         var good = SntpPacket.Reply(new DateTime(2030, 5, 1, 0, 0, 0, DateTimeKind.Utc));
@@ -70,7 +70,7 @@ public class SntpTests
     }
 
     [Fact]
-    public void Query_against_a_loopback_server_sends_the_request_and_reads_the_answer()
+    public void QueryAgainstALoopbackServerSendsTheRequestAndReadsTheAnswer()
     {
         var at = new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         using var server = new SntpLoopbackServer(0, () => at);
@@ -80,7 +80,7 @@ public class SntpTests
     }
 
     [Fact]
-    public void A_server_that_does_not_answer_times_out()
+    public void AServerThatDoesNotAnswerTimesOut()
     {
         using var server = new SntpLoopbackServer(0, answer: _ => null);
         var e = Assert.Throws<SntpException>(() => SntpClient.Query("127.0.0.1", server.Port, 200));
@@ -88,7 +88,7 @@ public class SntpTests
     }
 
     [Fact]
-    public void A_server_answering_garbage_gives_a_clear_error()
+    public void AServerAnsweringGarbageGivesAClearError()
     {
         using var server = new SntpLoopbackServer(0, answer: _ => new byte[] { 1, 2, 3 });
         Assert.Throws<SntpException>(() => SntpClient.Query("127.0.0.1", server.Port, 1000));

@@ -13,7 +13,7 @@ public sealed class WindowOverlayTests
     static bool IsBackground(Color c) => c.b > 0.9f && c.r < 0.1f && c.g < 0.1f;
 
     [Fact]
-    public void A_shown_ad_covers_the_window_and_the_banner_is_a_strip_at_the_bottom()
+    public void AShownAdCoversTheWindowAndTheBannerIsAStripAtTheBottom()
     {
         string folder = Path.Combine(Path.GetTempPath(), "sdk-window-" + Guid.NewGuid().ToString("N"));
         var window = new Harbor.Testing.TestWindow(W, H, "overlay test");

@@ -59,7 +59,7 @@ public sealed class DirectorTests : SequencerFixture
     }
 
     [Fact]
-    public void Building_makes_the_mixer_before_the_clips_and_steps_run_in_their_order()
+    public void BuildingMakesTheMixerBeforeTheClipsAndStepsRunInTheirOrder()
     {
         var (d, _, track, _) = Make();
         d.SetGenericBinding(track, new GameObject("beam"));   // an object binds its transform
@@ -79,7 +79,7 @@ public sealed class DirectorTests : SequencerFixture
     [InlineData(DirectorWrapMode.Hold, 60, 2.0, true)]
     [InlineData(DirectorWrapMode.Loop, 66, 0.2, true)]
     [InlineData(DirectorWrapMode.None, 66, 0.0, false)]
-    public void Wrap_modes_at_the_end(DirectorWrapMode mode, int frames, double time, bool playing)
+    public void WrapModesAtTheEnd(DirectorWrapMode mode, int frames, double time, bool playing)
     {
         var (d, _, _, _) = Make(0, 2.0);
         d.extrapolationMode = mode;
@@ -93,7 +93,7 @@ public sealed class DirectorTests : SequencerFixture
     }
 
     [Fact]
-    public void Root_speed_pause_resume_and_update_modes_move_time()
+    public void RootSpeedPauseResumeAndUpdateModesMoveTime()
     {
         var (d, _, _, _) = Make(0, 10);
         d.Play();
@@ -120,7 +120,7 @@ public sealed class DirectorTests : SequencerFixture
     }
 
     [Fact]
-    public void Exposed_references_resolve_through_the_director_and_clear()
+    public void ExposedReferencesResolveThroughTheDirectorAndClear()
     {
         var (d, _, _, clip) = Make();
         var target = new GameObject("target");
@@ -148,7 +148,7 @@ public sealed class DirectorTests : SequencerFixture
     [InlineData(1.0, 2.0, 0.5, 0.0, 2.0, "in", 1.125, 0.5f, 0.75)]  // the mix-in curve rises twice as fast
     [InlineData(1.0, 2.0, 0.5, 0.0, 1.0, "in", 1.4, 1f, 0.9)]       // and is held to 1
     [InlineData(1.0, 2.0, 0.0, 0.5, 1.0, "out", 2.625, 0.5f, 2.125)] // the mix-out curve falls twice as fast
-    public void Clip_weights_and_local_times_follow_start_duration_speed_and_eases(double start, double duration, double easeIn,
+    public void ClipWeightsAndLocalTimesFollowStartDurationSpeedAndEases(double start, double duration, double easeIn,
         double easeOut, double timeScale, string curves, double at, float weight, double local)
     {
         var clip = new TimelineClip
@@ -162,7 +162,7 @@ public sealed class DirectorTests : SequencerFixture
     }
 
     [Fact]
-    public void Groups_give_their_children_as_outputs_and_muted_tracks_are_not_built()
+    public void GroupsGiveTheirChildrenAsOutputsAndMutedTracksAreNotBuilt()
     {
         var asset = new TimelineAsset();
         var a = asset.CreateTrack<ActivationTrack>("A");
@@ -190,7 +190,7 @@ public sealed class DirectorTests : SequencerFixture
     }
 
     [Fact]
-    public void Animation_track_poses_the_bound_animator_and_a_muted_audio_track_is_not_built()
+    public void AnimationTrackPosesTheBoundAnimatorAndAMutedAudioTrackIsNotBuilt()
     {
         var asset = new TimelineAsset();
         var anim = asset.CreateTrack<AnimationTrack>("wave");
@@ -214,7 +214,7 @@ public sealed class DirectorTests : SequencerFixture
     }
 
     [Fact]
-    public void Audio_track_plays_its_clip_while_it_runs_and_stops_when_muted()
+    public void AudioTrackPlaysItsClipWhileItRunsAndStopsWhenMuted()
     {
         var asset = new TimelineAsset();
         var sound = asset.CreateTrack<AudioTrack>("sound");

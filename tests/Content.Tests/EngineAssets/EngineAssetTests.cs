@@ -57,7 +57,7 @@ public sealed class EngineAssetTests : EngineAssetTest
     }
 
     [Fact]
-    public void Png_and_wav_decode_to_engine_assets_and_bad_bytes_fail_with_the_address()
+    public void PngAndWavDecodeToEngineAssetsAndBadBytesFailWithTheAddress()
     {
         Src.Write("Textures/red.png", Png(3, 2, Color.red));
         Src.Write("Textures/broken.png", Encoding.ASCII.GetBytes("not an image"));
@@ -85,7 +85,7 @@ public sealed class EngineAssetTests : EngineAssetTest
     }
 
     [Fact]
-    public void Shader_document_names_its_stages_and_a_material_uses_it_with_a_texture()
+    public void ShaderDocumentNamesItsStagesAndAMaterialUsesItWithATexture()
     {
         Src.Write("Shaders/tint.shader", """{ "name": "Harbor/Tint", "vertex": "tint.vert", "fragment": "tint.frag", "renderQueue": 3000 }""");
         Src.Write("Shaders/tint.vert", "#version 330\nvoid main() { gl_Position = vec4(0.0); }\n");
@@ -115,7 +115,7 @@ public sealed class EngineAssetTests : EngineAssetTest
     }
 
     [Fact]
-    public void Json_kinds_load_as_their_objects()
+    public void JsonKindsLoadAsTheirObjects()
     {
         Src.Write("Anim/door.controller", """{ "states": ["open", "shut"] }""");
         Src.Write("Timelines/intro.playable", """{ "tracks": [] }""");
@@ -143,7 +143,7 @@ public sealed class EngineAssetTests : EngineAssetTest
         """;
 
     [Fact]
-    public void Prefab_is_instantiated_with_references_resolved_before_its_components_wake()
+    public void PrefabIsInstantiatedWithReferencesResolvedBeforeItsComponentsWake()
     {
         LayerMask.SetLayerName(9, "Money");
         Src.Write("Materials/wood.mat", """{ "shader": "Standard" }""");
@@ -174,7 +174,7 @@ public sealed class EngineAssetTests : EngineAssetTest
     }
 
     [Fact]
-    public void A_field_of_the_wrong_kind_is_refused_by_the_builder_and_fails_the_instantiation_and_leaves_no_objects()
+    public void AFieldOfTheWrongKindIsRefusedByTheBuilderAndFailsTheInstantiationAndLeavesNoObjects()
     {
         string Bad(string type) => $$"""
             { "objects": [ { "name": "Bad", "components": [
@@ -197,7 +197,7 @@ public sealed class EngineAssetTests : EngineAssetTest
     }
 
     [Fact]
-    public void Scene_document_loads_into_its_own_scene_and_unloads()
+    public void SceneDocumentLoadsIntoItsOwnSceneAndUnloads()
     {
         Src.Write("Scenes/harbor.scene", """
             { "name": "Harbor", "settings": { "fog": true },

@@ -10,7 +10,7 @@ public sealed class ParticlePrefabTests : EngineAssetTest
 {
 
     [Fact]
-    public void The_modules_bursts_and_blend_come_from_the_document_and_the_system_plays_on_awake()
+    public void TheModulesBurstsAndBlendComeFromTheDocumentAndTheSystemPlaysOnAwake()
     {
         Src.Write("Prefabs/sparkle.prefab", """
             { "objects": [ { "name": "Sparkle", "components": [

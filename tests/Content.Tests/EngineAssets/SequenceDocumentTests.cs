@@ -34,7 +34,7 @@ public sealed class SequenceDocumentTests
     static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
 
     [Fact]
-    public void A_timeline_reads_tracks_groups_clips_fields_bindings_and_exposed_paths()
+    public void ATimelineReadsTracksGroupsClipsFieldsBindingsAndExposedPaths()
     {
         var clip = new AnimationClip { name = "wave" };
         var t = SequenceDocuments.TryReadTimeline(U("""
@@ -68,14 +68,14 @@ public sealed class SequenceDocumentTests
     [InlineData("""{ "tracks": [ { "type": "ProbeTrack", "clips": [ { "start": -1, "duration": 1 } ] } ] }""", 1, 61, "\"start\" cannot be negative")]
     [InlineData("""{ "tracks": [ { "type": "ProbeTrack", "clips": [ { "duration": 1, "fields": { "motion": { "asset": "x.anim" } } } ] } ] }""", 1, 89, "which is not in the content")]
     [InlineData("""{ "trax": [] }""", 1, 11, "unknown key \"trax\"")]
-    public void Timeline_errors_point_at_file_line_and_column(string json, int line, int column, string text)
+    public void TimelineErrorsPointAtFileLineAndColumn(string json, int line, int column, string text)
     {
         Assert.Null(SequenceDocuments.TryReadTimeline(U(json), "bad.playable", out var errors, _ => false));
         Assert.Contains(errors, e => e.Line == line && e.Column == column && e.Message.Contains(text) && e.ToString().StartsWith($"bad.playable({line},{column}): "));
     }
 
     [Fact]
-    public void Clips_and_controllers_read_curves_events_states_and_report_errors()
+    public void ClipsAndControllersReadCurvesEventsStatesAndReportErrors()
     {
         var clip = SequenceDocuments.TryReadClip(U("""
             { "loop": true, "curves": [ { "path": "Wing", "property": "localEulerAngles.z", "keys": [[0, 0], [0.5, 30], [1, 0]] },
@@ -102,7 +102,7 @@ public sealed class SequenceDocumentTests
     }
 
     [Fact]
-    public void The_builder_checks_sequence_documents_and_writes_nothing_on_an_error()
+    public void TheBuilderChecksSequenceDocumentsAndWritesNothingOnAnError()
     {
         using var src = new TempDir();
         using var output = new TempDir();

@@ -37,7 +37,7 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Clip_samples_children_and_fires_events_by_function_name_each_loop()
+    public void ClipSamplesChildrenAndFiresEventsByFunctionNameEachLoop()
     {
         var (go, animator, listener) = Gull(Wing(loop: true));
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
@@ -55,7 +55,7 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Play_at_a_normalised_time_crossfade_and_culling()
+    public void PlayAtANormalisedTimeCrossfadeAndCulling()
     {
         var (go, animator, listener) = Gull(Wing(loop: false));
         animator.Play("Fly", 0, 0.75f);
@@ -77,7 +77,7 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Skinned_mesh_moves_each_vertex_with_its_bone()
+    public void SkinnedMeshMovesEachVertexWithItsBone()
     {
         var root = new GameObject("body");
         var arm = new GameObject("arm");

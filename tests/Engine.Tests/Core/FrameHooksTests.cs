@@ -10,7 +10,7 @@ public sealed class FrameHooksTests : EngineTestBase
     }
 
     [Fact]
-    public void Steps_run_at_their_phase_by_order_and_a_throwing_step_spares_the_rest()
+    public void StepsRunAtTheirPhaseByOrderAndAThrowingStepSparesTheRest()
     {
         var log = new List<string>();
         new GameObject("r").AddComponent<Recording>().Log = log;
@@ -39,7 +39,7 @@ public sealed class FrameHooksTests : EngineTestBase
     }
 
     [Fact]
-    public void Package_steps_run_in_the_tables_order_whichever_joined_first()
+    public void PackageStepsRunInTheTablesOrderWhicheverJoinedFirst()
     {
         var places = FrameOrder.All().ToList();
         Assert.Equal(places.Count, places.Select(p => p.Slot).Distinct().Count());
@@ -61,7 +61,7 @@ public sealed class FrameHooksTests : EngineTestBase
     }
 
     [Fact]
-    public void Shutdown_tells_hook_owners_to_reset()
+    public void ShutdownTellsHookOwnersToReset()
     {
         int resets = 0;
         Action onReset = () => resets++;

@@ -40,7 +40,7 @@ public sealed class WindowPointerTests
     }
 
     [Fact]
-    public void A_press_that_comes_with_its_move_is_seen_where_it_happened()
+    public void APressThatComesWithItsMoveIsSeenWhereItHappened()
     {
         using var window = new Harbor.Testing.TestWindow(W, H, "pointer test");
         var loop = window.Loop;

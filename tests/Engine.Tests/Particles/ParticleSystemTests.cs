@@ -24,7 +24,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     [InlineData(10f, 0.35f, 3)]
     [InlineData(30f, 2f, 60)]
     [InlineData(0f, 3f, 0)]
-    public void Emission_over_time_spawns_rate_times_seconds(float rate, float seconds, int expected)
+    public void EmissionOverTimeSpawnsRateTimesSeconds(float rate, float seconds, int expected)
     {
         var ps = System(p => p.emission.rateOverTime = rate);
         ps.Simulate(seconds);
@@ -39,7 +39,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     [InlineData(0.8f, 60)]
     [InlineData(1.6f, 90)]
     [InlineData(1.8f, 120)]
-    public void Bursts_fire_at_their_moments_and_repeat_each_cycle(float seconds, int expected)
+    public void BurstsFireAtTheirMomentsAndRepeatEachCycle(float seconds, int expected)
     {
         var ps = System(p =>
         {
@@ -63,7 +63,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     };
 
     [Theory, MemberData(nameof(Extremes))]
-    public void Extreme_settings_run_within_the_limits(string what, Action<ParticleSystem> setup, int expected)
+    public void ExtremeSettingsRunWithinTheLimits(string what, Action<ParticleSystem> setup, int expected)
     {
         var ps = System(setup, play: true);
         RunFrames(3);
@@ -76,7 +76,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
-    public void A_burst_respects_the_particle_cap()
+    public void ABurstRespectsTheParticleCap()
     {
         var ps = System(p => { p.main.maxParticles = 20; p.emission.bursts = new[] { new ParticleBurst(0f, 50) }; });
         ps.Simulate(0.1f);
@@ -84,7 +84,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
-    public void Particles_fly_at_their_start_speed_under_gravity_and_die_at_their_lifetime()
+    public void ParticlesFlyAtTheirStartSpeedUnderGravityAndDieAtTheirLifetime()
     {
         var ps = System(p =>
         {
@@ -103,7 +103,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
-    public void A_single_cycle_stops_emitting_at_its_end_and_the_system_stops_when_its_particles_died()
+    public void ASingleCycleStopsEmittingAtItsEndAndTheSystemStopsWhenItsParticlesDied()
     {
         var ps = System(p =>
         {
@@ -122,7 +122,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
-    public void Playing_systems_follow_game_time_unless_they_use_real_time()
+    public void PlayingSystemsFollowGameTimeUnlessTheyUseRealTime()
     {
         var scaled = System(p => p.emission.rateOverTime = 30f, play: true);
         var real = System(p => { p.emission.rateOverTime = 30f; p.main.useUnscaledTime = true; }, play: true);
@@ -135,7 +135,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
-    public void Pause_holds_the_particles_and_play_moves_them_on()
+    public void PauseHoldsTheParticlesAndPlayMovesThemOn()
     {
         var ps = System(p => p.shape.enabled = false, play: true);
         ps.Emit(1);
@@ -153,7 +153,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     [Theory]
     [InlineData(ParticleSystemStopBehavior.StopEmitting, 10)]
     [InlineData(ParticleSystemStopBehavior.StopEmittingAndClear, 0)]
-    public void Stop_ends_emission_and_keeps_or_clears_the_particles(ParticleSystemStopBehavior how, int left)
+    public void StopEndsEmissionAndKeepsOrClearsTheParticles(ParticleSystemStopBehavior how, int left)
     {
         var ps = System(p => p.emission.rateOverTime = 10f, play: true);
         ps.Simulate(1f, true, false);
@@ -166,7 +166,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
-    public void Simulate_reaches_the_children_only_when_asked_and_restart_starts_over()
+    public void SimulateReachesTheChildrenOnlyWhenAskedAndRestartStartsOver()
     {
         var parent = System(p => p.emission.rateOverTime = 10f);
         var child = System(p => p.emission.rateOverTime = 10f);
@@ -183,7 +183,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
-    public void A_very_long_simulate_steps_only_its_last_stretch()
+    public void AVeryLongSimulateStepsOnlyItsLastStretch()
     {
         var ps = System(p => { p.main.startLifetime = 1f; p.emission.rateOverTime = 10f; p.main.duration = 3f; });
         ps.Simulate(1000f);
@@ -192,7 +192,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
-    public void Play_on_awake_starts_a_system_when_it_becomes_active()
+    public void PlayOnAwakeStartsASystemWhenItBecomesActive()
     {
         var go = new GameObject("later");
         go.SetActive(false);
@@ -203,7 +203,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
-    public void A_finished_burst_played_on_by_hand_stops_when_its_particles_died_and_bursts_again_when_woken()
+    public void AFinishedBurstPlayedOnByHandStopsWhenItsParticlesDiedAndBurstsAgainWhenWoken()
     {
         var ps = System(p =>
         {
@@ -234,7 +234,7 @@ public sealed class ParticleSystemTests : EngineTestBase
     }
 
     [Fact]
-    public void A_running_system_allocates_nothing_per_step()
+    public void ARunningSystemAllocatesNothingPerStep()
     {
         var ps = System(p => { p.main.maxParticles = 2000; p.main.startLifetime = 1f; p.emission.rateOverTime = 1000f; }, play: true);
         for (int i = 0; i < 120; i++) ps.Advance(1f / 60f);   // fills up and turns over

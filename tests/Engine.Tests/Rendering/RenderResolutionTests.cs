@@ -6,7 +6,7 @@ namespace Engine.Tests.Rendering;
 public sealed class RenderResolutionTests : EngineTestBase
 {
     [Fact]
-    public void A_resolution_takes_effect_next_frame_is_refused_below_a_pixel_and_goes_at_shutdown()
+    public void AResolutionTakesEffectNextFrameIsRefusedBelowAPixelAndGoesAtShutdown()
     {
         UseLoop(() => new EngineLoop(new HeadlessBackend(540, 960), headless: true, clock: Clock));
         Screen.SetResolution(270, 480, true);
@@ -29,7 +29,7 @@ public sealed class RenderResolutionTests : EngineTestBase
     [InlineData(100f, 0f, 0f, 400f)]      // the image's top-left corner
     [InlineData(300f, 400f, 200f, 0f)]    // its bottom-right corner
     [InlineData(200f, 200f, 100f, 200f)]  // the centre
-    public void Pointer_positions_map_into_the_fitted_screen_image(float wx, float wy, float sx, float sy)
+    public void PointerPositionsMapIntoTheFittedScreenImage(float wx, float wy, float sx, float sy)
     {
         var p = GlSpace.WindowToScreen(wx, wy, 400, 400, 200, 400);
         Assert.Equal(sx, p.x, 3);

@@ -46,7 +46,7 @@ public sealed class WindowLookTests
     [InlineData(0f, 1f, 0f, 1f, 0f)]      // level: the horizon
     [InlineData(90f, 1f, 0f, 0f, 1f)]     // straight down: the ground colour
     [InlineData(-90f, 0.5f, 0.5f, 0f, 0f)] // the intensity scales it
-    public void A_camera_clearing_to_the_sky_draws_it_by_view_direction(float pitch, float intensity, float r, float g, float b)
+    public void ACameraClearingToTheSkyDrawsItByViewDirection(float pitch, float intensity, float r, float g, float b)
     {
         var pixels = Run(cam =>
         {
@@ -58,7 +58,7 @@ public sealed class WindowLookTests
     }
 
     [Fact]
-    public void The_scene_covers_the_sky()
+    public void TheSceneCoversTheSky()
     {
         var pixels = Run(cam =>
         {
@@ -77,7 +77,7 @@ public sealed class WindowLookTests
     [InlineData(FogMode.Linear, 0.5f)]                 // start 0, end 9
     [InlineData(FogMode.Exponential, 0.4066f)]         // e^(-0.2 * 4.5)
     [InlineData(FogMode.ExponentialSquared, 0.4449f)]  // e^(-(0.2 * 4.5)^2)
-    public void Fog_modes_blend_toward_the_fog_colour_by_distance(FogMode mode, float left)
+    public void FogModesBlendTowardTheFogColourByDistance(FogMode mode, float left)
     {
         var pixels = Run(cam =>
         {
@@ -95,7 +95,7 @@ public sealed class WindowLookTests
     }
 
     [Fact]
-    public void A_render_resolution_draws_the_screen_at_that_size()
+    public void ARenderResolutionDrawsTheScreenAtThatSize()
     {
         var pixels = Run(cam =>
         {

@@ -13,7 +13,7 @@ public sealed class WindowParticleTests
     // blend, particle colour, expected centre over a blue background
     [InlineData(ParticleBlendMode.Alpha, 1f, 0f, 0f, 1f, 0f, 0f)]
     [InlineData(ParticleBlendMode.Additive, 1f, 0f, 0f, 1f, 0f, 1f)]
-    public void A_burst_covers_the_centre_with_its_colour(ParticleBlendMode blend, float r, float g, float b, float er, float eg, float eb)
+    public void ABurstCoversTheCentreWithItsColour(ParticleBlendMode blend, float r, float g, float b, float er, float eg, float eb)
     {
         using var window = new Harbor.Testing.TestWindow(W, H, "particle test");
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
@@ -52,7 +52,7 @@ public sealed class WindowParticleTests
     }
 
     [Fact]
-    public void A_mesh_queued_each_frame_is_drawn_see_through()
+    public void AMeshQueuedEachFrameIsDrawnSeeThrough()
     {
         using var window = new Harbor.Testing.TestWindow(W, H, "immediate mesh test");
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
@@ -87,7 +87,7 @@ public sealed class WindowParticleTests
     }
 
     [Fact]
-    public void Gizmo_lines_show_through_the_scene_only_while_gizmos_are_visible()
+    public void GizmoLinesShowThroughTheSceneOnlyWhileGizmosAreVisible()
     {
         Harbor.Testing.TestWindow.RequireDisplay();
         // the reddest pixel around the centre, where the two lines cross

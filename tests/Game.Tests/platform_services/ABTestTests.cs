@@ -15,7 +15,7 @@ public class ABTestTests
     }
 
     [Fact]
-    public void The_switches_start_again_from_their_start_values_after_a_run_ends()
+    public void TheSwitchesStartAgainFromTheirStartValuesAfterARunEnds()
     {
         UtilProxy.time_sp = 2;
         UtilProxy._openState = 1;
@@ -27,7 +27,7 @@ public class ABTestTests
     }
 
     [Fact]
-    public void First_start_stores_the_variant_and_the_next_start_only_reads_it()
+    public void FirstStartStoresTheVariantAndTheNextStartOnlyReadsIt()
     {
         using var f = new SdkFixture(s => s.Analytics.VariantId = "2");
         Reset();
@@ -58,7 +58,7 @@ public class ABTestTests
     [InlineData("-4", -4)]
     [InlineData("2.5", 0)]
     [InlineData("1 2", 0)]
-    public void Variant_ids_are_parsed_as_decimal_whole_numbers_and_anything_else_is_0(string id, int stored)
+    public void VariantIdsAreParsedAsDecimalWholeNumbersAndAnythingElseIs0(string id, int stored)
     {
         using var f = new SdkFixture(s => s.Analytics.VariantId = id);
         Reset();
@@ -74,7 +74,7 @@ public class ABTestTests
     }
 
     [Fact]
-    public void Before_the_scripts_run_the_callbacks_are_skipped()
+    public void BeforeTheScriptsRunTheCallbacksAreSkipped()
     {
         using var f = new SdkFixture();
         Reset();
@@ -85,7 +85,7 @@ public class ABTestTests
     }
 
     [Fact]
-    public void Developer_version_and_the_two_keys_that_act_at_once()
+    public void DeveloperVersionAndTheTwoKeysThatActAtOnce()
     {
         using var f = new SdkFixture();
         Reset();
@@ -108,7 +108,7 @@ public class ABTestTests
     [InlineData("1", true, 1)]
     [InlineData("1\n", false, 0)]
     [InlineData("0", false, 0)]
-    public void Remote_switch(string body, bool on, int state)
+    public void RemoteSwitch(string body, bool on, int state)
     {
         using var f = new SdkFixture(s => s.Http.SimulatedResponses["/switch/build2.txt"] = body);
         UtilProxy._openState = -1;
@@ -124,7 +124,7 @@ public class ABTestTests
     [InlineData(404, "1", true, 1)]
     [InlineData(500, "0", false, 0)]
     [InlineData(404, null, false, 0)]    // a path the server does not have: its "not found" page
-    public void Remote_switch_reads_the_body_of_an_error_answer_the_same_way(int status, string? body, bool on, int state)
+    public void RemoteSwitchReadsTheBodyOfAnErrorAnswerTheSameWay(int status, string? body, bool on, int state)
     {
         using var f = new SdkFixture(s =>
         {
@@ -139,7 +139,7 @@ public class ABTestTests
     }
 
     [Fact]
-    public void Remote_switch_without_any_answer_raises_and_asks_again_next_time()
+    public void RemoteSwitchWithoutAnyAnswerRaisesAndAsksAgainNextTime()
     {
         // nothing listens on port 1 of loopback: the connection is refused
         using var f = new SdkFixture(s =>
@@ -154,7 +154,7 @@ public class ABTestTests
     }
 
     [Fact]
-    public void Remote_config_reader()
+    public void RemoteConfigReader()
     {
         using var f = new SdkFixture(s => s.Analytics.RemoteConfigs["x"] = "7");
         Assert.Null(UtilProxy.GetRemoteConfig("x"));

@@ -7,7 +7,7 @@ namespace Game.Tests.platform_services;
 public class AdScreenTests
 {
     [Fact]
-    public void A_second_show_while_an_ad_is_on_screen_fails_to_display_and_no_unit_stays_playing()
+    public void ASecondShowWhileAnAdIsOnScreenFailsToDisplayAndNoUnitStaysPlaying()
     {
         using var f = new SdkFixture(s => s.Ads.RewardedUnitIds = new[] { "5a1e0000000000a1", "5a1e0000000000a2" });
         var sdk = PlatformServices.CreateSdkObject();
@@ -39,7 +39,7 @@ public class AdScreenTests
     [InlineData(0, 0, 75f)]          // the UI at its own pixels
     [InlineData(1080, 1920, 150f)]   // a 1080x1920 design on the 540x960 screen: half a pixel a unit
     [InlineData(270, 480, 37.5f)]
-    public void The_banner_height_is_in_the_UI_root_s_units(int designWidth, int designHeight, float expected)
+    public void TheBannerHeightIsInTheUIRootSUnits(int designWidth, int designHeight, float expected)
     {
         using var f = new SdkFixture();
         try

@@ -50,7 +50,7 @@ public class AdUnitTests
     [InlineData("nofill", "frame frame frame frame", "state=0 loads=0 calls=")]
     [InlineData("nofill", "frame frame frame frame t+29 frame", "state=0 loads=0 calls=")]
     [InlineData("nofill", "frame frame frame frame t+31 frame", "state=1 loads=1 calls=voideLoaded(0)")]
-    public void Rewarded_unit_load_states(string outcome, string steps, string expected)
+    public void RewardedUnitLoadStates(string outcome, string steps, string expected)
     {
         using var f = new SdkFixture(s => s.Ads.LoadOutcomes = new[] { outcome });
         Start(f);
@@ -68,7 +68,7 @@ public class AdUnitTests
     }
 
     [Fact]
-    public void An_exhausted_budget_pauses_thirty_seconds()
+    public void AnExhaustedBudgetPausesThirtySeconds()
     {
         using var f = new SdkFixture(s => s.Ads.LoadOutcomes = new[] { "failure" });
         Start(f);
@@ -83,7 +83,7 @@ public class AdUnitTests
     [InlineData("ok", "voideOpen,voideSucc(1),voideClose(1)", "ad:coins:start,ad:coins:complete")]
     [InlineData("cancel", "voideOpen,voideClose(1)", "ad:coins:start")]
     [InlineData("failure", "", "ad:coins:fail")]
-    public void Rewarded_unit_show_and_close(string show, string calls, string design)
+    public void RewardedUnitShowAndClose(string show, string calls, string design)
     {
         using var f = new SdkFixture(s => s.Ads.ShowOutcomes = new[] { show });
         Start(f);
@@ -102,7 +102,7 @@ public class AdUnitTests
     }
 
     [Fact]
-    public void A_second_failure_after_a_show_request_sends_nothing_more()
+    public void ASecondFailureAfterAShowRequestSendsNothingMore()
     {
         using var f = new SdkFixture(s => { s.Ads.ShowOutcomes = new[] { "failure" }; s.Ads.LoadOutcomes = new[] { "fill", "nofill" }; });
         Start(f);
@@ -116,7 +116,7 @@ public class AdUnitTests
     }
 
     [Fact]
-    public void Revenue_of_a_rewarded_unit_goes_with_the_events_network()
+    public void RevenueOfARewardedUnitGoesWithTheEventsNetwork()
     {
         using var f = new SdkFixture();
         Start(f);
@@ -130,7 +130,7 @@ public class AdUnitTests
     }
 
     [Fact]
-    public void Zero_revenue_sends_nothing_for_a_banner_unit()
+    public void ZeroRevenueSendsNothingForABannerUnit()
     {
         using var f = new SdkFixture();
         var banner = new BannerItem("b", f.Facade(), AdvPlatform.Applovin);
@@ -143,7 +143,7 @@ public class AdUnitTests
     }
 
     [Fact]
-    public void Events_recorded_during_a_step_wait_for_the_next_frame()
+    public void EventsRecordedDuringAStepWaitForTheNextFrame()
     {
         using var f = new SdkFixture();
         var banner = new BannerItem("b", f.Facade(), AdvPlatform.Applovin);
@@ -157,7 +157,7 @@ public class AdUnitTests
     }
 
     [Fact]
-    public void Interstitial_retries_three_times_at_once_then_every_thirty_seconds()
+    public void InterstitialRetriesThreeTimesAtOnceThenEveryThirtySeconds()
     {
         using var f = new SdkFixture(s => s.Ads.LoadOutcomes = new[] { "nofill" });
         Start(f);
@@ -174,7 +174,7 @@ public class AdUnitTests
     }
 
     [Fact]
-    public void Units_are_tried_in_rotation_from_the_one_after_the_last_shown()
+    public void UnitsAreTriedInRotationFromTheOneAfterTheLastShown()
     {
         using var f = new SdkFixture(s => s.Ads.RewardedUnitIds = new[] { "A", "B", "C" });
         Start(f);
@@ -205,13 +205,13 @@ public class AdUnitTests
     [InlineData(2400, 0f, 0, 2.75f, 50f, 823)]
     [InlineData(960, 0f, 0, 1.5f, 50f, 590)]
     [InlineData(2340, 80f, 60, 3f, 50f, 683)]
-    public void Banner_placement_from_the_bottom_of_the_safe_area(int screen, float safeBottom, int notch, float d, float h, int expected)
+    public void BannerPlacementFromTheBottomOfTheSafeArea(int screen, float safeBottom, int notch, float d, float h, int expected)
     {
         Assert.Equal(expected, Zv_ApplovinBanner.Placement(screen, safeBottom, notch, d, h));
     }
 
     [Fact]
-    public void Banner_shows_only_once_loaded_and_destroy_clears_it()
+    public void BannerShowsOnlyOnceLoadedAndDestroyClearsIt()
     {
         // the banner loads a little after it is created, as the service answers
         using var f = new SdkFixture(s => s.DelayMs = 100);
@@ -237,7 +237,7 @@ public class AdUnitTests
 public class AdapterStartTests
 {
     [Fact]
-    public void The_service_starts_once_and_not_while_the_secondary_network_is_active()
+    public void TheServiceStartsOnceAndNotWhileTheSecondaryNetworkIsActive()
     {
         using var f = new SdkFixture();
         GameWorld.Luas.Proxies.UtilProxy.ab_adv = 1;
@@ -255,7 +255,7 @@ public class AdapterStartTests
     }
 
     [Fact]
-    public void Banner_type_switch_only_stores_while_the_secondary_network_is_not_started()
+    public void BannerTypeSwitchOnlyStoresWhileTheSecondaryNetworkIsNotStarted()
     {
         using var f = new SdkFixture();
         var sdk = PlatformServices.CreateSdkObject();

@@ -6,7 +6,7 @@ namespace Game.Tests.platform_services;
 public class CaptureTests
 {
     [Fact]
-    public void Share_image_layout_of_a_tall_screen()
+    public void ShareImageLayoutOfATallScreen()
     {
         var win = CaptureSceneComonent.Centred(1080, 2340, 1080, 2340);
         Assert.Equal((0, 0, 1080, 2340, 960, 690), (win.X, win.Y, win.W, win.H0, win.S, win.Off));
@@ -30,7 +30,7 @@ public class CaptureTests
     }
 
     [Fact]
-    public void A_window_as_tall_as_the_screen_below_960_keeps_every_row()
+    public void AWindowAsTallAsTheScreenBelow960KeepsEveryRow()
     {
         var win = CaptureSceneComonent.Centred(720, 800, 720, 800);
         Assert.Equal((800, 0), (win.S, win.Off));
@@ -40,14 +40,14 @@ public class CaptureTests
     [InlineData(720, 800, 1000, 300, 50, 60, 0, 60)]     // wider than the screen: x from 0
     [InlineData(720, 800, 300, 300, 600, 700, 420, 500)] // clamped so the window stays on the screen
     [InlineData(720, 800, 300, 300, -5, 10, 0, 10)]
-    public void Photo_window(int width, int height, int w, int h, int offX, int offY, int x, int y)
+    public void PhotoWindow(int width, int height, int w, int h, int offX, int offY, int x, int y)
     {
         var win = CaptureSceneComonent.Photo(width, height, w, h, offX, offY);
         Assert.Equal((x, y), (win.X, win.Y));
     }
 
     [Fact]
-    public void Scene_capture_turns_the_picture_and_frames_the_share_image()
+    public void SceneCaptureTurnsThePictureAndFramesTheShareImage()
     {
         using var f = new SdkFixture();
         var capture = new GameObject("cap").AddComponent<CaptureSceneComonent>();
@@ -69,7 +69,7 @@ public class CaptureTests
     }
 
     [Fact]
-    public void Loading_picture_is_the_window_turned_by_half_a_turn()
+    public void LoadingPictureIsTheWindowTurnedByHalfATurn()
     {
         using var f = new SdkFixture();
         var capture = new GameObject("cap").AddComponent<CaptureSceneComonent>();

@@ -13,7 +13,7 @@ public sealed class CaptureWindowTests
     static bool Near(Color a, Color b) => Math.Abs(a.r - b.r) < 0.05f && Math.Abs(a.g - b.g) < 0.05f && Math.Abs(a.b - b.b) < 0.05f;
 
     [Fact]
-    public void Share_image_of_the_rendered_screen()
+    public void ShareImageOfTheRenderedScreen()
     {
         using var window = new Harbor.Testing.TestWindow(W, H, "capture test");
         var loop = window.Loop;

@@ -10,7 +10,7 @@ namespace Game.Tests.platform_services;
 public class DeviceReportTests
 {
     [Fact]
-    public void The_report_request_carries_its_content_type_and_the_UI_root_views_size()
+    public void TheReportRequestCarriesItsContentTypeAndTheUIRootViewsSize()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -10,7 +10,7 @@ public class DeviceTests
     static List<PhoneData> Pairs(params (string, string)[] p) => p.Select(x => new PhoneData { Name = x.Item1, value = x.Item2 }).ToList();
 
     [Fact]
-    public void Signature_input_is_sorted_by_name_and_the_address_keeps_the_order()
+    public void SignatureInputIsSortedByNameAndTheAddressKeepsTheOrder()
     {
         var pairs = Pairs(("appid", "1001"), ("account", "a&b=c"), ("os", "0"));
         Assert.Equal("account=a&b=c&appid=1001&os=0&KEY", PhoneDataManager.MergeAndSortList(pairs, "KEY"));
@@ -22,7 +22,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void The_report_has_21_pairs_whose_names_sort_as_the_signature_lists_them()
+    public void TheReportHas21PairsWhoseNamesSortAsTheSignatureListsThem()
     {
         using var f = new SdkFixture();
         var names = PhoneDataManager.inst.ReportPairs().Select(p => p.Name).ToArray();
@@ -34,7 +34,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void Report_waits_for_the_advertising_id_and_is_sent_by_the_background_thread()
+    public void ReportWaitsForTheAdvertisingIdAndIsSentByTheBackgroundThread()
     {
         using var f = new SdkFixture();
         var phone = PhoneDataManager.inst;
@@ -57,7 +57,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void Network_time_from_the_servers_in_turn()
+    public void NetworkTimeFromTheServersInTurn()
     {
         var at = new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         using var server = new SntpLoopbackServer(0, () => at);
@@ -81,7 +81,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void Five_queries_rotate_over_four_servers()
+    public void FiveQueriesRotateOverFourServers()
     {
         using var f = new SdkFixture(s => s.Sntp.Servers = new[] { "127.0.0.1", "127.0.0.2", "127.0.0.3", "127.0.0.4" });
         DateTimeGenerator.Reset();
@@ -97,7 +97,7 @@ public class DeviceTests
     }
 
     [Fact]
-    public void Notch_only_when_the_real_height_is_the_screen_height()
+    public void NotchOnlyWhenTheRealHeightIsTheScreenHeight()
     {
         using var f = new SdkFixture(s => s.Device.NotchHeight = 80);
         Assert.Equal(80, GameWorld.Luas.Proxies.UtilProxy.AndroidLiuHai());

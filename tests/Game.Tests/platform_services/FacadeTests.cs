@@ -23,7 +23,7 @@ public class FacadeTests
     [InlineData(2048, false, true, false)]
     [InlineData(2049, false, true, true)]
     [InlineData(4096, true, false, false)]
-    public void Preload_by_memory_size(int memory, bool freeAdv, bool flag, bool loads)
+    public void PreloadByMemorySize(int memory, bool freeAdv, bool flag, bool loads)
     {
         using var f = new SdkFixture();
         SystemInfo.Configure(new SystemInfoOverrides { SystemMemorySize = memory });
@@ -42,7 +42,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void A_second_facade_is_refused_and_the_first_stays()
+    public void ASecondFacadeIsRefusedAndTheFirstStays()
     {
         using var f = new SdkFixture();
         var first = f.Facade();
@@ -53,7 +53,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void Banner_answers_by_banner_type_and_free_ads()
+    public void BannerAnswersByBannerTypeAndFreeAds()
     {
         using var f = new SdkFixture();
         var sdk = PlatformServices.CreateSdkObject();
@@ -65,7 +65,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void Secondary_network_never_shows_and_sends_the_fight_event()
+    public void SecondaryNetworkNeverShowsAndSendsTheFightEvent()
     {
         using var f = new SdkFixture();
         var sdk = PlatformServices.CreateSdkObject();
@@ -77,7 +77,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void Countries_from_the_device()
+    public void CountriesFromTheDevice()
     {
         using var f = new SdkFixture(s => s.Device.OperatorCountry = "");
         var sdk = f.Facade();
@@ -92,7 +92,7 @@ public class FacadeTests
     [InlineData("{US,,GB}", "", "GB,US")]
     [InlineData("US,GB", "", "")]
     [InlineData("1", "1", "")]
-    public void Remote_country_list(string value, string advTest, string set)
+    public void RemoteCountryList(string value, string advTest, string set)
     {
         using var f = new SdkFixture(s => s.RemoteConfig.Values["AppLovin_Close"] = value);
         var sdk = PlatformServices.CreateSdkObject();
@@ -104,7 +104,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void Sign_in_opens_reads_and_later_saves_the_cloud_game_with_the_accumulated_time()
+    public void SignInOpensReadsAndLaterSavesTheCloudGameWithTheAccumulatedTime()
     {
         using var f = new SdkFixture();
         // an earlier session played a minute
@@ -127,7 +127,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void A_cancelled_sign_in_never_signs_in()
+    public void ACancelledSignInNeverSignsIn()
     {
         using var f = new SdkFixture(s => s.GameServices.SignInOutcomes = new[] { "cancelled" });
         var sdk = PlatformServices.CreateSdkObject();
@@ -137,7 +137,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void Remote_values_only_after_the_first_fetch_and_the_scripts_hear_on_the_main_thread()
+    public void RemoteValuesOnlyAfterTheFirstFetchAndTheScriptsHearOnTheMainThread()
     {
         using var f = new SdkFixture(s => s.RemoteConfig.Values["time_sp"] = "4");
         var sdk = PlatformServices.CreateSdkObject();
@@ -154,7 +154,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void Share_writes_the_picture_and_the_answer_comes_on_the_main_thread()
+    public void ShareWritesThePictureAndTheAnswerComesOnTheMainThread()
     {
         using var f = new SdkFixture(s => s.Share.Outcomes = new[] { "cancelled" });
         var sdk = f.Facade();
@@ -167,7 +167,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void A_picture_that_cannot_be_written_is_not_shared_and_the_scripts_hear_so()
+    public void APictureThatCannotBeWrittenIsNotSharedAndTheScriptsHearSo()
     {
         using var f = new SdkFixture(s => s.Share.Outcomes = new[] { "shared" });
         var sdk = f.Facade();
@@ -182,7 +182,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void Review_runs_to_its_end()
+    public void ReviewRunsToItsEnd()
     {
         using var f = new SdkFixture(s => s.Review.Outcome = "launch-error");
         var sdk = f.Facade();

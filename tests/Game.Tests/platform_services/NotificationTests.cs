@@ -15,7 +15,7 @@ public class NotificationTests
     [InlineData(3 * 86400, 1, "2025-01-11T10:15:30")] // lands on Saturday: stays
     [InlineData(4 * 86400, 1, "2025-01-12T10:15:30")] // Sunday: stays
     [InlineData(5 * 86400, 1, "2025-01-18T00:00:00")] // Monday: that week's Saturday
-    public void Fire_time_and_weekend_rule(int seconds, int weekend, string expected)
+    public void FireTimeAndWeekendRule(int seconds, int weekend, string expected)
     {
         Assert.Equal(expected, Zv_Notification.FireTime(Wednesday, seconds, weekend).ToString("s"));
     }
@@ -45,7 +45,7 @@ public class NotificationTests
     }
 
     [Fact]
-    public void Store_file_bytes()
+    public void StoreFileBytes()
     {
         using var s = new Store();
         s.N.addNotification(5, "abc", null, "", 2, 10, "k", 0, 0);
@@ -60,7 +60,7 @@ public class NotificationTests
     }
 
     [Fact]
-    public void A_store_that_cannot_be_written_is_said_once_and_the_notifications_stay_scheduled()
+    public void AStoreThatCannotBeWrittenIsSaidOnceAndTheNotificationsStayScheduled()
     {
         using var s = new Store();
         using var log = new Harbor.Testing.EngineLog();
@@ -76,7 +76,7 @@ public class NotificationTests
     }
 
     [Fact]
-    public void Adding_an_id_again_keeps_one_record_resorted_and_equal_times_go_after()
+    public void AddingAnIdAgainKeepsOneRecordResortedAndEqualTimesGoAfter()
     {
         using var s = new Store();
         s.N.addNotification(5, "a", "", "", 0, 100, "", 0, 0);
@@ -90,7 +90,7 @@ public class NotificationTests
     }
 
     [Fact]
-    public void In_game_cancel_one_second_before_the_fire_time()
+    public void InGameCancelOneSecondBeforeTheFireTime()
     {
         using var s = new Store();
         s.N.addNotification(1, "A", "", "", 0, 10, "", 0, 0);
@@ -110,7 +110,7 @@ public class NotificationTests
     }
 
     [Fact]
-    public void Reading_the_store_reschedules_the_future_and_reports_the_expired()
+    public void ReadingTheStoreReschedulesTheFutureAndReportsTheExpired()
     {
         using var s = new Store();
         s.N.addNotification(3, "past", "", "", 0, 10, "", 0, 0);
@@ -137,7 +137,7 @@ public class NotificationTests
     }
 
     [Fact]
-    public void A_full_disk_refuses_the_notification()
+    public void AFullDiskRefusesTheNotification()
     {
         using var s = new Store();
         UtilProxy._save_fail = true;
@@ -148,7 +148,7 @@ public class NotificationTests
     }
 
     [Fact]
-    public void Random_and_truncated_store_files_give_a_clear_error()
+    public void RandomAndTruncatedStoreFilesGiveAClearError()
     {
         using var s = new Store();
         for (int i = 0; i < 4; i++) s.N.addNotification(i, "title " + i, "text ✓", "icon", i, 100 + i, "key" + i, 0, 0);
@@ -169,7 +169,7 @@ public class NotificationTests
     [Theory]
     [InlineData("cut short")]
     [InlineData("count too large")]
-    public void A_damaged_store_keeps_the_records_before_the_fault_and_is_kept_aside_before_the_next_save(string damage)
+    public void ADamagedStoreKeepsTheRecordsBeforeTheFaultAndIsKeptAsideBeforeTheNextSave(string damage)
     {
         using var s = new Store();
         s.N.addNotification(1, "A", "", "", 0, 100, "", 0, 0);

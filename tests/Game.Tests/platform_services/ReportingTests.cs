@@ -14,7 +14,7 @@ public class ReportingTests
     [InlineData(2, 0, "sink gem 0")]
     [InlineData(1, 7, "source goldCoin 7")]
     [InlineData(12, int.MinValue, "sink item 2147483648")]
-    public void Resource_events_of_sendMoney(int currency, int value, string expected)
+    public void ResourceEventsOfSendMoney(int currency, int value, string expected)
     {
         using var f = new SdkFixture();
         var sdk = f.Facade();
@@ -30,10 +30,10 @@ public class ReportingTests
     [InlineData(0.125f, 12)]
     [InlineData(0.375f, 38)]
     [InlineData(4.99f, 499)]
-    public void Business_amount_in_cents(float value, int cents) => Assert.Equal(cents, SdkComonent.Cents(value));
+    public void BusinessAmountInCents(float value, int cents) => Assert.Equal(cents, SdkComonent.Cents(value));
 
     [Fact]
-    public void Receipts_and_transaction_ids_are_never_written_in_clear()
+    public void ReceiptsAndTransactionIdsAreNeverWrittenInClear()
     {
         using var f = new SdkFixture();
         var sdk = f.Facade();
@@ -45,7 +45,7 @@ public class ReportingTests
     }
 
     [Fact]
-    public void Reporting_switch_and_release_build_gate_the_analytics_events()
+    public void ReportingSwitchAndReleaseBuildGateTheAnalyticsEvents()
     {
         using var f = new SdkFixture();
         var sdk = f.Facade();
@@ -69,7 +69,7 @@ public class ReportingTests
     [InlineData("com.google.android.feedback", 2)]
     [InlineData("com.android.vending", 3)]
     [InlineData("org.other.store", 4)]
-    public void Install_source(string installer, int code)
+    public void InstallSource(string installer, int code)
     {
         using var f = new SdkFixture(s => s.Device.InstallerPackage = installer);
         Assert.Equal(code, f.Facade().InstallFrom());
@@ -77,7 +77,7 @@ public class ReportingTests
     }
 
     [Fact]
-    public void Second_service_events_wait_for_it_and_carry_their_parameters()
+    public void SecondServiceEventsWaitForItAndCarryTheirParameters()
     {
         using var f = new SdkFixture(s => s.DelayMs = 100);
         var sdk = PlatformServices.CreateSdkObject();

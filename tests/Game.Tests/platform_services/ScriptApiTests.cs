@@ -33,7 +33,7 @@ public class ScriptApiTests : IDisposable
     public static TheoryData<string> Runtimes => new() { LuaRuntime.Reference, LuaRuntime.LuaJit };
 
     [Theory, MemberData(nameof(Runtimes))]
-    public void Scripts_call_the_facade_and_get_its_answers(string runtime)
+    public void ScriptsCallTheFacadeAndGetItsAnswers(string runtime)
     {
         var sdk = PlatformServices.CreateSdkObject();
         var s = Boot(runtime);
@@ -53,7 +53,7 @@ public class ScriptApiTests : IDisposable
     }
 
     [Theory, MemberData(nameof(Runtimes))]
-    public void Answers_reach_the_script_globals(string runtime)
+    public void AnswersReachTheScriptGlobals(string runtime)
     {
         var sdk = PlatformServices.CreateSdkObject();
         var s = Boot(runtime);

@@ -47,7 +47,7 @@ public class ServiceClockTests
         int.Parse(trace.First(l => l.StartsWith(what, StringComparison.Ordinal)).Split('@')[1]);
 
     [Fact]
-    public void A_rewarded_ad_loads_opens_pays_and_closes_by_stepping_frames()
+    public void ARewardedAdLoadsOpensPaysAndClosesBySteppingFrames()
     {
         var trace = Run(400);
         Assert.True(trace.Count >= 6, string.Join("\n", trace));
@@ -69,7 +69,7 @@ public class ServiceClockTests
 public class NotificationStartTests
 {
     [Fact]
-    public void Notifications_that_expired_while_the_game_was_closed_reach_the_scripts_once_they_run()
+    public void NotificationsThatExpiredWhileTheGameWasClosedReachTheScriptsOnceTheyRun()
     {
         const string main = """
             function Main() LogEx.Info("noti:main") end

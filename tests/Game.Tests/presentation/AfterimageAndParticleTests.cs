@@ -64,7 +64,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     }
 
     [Fact]
-    public void Two_renderers_leave_two_afterimages_every_rate_for_the_total_time_and_each_fades_from_half_to_gone_in_its_lifetime()
+    public void TwoRenderersLeaveTwoAfterimagesEveryRateForTheTotalTimeAndEachFadesFromHalfToGoneInItsLifetime()
     {
         var ghost = Character(2);
         Frames(1);
@@ -97,7 +97,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     }
 
     [Fact]
-    public void The_colour_tints_the_afterimages_but_their_alpha_starts_at_one_half()
+    public void TheColourTintsTheAfterimagesButTheirAlphaStartsAtOneHalf()
     {
         var ghost = Character(1);
         ghost.color = new Color(1f, 0f, 0f, 0.3f);
@@ -110,7 +110,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     }
 
     [Fact]
-    public void Starting_again_while_a_run_is_active_reuses_it_instead_of_doubling_the_snapshots()
+    public void StartingAgainWhileARunIsActiveReusesItInsteadOfDoublingTheSnapshots()
     {
         var ghost = Character(2);
         Frames(1);
@@ -127,7 +127,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     }
 
     [Fact]
-    public void An_afterimage_copies_the_material_into_the_afterimage_shader_and_leaves_the_source_alone()
+    public void AnAfterimageCopiesTheMaterialIntoTheAfterimageShaderAndLeavesTheSourceAlone()
     {
         CoreFoundation.Shaders.CleanCache();   // another run may have cached the content's own
         var shader = Shader.Register(DrawMesh.ShaderName, null, "#version 330\nout vec4 finalColor; void main() { finalColor = vec4(1.0); }", 3000);
@@ -144,7 +144,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     }
 
     [Fact]
-    public void Without_skinned_renderers_there_are_no_afterimages_unless_mesh_renderers_are_asked_for()
+    public void WithoutSkinnedRenderersThereAreNoAfterimagesUnlessMeshRenderersAreAskedFor()
     {
         var boat = GameObject.CreatePrimitive(PrimitiveType.Cube);
         var plain = boat.AddComponent<GhostShadow>();
@@ -182,7 +182,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     [InlineData(false, 1f, 1f, 0.5f)]
     [InlineData(true, 1f, 1f, 0.5f)]
     [InlineData(true, 2f, 0f, 0f)]
-    public void The_hand_stepped_system_runs_on_the_chosen_time_at_its_speed(bool scaled, float speed, float timeScale, float expected)
+    public void TheHandSteppedSystemRunsOnTheChosenTimeAtItsSpeed(bool scaled, float speed, float timeScale, float expected)
     {
         var ps = Sparks();
         var stepper = new GameObject("stepper").AddComponent<ParticleSystemComonent>();
@@ -196,7 +196,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     }
 
     [Fact]
-    public void The_hand_stepped_system_takes_its_children_along_and_without_a_system_nothing_happens()
+    public void TheHandSteppedSystemTakesItsChildrenAlongAndWithoutASystemNothingHappens()
     {
         var ps = Sparks();
         var child = Sparks(ps.transform);
@@ -210,7 +210,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     }
 
     [Fact]
-    public void Real_time_particles_are_left_alone_at_time_scale_one_and_follow_real_time_at_zero()
+    public void RealTimeParticlesAreLeftAloneAtTimeScaleOneAndFollowRealTimeAtZero()
     {
         var ps = Sparks();
         ps.gameObject.AddComponent<RealTimeParticle>();
@@ -227,7 +227,7 @@ public sealed class AfterimageAndParticleTests : IDisposable
     }
 
     [Fact]
-    public void On_the_first_frame_a_paused_real_time_particle_advances_by_the_whole_time_since_start_up()
+    public void OnTheFirstFrameAPausedRealTimeParticleAdvancesByTheWholeTimeSinceStartUp()
     {
         var ps = Sparks();
         ps.gameObject.AddComponent<RealTimeParticle>();

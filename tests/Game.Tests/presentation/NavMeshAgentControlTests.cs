@@ -6,7 +6,7 @@ namespace Game.Tests.presentation;
 public sealed class NavMeshAgentControlTests : SequencerTest
 {
     [Fact]
-    public void A_fitted_clip_sends_the_agent_and_sets_its_speed_once_from_the_path_and_the_time_left()
+    public void AFittedClipSendsTheAgentAndSetsItsSpeedOnceFromThePathAndTheTimeLeft()
     {
         var floor = new GameObject("floor");
         floor.transform.position = new Vector3(10, -0.5f, 2);

@@ -24,7 +24,7 @@ public sealed class SampleShowTests : IDisposable
     static double Lua(string expr) => global::Lua.lua!.DoString<double>("return " + expr);
 
     [Fact]
-    public void Tapping_the_lighthouse_plays_the_show_to_its_end()
+    public void TappingTheLighthousePlaysTheShowToItsEnd()
     {
         world.RunTo(2);                                          // the show's documents load
         var tower = GameObject.Find("Harbour/Lighthouse/Tower")!;

@@ -38,7 +38,7 @@ public sealed class SceneControlsTests : IDisposable
     }
 
     [Fact]
-    public void Cameras_fit_a_1080_by_2400_screen_from_the_1080_by_1920_design()
+    public void CamerasFitA1080By2400ScreenFromThe1080By1920Design()
     {
         ScreenOf(1080, 2400);
         var ortho = Vcam("Top", new Vector3(0, 30, -10), new Vector3(0, 0, 0), LensMode.Orthographic, size: 10f);
@@ -53,7 +53,7 @@ public sealed class SceneControlsTests : IDisposable
     }
 
     [Fact]
-    public void Bottom_keeps_the_first_cameras_lower_edge_and_a_level_camera_divides_by_nothing()
+    public void BottomKeepsTheFirstCamerasLowerEdgeAndALevelCameraDividesByNothing()
     {
         ScreenOf(1080, 2400);
         var cam = Vcam("Top", new Vector3(0, 30, -10), new Vector3(45, 0, 0), LensMode.Orthographic, size: 10f);
@@ -74,7 +74,7 @@ public sealed class SceneControlsTests : IDisposable
     }
 
     [Fact]
-    public void Set_resolution_keeps_the_aspect_logs_the_size_and_takes_effect_next_frame()
+    public void SetResolutionKeepsTheAspectLogsTheSizeAndTakesEffectNextFrame()
     {
         ScreenOf(1080, 2400);
         UtilProxy.SetResolution(540, 1000);
@@ -85,7 +85,7 @@ public sealed class SceneControlsTests : IDisposable
     }
 
     [Fact]
-    public void Set_resolution_scale_always_scales_the_first_screen_size()
+    public void SetResolutionScaleAlwaysScalesTheFirstScreenSize()
     {
         ScreenOf(1080, 2400);
         UtilProxy.SetResolutionScale(0.5f);
@@ -98,7 +98,7 @@ public sealed class SceneControlsTests : IDisposable
     }
 
     [Fact]
-    public void Shadow_distance_is_remembered_on_the_first_call_and_zero_goes_back_to_it()
+    public void ShadowDistanceIsRememberedOnTheFirstCallAndZeroGoesBackToIt()
     {
         QualitySettings.shadowDistance = 80f;
         UtilProxy.UpdateShadowDis(0f);
@@ -110,7 +110,7 @@ public sealed class SceneControlsTests : IDisposable
     }
 
     [Fact]
-    public void Fog_fades_over_six_seconds_and_back_to_the_saved_fog()
+    public void FogFadesOverSixSecondsAndBackToTheSavedFog()
     {
         RenderSettings.fog = true;
         RenderSettings.fogColor = new Color(1, 1, 1, 1);
@@ -139,7 +139,7 @@ public sealed class SceneControlsTests : IDisposable
     }
 
     [Fact]
-    public void Light_reset_puts_the_colour_back_at_once_and_ends_on_its_target_with_the_flag_cleared()
+    public void LightResetPutsTheColourBackAtOnceAndEndsOnItsTargetWithTheFlagCleared()
     {
         var light = look.Child("Sun").AddComponent<Light>();
         light.color = new Color(1, 0.9f, 0.8f, 1);
@@ -164,7 +164,7 @@ public sealed class SceneControlsTests : IDisposable
     }
 
     [Fact]
-    public void Saving_the_fog_clears_the_saved_light_colour_as_the_game_has_it()
+    public void SavingTheFogClearsTheSavedLightColourAsTheGameHasIt()
     {
         UtilProxy.light_color = new Color(1, 1, 1, 1);
         UtilProxy.saveFogArgs();
@@ -172,7 +172,7 @@ public sealed class SceneControlsTests : IDisposable
     }
 
     [Fact]
-    public void Camera_queries_answer_inside_the_lists_and_refuse_negative_indexes_and_missing_scenes()
+    public void CameraQueriesAnswerInsideTheListsAndRefuseNegativeIndexesAndMissingScenes()
     {
         var a = Vcam("A", Vector3.zero, Vector3.zero, LensMode.None);
         var centre = look.Child("Centre").transform;
@@ -208,7 +208,7 @@ public sealed class SceneControlsTests : IDisposable
     }
 
     [Fact]
-    public void Sky_intensity_is_the_sky_materials_float()
+    public void SkyIntensityIsTheSkyMaterialsFloat()
     {
         UtilProxy.updateSkyBoxIntensity(0.4f);                 // no sky: nothing
         var sky = new Material(Shader.skybox);

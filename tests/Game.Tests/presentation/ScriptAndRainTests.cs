@@ -23,7 +23,7 @@ public sealed class ScriptAndRainTests : SequencerTest
     }
 
     [Fact]
-    public void Script_clip_begins_and_ends_at_root_time_and_a_stop_ends_it_at_once()
+    public void ScriptClipBeginsAndEndsAtRootTimeAndAStopEndsItAtOnce()
     {
         var s = StartLua();
         s.DoString(Recorder);
@@ -54,7 +54,7 @@ public sealed class ScriptAndRainTests : SequencerTest
     }
 
     [Fact]
-    public void Script_clip_without_function_is_silent_and_a_failing_end_is_logged_once()
+    public void ScriptClipWithoutFunctionIsSilentAndAFailingEndIsLoggedOnce()
     {
         var s = StartLua();
         s.DoString(Recorder);
@@ -76,7 +76,7 @@ public sealed class ScriptAndRainTests : SequencerTest
     }
 
     [Fact]
-    public void Transform_tweens_blend_by_weight_and_a_custom_curve_not_normalised_is_rejected_once()
+    public void TransformTweensBlendByWeightAndACustomCurveNotNormalisedIsRejectedOnce()
     {
         var start = new GameObject("start").transform;
         var end = new GameObject("end").transform;
@@ -111,7 +111,7 @@ public sealed class ScriptAndRainTests : SequencerTest
     [InlineData(3, 1)]      // 0.1 s
     [InlineData(15, 3)]     // 0.5 s
     [InlineData(27, 5)]     // 0.9 s
-    public void Rain_spawns_copies_over_the_create_time(int frames, int copies)
+    public void RainSpawnsCopiesOverTheCreateTime(int frames, int copies)
     {
         var coin = new GameObject("coin");
         var track = new RainTweenTrack();
@@ -126,7 +126,7 @@ public sealed class ScriptAndRainTests : SequencerTest
     }
 
     [Fact]
-    public void Rain_lands_in_its_area_calls_the_effect_once_and_lands_at_once_without_flight_time()
+    public void RainLandsInItsAreaCallsTheEffectOnceAndLandsAtOnceWithoutFlightTime()
     {
         var s = StartLua();
         s.DoString("effects = {} function onAddEffect(id, pos) effects[#effects + 1] = id .. '@' .. pos.y end");
@@ -152,7 +152,7 @@ public sealed class ScriptAndRainTests : SequencerTest
     }
 
     [Fact]
-    public void Rain_copy_without_curve_moves_linearly_and_spins_back_by_its_spawn_time_first()
+    public void RainCopyWithoutCurveMovesLinearlyAndSpinsBackByItsSpawnTimeFirst()
     {
         var coin = new GameObject("coin");
         var track = new RainTweenTrack();
@@ -179,7 +179,7 @@ public sealed class ScriptAndRainTests : SequencerTest
     }
 
     [Fact]
-    public void Animation_events_hang_script_calls_on_a_clip_by_key()
+    public void AnimationEventsHangScriptCallsOnAClipByKey()
     {
         var s = StartLua();
         s.DoString("hits = {} function hit(self, a, b) hits[#hits + 1] = tostring(a) .. tostring(b) end");

@@ -19,7 +19,7 @@ public sealed class SkyAndGroundTests : IDisposable
     Color SkyColor => look.Root.skybox!.sharedMaterial!.GetColor("_Color");
 
     [Fact]
-    public void Brightening_steps_one_255th_a_frame_up_to_white_and_stops()
+    public void BrighteningStepsOne255thAFrameUpToWhiteAndStops()
     {
         look.Root.skybox = look.Dome("Sky", new Color(0.5f, 0.5f, 0.5f, 1f));
         look.Root.array_skyNum = new[] { 40f, 40f, 60f };
@@ -34,7 +34,7 @@ public sealed class SkyAndGroundTests : IDisposable
     }
 
     [Fact]
-    public void Time_of_day_darkens_two_steps_a_call_never_far_below_the_darkest_colour_and_the_root_keeps_its_values()
+    public void TimeOfDayDarkensTwoStepsACallNeverFarBelowTheDarkestColourAndTheRootKeepsItsValues()
     {
         look.Root.skybox = look.Dome("Sky", new Color(1, 1, 1, 1));
         var darkest = new[] { 40f, 40f, 60f };
@@ -59,7 +59,7 @@ public sealed class SkyAndGroundTests : IDisposable
     }
 
     [Fact]
-    public void Second_dome_fades_in_over_26_frames_then_out_and_goes_inactive()
+    public void SecondDomeFadesInOver26FramesThenOutAndGoesInactive()
     {
         look.Root.skybox = look.Dome("Sky", new Color(0.6f, 0.7f, 0.9f, 1));
         look.Root.skybox2 = look.Dome("Stars", new Color(1, 1, 1, 1));
@@ -80,7 +80,7 @@ public sealed class SkyAndGroundTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_dome_material_or_darkest_colour_nothing_is_recorded()
+    public void WithoutADomeMaterialOrDarkestColourNothingIsRecorded()
     {
         sky.ChangLightOrDark(0);
         Assert.Equal(0, sky._type);
@@ -111,7 +111,7 @@ public sealed class SkyAndGroundTests : IDisposable
     };
 
     [Theory, MemberData(nameof(Angles))]
-    public void Handler_hides_the_piece_facing_the_camera_and_its_two_neighbours(float angle, string shown)
+    public void HandlerHidesThePieceFacingTheCameraAndItsTwoNeighbours(float angle, string shown)
     {
         var ring = Ring(look, 3,
             new[] { 10f, 350f }, new[] { 350f, 10f }, new[] { 30f, 60f }, new[] { 80f, 100f },
@@ -122,7 +122,7 @@ public sealed class SkyAndGroundTests : IDisposable
     }
 
     [Fact]
-    public void A_level_above_the_sets_level_hides_every_piece_when_all_are_asked()
+    public void ALevelAboveTheSetsLevelHidesEveryPieceWhenAllAreAsked()
     {
         var ring = Ring(look, 3, new[] { 0f, 60f }, new[] { 60f, 120f }, new[] { 120f, 180f }, new[] { 180f, 240f }, new[] { 240f, 300f });
         ring.Handler(90, 5, true);
@@ -134,7 +134,7 @@ public sealed class SkyAndGroundTests : IDisposable
     }
 
     [Fact]
-    public void Camera_drag_looks_at_the_centre_then_turns_around_it_a_full_circle_in_360_frames()
+    public void CameraDragLooksAtTheCentreThenTurnsAroundItAFullCircleIn360Frames()
     {
         var centre = look.Child("Centre").transform;
         centre.position = new Vector3(2, 0, 3);

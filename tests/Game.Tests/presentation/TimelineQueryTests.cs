@@ -12,7 +12,7 @@ public sealed class TimelineQueryTests : SequencerTest
     sealed class LoudTrack : AudioTrack { }
 
     [Fact]
-    public void Queries_list_tracks_outputs_and_clips_and_mute_only_plain_audio_tracks()
+    public void QueriesListTracksOutputsAndClipsAndMuteOnlyPlainAudioTracks()
     {
         var s = StartLua();
         var asset = new TimelineAsset();
@@ -48,7 +48,7 @@ public sealed class TimelineQueryTests : SequencerTest
     }
 
     [Fact]
-    public void Clip_values_stop_calls_speed_and_duration()
+    public void ClipValuesStopCallsSpeedAndDuration()
     {
         var s = StartLua();
         var track = new ScriptTrack();
@@ -81,7 +81,7 @@ public sealed class TimelineQueryTests : SequencerTest
     }
 
     [Fact]
-    public void Act_complete_is_the_normalised_time_of_the_named_state_else_minus_one()
+    public void ActCompleteIsTheNormalisedTimeOfTheNamedStateElseMinusOne()
     {
         var go = new GameObject("gull");
         var clip = new AnimationClip { length = 2 };
@@ -108,7 +108,7 @@ public sealed class TimelineQueryTests : SequencerTest
 public sealed class SequencerSlotTests : SequencerTest
 {
     [Fact]
-    public void Every_slot_opens_and_the_clip_classes_build_and_tune_from_Lua()
+    public void EverySlotOpensAndTheClipClassesBuildAndTuneFromLua()
     {
         var s = StartLua();
         // a lazy enumeration lands in its namespace table (its opener answers only for classes)

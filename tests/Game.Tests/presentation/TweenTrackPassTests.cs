@@ -25,7 +25,7 @@ public sealed class TweenTrackPassTests : SequencerTest
 
     [Theory]
     [MemberData(nameof(Passes))]
-    public void An_input_follows_its_clip_again_after_reaching_its_end(string family, DirectorWrapMode wrap, string steps)
+    public void AnInputFollowsItsClipAgainAfterReachingItsEnd(string family, DirectorWrapMode wrap, string steps)
     {
         bool beam = family == "beam";
         GameObject target;

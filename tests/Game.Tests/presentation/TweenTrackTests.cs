@@ -11,7 +11,7 @@ public sealed class TweenTrackTests : SequencerTest
     [InlineData(2f, 0.5f, 2f, 2f)]      // 2 above the straight path at half progress
     [InlineData(0f, 0.5f, 2f, 0f)]      // a line
     [InlineData(2f, 1.5f, 4f, -6f)]     // past 1: held at the target horizontally, dropped below the path
-    public void Position_clip_follows_line_or_parabola(float height, float curveAtHalf, float x, float y)
+    public void PositionClipFollowsLineOrParabola(float height, float curveAtHalf, float x, float y)
     {
         var track = new PositionTweenTrack();
         var boat = new GameObject("boat");
@@ -23,7 +23,7 @@ public sealed class TweenTrackTests : SequencerTest
     }
 
     [Fact]
-    public void An_input_moves_nothing_before_its_clip_starts()
+    public void AnInputMovesNothingBeforeItsClipStarts()
     {
         var track = new PositionTweenTrack();
         var boat = new GameObject("boat");
@@ -42,7 +42,7 @@ public sealed class TweenTrackTests : SequencerTest
     }
 
     [Fact]
-    public void SetValue_reaches_the_next_build_only_converts_numbers_skips_null_and_logs_a_bad_key()
+    public void SetValueReachesTheNextBuildOnlyConvertsNumbersSkipsNullAndLogsABadKey()
     {
         var track = new PositionTweenTrack();
         var clip = new PositionTweenClip { height = 1, currentCurve = Linear };
@@ -63,7 +63,7 @@ public sealed class TweenTrackTests : SequencerTest
     }
 
     [Fact]
-    public void Position_end_reset_restores_the_pose_when_the_graph_goes_and_zero_length_is_an_error()
+    public void PositionEndResetRestoresThePoseWhenTheGraphGoesAndZeroLengthIsAnError()
     {
         var track = new PositionTweenTrack();
         var boat = new GameObject("boat");
@@ -82,7 +82,7 @@ public sealed class TweenTrackTests : SequencerTest
     }
 
     [Fact]
-    public void Beam_turns_stretches_tiles_and_releases_its_material()
+    public void BeamTurnsStretchesTilesAndReleasesItsMaterial()
     {
         var beam = GameObject.CreatePrimitive(PrimitiveType.Cube);
         var renderer = beam.GetComponent<MeshRenderer>()!;
@@ -105,7 +105,7 @@ public sealed class TweenTrackTests : SequencerTest
     [Theory]
     [InlineData(45f, 3f)]
     [InlineData(0f, 0f)]     // a level camera: no move along z, no division by zero
-    public void Same_height_correction_moves_the_target_by_the_camera_pitch(float pitch, float dz)
+    public void SameHeightCorrectionMovesTheTargetByTheCameraPitch(float pitch, float dz)
     {
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.transform.eulerAngles = new Vector3(pitch, 0, 0);
@@ -126,7 +126,7 @@ public sealed class TweenTrackTests : SequencerTest
     }
 
     [Fact]
-    public void Rotation_applies_only_at_full_weight()
+    public void RotationAppliesOnlyAtFullWeight()
     {
         var track = new RotationTweenTrack();
         var flag = new GameObject("flag");

@@ -8,7 +8,7 @@ namespace Game.Tests.framework.Assets;
 public sealed class AddressableMgrRecyclingTests : AddressableTest
 {
     [Fact]
-    public void Reused_tasks_and_waiting_entries_hand_each_callback_its_own_request()
+    public void ReusedTasksAndWaitingEntriesHandEachCallbackItsOwnRequest()
     {
         f.Install();
         // three rounds over the limit: assets, instances, failures and a label, with a request made from a
@@ -46,7 +46,7 @@ public sealed class AddressableMgrRecyclingTests : AddressableTest
     }
 
     [Fact]
-    public void A_finished_request_keeps_nothing_of_its_own_alive()
+    public void AFinishedRequestKeepsNothingOfItsOwnAlive()
     {
         f.Install();
         var data = Start();

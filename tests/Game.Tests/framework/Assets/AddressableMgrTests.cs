@@ -10,7 +10,7 @@ namespace Game.Tests.framework.Assets;
 public sealed class AddressableMgrTests : AddressableTest
 {
     [Fact]
-    public void Ten_tasks_run_at_once_and_each_completion_starts_the_oldest_waiting_request()
+    public void TenTasksRunAtOnceAndEachCompletionStartsTheOldestWaitingRequest()
     {
         f.Install();
         for (int i = 0; i < 12; i++) AddressableMgr.loadAsset($"Texts/t{i:00}.txt", _action: Record, _action_params: i);
@@ -26,7 +26,7 @@ public sealed class AddressableMgrTests : AddressableTest
     }
 
     [Fact]
-    public void A_load_that_throws_frees_its_slot_calls_back_with_null_and_starts_the_next_request()
+    public void ALoadThatThrowsFreesItsSlotCallsBackWithNullAndStartsTheNextRequest()
     {
         f.Install();
         for (int i = 0; i < 10; i++) AddressableMgr.loadAsset($"Texts/t{i:00}.txt", _action: Record, _action_params: i);
@@ -48,7 +48,7 @@ public sealed class AddressableMgrTests : AddressableTest
     }
 
     [Fact]
-    public void Scene_loads_and_unloads_unload_the_unused_assets()
+    public void SceneLoadsAndUnloadsUnloadTheUnusedAssets()
     {
         f.Install();
         int before = Resources.unloadCount;
@@ -61,7 +61,7 @@ public sealed class AddressableMgrTests : AddressableTest
     }
 
     [Fact]
-    public void Scene_loads_start_at_the_limit_and_hold_back_asset_requests()
+    public void SceneLoadsStartAtTheLimitAndHoldBackAssetRequests()
     {
         f.Install();
         for (int i = 0; i < 10; i++) AddressableMgr.loadAsset($"Texts/t{i:00}.txt", _action: Record, _action_params: i);
@@ -84,11 +84,11 @@ public sealed class AddressableMgrTests : AddressableTest
     [InlineData("bytes", true)]                 // no "." at all: the whole address is looked up
     [InlineData("Folder/bytes", false)]
     [InlineData("a.b/file", false)]
-    public void Extension_table_decides_asset_or_instance(string address, bool asAsset) =>
+    public void ExtensionTableDecidesAssetOrInstance(string address, bool asAsset) =>
         Assert.Equal(asAsset, AddressableMgr.LoadsAsAsset(address));
 
     [Fact]
-    public void Failed_loads_log_their_address_and_still_call_back_with_null()
+    public void FailedLoadsLogTheirAddressAndStillCallBackWithNull()
     {
         f.Install();
         AddressableMgr.loadAsset("Texts/missing.txt", _action: Record, _action_params: "asset");
@@ -104,7 +104,7 @@ public sealed class AddressableMgrTests : AddressableTest
     }
 
     [Fact]
-    public void Label_request_ignores_its_address_and_shader_label_fills_the_cache_with_a_null_array()
+    public void LabelRequestIgnoresItsAddressAndShaderLabelFillsTheCacheWithANullArray()
     {
         f.Install();
         global::Lua.Prepare();
@@ -121,7 +121,7 @@ public sealed class AddressableMgrTests : AddressableTest
     }
 
     [Fact]
-    public void Lua_callbacks_get_object_and_data_and_one_that_raises_still_frees_its_slot()
+    public void LuaCallbacksGetObjectAndDataAndOneThatRaisesStillFreesItsSlot()
     {
         f.Install();
         global::Lua.Prepare();
@@ -151,7 +151,7 @@ public sealed class AddressableMgrTests : AddressableTest
     }
 
     [Fact]
-    public void LoadLua_returns_the_unscrambled_script_every_time()
+    public void LoadLuaReturnsTheUnscrambledScriptEveryTime()
     {
         f.Install();
         var first = AddressableMgr.loadLua("LuaScripts2/Main.lua.bytes");
@@ -171,7 +171,7 @@ public sealed class AddressableMgrTests : AddressableTest
     }
 
     [Fact]
-    public void A_scene_loads_again_at_every_call_and_unload_takes_the_newest_copy_once()
+    public void ASceneLoadsAgainAtEveryCallAndUnloadTakesTheNewestCopyOnce()
     {
         f.Install();
         var registry = new Registry();
@@ -202,7 +202,7 @@ public sealed class AddressableMgrTests : AddressableTest
     }
 
     [Fact]
-    public void Loaded_scenes_reach_the_game_scene_registry_by_address()
+    public void LoadedScenesReachTheGameSceneRegistryByAddress()
     {
         f.Install();
         AddressableMgr.loadScene("Scenes/harbor.scene");
@@ -218,7 +218,7 @@ public sealed class AddressableMgrTests : AddressableTest
     }
 
     [Fact]
-    public void A_failed_scene_load_logs_the_address_as_an_error_and_calls_nothing()
+    public void AFailedSceneLoadLogsTheAddressAsAnErrorAndCallsNothing()
     {
         f.Install();
         global::Lua.Prepare();
@@ -236,7 +236,7 @@ public sealed class AddressableMgrTests : AddressableTest
     }
 
     [Fact]
-    public void Instantiated_objects_are_released_as_instances()
+    public void InstantiatedObjectsAreReleasedAsInstances()
     {
         f.Install();
         GameObject? buoy = null;

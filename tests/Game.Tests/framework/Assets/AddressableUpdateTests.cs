@@ -18,7 +18,7 @@ public sealed class AddressableUpdateTests : IDisposable
     }
 
     [Fact]
-    public void A_newer_local_catalog_is_found_and_applied()
+    public void ANewerLocalCatalogIsFoundAndApplied()
     {
         f.Install(configure: s => s.CatalogUpdateSource = "update/catalog.json");
         string before = f.System.Catalog!.Version;
@@ -34,7 +34,7 @@ public sealed class AddressableUpdateTests : IDisposable
     }
 
     [Fact]
-    public void The_same_catalog_needs_no_update()
+    public void TheSameCatalogNeedsNoUpdate()
     {
         f.Install(configure: s => s.CatalogUpdateSource = "update/catalog.json");
         Content.Build.ContentBuilder.BuildOrThrow(f.Src, Path.Combine(f.Out, "update"), new Content.Build.ContentBuildOptions { ScrambleKey = Harbor.Testing.TestScrambleKey.Hex });

@@ -18,7 +18,7 @@ public sealed class SyncAndProviderTests : IDisposable
     }
 
     [Fact]
-    public void Before_initialisation_LoadAsset_complains_but_loads_and_Instantiate_refuses()
+    public void BeforeInitialisationLoadAssetComplainsButLoadsAndInstantiateRefuses()
     {
         f.Install(init: false);
         Assert.False(SyncAddressables.Ready);
@@ -30,7 +30,7 @@ public sealed class SyncAndProviderTests : IDisposable
     }
 
     [Fact]
-    public void After_install_Instantiate_returns_the_instance_or_throws_with_the_address()
+    public void AfterInstallInstantiateReturnsTheInstanceOrThrowsWithTheAddress()
     {
         f.Install();
         Assert.True(SyncAddressables.Ready);
@@ -46,14 +46,14 @@ public sealed class SyncAndProviderTests : IDisposable
     [InlineData("HTTPS://cdn.example/lua/ui.bundle", true, false)]
     [InlineData("Http://cdn.example/b/ui.bundle", true, false)]
     [InlineData("/c/http:/ui.bundle", false, false)]
-    public void Remote_and_script_bundle_tests(string id, bool remote, bool script)
+    public void RemoteAndScriptBundleTests(string id, bool remote, bool script)
     {
         Assert.Equal(remote, SyncBundleProvider.IsRemote(id));
         Assert.Equal(script, SyncBundleProvider.IsScriptBundle(id));
     }
 
     [Fact]
-    public void A_script_bundle_that_does_not_open_still_raises_the_flag_and_marks_the_failure()
+    public void AScriptBundleThatDoesNotOpenStillRaisesTheFlagAndMarksTheFailure()
     {
         f.Install();
         string bundle = Directory.GetFiles(Path.Combine(f.Out, "bundles"), "luascripts*").Single();
@@ -66,7 +66,7 @@ public sealed class SyncAndProviderTests : IDisposable
     }
 
     [Fact]
-    public void Opening_the_script_bundle_raises_the_flag()
+    public void OpeningTheScriptBundleRaisesTheFlag()
     {
         f.Install();
         Assert.NotNull(AddressableMgr.loadLua("LuaScripts2/Main.lua.bytes"));
@@ -75,7 +75,7 @@ public sealed class SyncAndProviderTests : IDisposable
     }
 
     [Fact]
-    public void Shader_cache_keeps_the_first_of_a_name_and_remembers_only_hits()
+    public void ShaderCacheKeepsTheFirstOfANameAndRemembersOnlyHits()
     {
         var a = Shader.Register("Harbor/CacheA", null, "void main() {}");
         var other = Shader.Register("Harbor/CacheB", null, "void main() {}");
@@ -90,7 +90,7 @@ public sealed class SyncAndProviderTests : IDisposable
     }
 
     [Fact]
-    public void Layer_table_gives_indices_and_masks_and_an_unknown_layer_the_top_bit()
+    public void LayerTableGivesIndicesAndMasksAndAnUnknownLayerTheTopBit()
     {
         using var log = new Utilities.LogCapture();
         LayerMask.SetLayerName(8, "Terrain");

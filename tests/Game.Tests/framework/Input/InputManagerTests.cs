@@ -135,7 +135,7 @@ public sealed class InputManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Gestures))]
-    public void Gestures_of_one_finger(string name, (float t, TouchPhase? phase, float x, string events)[] frames)
+    public void GesturesOfOneFinger(string name, (float t, TouchPhase? phase, float x, string events)[] frames)
     {
         foreach (var (t, phase, x, events) in frames)
         {
@@ -145,7 +145,7 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
-    public void Samples_carry_start_current_frame_and_time()
+    public void SamplesCarryStartCurrentFrameAndTime()
     {
         Step(1f, T(B, 100, 200));
         var down = Assert.Single(last["Down"]);
@@ -159,7 +159,7 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
-    public void MultiClick_keeps_the_latest_click_per_id_and_no_double_clicks()
+    public void MultiClickKeepsTheLatestClickPerIdAndNoDoubleClicks()
     {
         Step(1f, T(B, id: 0), T(B, id: 1));
         Step(1.125f, T(E, id: 0), T(E, id: 1));
@@ -171,7 +171,7 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
-    public void Pick_selector_gates_clicks_and_double_clicks()
+    public void PickSelectorGatesClicksAndDoubleClicks()
     {
         using var engine = new Game.Tests.framework.Scenes.EngineScope();
         GameObject a = new("A"), b = new("B");
@@ -191,7 +191,7 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
-    public void Mouse_buttons_are_used_when_there_is_no_touch()
+    public void MouseButtonsAreUsedWhenThereIsNoTouch()
     {
         input.Mouse = new Vector3(300, 300, 5);
         input.Down[1] = true;
@@ -210,7 +210,7 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_handler_that_throws_stops_neither_the_other_handlers_nor_the_other_events_nor_escape()
+    public void AHandlerThatThrowsStopsNeitherTheOtherHandlersNorTheOtherEventsNorEscape()
     {
         using var log = new Harbor.Testing.EngineLog();
         InputManager.Down += _ => throw new InvalidOperationException("down handler failed");
@@ -226,7 +226,7 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
-    public void Disabled_input_does_nothing_and_forwards_no_escape()
+    public void DisabledInputDoesNothingAndForwardsNoEscape()
     {
         InputManager.EnableInput = false;
         input.Escape = true;
@@ -246,14 +246,14 @@ public sealed class InputManagerTests : IDisposable
     [InlineData(0f, 0f, 0.5f, 1f, 500f, false)]
     [InlineData(0.5f, 0f, 0.5f, 1f, 500f, true)]
     [InlineData(0.5f, 0f, 0.5f, 1f, 1200f, false)]   // clamped to 1, which is outside [0.5, 1)
-    public void ValidRect_is_in_screen_fractions(float rx, float ry, float rw, float rh, float x, bool accepted)
+    public void ValidRectIsInScreenFractions(float rx, float ry, float rw, float rh, float x, bool accepted)
     {
         InputManager.ValidRect = new Rect(rx, ry, rw, rh);
         Assert.Equal(accepted ? "Down" : "", Step(1f, T(B, x)));
     }
 
     [Fact]
-    public void Destory_removes_every_handler()
+    public void DestoryRemovesEveryHandler()
     {
         InputManager.Destory();
         Step(1f, T(B));
@@ -261,7 +261,7 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
-    public void Debug_lines_list_every_sample()
+    public void DebugLinesListEverySample()
     {
         var savedError = Console.Error;
         var console = new StringWriter();

@@ -17,7 +17,7 @@ public sealed class ObjectSpawnerEngineTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     [Fact]
-    public void Scene_object_templates_are_copied_and_destroyed_by_the_engine()
+    public void SceneObjectTemplatesAreCopiedAndDestroyedByTheEngine()
     {
         var template = new GameObject("Coin");
         var pool = new ObjectSpawner<GameObject>(template, 2);
@@ -32,7 +32,7 @@ public sealed class ObjectSpawnerEngineTests : IDisposable
     }
 
     [Fact]
-    public void Component_templates_copy_their_object_and_hand_out_the_copied_component()
+    public void ComponentTemplatesCopyTheirObjectAndHandOutTheCopiedComponent()
     {
         var template = new GameObject("CrateTemplate").AddComponent<Crate>();
         template.weight = 7;

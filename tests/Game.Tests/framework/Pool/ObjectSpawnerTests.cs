@@ -46,7 +46,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     [InlineData((int)SpawnerIncreaseMode.Multiple, 4, 8)]
     [InlineData(2, 3, 5)]
     [InlineData(1, 4, 5)]
-    public void A_full_pool_grows_by_its_mode(int mode, int count, int grown)
+    public void AFullPoolGrowsByItsMode(int mode, int count, int grown)
     {
         var pool = new ObjectSpawner<Bullet>(new Bullet(), count) { IncreaseMode = mode };
         var spawned = Enumerable.Range(0, count + 1).Select(_ => pool.Spawn()).ToList();
@@ -60,7 +60,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Build_copies_the_template_and_raises_events()
+    public void BuildCopiesTheTemplateAndRaisesEvents()
     {
         var template = new Bullet { speed = 4f };
         var pool = new ObjectSpawner<Bullet>();
@@ -77,7 +77,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Recovery_takes_items_back_in_turn()
+    public void RecoveryTakesItemsBackInTurn()
     {
         var pool = new OpenSpawner<Bullet> { IncreaseMode = (int)SpawnerIncreaseMode.Recovery };
         pool.Build(new Bullet(), 3);
@@ -93,7 +93,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Rotation_index_restarts_with_a_new_build_and_wraps_to_the_count()
+    public void RotationIndexRestartsWithANewBuildAndWrapsToTheCount()
     {
         var pool = new OpenSpawner<Bullet> { IncreaseMode = (int)SpawnerIncreaseMode.Recovery };
         pool.Build(new Bullet(), 3);
@@ -113,7 +113,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Build_from_entries_skips_nulls_and_grows_by_the_entry_count()
+    public void BuildFromEntriesSkipsNullsAndGrowsByTheEntryCount()
     {
         var entries = new[] { new Bullet(), null, new Bullet(), new Bullet() };
         var pool = new ObjectSpawner<Bullet>(new Bullet(), entries);
@@ -126,7 +126,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Build_again_starts_counting_free_items_afresh()
+    public void BuildAgainStartsCountingFreeItemsAfresh()
     {
         var pool = new ObjectSpawner<Bullet>(new Bullet(), 3);
         pool.Spawn();
@@ -135,7 +135,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Recycle_answers_for_held_free_and_foreign_objects()
+    public void RecycleAnswersForHeldFreeAndForeignObjects()
     {
         var pool = new ObjectSpawner<Bullet>(new Bullet(), 2);
         var recycled = new List<Bullet>();
@@ -167,7 +167,7 @@ public sealed class ObjectSpawnerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadBuilds))]
-    public void Bad_build_arguments_are_logged_and_change_nothing(Func<ObjectSpawner<Bullet>, bool> build, string parameter)
+    public void BadBuildArgumentsAreLoggedAndChangeNothing(Func<ObjectSpawner<Bullet>, bool> build, string parameter)
     {
         var template = new Bullet();
         var pool = new ObjectSpawner<Bullet>(template, 2);
@@ -180,7 +180,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Spawn_gives_null_when_the_pool_cannot_grow()
+    public void SpawnGivesNullWhenThePoolCannotGrow()
     {
         Assert.Null(new ObjectSpawner<Bullet>().Spawn());  // never built
 
@@ -201,7 +201,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     public sealed class NoCopy { public NoCopy(int _) { } }
 
     [Fact]
-    public void A_template_that_cannot_be_copied_is_logged()
+    public void ATemplateThatCannotBeCopiedIsLogged()
     {
         var pool = new ObjectSpawner<NoCopy>();
         Assert.True(pool.Build(new NoCopy(1), 2));
@@ -211,7 +211,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Custom_builder_comes_first()
+    public void CustomBuilderComesFirst()
     {
         var pool = new ObjectSpawner<Bullet>(t => new Bullet { speed = t.speed * 2 });
         pool.Build(new Bullet { speed = 3 }, 2);
@@ -219,7 +219,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Pool_objects_hear_their_life_and_return_themselves()
+    public void PoolObjectsHearTheirLifeAndReturnThemselves()
     {
         var pool = new ObjectSpawner<Shell>(new Shell(), 2);
         var shell = pool.Spawn()!;
@@ -240,7 +240,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void DestroyAll_without_items_keeps_the_template()
+    public void DestroyAllWithoutItemsKeepsTheTemplate()
     {
         var template = new NoCopy(1);
         var pool = new ObjectSpawner<NoCopy>();
@@ -250,7 +250,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Capacity_only_grows_a_built_pool()
+    public void CapacityOnlyGrowsABuiltPool()
     {
         var unbuilt = new ObjectSpawner<Bullet> { Capacity = 5 };
         Assert.Equal(0, unbuilt.Capacity);
@@ -262,7 +262,7 @@ public sealed class ObjectSpawnerTests : IDisposable
     }
 
     [Fact]
-    public void Foreach_stops_when_the_functor_says_so()
+    public void ForeachStopsWhenTheFunctorSaysSo()
     {
         var pool = new ObjectSpawner<Bullet>(new Bullet(), 4);
         pool.Spawn();

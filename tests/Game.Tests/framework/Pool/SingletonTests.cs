@@ -24,7 +24,7 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void The_last_constructed_instance_wins_and_a_second_one_is_reported()
+    public void TheLastConstructedInstanceWinsAndASecondOneIsReported()
     {
         var first = new LocalService();
         Assert.Same(first, Service.Instance);
@@ -36,7 +36,7 @@ public sealed class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void Create_makes_one_or_hands_out_the_registered_one()
+    public void CreateMakesOneOrHandsOutTheRegisteredOne()
     {
         var made = Service.Create<LocalService>();
         Assert.NotNull(made);

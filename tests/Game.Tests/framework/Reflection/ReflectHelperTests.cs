@@ -61,7 +61,7 @@ public class ReflectHelperTests
     [InlineData("ReadOnly", 42)]
     [InlineData("basePrivate", 7)]
     [InlineData("speed.", 0f)]
-    public void Get_reads_members_and_elements(string path, object expected) =>
+    public void GetReadsMembersAndElements(string path, object expected) =>
         Assert.Equal(expected, ReflectHelper.GetValueByPath(new Holder(), path, false));
 
     [Theory]
@@ -77,11 +77,11 @@ public class ReflectHelperTests
     [InlineData("dict[0]")]
     [InlineData("items.Array.data[1]")]
     [InlineData("items[1][0]")]
-    public void Get_gives_null_when_a_step_finds_nothing(string path) =>
+    public void GetGivesNullWhenAStepFindsNothing(string path) =>
         Assert.Null(ReflectHelper.GetValueByPath(new Holder(), path, false));
 
     [Fact]
-    public void Get_edges_of_object_and_path()
+    public void GetEdgesOfObjectAndPath()
     {
         var h = new Holder();
         Assert.Same(h, ReflectHelper.GetValueByPath(h, "", false));
@@ -92,7 +92,7 @@ public class ReflectHelperTests
     }
 
     [Fact]
-    public void Parse_splits_a_bracketed_segment_at_its_last_bracket()
+    public void ParseSplitsABracketedSegmentAtItsLastBracket()
     {
         var steps = ReflectHelper.ParsePath("a[1][2].b", false)!.ToArray();
         Assert.Equal(new[] { PathSegment.Member("a[1]"), PathSegment.Element(2), PathSegment.Member("b") }, steps);
@@ -134,7 +134,7 @@ public class ReflectHelperTests
 
     [Theory]
     [MemberData(nameof(SetCases))]
-    public void Set_converts_and_writes_back(string path, object? value, Func<Holder, object?> read, object? expected, bool result)
+    public void SetConvertsAndWritesBack(string path, object? value, Func<Holder, object?> read, object? expected, bool result)
     {
         var h = new Holder();
         Assert.Equal(result, ReflectHelper.SetValueByPath(h, path, value, false));
@@ -142,7 +142,7 @@ public class ReflectHelperTests
     }
 
     [Fact]
-    public void Set_rejects_a_value_that_does_not_convert_and_changes_nothing()
+    public void SetRejectsAValueThatDoesNotConvertAndChangesNothing()
     {
         var h = new Holder { speed = 1f };
         var e = Assert.Throws<ArgumentException>(() => ReflectHelper.SetValueByPath(h, "speed", "fast", false));
@@ -153,7 +153,7 @@ public class ReflectHelperTests
     }
 
     [Fact]
-    public void Set_in_a_nested_reference_object_changes_that_object()
+    public void SetInANestedReferenceObjectChangesThatObject()
     {
         var h = new Holder { child = new Holder() };
         Assert.True(ReflectHelper.SetValueByPath(h, "child.endLocation.x", 5d, false));
@@ -161,7 +161,7 @@ public class ReflectHelperTests
     }
 
     [Fact]
-    public void Clone_copies_every_field_but_the_unserialised_ones()
+    public void CloneCopiesEveryFieldButTheUnserialisedOnes()
     {
         var h = new Holder { speed = 3f, mode = Mode.Fast, transient = 9 };
         ReflectHelper.SetValueByPath(h, "basePrivate", 13, false);
@@ -179,7 +179,7 @@ public class ReflectHelperTests
     sealed class NoDefaultCtor { public NoDefaultCtor(int _) { } }
 
     [Fact]
-    public void Clone_without_a_parameterless_constructor_is_an_error() =>
+    public void CloneWithoutAParameterlessConstructorIsAnError() =>
         Assert.Throws<MissingMethodException>(() => ReflectHelper.Clone(new NoDefaultCtor(1)));
 
     interface IMarker { }
@@ -192,10 +192,10 @@ public class ReflectHelperTests
     [InlineData(typeof(MarkedChild), typeof(IMarker), true)]
     [InlineData(typeof(Marked), typeof(MarkedChild), false)]
     [InlineData(null, typeof(Marked), false)]
-    public void IsAssignableTo_follows_derivation_and_interfaces(Type? type, Type target, bool expected) =>
+    public void IsAssignableToFollowsDerivationAndInterfaces(Type? type, Type target, bool expected) =>
         Assert.Equal(expected, ReflectHelper.IsAssignableTo(type, target));
 
     [Fact]
-    public void IsAssignableTo_requires_a_target() =>
+    public void IsAssignableToRequiresATarget() =>
         Assert.Throws<ArgumentNullException>(() => ReflectHelper.IsAssignableTo(typeof(int), null!));
 }

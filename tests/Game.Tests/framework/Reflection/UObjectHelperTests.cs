@@ -12,7 +12,7 @@ public sealed class UObjectHelperTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     [Fact]
-    public void MakeChild_at_the_top_creates_once_then_finds()
+    public void MakeChildAtTheTopCreatesOnceThenFinds()
     {
         var objects = UObjectHelper.MakeChild("Objects");
         Assert.Null(objects.parent);
@@ -26,7 +26,7 @@ public sealed class UObjectHelperTests : IDisposable
     }
 
     [Fact]
-    public void MakeChild_below_a_transform_creates_only_what_is_missing()
+    public void MakeChildBelowATransformCreatesOnlyWhatIsMissing()
     {
         var root = new GameObject("Root").transform;
         var a = new GameObject("a").transform;
@@ -40,7 +40,7 @@ public sealed class UObjectHelperTests : IDisposable
     }
 
     [Fact]
-    public void AttachChild_keeps_local_or_world_placement()
+    public void AttachChildKeepsLocalOrWorldPlacement()
     {
         var parent = new GameObject("P").transform;
         parent.position = new Vector3(10, 0, 0);
@@ -59,7 +59,7 @@ public sealed class UObjectHelperTests : IDisposable
     }
 
     [Fact]
-    public void Destroy_while_playing_takes_the_object_of_a_transform_at_the_end_of_the_frame()
+    public void DestroyWhilePlayingTakesTheObjectOfATransformAtTheEndOfTheFrame()
     {
         var go = new GameObject("Doomed");
         UObjectHelper.Destroy(go.transform);
@@ -72,7 +72,7 @@ public sealed class UObjectHelperTests : IDisposable
     }
 
     [Fact]
-    public void Destroy_outside_play_mode_is_immediate()
+    public void DestroyOutsidePlayModeIsImmediate()
     {
         engine.Dispose();                          // the loop has stopped: not playing
         Assert.False(Application.isPlaying);
@@ -83,7 +83,7 @@ public sealed class UObjectHelperTests : IDisposable
     }
 
     [Fact]
-    public void Normalize_resets_the_local_placement()
+    public void NormalizeResetsTheLocalPlacement()
     {
         var parent = new GameObject("P").transform;
         parent.position = new Vector3(5, 5, 5);
@@ -99,7 +99,7 @@ public sealed class UObjectHelperTests : IDisposable
     }
 
     [Fact]
-    public void Clone_of_an_engine_object_is_an_engine_copy()
+    public void CloneOfAnEngineObjectIsAnEngineCopy()
     {
         var go = new GameObject("Original");
         go.transform.position = new Vector3(3, 0, 0);

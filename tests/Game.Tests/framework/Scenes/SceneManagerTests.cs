@@ -60,7 +60,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Initialize_wraps_the_active_scene_as_current_and_persist_and_finds_the_main_camera()
+    public void InitializeWrapsTheActiveSceneAsCurrentAndPersistAndFindsTheMainCamera()
     {
         var (_, camera) = MakeLauncher();
         SceneManager.Initialize();
@@ -77,7 +77,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_main_camera_is_looked_up_again_at_the_next_initialize()
+    public void AMissingMainCameraIsLookedUpAgainAtTheNextInitialize()
     {
         SceneManager.Initialize();
         Assert.Null(SceneManager.MainCamera);
@@ -88,7 +88,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_content_scene_with_a_root_becomes_current_and_active()
+    public void AContentSceneWithARootBecomesCurrentAndActive()
     {
         SceneManager.Initialize();
         var content = MakeContent("Harbor", "Scenes/Harbor.scene", "*Root");
@@ -106,7 +106,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Scenes_are_registered_by_address_and_found_by_name()
+    public void ScenesAreRegisteredByAddressAndFoundByName()
     {
         SceneManager.Initialize();
         var first = MakeContent("Isle", "Scenes/A/Isle.scene", "*Root");
@@ -125,7 +125,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_without_a_root_is_registered_but_not_made_current()
+    public void ASceneWithoutARootIsRegisteredButNotMadeCurrent()
     {
         SceneManager.Initialize();
         var boot = SceneManager.CurrentScene;
@@ -138,7 +138,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Several_roots_warn_once_keep_every_object_and_find_the_root_on_any_of_them()
+    public void SeveralRootsWarnOnceKeepEveryObjectAndFindTheRootOnAnyOfThem()
     {
         SceneManager.Initialize();
         var content = MakeContent("Many", "Scenes/Many.scene", "First", "*Second", "Third");
@@ -157,7 +157,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_scene_camera_hands_its_settings_to_the_main_camera_and_goes()
+    public void TheSceneCameraHandsItsSettingsToTheMainCameraAndGoes()
     {
         var (_, main) = MakeLauncher();
         SceneManager.Initialize();
@@ -180,7 +180,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_root_without_a_scene_camera_leaves_the_main_camera_untouched()
+    public void ARootWithoutASceneCameraLeavesTheMainCameraUntouched()
     {
         var (_, main) = MakeLauncher();
         main.backgroundColor = Color.red;
@@ -190,7 +190,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Removing_the_current_scene_leaves_it_current_but_invalid()
+    public void RemovingTheCurrentSceneLeavesItCurrentButInvalid()
     {
         SceneManager.Initialize();
         SceneManager.addScene("Scenes/Gone.scene", MakeContent("Gone", "Scenes/Gone.scene", "*Root"));
@@ -205,7 +205,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Shutdown_unloads_every_scene_in_order()
+    public void ShutdownUnloadsEverySceneInOrder()
     {
         SceneManager.Initialize();
         SceneManager.addScene("Scenes/A.scene", MakeContent("A", "Scenes/A.scene", "*Root"));
@@ -224,7 +224,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_quit_destroys_the_persist_scene_objects_and_forgets_it()
+    public void AQuitDestroysThePersistSceneObjectsAndForgetsIt()
     {
         var (launcher, _) = MakeLauncher();
         var extra = new GameObject("Extra");
@@ -239,7 +239,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_reset_keeps_the_persist_scene_with_its_launcher_and_application()
+    public void AResetKeepsThePersistSceneWithItsLauncherAndApplication()
     {
         var (launcher, camera) = MakeLauncher();
         var appHolder = new GameObject("AppHolder");
@@ -295,7 +295,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Tracked_objects_their_strategy_and_the_frame_step()
+    public void TrackedObjectsTheirStrategyAndTheFrameStep()
     {
         var log = new List<string>();
         Probe a = new(log, "a"), b = new(log, "b");
@@ -322,7 +322,7 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void Persist_moves_objects_into_the_persist_scene_once_there_is_one()
+    public void PersistMovesObjectsIntoThePersistSceneOnceThereIsOne()
     {
         var content = MakeContent("Harbor", "Scenes/Harbor.scene", "Keep", "KeepToo");
         var roots = content.GetRootGameObjects();
@@ -342,7 +342,7 @@ public sealed class SceneManagerTests : IDisposable
     [InlineData("Scenes/Harbor.scene", "Harbor")]
     [InlineData("Harbor", "Harbor")]
     [InlineData("Scenes/a.b.scene", "a.b")]
-    public void A_scene_is_named_after_its_file(string path, string name)
+    public void ASceneIsNamedAfterItsFile(string path, string name)
     {
         var scene = new Scene(path);
         Assert.Equal((name, path, Scene.State.Loading), (scene.Name, scene.Path, scene.CurrentState));

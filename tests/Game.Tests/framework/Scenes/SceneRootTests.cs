@@ -54,7 +54,7 @@ public sealed class SceneRootTests : IDisposable
     };
 
     [Fact]
-    public void Fading_down_from_one_steps_by_a_twentieth_and_lands_on_zero_at_frame_twenty()
+    public void FadingDownFromOneStepsByATwentiethAndLandsOnZeroAtFrameTwenty()
     {
         BindShared();
         engine.Frames();                                   // Start before the fade
@@ -70,7 +70,7 @@ public sealed class SceneRootTests : IDisposable
     }
 
     [Fact]
-    public void Fading_up_reaches_one_in_twenty_frames()
+    public void FadingUpReachesOneInTwentyFrames()
     {
         BindShared();
         root.SetAlpha(0f, 0f);
@@ -83,7 +83,7 @@ public sealed class SceneRootTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_to_where_it_already_is_writes_once_and_stops()
+    public void AFadeToWhereItAlreadyIsWritesOnceAndStops()
     {
         BindShared();
         root.SetAlpha(0f, 1f);
@@ -91,7 +91,7 @@ public sealed class SceneRootTests : IDisposable
     }
 
     [Fact]
-    public void A_target_on_the_other_side_is_reached_in_one_frame()
+    public void ATargetOnTheOtherSideIsReachedInOneFrame()
     {
         BindShared();
         root.SetAlpha(0f, 0.2f);
@@ -102,7 +102,7 @@ public sealed class SceneRootTests : IDisposable
     }
 
     [Fact]
-    public void Every_group_is_written_and_empty_entries_are_skipped()
+    public void EveryGroupIsWrittenAndEmptyEntriesAreSkipped()
     {
         var bare = new GameObject("Bare").transform;
         root.bindGroup = new[]
@@ -117,7 +117,7 @@ public sealed class SceneRootTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_root_clears_its_scene_link()
+    public void DestroyingTheRootClearsItsSceneLink()
     {
         var scene = new Scene("Scenes/Isle.scene") { Root = root };
         root.scene = scene;
@@ -131,7 +131,7 @@ public sealed class SceneRootTests : IDisposable
     [InlineData(2, true)]
     [InlineData(5, true)]
     [InlineData(6, false)]
-    public void A_sky_object_shows_inside_its_level_range(int card, bool shown)
+    public void ASkyObjectShowsInsideItsLevelRange(int card, bool shown)
     {
         var sky = new SceneRoot.SceneSkyBox { level = new[] { 2, 5 }, go = new GameObject("Sky") };
         sky.go.SetActive(!shown);
@@ -140,7 +140,7 @@ public sealed class SceneRootTests : IDisposable
     }
 
     [Fact]
-    public void A_sky_object_without_levels_or_object_is_left_alone()
+    public void ASkyObjectWithoutLevelsOrObjectIsLeftAlone()
     {
         var go = new GameObject("Sky");
         new SceneRoot.SceneSkyBox { level = Array.Empty<int>(), go = go }.update(3);

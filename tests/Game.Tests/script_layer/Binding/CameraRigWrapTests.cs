@@ -7,7 +7,7 @@ namespace Game.Tests.script_layer.Binding;
 public class CameraRigWrapTests : BinderTest
 {
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
-    public void Scripts_drive_the_rig_and_its_scene_controls(string rt)
+    public void ScriptsDriveTheRigAndItsSceneControls(string rt)
     {
         var eye = new GameObject("Main Camera") { tag = "MainCamera" };
         eye.AddComponent<Camera>();

@@ -18,7 +18,7 @@ public sealed class LuaApiReferenceTests
         s => Harbor.Testing.LuaStack.AssertBalanced(s));
 
     [Fact]
-    public void The_page_is_what_the_registry_makes()
+    public void ThePageIsWhatTheRegistryMakes()
     {
         string page = Generate();
         string path = Path.Combine(RepoRoot(), "docs", "lua-api.md");
@@ -33,7 +33,7 @@ public sealed class LuaApiReferenceTests
     }
 
     [Fact]
-    public void Every_entry_of_the_registry_and_the_forms_its_checks_demand_are_on_the_page()
+    public void EveryEntryOfTheRegistryAndTheFormsItsChecksDemandAreOnThePage()
     {
         string page = Generate();
         foreach (var e in BindOrder.Eager.Concat(BindOrder.Lazy).Where(e => LuaBinder.IsProvided(e.LuaName) && e.Kind != BindKind.DelegateFactory))

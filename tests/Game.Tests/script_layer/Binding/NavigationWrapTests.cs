@@ -20,7 +20,7 @@ public class NavigationWrapTests : BinderTest
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
-    public void Scripts_query_paths_and_samples_and_get_the_exact_argument_errors(string rt)
+    public void ScriptsQueryPathsAndSamplesAndGetTheExactArgumentErrors(string rt)
     {
         Water();
         var s = Bound(rt);
@@ -50,7 +50,7 @@ public class NavigationWrapTests : BinderTest
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
-    public void Scripts_drive_links_agents_and_rebuilds(string rt)
+    public void ScriptsDriveLinksAgentsAndRebuilds(string rt)
     {
         var surface = Water();
         var gate = new GameObject("gate").AddComponent<NavMeshLink>();
@@ -106,7 +106,7 @@ public class NavigationWrapTests : BinderTest
     }
 
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
-    public void A_rebuild_does_not_call_a_function_let_go_before_it_completes(string rt)
+    public void ARebuildDoesNotCallAFunctionLetGoBeforeItCompletes(string rt)
     {
         var surface = Water();
         var s = Bound(rt);

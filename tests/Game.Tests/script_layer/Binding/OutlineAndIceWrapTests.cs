@@ -7,7 +7,7 @@ namespace Game.Tests.script_layer.Binding;
 public class OutlineAndIceWrapTests : BinderTest
 {
     [Theory, MemberData(nameof(Interpreters.Both), MemberType = typeof(Interpreters))]
-    public void Scripts_set_outlines_freeze_and_hook_camera_moments(string rt)
+    public void ScriptsSetOutlinesFreezeAndHookCameraMoments(string rt)
     {
         var boat = new GameObject("boat");
         var skin = new GameObject("hull");

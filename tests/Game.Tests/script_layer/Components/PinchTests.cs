@@ -75,7 +75,7 @@ public sealed class PinchTests : IDisposable
     }
 
     [Fact]
-    public void Before_the_scripts_main_ran_nothing_is_asked()
+    public void BeforeTheScriptsMainRanNothingIsAsked()
     {
         GameScene._init = false;
         Spread(1, 100, 200, 3, 5);
@@ -85,7 +85,7 @@ public sealed class PinchTests : IDisposable
     }
 
     [Fact]
-    public void Spreading_fingers_proposes_positions_toward_the_first_finger_and_lifting_ends_once()
+    public void SpreadingFingersProposesPositionsTowardTheFirstFingerAndLiftingEndsOnce()
     {
         Spread(1, 100, 200, 3, 5);
         RunTo(4);
@@ -112,7 +112,7 @@ public sealed class PinchTests : IDisposable
     [Theory]
     [InlineData("off")]
     [InlineData("disallowed")]
-    public void Refused_pinches_propose_nothing_and_a_lift_without_proposals_calls_nothing(string why)
+    public void RefusedPinchesProposeNothingAndALiftWithoutProposalsCallsNothing(string why)
     {
         if (why == "off") ScrollAndPinch.OffSign = true;
         if (why == "disallowed") Set("allow", false);
@@ -126,7 +126,7 @@ public sealed class PinchTests : IDisposable
     }
 
     [Fact]
-    public void A_proposal_farther_than_max_zoom_from_the_start_is_dropped()
+    public void AProposalFartherThanMaxZoomFromTheStartIsDropped()
     {
         pinch.max_zoom = 1;
         Spread(1, 100, 200, 3, 5);
@@ -136,7 +136,7 @@ public sealed class PinchTests : IDisposable
     }
 
     [Fact]
-    public void Fingers_more_than_half_the_screen_width_apart_propose_nothing_that_frame()
+    public void FingersMoreThanHalfTheScreenWidthApartProposeNothingThatFrame()
     {
         Spread(1, 100, 300, 3, 6);        // 600 px apart after the move: more than 540
         RunTo(2);
@@ -152,7 +152,7 @@ public sealed class PinchTests : IDisposable
     [InlineData(40.5f, 40f)]
     [InlineData(39f, 39f)]
     [InlineData(40f, 40f)]
-    public void Rest_steps_the_field_of_view_toward_the_lower_bound(float fov, float expected)
+    public void RestStepsTheFieldOfViewTowardTheLowerBound(float fov, float expected)
     {
         var vcam = new GameObject("vcam").AddComponent<VirtualCamera>();
         vcam.Lens.FieldOfView = fov;
@@ -168,7 +168,7 @@ public sealed class PinchTests : IDisposable
     }
 
     [Fact]
-    public void Rest_without_a_virtual_camera_and_a_wrong_camera_are_errors_of_that_frame()
+    public void RestWithoutAVirtualCameraAndAWrongCameraAreErrorsOfThatFrame()
     {
         using var log = new Harbor.Testing.EngineLog();
         pinch.rest = true;
@@ -181,7 +181,7 @@ public sealed class PinchTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_script_function_is_named_with_its_caller_and_its_repeats_are_collapsed()
+    public void AMissingScriptFunctionIsNamedWithItsCallerAndItsRepeatsAreCollapsed()
     {
         Set("getCameraAllow", null);
         var console = new StringWriter();

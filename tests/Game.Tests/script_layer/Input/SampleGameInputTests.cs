@@ -141,7 +141,7 @@ public sealed class SampleGameDragTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_a_moored_boat_moves_no_boat_and_gives_its_close_up_and_outline()
+    public void ATapOnAMooredBoatMovesNoBoatAndGivesItsCloseUpAndOutline()
     {
         // the overview from higher up, so that the moored boats lie inside this landscape window
         global::Lua.Execute("local t = require('Harbour.Look').View() t.position = Vector3.New(0, 30, -22) t:LookAt(Vector3.New(0, 0, 4))");
@@ -168,7 +168,7 @@ public sealed class SampleGameDragTests : IDisposable
     }
 
     [Fact]
-    public void A_boat_dragged_toward_the_horizon_or_restored_far_out_lies_on_the_harbours_water()
+    public void ABoatDraggedTowardTheHorizonOrRestoredFarOutLiesOnTheHarboursWater()
     {
         int f = UntilPlayable();
         var boat = GameObject.Find("Boat 3")!;
@@ -192,7 +192,7 @@ public sealed class SampleGameDragTests : IDisposable
     }
 
     [Fact]
-    public void A_swipe_that_ends_over_a_boat_turns_the_view_and_picks_nothing()
+    public void ASwipeThatEndsOverABoatTurnsTheViewAndPicksNothing()
     {
         int f = UntilPlayable();
         var red = GameObject.Find("Boat 1")!;
@@ -228,7 +228,7 @@ public sealed class SampleGameDragTests : IDisposable
     }
 
     [Fact]
-    public void A_click_on_the_square_of_a_check_box_in_the_pause_window_switches_it()
+    public void AClickOnTheSquareOfACheckBoxInThePauseWindowSwitchesIt()
     {
         try
         {

@@ -33,7 +33,7 @@ public class PlayerDataTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void First_start_creates_empty_files_and_remembers_it(string runtime)
+    public void FirstStartCreatesEmptyFilesAndRemembersIt(string runtime)
     {
         var s = Boot(runtime);
         Assert.True(s.DoString<bool>("return UtilProxy.readData() == nil"));
@@ -55,7 +55,7 @@ public class PlayerDataTests : IDisposable
     [InlineData(10, 20, 10)]
     [InlineData(0, 20, 20)]
     [InlineData(7, 0, 7)]
-    public void Main_copy_wins_whenever_it_has_bytes(int mainBytes, int backupBytes, int loaded)
+    public void MainCopyWinsWheneverItHasBytes(int mainBytes, int backupBytes, int loaded)
     {
         File.WriteAllBytes(Main, Enumerable.Repeat((byte)1, mainBytes).ToArray());
         File.WriteAllBytes(Backup, Enumerable.Repeat((byte)2, backupBytes).ToArray());
@@ -66,7 +66,7 @@ public class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void Setting_aside_moves_only_the_copy_last_read_and_nothing_after_a_save()
+    public void SettingAsideMovesOnlyTheCopyLastReadAndNothingAfterASave()
     {
         var s = Boot(LuaRuntime.Reference);
         Assert.True(s.DoString<bool>("return UtilProxy.setAsideData() == nil"));          // nothing read yet
@@ -89,7 +89,7 @@ public class PlayerDataTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Save_and_load_round_trip_through_the_scripts(string runtime)
+    public void SaveAndLoadRoundTripThroughTheScripts(string runtime)
     {
         var s = Boot(runtime);
         int copyLength = s.DoString<int>("""
@@ -107,7 +107,7 @@ public class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void Save_writes_the_unread_bytes_and_returns_a_copy()
+    public void SaveWritesTheUnreadBytesAndReturnsACopy()
     {
         var bin = new TBinaryData();
         bin.Write([9, 9, 1, 2, 3]);
@@ -129,7 +129,7 @@ public class PlayerDataTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void A_backup_that_cannot_be_written_leaves_the_main_copy_alone(string runtime)
+    public void ABackupThatCannotBeWrittenLeavesTheMainCopyAlone(string runtime)
     {
         var s = Boot(runtime);
         File.WriteAllBytes(Main, [4, 5, 6]);
@@ -153,7 +153,7 @@ public class PlayerDataTests : IDisposable
     [InlineData("truncated")]
     [InlineData("zeroed")]
     [InlineData("folder")]
-    public void A_damaged_main_copy_gives_way_to_the_backup_and_is_kept_aside_when_replaced(string damage)
+    public void ADamagedMainCopyGivesWayToTheBackupAndIsKeptAsideWhenReplaced(string damage)
     {
         var s = Boot(LuaRuntime.Reference);
         s.DoString("UtilProxy.saveData(table.toblob({coins = 7, name = 'the harbour at dawn'}))");
@@ -188,7 +188,7 @@ public class PlayerDataTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void A_folder_that_cannot_be_written(string runtime)
+    public void AFolderThatCannotBeWritten(string runtime)
     {
         var s = Boot(runtime);
         string file = Path.Combine(root, "plain-file");
@@ -207,7 +207,7 @@ public class PlayerDataTests : IDisposable
     [InlineData(102401, 1, false)]
     [InlineData(0, 4096, true)]
     [InlineData(1L << 20, 4096, false)]
-    public void Disk_is_full_at_102400_free_bytes_or_fewer(long blocks, long size, bool full)
+    public void DiskIsFullAt102400FreeBytesOrFewer(long blocks, long size, bool full)
     {
         host.Free = (blocks, size);
         Assert.Equal(full, UtilProxy.diskIsFull());
@@ -215,7 +215,7 @@ public class PlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void Desktop_free_space_comes_from_the_data_folders_file_system()
+    public void DesktopFreeSpaceComesFromTheDataFoldersFileSystem()
     {
         var (blocks, size) = new DesktopPlayerDataHost(root).GetFreeSpace(root);
         Assert.True(blocks > 0 && size > 0);
@@ -224,7 +224,7 @@ public class PlayerDataTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Script_calls_are_checked(string runtime)
+    public void ScriptCallsAreChecked(string runtime)
     {
         var s = Boot(runtime);
         foreach (string bad in new[] { "UtilProxy.saveData()", "UtilProxy.saveData(1)", "UtilProxy.saveData({})",

@@ -56,7 +56,7 @@ public class SaveKillTests : IDisposable
     }
 
     [Fact]
-    public void Killed_saves_leave_the_last_or_the_one_in_flight()
+    public void KilledSavesLeaveTheLastOrTheOneInFlight()
     {
         string child = ChildPath();
         Assert.True(File.Exists(child), $"the child program is missing: {child}");

@@ -35,7 +35,7 @@ public sealed class SceneProxyTests : IDisposable
     [Theory]
     [InlineData(299f, true)]
     [InlineData(301f, false)]
-    public void A_downward_pick_reaches_300_units(float depth, bool hits)
+    public void ADownwardPickReaches300Units(float depth, bool hits)
     {
         var origin = new Vector3(1, 0, 2);
         Assert.Equal(origin, SceneProxy.PickTerrainPos(origin)); // empty space
@@ -46,7 +46,7 @@ public sealed class SceneProxyTests : IDisposable
     }
 
     [Fact]
-    public void PickTerrainY_casts_from_the_given_world_height()
+    public void PickTerrainYCastsFromTheGivenWorldHeight()
     {
         Ground("land", "Terrain", -150f);
         Ground("roof", "Terrain", 120f, size: 4f); // above the default height 100: not seen
@@ -58,7 +58,7 @@ public sealed class SceneProxyTests : IDisposable
     }
 
     [Fact]
-    public void Land_and_sea_and_the_mask_argument()
+    public void LandAndSeaAndTheMaskArgument()
     {
         Ground("sea", "Sea", 0f);
         Ground("rock", "Default", 5f, x: 40f, size: 4f);
@@ -69,7 +69,7 @@ public sealed class SceneProxyTests : IDisposable
     }
 
     [Fact]
-    public void The_navigation_number_comes_from_the_nearest_nav_parent_above_the_hit_object()
+    public void TheNavigationNumberComesFromTheNearestNavParentAboveTheHitObject()
     {
         var nav3 = new GameObject("nav_3");
         var zone = new GameObject("zone");
@@ -87,7 +87,7 @@ public sealed class SceneProxyTests : IDisposable
     }
 
     [Fact]
-    public void Rays_in_a_direction_and_the_line_draw_distances()
+    public void RaysInADirectionAndTheLineDrawDistances()
     {
         var monster = new GameObject("monster_07");
         monster.transform.position = new Vector3(0, 0, 4.5f);
@@ -110,7 +110,7 @@ public sealed class SceneProxyTests : IDisposable
     }
 
     [Fact]
-    public void Light_steps_follow_the_roots_two_settings()
+    public void LightStepsFollowTheRootsTwoSettings()
     {
         var light = _scene.Child("Sun").AddComponent<Light>();
         _scene.Root.mainLight = light;
@@ -143,7 +143,7 @@ public sealed class SceneProxyTests : IDisposable
     }
 
     [Fact]
-    public void Root_lists_weather_clouds_groups_and_water()
+    public void RootListsWeatherCloudsGroupsAndWater()
     {
         Assert.Equal(0, SceneProxy.getTimeLineCount());
         Assert.Null(SceneProxy.getCamera(0));
@@ -193,7 +193,7 @@ public sealed class SceneProxyTests : IDisposable
     }
 
     [Fact]
-    public void Nodes_are_made_once_under_the_persistent_objects_node()
+    public void NodesAreMadeOnceUnderThePersistentObjectsNode()
     {
         var boat = new GameObject("boat").transform;
         boat.position = new Vector3(5, 5, 5);
@@ -214,7 +214,7 @@ public sealed class SceneProxyTests : IDisposable
     }
 
     [Fact]
-    public void Navigation_samples_paths_and_rays()
+    public void NavigationSamplesPathsAndRays()
     {
         // a 20 x 20 water surface with a jetty across its middle from the west, leaving the east open
         var sea = Ground("sea", "Sea", 0f, size: 20f);

@@ -48,7 +48,7 @@ public class BlobErrorTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Bad_calls_and_damaged_blobs_raise_script_errors(string runtime, string chunk, string message)
+    public void BadCallsAndDamagedBlobsRaiseScriptErrors(string runtime, string chunk, string message)
     {
         var s = NewState(runtime);
         Assert.Contains(message, ErrorOf(s, chunk));
@@ -58,7 +58,7 @@ public class BlobErrorTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void A_failed_write_leaves_the_target_empty(string runtime)
+    public void AFailedWriteLeavesTheTargetEmpty(string runtime)
     {
         var s = NewState(runtime);
         s.DoString("fresh = table.toblob({}, true)");
@@ -73,7 +73,7 @@ public class BlobErrorTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Shared_buffer_lives_until_the_next_call_that_uses_it(string runtime)
+    public void SharedBufferLivesUntilTheNextCallThatUsesIt(string runtime)
     {
         var s = NewState(runtime);
         Assert.Same(LuaSerialize.binDataBuff, s.DoString<TBinaryData>("return table.toblob({x = 1})"));
@@ -95,7 +95,7 @@ public class BlobErrorTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Reading_stops_at_end_of_data_or_at_a_top_level_end_byte(string runtime)
+    public void ReadingStopsAtEndOfDataOrAtATopLevelEndByte(string runtime)
     {
         var s = NewState(runtime);
         Assert.True(s.DoString<bool>("return deepeq(table.loadblob(''), {})"));
@@ -116,7 +116,7 @@ public class BlobErrorTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Create_makes_a_table_with_room(string runtime)
+    public void CreateMakesATableWithRoom(string runtime)
     {
         var s = NewState(runtime);
         Assert.True(s.DoString<bool>("local t = table.create(4, 2, 'ignored'); t[1] = 1; t.k = 2; return #t == 1 and t.k == 2"));

@@ -70,7 +70,7 @@ public class BlobFormatTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Table_writes_its_bytes_and_reads_back_to_them(string runtime, string table, string hex)
+    public void TableWritesItsBytesAndReadsBackToThem(string runtime, string table, string hex)
     {
         var s = NewState(runtime);
         Assert.Equal(hex, BlobHex(s, $"return table.toblob({table})"));
@@ -81,7 +81,7 @@ public class BlobFormatTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Values_keep_their_kind_on_the_way_back(string runtime)
+    public void ValuesKeepTheirKindOnTheWayBack(string runtime)
     {
         var s = NewState(runtime);
         Assert.True(s.DoString<bool>("""
@@ -95,7 +95,7 @@ public class BlobFormatTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Nested_buffer_comes_back_as_a_new_buffer_with_the_same_bytes(string runtime)
+    public void NestedBufferComesBackAsANewBufferWithTheSameBytes(string runtime)
     {
         var s = NewState(runtime);
         var inner = s.DoString<TBinaryData>("""
@@ -110,7 +110,7 @@ public class BlobFormatTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Skip_key_leaves_out_its_pairs_at_every_depth(string runtime)
+    public void SkipKeyLeavesOutItsPairsAtEveryDepth(string runtime)
     {
         var s = NewState(runtime);
         Assert.Equal("0A 61 4A", BlobHex(s, "return table.toblob({cache = 1, a = {cache = {x = 1}}}, nil, 'cache')"));
@@ -123,7 +123,7 @@ public class BlobFormatTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Pairs_without_blob_form_are_skipped_with_one_warning(string runtime)
+    public void PairsWithoutBlobFormAreSkippedWithOneWarning(string runtime)
     {
         var s = NewState(runtime);
         Assert.Equal("02 78 01", BlobHex(s, "return table.toblob({x = 1, f = print, g = print, [2.5] = 1, [{}] = 2})"));
@@ -135,7 +135,7 @@ public class BlobFormatTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Characters_outside_GBK_become_question_marks_with_a_warning(string runtime)
+    public void CharactersOutsideGBKBecomeQuestionMarksWithAWarning(string runtime)
     {
         var s = NewState(runtime);
         // an emoji (one '?' per UTF-16 unit), then a real '?', which does not count

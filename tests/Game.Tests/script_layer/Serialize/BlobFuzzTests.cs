@@ -9,7 +9,7 @@ public class BlobFuzzTests : BlobTest
 {
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Loadblob_of_damaged_data_gives_a_table_or_an_error(string runtime)
+    public void LoadblobOfDamagedDataGivesATableOrAnError(string runtime)
     {
         var s = NewState(runtime);
         byte[] seed = s.DoString<TBinaryData>("""

@@ -30,7 +30,7 @@ public class BlobPresizeTests : BlobTest
 
     [Theory]
     [MemberData(nameof(ShapeCases))]
-    public void Tables_of_every_key_shape_come_back_equal(string runtime, string table)
+    public void TablesOfEveryKeyShapeComeBackEqual(string runtime, string table)
     {
         var s = NewState(runtime);
         Assert.True(s.DoString<bool>($"""
@@ -41,7 +41,7 @@ public class BlobPresizeTests : BlobTest
 
     [Theory]
     [MemberData(nameof(Runtimes))]
-    public void Dense_sequence_keeps_its_length_and_repeated_keys_keep_the_last_value(string runtime)
+    public void DenseSequenceKeepsItsLengthAndRepeatedKeysKeepTheLastValue(string runtime)
     {
         var s = NewState(runtime);
         Assert.True(s.DoString<bool>("local u = table.loadblob(table.toblob({5, 6, 7, 8, 9})); return #u == 5 and u[5] == 9"));
@@ -50,7 +50,7 @@ public class BlobPresizeTests : BlobTest
     }
 
     [Fact]
-    public void Direct_GBK_tables_agree_with_the_encoding_for_every_pair_and_character()
+    public void DirectGBKTablesAgreeWithTheEncodingForEveryPairAndCharacter()
     {
         Encoding gbk = LuaSerializeHelper.Encoding;
         var utf8 = new byte[8];
@@ -87,7 +87,7 @@ public class BlobPresizeTests : BlobTest
     [InlineData("EDA080", false)]                    // an encoded surrogate
     [InlineData("E6B8", false)]                      // cut inside a character
     [InlineData("80", false)]                        // a stray continuation byte
-    public void Direct_path_takes_only_what_it_holds_exactly(string hex, bool direct)
+    public void DirectPathTakesOnlyWhatItHoldsExactly(string hex, bool direct)
     {
         byte[] text = System.Convert.FromHexString(hex.Replace(" ", ""));
         var gbk = new byte[text.Length];
@@ -104,7 +104,7 @@ public class BlobPresizeTests : BlobTest
     [InlineData("FF")]
     [InlineData("D6")]       // a lead byte at the end
     [InlineData("D630")]     // a lead byte before a byte that is no trail
-    public void Bytes_outside_the_pair_table_are_left_to_the_encoding(string hex)
+    public void BytesOutsideThePairTableAreLeftToTheEncoding(string hex)
     {
         var utf8 = new byte[8];
         Assert.False(GbkText.TryGbkToUtf8(System.Convert.FromHexString(hex), utf8, out _));

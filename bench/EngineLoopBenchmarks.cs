@@ -10,7 +10,7 @@ namespace Harbor.Bench;
 [MemoryDiagnoser]
 public class EngineLoopBenchmarks
 {
-    sealed class EmptyUpdate : ScriptBehaviour
+    sealed class EmptyUpdate : GameBehaviour
     {
         protected override void Update() { }
     }

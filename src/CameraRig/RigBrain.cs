@@ -9,7 +9,7 @@ namespace CameraRig;
 /// lens. The blend runs on scaled time unless <see cref="IgnoreTimeScale"/>. A blend that starts while another
 /// runs starts from the pose on screen. With no virtual camera enabled the camera is left alone.
 /// </summary>
-public sealed class RigBrain : ScriptBehaviour
+public sealed class RigBrain : GameBehaviour
 {
     static readonly List<RigBrain> s_enabled = new();
     static IDisposable? s_hook;

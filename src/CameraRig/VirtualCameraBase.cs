@@ -7,7 +7,7 @@ namespace CameraRig;
 /// the highest <see cref="Priority"/> is live; among equals, the one activated last (enabled, or raised with
 /// <see cref="MoveToTopOfPrioritySubqueue"/>). Subclasses work out their <see cref="State"/> when a brain asks.
 /// </summary>
-public abstract class VirtualCameraBase : ScriptBehaviour
+public abstract class VirtualCameraBase : GameBehaviour
 {
     static readonly List<VirtualCameraBase> s_enabled = new();
     static long s_activations;

@@ -9,7 +9,7 @@ namespace Engine.AI;
 /// <see cref="autoTraverseOffMeshLink"/> is off). A partial path is planned again whenever the navigation
 /// world changes (a gate link opening). Avoidance is a simple separation from other agents and obstacles.
 /// </summary>
-public class NavMeshAgent : ScriptBehaviour
+public class NavMeshAgent : GameBehaviour
 {
     internal static readonly List<NavMeshAgent> Active = new();
 

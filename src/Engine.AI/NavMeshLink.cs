@@ -7,7 +7,7 @@ namespace Engine.AI;
 /// <see cref="auto"/> (add the link when enabled, else only through <see cref="addMesh"/>) and the animation of
 /// its object through <see cref="playAni"/>, with a delayed close.
 /// </summary>
-public class NavMeshLink : ScriptBehaviour
+public class NavMeshLink : GameBehaviour
 {
     /// <summary>Finds the animation player of a link's object.</summary>
     public static Func<GameObject, ILinkAnimator?> AnimatorLookup { get; set; } = DefaultLookup;

@@ -4,7 +4,7 @@ namespace Engine.AI;
 /// Something agents keep clear of: agents with avoidance steer away from its shape. It does not cut holes
 /// into the mesh (<see cref="carving"/> is kept but has no effect), so paths still run through it.
 /// </summary>
-public class NavMeshObstacle : ScriptBehaviour
+public class NavMeshObstacle : GameBehaviour
 {
     internal static readonly List<NavMeshObstacle> Active = new();
 

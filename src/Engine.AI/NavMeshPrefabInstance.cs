@@ -7,7 +7,7 @@ using Engine.AI;
 /// <see cref="auto"/> adds it when the component is enabled; otherwise the scripts call <see cref="addMesh"/>.
 /// (The class keeps the global name the scripts know it by.)
 /// </summary>
-public class NavMeshPrefabInstance : ScriptBehaviour
+public class NavMeshPrefabInstance : GameBehaviour
 {
     static readonly List<NavMeshPrefabInstance> s_tracked = new();
 

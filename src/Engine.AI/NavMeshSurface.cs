@@ -6,7 +6,7 @@ namespace Engine.AI;
 /// places it at its own pose while enabled. The agent size comes from the agent type, unless the surface's
 /// own agent fields were set.
 /// </summary>
-public class NavMeshSurface : ScriptBehaviour
+public class NavMeshSurface : GameBehaviour
 {
     static readonly List<NavMeshSurface> s_active = new();
 

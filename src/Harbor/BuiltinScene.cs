@@ -66,13 +66,13 @@ public static class BuiltinScene
         return go;
     }
 
-    sealed class Spin : ScriptBehaviour
+    sealed class Spin : GameBehaviour
     {
         protected override void Update() => transform.rotation = Quaternion.Euler(0f, Time.time * 40f, 0f);
     }
 
     /// <summary>Does for the built-in scene what the launcher does for the game: shows the overlay when asked, F1 toggles it.</summary>
-    sealed class OverlayKey : ScriptBehaviour
+    sealed class OverlayKey : GameBehaviour
     {
         protected override void Awake()
         {
@@ -85,7 +85,7 @@ public static class BuiltinScene
         }
     }
 
-    sealed class DebugLabel : ScriptBehaviour
+    sealed class DebugLabel : GameBehaviour
     {
         protected override void OnGUI()
         {

@@ -6,7 +6,7 @@ namespace Widgets;
 /// A scene component that shows a package component on the root while it is enabled: placed at
 /// <see cref="position"/> (root pixels) or filling the root.
 /// </summary>
-public sealed class ScenePanel : ScriptBehaviour
+public sealed class ScenePanel : GameBehaviour
 {
     public string packageName = "";
     public string componentName = "";

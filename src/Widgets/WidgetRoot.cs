@@ -215,7 +215,7 @@ public sealed class WidgetRoot : Composite
 /// width, height or whichever keeps all of it on screen. Attach it to an object to configure it from a scene,
 /// or set its static values.
 /// </summary>
-public sealed class ContentScaler : ScriptBehaviour
+public sealed class ContentScaler : GameBehaviour
 {
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize, ConstantPhysicalSize }
     public enum ScreenMatchMode { MatchWidthOrHeight, MatchWidth, MatchHeight }

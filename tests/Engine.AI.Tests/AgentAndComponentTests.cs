@@ -142,7 +142,7 @@ public sealed class AgentAndComponentTests : NavFixture
         Assert.False(NavMesh.SamplePosition(new Vector3(30, 0, 0), out _, 0.5f, NavMesh.AllAreas));
     }
 
-    sealed class FakeAnimator : ScriptBehaviour, ILinkAnimator
+    sealed class FakeAnimator : GameBehaviour, ILinkAnimator
     {
         public readonly List<string> Calls = new();
         public void Play(string stateName) => Calls.Add($"play {stateName}@{Time.frameCount}");

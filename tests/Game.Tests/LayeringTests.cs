@@ -7,7 +7,7 @@ namespace Game.Tests;
 /// <summary>
 /// The game's folders depend one way. The game's sources are compiled here with the compiler's symbol tables,
 /// every name in them is resolved, and each use of a type or member declared in another folder of src/Game must
-/// be a pair the table allows. Names are resolved, not matched as words, so the engine's <c>ScriptBehaviour</c>
+/// be a pair the table allows. Names are resolved, not matched as words, so the engine's <c>GameBehaviour</c>
 /// and the sequencer's are told apart. A wrapper of a game class sits in the folder of its class.
 /// </summary>
 public sealed class LayeringTests

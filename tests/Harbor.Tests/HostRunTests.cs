@@ -205,7 +205,7 @@ public sealed class HostRunTests : IDisposable
     }
 
     /// <summary>Asks to quit in its <see cref="At"/>-th update; counts the updates it saw.</summary>
-    sealed class Quitter : Engine.ScriptBehaviour
+    sealed class Quitter : Engine.GameBehaviour
     {
         public int At;
         public Action<Quitter> Quit = static _ => { };

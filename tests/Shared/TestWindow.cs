@@ -48,7 +48,7 @@ public sealed class TestWindow : IDisposable
     }
 
     /// <summary>Reads the whole screen at the end of its <see cref="Frames"/>-th frame: what that frame drew.</summary>
-    sealed class FrameGrab : ScriptBehaviour
+    sealed class FrameGrab : GameBehaviour
     {
         public int Frames = 3;
         public bool QuitWhenTaken;

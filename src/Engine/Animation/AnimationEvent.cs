@@ -29,7 +29,7 @@ internal static class AnimationEvents
         var list = go._components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not ScriptBehaviour sb || sb._destroyed || !sb._awoken) continue;
+            if (list[i] is not GameBehaviour sb || sb._destroyed || !sb._awoken) continue;
             var method = Messages.FindMethod(sb.GetType(), e.functionName, argument: true);
             if (method is null) continue;
             var ps = method.GetParameters();

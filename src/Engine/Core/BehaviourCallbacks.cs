@@ -29,7 +29,7 @@ internal static class BehaviourScan
                 ? new[] { typeof(bool) }
                 : flag == BehaviourCallbacks.OnRenderImage ? new[] { typeof(RenderTexture), typeof(RenderTexture) } : Type.EmptyTypes;
             var method = type.GetMethod(flag.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
-            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour) && method.DeclaringType != typeof(ScriptBehaviour))
+            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(GameBehaviour) && method.DeclaringType != typeof(GameBehaviour))
                 result |= flag;
         }
         return result;

@@ -6,14 +6,14 @@ namespace Engine;
 /// </summary>
 internal sealed class CallbackList
 {
-    ScriptBehaviour?[] _items = new ScriptBehaviour?[64];
+    GameBehaviour?[] _items = new GameBehaviour?[64];
     int _count;
     int _walking;
     bool _holes;
-    readonly List<ScriptBehaviour> _pending = new();
+    readonly List<GameBehaviour> _pending = new();
 
     public int Count => _count;
-    public ScriptBehaviour? this[int index] => _items[index];
+    public GameBehaviour? this[int index] => _items[index];
 
     public void BeginWalk() => _walking++;
 
@@ -28,13 +28,13 @@ internal sealed class CallbackList
         }
     }
 
-    public void Add(ScriptBehaviour b)
+    public void Add(GameBehaviour b)
     {
         if (_walking > 0) _pending.Add(b);
         else Insert(b);
     }
 
-    public void Remove(ScriptBehaviour b)
+    public void Remove(GameBehaviour b)
     {
         int pending = _pending.IndexOf(b);
         if (pending >= 0) { _pending.RemoveAt(pending); return; }
@@ -53,7 +53,7 @@ internal sealed class CallbackList
         _holes = false;
     }
 
-    void Insert(ScriptBehaviour b)
+    void Insert(GameBehaviour b)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         long order = b._creationOrder;

@@ -119,9 +119,9 @@ internal static class Cloning
 
     internal static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
-        bool script = typeof(ScriptBehaviour).IsAssignableFrom(t);
+        bool script = typeof(GameBehaviour).IsAssignableFrom(t);
         var fields = new List<FieldInfo>();
-        for (var x = t; x is not null && x != typeof(ScriptBehaviour) && x != typeof(Behaviour) && x != typeof(Component) && x != typeof(Object); x = x.BaseType)
+        for (var x = t; x is not null && x != typeof(GameBehaviour) && x != typeof(Behaviour) && x != typeof(Component) && x != typeof(Object); x = x.BaseType)
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

@@ -11,7 +11,7 @@ internal static class Lifecycle
     internal static readonly CallbackList Updates = new();
     internal static readonly CallbackList LateUpdates = new();
     internal static readonly CallbackList Guis = new();
-    static readonly List<ScriptBehaviour> StartQueue = new();
+    static readonly List<GameBehaviour> StartQueue = new();
     static readonly List<(Object target, double due)> DestroyQueue = new();
 
     // --- activation ------------------------------------------------------------------------------------------
@@ -25,7 +25,7 @@ internal static class Lifecycle
     {
         c._awoken = true;
         try { c.OnEngineAwake(); } catch (Exception e) { Debug.LogException(e, c); }
-        if (c is ScriptBehaviour mb)
+        if (c is GameBehaviour mb)
         {
             var flags = mb._callbacks;
             All.Add(mb);
@@ -43,7 +43,7 @@ internal static class Lifecycle
     {
         c._activeAndEnabled = true;
         try { c.OnEngineEnable(); } catch (Exception e) { Debug.LogException(e, c); }
-        if (c is ScriptBehaviour mb)
+        if (c is GameBehaviour mb)
         {
             if (!mb._started && !mb._startQueued) { mb._startQueued = true; StartQueue.Add(mb); }
             if ((mb._callbacks & BehaviourCallbacks.OnEnable) != 0)
@@ -54,7 +54,7 @@ internal static class Lifecycle
     static void Disable(Component c)
     {
         c._activeAndEnabled = false;
-        if (c is ScriptBehaviour mb && (mb._callbacks & BehaviourCallbacks.OnDisable) != 0)
+        if (c is GameBehaviour mb && (mb._callbacks & BehaviourCallbacks.OnDisable) != 0)
             try { mb.CallOnDisable(); } catch (Exception e) { Debug.LogException(e, mb); }
         try { c.OnEngineDisable(); } catch (Exception e) { Debug.LogException(e, c); }
     }
@@ -94,7 +94,7 @@ internal static class Lifecycle
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (c is ScriptBehaviour mb) Routines.StopAll(mb);
+                if (c is GameBehaviour mb) Routines.StopAll(mb);
                 if (c._activeAndEnabled) Disable(c);
             }
         }
@@ -132,11 +132,11 @@ internal static class Lifecycle
 
     // One walk for every per-frame phase; the phase is a struct type argument, so each walk is compiled on its
     // own with the call inlined, as fast as a hand-written loop.
-    interface IPhase { static abstract void Call(ScriptBehaviour mb); }
-    struct FixedUpdatePhase : IPhase { public static void Call(ScriptBehaviour mb) => mb.CallFixedUpdate(); }
-    struct UpdatePhase : IPhase { public static void Call(ScriptBehaviour mb) => mb.CallUpdate(); }
-    struct LateUpdatePhase : IPhase { public static void Call(ScriptBehaviour mb) => mb.CallLateUpdate(); }
-    struct GuiPhase : IPhase { public static void Call(ScriptBehaviour mb) => mb.CallOnGUI(); }
+    interface IPhase { static abstract void Call(GameBehaviour mb); }
+    struct FixedUpdatePhase : IPhase { public static void Call(GameBehaviour mb) => mb.CallFixedUpdate(); }
+    struct UpdatePhase : IPhase { public static void Call(GameBehaviour mb) => mb.CallUpdate(); }
+    struct LateUpdatePhase : IPhase { public static void Call(GameBehaviour mb) => mb.CallLateUpdate(); }
+    struct GuiPhase : IPhase { public static void Call(GameBehaviour mb) => mb.CallOnGUI(); }
 
     /// <summary>Calls the phase on each active and enabled behaviour of the list (started ones only when asked),
     /// in creation order; behaviours added during the walk wait for the next one.</summary>
@@ -225,7 +225,7 @@ internal static class Lifecycle
     {
         if (c._destroyed) return;
         c._destroyRequested = true;
-        if (c is ScriptBehaviour mb) Routines.StopAll(mb);
+        if (c is GameBehaviour mb) Routines.StopAll(mb);
         if (c._activeAndEnabled) Disable(c);
         RunDestroyCallbacks(c);
         c.gameObject._components.Remove(c);
@@ -233,7 +233,7 @@ internal static class Lifecycle
 
     static void RunDestroyCallbacks(Component c)
     {
-        if (c is ScriptBehaviour mb)
+        if (c is GameBehaviour mb)
         {
             if (mb._awoken && (mb._callbacks & BehaviourCallbacks.OnDestroy) != 0)
                 try { mb.CallOnDestroy(); } catch (Exception e) { Debug.LogException(e, mb); }
@@ -244,7 +244,7 @@ internal static class Lifecycle
         try { c.OnObjectDestroyed(); } catch (Exception e) { Debug.LogException(e, c); }
     }
 
-    static void Unregister(ScriptBehaviour mb)
+    static void Unregister(GameBehaviour mb)
     {
         All.Remove(mb);
         var flags = mb._callbacks;

@@ -58,7 +58,7 @@ internal static class Messages
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c._destroyed || c is not ScriptBehaviour mb || !mb._awoken) continue;
+            if (c._destroyed || c is not GameBehaviour mb || !mb._awoken) continue;
             var method = FindMethod(c.GetType(), name, hasValue);
             if (method is null) continue;
             received |= Call(c, method, value, hasValue);

@@ -16,7 +16,7 @@ internal static class Routines
 
     internal static int RunningCount => Running.Count;
 
-    internal static Coroutine Start(ScriptBehaviour owner, IEnumerator routine, string? tag = null)
+    internal static Coroutine Start(GameBehaviour owner, IEnumerator routine, string? tag = null)
     {
         var c = new Coroutine(owner, routine, tag);
         (owner._coroutines ??= new List<Coroutine>(2)).Add(c);
@@ -30,14 +30,14 @@ internal static class Routines
         if (!c._done) Finish(c);
     }
 
-    internal static void StopAll(ScriptBehaviour owner)
+    internal static void StopAll(GameBehaviour owner)
     {
         var list = owner._coroutines;
         if (list is null) return;
         while (list.Count > 0) Finish(list[^1]);
     }
 
-    internal static void StopTagged(ScriptBehaviour owner, string? tag)
+    internal static void StopTagged(GameBehaviour owner, string? tag)
     {
         var list = owner._coroutines;
         if (list is null) return;
@@ -45,7 +45,7 @@ internal static class Routines
             if (i < list.Count && list[i]._tag is { } t && (tag is null || t == tag)) Finish(list[i]);
     }
 
-    internal static bool HasTagged(ScriptBehaviour owner, string? tag)
+    internal static bool HasTagged(GameBehaviour owner, string? tag)
     {
         var list = owner._coroutines;
         if (list is null) return false;

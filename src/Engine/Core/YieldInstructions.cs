@@ -68,10 +68,10 @@ public sealed class WaitForSecondsRealtime : CustomYieldInstruction
     public override void Reset() => _until = -1;
 }
 
-/// <summary>A running step routine, as returned by <see cref="ScriptBehaviour.StartCoroutine(IEnumerator?)"/>. Yield it to wait for its end.</summary>
+/// <summary>A running step routine, as returned by <see cref="GameBehaviour.StartCoroutine(IEnumerator?)"/>. Yield it to wait for its end.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal readonly ScriptBehaviour _owner;
+    internal readonly GameBehaviour _owner;
     internal readonly IEnumerator _root;
     internal readonly string? _tag;
     internal IEnumerator _top;
@@ -84,7 +84,7 @@ public sealed class Coroutine : YieldInstruction
     internal List<Coroutine>? _waiters;
     internal bool _done;
 
-    internal Coroutine(ScriptBehaviour owner, IEnumerator root, string? tag)
+    internal Coroutine(GameBehaviour owner, IEnumerator root, string? tag)
     {
         _owner = owner;
         _root = root;

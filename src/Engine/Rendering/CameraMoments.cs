@@ -8,12 +8,12 @@ namespace Engine.Rendering;
 /// </summary>
 internal static class CameraMoments
 {
-    static void Each(Camera cam, BehaviourCallbacks flag, Action<ScriptBehaviour> call)
+    static void Each(Camera cam, BehaviourCallbacks flag, Action<GameBehaviour> call)
     {
         var list = cam.gameObject._components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not ScriptBehaviour b || !b._activeAndEnabled || (b._callbacks & flag) == 0) continue;
+            if (list[i] is not GameBehaviour b || !b._activeAndEnabled || (b._callbacks & flag) == 0) continue;
             try { call(b); } catch (Exception e) { Debug.LogException(e, b); }
         }
     }
@@ -44,12 +44,12 @@ internal static class CameraMoments
     }
 
     /// <summary>The image-effect hooks of the camera, in component order (into <paramref name="into"/>).</summary>
-    public static void ImageEffects(Camera cam, List<ScriptBehaviour> into)
+    public static void ImageEffects(Camera cam, List<GameBehaviour> into)
     {
         into.Clear();
         if (!SystemInfo.supportsImageEffects) return;
         foreach (var c in cam.gameObject._components)
-            if (c is ScriptBehaviour b && b._activeAndEnabled && (b._callbacks & BehaviourCallbacks.OnRenderImage) != 0) into.Add(b);
+            if (c is GameBehaviour b && b._activeAndEnabled && (b._callbacks & BehaviourCallbacks.OnRenderImage) != 0) into.Add(b);
     }
 
     /// <summary>"About to be drawn by <see cref="Camera.current"/>" for the behaviours on a renderer's object.</summary>
@@ -58,7 +58,7 @@ internal static class CameraMoments
         var list = go._components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not ScriptBehaviour b || !b._activeAndEnabled || (b._callbacks & BehaviourCallbacks.OnWillRenderObject) == 0) continue;
+            if (list[i] is not GameBehaviour b || !b._activeAndEnabled || (b._callbacks & BehaviourCallbacks.OnWillRenderObject) == 0) continue;
             try { b.CallOnWillRenderObject(); } catch (Exception e) { Debug.LogException(e, b); }
         }
     }

@@ -11,7 +11,7 @@ namespace Engine.Rendering;
 internal static class CameraPass
 {
     static readonly List<Renderer> visible = new();
-    static readonly List<ScriptBehaviour> effects = new();
+    static readonly List<GameBehaviour> effects = new();
 
     public static void Run(IGraphicsDevice? device)
     {

@@ -9,7 +9,7 @@ using LuaBridge;
 /// capture (the turned window on the plane plus a share image of at most 960 rows inside a white frame with
 /// a logo strip). When done it calls "CaptureSceneBack" or "CapturePhotoBack".
 /// </summary>
-public sealed class CaptureSceneComonent : ScriptBehaviour
+public sealed class CaptureSceneComonent : GameBehaviour
 {
     public Texture2D? m_curTexture;
     public Texture2D? m_shareTexture;

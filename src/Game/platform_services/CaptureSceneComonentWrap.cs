@@ -9,7 +9,7 @@ static class CaptureSceneComonentWrap
 
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(CaptureSceneComonent), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(CaptureSceneComonent), typeof(GameBehaviour));
         s.RegFunction("onCaptureLoading", static (st, L) =>
         {
             LuaState.CheckArgsCount(L, 6);

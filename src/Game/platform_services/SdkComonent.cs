@@ -12,7 +12,7 @@ using Sdk;
 /// <c>SdkComonent.GetInstance()</c>. Every answer of a service reaches the scripts on the main thread: the ad
 /// units through their queues, the other services through <see cref="SDKDispatcher.PostTask"/>.
 /// </summary>
-public sealed partial class SdkComonent : ScriptBehaviour
+public sealed partial class SdkComonent : GameBehaviour
 {
     static SdkComonent? _sdk;
     public bool _luaInit;

@@ -30,7 +30,7 @@ static class SdkComonentWrap
 
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(SdkComonent), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(SdkComonent), typeof(GameBehaviour));
         s.RegFunction("GetInstance", static (st, L) => { LuaState.CheckArgsCount(L, 0); st.PushObject(L, SdkComonent.GetInstance()); return 1; });
         Fn(s, "init", 4, static (st, L, c) => c.init(LuaState.CheckBoolean(L, 2), LuaState.CheckBoolean(L, 3), I(L, 4)));
         Fn(s, "OnApplication", 2, static (st, L, c) => c.OnApplication(LuaState.CheckBoolean(L, 2)));

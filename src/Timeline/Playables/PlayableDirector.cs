@@ -31,7 +31,7 @@ public enum DirectorUpdateMode
 /// tracks and the named scene objects (exposed references) the asset's clips ask for. Directors step in the
 /// engine's update phase, after the behaviours' Update.
 /// </summary>
-public sealed class PlayableDirector : ScriptBehaviour, IReferenceTable
+public sealed class PlayableDirector : GameBehaviour, IReferenceTable
 {
     /// <summary>Puts the playing directors' step into the frame (the boot does it; loading the sequencer does too).</summary>
     public static void InstallFrameStep() => DirectorClock.InstallFrameStep();

@@ -10,7 +10,7 @@ namespace Content.Tests.EngineAssets;
 public sealed class EngineStateCollection { }
 
 /// <summary>A component the documents below fill in by field name.</summary>
-public sealed class DockLink : ScriptBehaviour
+public sealed class DockLink : GameBehaviour
 {
     public GameObject? target;
     public Transform? lidTransform;

@@ -4,7 +4,7 @@ namespace Engine.Tests.Animation;
 
 public sealed class AnimatorTests : EngineTestBase
 {
-    sealed class Listener : ScriptBehaviour
+    sealed class Listener : GameBehaviour
     {
         public readonly List<string> Heard = new();
         void onFlap(string which) => Heard.Add(which);

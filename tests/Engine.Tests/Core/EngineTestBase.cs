@@ -30,7 +30,7 @@ public abstract class EngineTestBase : Harbor.Testing.EngineFixture
 }
 
 /// <summary>Records engine callbacks as "name:Callback@frame" into a shared journal.</summary>
-public class Recorder : ScriptBehaviour
+public class Recorder : GameBehaviour
 {
     /// <summary>The journal new recorders write to (set by the test before it creates them).</summary>
     public static List<string>? Ambient;

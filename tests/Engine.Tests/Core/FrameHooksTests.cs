@@ -2,7 +2,7 @@ namespace Engine.Tests.Core;
 
 public sealed class FrameHooksTests : EngineTestBase
 {
-    sealed class Recording : ScriptBehaviour
+    sealed class Recording : GameBehaviour
     {
         public List<string>? Log;
         protected override void Update() => Log!.Add("Update");

@@ -4,7 +4,7 @@ namespace Engine.Tests.Core;
 
 public class HeadlessDeterminismTests : EngineTestBase
 {
-    sealed class Spinner : ScriptBehaviour
+    sealed class Spinner : GameBehaviour
     {
         public List<string>? Trace;
         int _fixed;

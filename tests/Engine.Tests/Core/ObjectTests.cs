@@ -4,7 +4,7 @@ namespace Engine.Tests.Core;
 
 public class ObjectTests : EngineTestBase
 {
-    public sealed class Holder : ScriptBehaviour
+    public sealed class Holder : GameBehaviour
     {
         public Transform? target;
         public GameObject? outside;

@@ -5,7 +5,7 @@ namespace Engine.Tests.Core;
 public class RoutineTests : EngineTestBase
 {
     readonly List<string> _j = new();
-    sealed class Host : ScriptBehaviour { }
+    sealed class Host : GameBehaviour { }
 
     Host MakeHost(string name = "host") => new GameObject(name).AddComponent<Host>();
 

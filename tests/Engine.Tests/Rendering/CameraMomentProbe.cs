@@ -8,7 +8,7 @@ namespace Engine.Tests.Rendering;
 /// </summary>
 internal sealed class CameraMomentProbe : IDisposable
 {
-    sealed class OnCamera : ScriptBehaviour
+    sealed class OnCamera : GameBehaviour
     {
         public int preCull, preRender, postRender, renderImage;
         protected override void OnPreCull() => preCull++;
@@ -21,7 +21,7 @@ internal sealed class CameraMomentProbe : IDisposable
         }
     }
 
-    sealed class OnCube : ScriptBehaviour
+    sealed class OnCube : GameBehaviour
     {
         public int willRender;
         protected override void OnWillRenderObject() => willRender++;

@@ -17,7 +17,7 @@ public sealed class HeadlessBackendTests : IDisposable
         GUI.Reset();
     }
 
-    sealed class ButtonProbe : ScriptBehaviour
+    sealed class ButtonProbe : GameBehaviour
     {
         public readonly List<int> clickedFrames = new();
         public Rect rect = new(20, 30, 100, 40); // GUI space: 30 px below the top edge
@@ -28,7 +28,7 @@ public sealed class HeadlessBackendTests : IDisposable
         }
     }
 
-    sealed class FrameCounter : ScriptBehaviour
+    sealed class FrameCounter : GameBehaviour
     {
         public int updates, guis, downs;
         protected override void Update()
@@ -73,7 +73,7 @@ public sealed class HeadlessBackendTests : IDisposable
         Assert.Equal(4, probe.clickedFrames[0]); // the fourth frame (poll 3) saw the release
     }
 
-    sealed class Overlay : ScriptBehaviour
+    sealed class Overlay : GameBehaviour
     {
         public string kind = "";
         protected override void OnGUI()

@@ -44,7 +44,7 @@ public sealed class WindowParticleTests
         Assert.True(corner.b > 0.95f && corner.r < 0.05f, $"corner: expected the background, got {corner}");
     }
 
-    sealed class QueueEveryFrame : ScriptBehaviour
+    sealed class QueueEveryFrame : GameBehaviour
     {
         public Mesh? mesh;
         public Material? material;
@@ -73,7 +73,7 @@ public sealed class WindowParticleTests
         Assert.True(corner.b > 0.95f && corner.r < 0.05f, $"corner: expected the background, got {corner}");
     }
 
-    sealed class Cross : ScriptBehaviour, IGizmoDrawer
+    sealed class Cross : GameBehaviour, IGizmoDrawer
     {
         protected override void OnEnable() => Gizmos.Register(this);
         protected override void OnDisable() => Gizmos.Unregister(this);

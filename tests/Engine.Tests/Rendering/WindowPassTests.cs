@@ -155,7 +155,7 @@ public sealed class WindowPassTests
         AssertColor(Green, pixels.GetPixel((int)cam.Item1 + 5, mid + 29), "second sub-mesh");
     }
 
-    sealed class Tint : ScriptBehaviour
+    sealed class Tint : GameBehaviour
     {
         public Material? material;
         public readonly List<(RenderTexture src, RenderTexture? dst)> calls = new();
@@ -248,7 +248,7 @@ public sealed class WindowPassTests
         AssertColor(new Color(0f, 0f, 1f, 1f), pixels.GetPixel(5, 5), "over the empty sky: far depth");
     }
 
-    sealed class NowDrawer : ScriptBehaviour
+    sealed class NowDrawer : GameBehaviour
     {
         public Mesh? mesh;
         public Material? material;
@@ -259,13 +259,13 @@ public sealed class WindowPassTests
         }
     }
 
-    sealed class WillRender : ScriptBehaviour
+    sealed class WillRender : GameBehaviour
     {
         public Camera? seen;
         protected override void OnWillRenderObject() => seen = Camera.current;
     }
 
-    sealed class Queuer : ScriptBehaviour
+    sealed class Queuer : GameBehaviour
     {
         public Mesh? mesh;
         public Material? material;

@@ -12,7 +12,7 @@ namespace GameWorld.Addressable;
 /// catalogs exist and, when some do, switches to them. A watchdog gives up when the initialisation takes more
 /// than <see cref="CHECKTIMEMAX"/> seconds; its count starts again with every check.
 /// </summary>
-public class AddressableUpdate : ScriptBehaviour
+public class AddressableUpdate : GameBehaviour
 {
     bool checkingUpdate;
     bool needUpdate;

@@ -49,7 +49,7 @@ public static class BindOrder
             S("Engine.Time"), S("Engine.Screen"), C("Engine.GameObject"), C("Engine.TextAsset"), C("Engine.BoxCollider"),
             C("Engine.AnimatorStateInfo"), C("Engine.Component"), C("Engine.Transform"), C("Engine.Light"),
             C("Engine.Material"), C("Engine.Rigidbody"), C("Engine.Camera"), C("Engine.AudioSource"), C("Engine.Behaviour"),
-            C("Engine.Collider"), C("Engine.ScriptBehaviour"), C("Engine.ScriptAsset"), C("Engine.Renderer"),
+            C("Engine.Collider"), C("Engine.GameBehaviour"), C("Engine.ScriptAsset"), C("Engine.Renderer"),
             C("Engine.Motion"), C("Engine.AudioBehaviour"), C(AI + "NavMeshAgent"), C(Pl + "PlayableAsset"),
             C(Tl + "TrackAsset"),
             HostS("Engine.RenderSettings"),

@@ -8,7 +8,7 @@ static class EngineBases
 {
     static readonly HashSet<Type> wrapped =
     [
-        typeof(Component), typeof(Behaviour), typeof(ScriptBehaviour), typeof(Collider), typeof(Renderer),
+        typeof(Component), typeof(Behaviour), typeof(GameBehaviour), typeof(Collider), typeof(Renderer),
         typeof(Transform), typeof(GameObject), typeof(Light), typeof(Camera), typeof(AudioSource), typeof(AudioBehaviour), typeof(Rigidbody),
         typeof(BoxCollider), typeof(Material), typeof(TextAsset), typeof(MeshRenderer), typeof(ScriptAsset),
     ];

@@ -9,7 +9,7 @@ namespace CoreFoundation;
 /// with the engine's debug GUI in the bottom-right corner. A scene may carry it; the host shows it with
 /// <see cref="DebugOverlay"/> (F1 or the overlay flag).
 /// </summary>
-public class MemonyProfiler : ScriptBehaviour
+public class MemonyProfiler : GameBehaviour
 {
     public const string ManagedLabel = "CLR :";
     public const string EngineLabel = "Engine :";

@@ -3,7 +3,7 @@ using Engine;
 namespace CoreFoundation;
 
 /// <summary>Designer aid: writes every vertex position of <see cref="mesh"/> to the console before its first frame.</summary>
-public class MeshDrawGraph : ScriptBehaviour
+public class MeshDrawGraph : GameBehaviour
 {
     public Mesh? mesh;
 

@@ -6,7 +6,7 @@ namespace CoreFoundation;
 /// Designer aid: a w x h rectangle around <see cref="point"/>, turned by <see cref="angle"/> degrees about the
 /// up axis around point + <see cref="center"/>, and whether <see cref="p"/> lies inside it (x and z only).
 /// </summary>
-public class PoingInRect : ScriptBehaviour
+public class PoingInRect : GameBehaviour
 {
     public Vector3 point = Vector3.zero;
     public int w = 10;

@@ -14,7 +14,7 @@ namespace CoreFoundation;
 /// the main thread (re)creates a missing dispatcher at once, a post from another thread at the start of the
 /// next frame, so a destroyed one is replaced either way.
 /// </remarks>
-public sealed class SDKDispatcher : ScriptBehaviour
+public sealed class SDKDispatcher : GameBehaviour
 {
     static SDKDispatcher? _instance;
     static readonly List<Action?> _postTasks = new();

@@ -9,7 +9,7 @@ namespace CoreFoundation;
 /// <see cref="CoroutineState"/> they yield. Before its first frame the launcher adds the application
 /// component (<see cref="AppType"/>, which the game registers at boot) to its own object.
 /// </summary>
-public class Launcher : ScriptBehaviour
+public class Launcher : GameBehaviour
 {
     static Launcher? instance;
     static readonly Func<IEnumerator, IEnumerator> wrapper = CoroutineWrapper;

@@ -15,7 +15,7 @@ namespace CoreFoundation;
 /// vote answered no comes out as <see cref="CoroutineState.Failed"/>, which callers pass up to the
 /// launcher's wrapper so the whole start-up stops.
 /// </remarks>
-public abstract class App : ScriptBehaviour
+public abstract class App : GameBehaviour
 {
     static App? instance;
 

@@ -6,7 +6,7 @@ using Engine;
 /// then the piece whose angle range holds the camera angle and its two neighbours on the ring are hidden, so
 /// nothing stands between the camera and the play area. No state is kept between calls.
 /// </summary>
-public class RotateHidden : ScriptBehaviour
+public class RotateHidden : GameBehaviour
 {
     /// <summary>One piece and the camera angles, in degrees, at which it faces the camera.</summary>
     [Serializable]

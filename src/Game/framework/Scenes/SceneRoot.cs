@@ -8,7 +8,7 @@ namespace CoreFoundation.Managers;
 /// fade groups, soil pieces, level-bound sky objects, water, voxel files). Its own behaviour is the per-frame
 /// alpha fade of the bound groups and the level test of its sky objects.
 /// </summary>
-public class SceneRoot : ScriptBehaviour
+public class SceneRoot : GameBehaviour
 {
     /// <summary>Float property of the shared materials that the fade writes; the renderer honours it.</summary>
     public const string AlphaProperty = "_Alpha";

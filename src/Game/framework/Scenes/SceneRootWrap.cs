@@ -12,7 +12,7 @@ static class SceneRootWrap
 {
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(SceneRoot), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(SceneRoot), typeof(GameBehaviour));
         s.RegFunction("SetAlpha", static (st, L) =>
         {
             LuaState.CheckArgsCount(L, 3);

@@ -9,7 +9,7 @@ using Sdk;
 /// The mediation banner: created once at the bottom of the safe area (above the notch when the device reports
 /// one), shown and hidden on request; its loaded and revenue callbacks feed the banner item.
 /// </summary>
-public sealed class Zv_ApplovinBanner : ScriptBehaviour
+public sealed class Zv_ApplovinBanner : GameBehaviour
 {
     string bannerAdUnitId = "";
     volatile bool loaded;
@@ -105,7 +105,7 @@ public sealed class Zv_ApplovinBanner : ScriptBehaviour
 }
 
 /// <summary>The secondary network: no ad paths in this build; only the banner-or-native switch.</summary>
-public sealed class Zv_Admob : ScriptBehaviour
+public sealed class Zv_Admob : GameBehaviour
 {
     string[] adUnitId_test = Array.Empty<string>();
     string[] adUnitId = Array.Empty<string>();
@@ -195,7 +195,7 @@ public sealed class Zv_Admob : ScriptBehaviour
 }
 
 /// <summary>The secondary network's banner: keeps its state, requests nothing.</summary>
-public sealed class Zv_AdmobBanner : ScriptBehaviour
+public sealed class Zv_AdmobBanner : GameBehaviour
 {
     string adUnitId = "";
     public Zv_Admob? admob;
@@ -243,7 +243,7 @@ public sealed class Zv_AdmobBanner : ScriptBehaviour
 }
 
 /// <summary>The secondary network's interstitial: inert in this build.</summary>
-public sealed class Zv_InterAd : ScriptBehaviour
+public sealed class Zv_InterAd : GameBehaviour
 {
     string adUnitId = "";
     string adUnitId_test = "";

@@ -10,7 +10,7 @@ namespace Assets.Scripts.ZvSDK;
 /// order) and the interstitial unit, routes the rewarded callbacks to the unit by id, and rotates the show
 /// requests over the units. The key and the unit ids are settings.
 /// </summary>
-public sealed class Zv_Applovin : ScriptBehaviour
+public sealed class Zv_Applovin : GameBehaviour
 {
     /// <summary>Random source of the rotation start (tests seed it).</summary>
     internal static System.Random Rotation = new();

@@ -17,7 +17,7 @@ public sealed class PhoneData
 }
 
 /// <summary>Receives the device plugin's late answer with the advertising id (a message to its object).</summary>
-public sealed class AndroidCall : ScriptBehaviour
+public sealed class AndroidCall : GameBehaviour
 {
     public const string ObjectName = "AndroidCall";
 

@@ -6,7 +6,7 @@ using GameWorld.Luas.Proxies;
 /// The platform services' part of the diagnostics overlay (F1): network time, the A/B key and its variant,
 /// the ad network and sign-in state, and the button that opens the log viewer.
 /// </summary>
-public sealed class PlatformPanel : ScriptBehaviour
+public sealed class PlatformPanel : GameBehaviour
 {
     /// <summary>Whether the diagnostics overlay is on screen this frame.</summary>
     public static bool OverlayShown => MemonyProfiler.AnyOnScreen;

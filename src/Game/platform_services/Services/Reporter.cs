@@ -7,7 +7,7 @@ namespace GameWorld.Luas.Proxies;
 /// lines (with their kind) and shows them in a window of the diagnostics overlay (F1): a "Log" button there
 /// opens it, and <c>UtilProxy.ShowLog</c> opens it from the scripts. Errors and warnings are counted.
 /// </summary>
-public sealed class Reporter : ScriptBehaviour
+public sealed class Reporter : GameBehaviour
 {
     const int Keep = 300;
     readonly object gate = new();

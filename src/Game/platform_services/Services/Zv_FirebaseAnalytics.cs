@@ -9,7 +9,7 @@ using Sdk;
 /// the fetch ends and the values are activated, the scripts ("onFireRemote") and the A/B layer hear of it on
 /// the main thread.
 /// </summary>
-public sealed class Zv_FirebaseAnalytics : ScriptBehaviour
+public sealed class Zv_FirebaseAnalytics : GameBehaviour
 {
     public bool dontDestroyOnLoad = true;
     volatile bool firebaseInitialized;

@@ -150,7 +150,7 @@ namespace Assets.Scripts.ZvSDK
     /// records read before the fault (listed and scheduled) and is kept aside as "noti.data.corrupt-TIME" before
     /// the next save replaces it.
     /// </summary>
-    public sealed class Zv_Notification : ScriptBehaviour
+    public sealed class Zv_Notification : GameBehaviour
     {
         public const string ChannelId = "channel_id";
 

@@ -6,7 +6,7 @@ using Sdk;
 /// Sign-in and the one cloud saved game for the facade. Every answer of the game services reaches the facade
 /// on the main thread (through the dispatcher), and only on success; failures end with a console line.
 /// </summary>
-public sealed class Zv_PlayGameServices : ScriptBehaviour
+public sealed class Zv_PlayGameServices : GameBehaviour
 {
     public bool dontDestroyOnLoad = true;
     public SdkComonent? _sdk;

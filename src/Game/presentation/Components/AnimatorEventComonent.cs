@@ -7,7 +7,7 @@ namespace GameWorld.Tool.Components;
 /// Hangs script calls on animation clips: each key adds one animation event to its clip that calls
 /// <c>onEvent</c> with the key, and <c>onEvent</c> calls the script function registered under it.
 /// </summary>
-public class AnimatorEventComonent : ScriptBehaviour
+public class AnimatorEventComonent : GameBehaviour
 {
     public class EventObject
     {

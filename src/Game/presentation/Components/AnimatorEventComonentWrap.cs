@@ -13,7 +13,7 @@ static class AnimatorEventComonentWrap
 
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(AnimatorEventComonent), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(AnimatorEventComonent), typeof(GameBehaviour));
         s.RegFunction("init", static (st, L) =>
         {
             int n = Top(L);

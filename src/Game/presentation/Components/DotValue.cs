@@ -12,7 +12,7 @@ public delegate void OnNameChange();
 /// (<see cref="SetInfo"/>) and reports each change to its listener once, then remembers the new value. Values
 /// closer than a squared distance of 1e-10 count as unchanged.
 /// </summary>
-public class DotValue : ScriptBehaviour
+public class DotValue : GameBehaviour
 {
     const float Epsilon = 1e-10f;
 

@@ -8,7 +8,7 @@ namespace GameWorld.Tool.Components;
 /// <see cref="corners"/> in red, as lines or (with <see cref="drawLineWidth"/> above 0) as boxes of that thickness,
 /// with arrow heads when <see cref="drawDirection"/>.
 /// </summary>
-public class DrawGizmosComonent : ScriptBehaviour, IGizmoDrawer
+public class DrawGizmosComonent : GameBehaviour, IGizmoDrawer
 {
     public float _radius1;
     public float _radius2;

@@ -6,7 +6,7 @@ using Widgets;
 /// into <see cref="_img"/> at its native size. The application's built-in sprites are the images of the loaded
 /// UI packages, found by item name (see <see cref="BuiltinSprites"/>).
 /// </summary>
-public sealed class GameNameComonent : ScriptBehaviour
+public sealed class GameNameComonent : GameBehaviour
 {
     /// <summary>Finds a built-in sprite by name; the default looks through the loaded UI packages.</summary>
     public static Func<string, PackageItem?> BuiltinSprites = FindInPackages;

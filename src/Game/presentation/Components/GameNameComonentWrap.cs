@@ -8,7 +8,7 @@ static class GameNameComonentWrap
 {
     internal static void Register(LuaState s)
     {
-        BeginClass(s, typeof(GameNameComonent), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(GameNameComonent), typeof(GameBehaviour));
         s.RegFunction("show", static (st, L) =>
         {
             LuaState.CheckArgsCount(L, 2);

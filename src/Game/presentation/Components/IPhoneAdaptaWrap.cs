@@ -7,7 +7,7 @@ public static class IPhoneAdaptaWrap
 {
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(IPhoneAdapta), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(IPhoneAdapta), typeof(GameBehaviour));
         Var<IPhoneAdapta>(s, "isHaveLiuhai", static (st, L, a) => PushNumber(L, a.isHaveLiuhai),
             static (st, L, a) => a.isHaveLiuhai = LuaState.CheckInteger(L, 2));
         s.EndClass();

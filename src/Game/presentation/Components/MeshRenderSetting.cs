@@ -5,7 +5,7 @@ using Engine;
 /// Gives every renderer on its object and its active children one sorting order. It looks for them each frame
 /// until it has found at least one (logging the count each time it looks), then leaves them alone.
 /// </summary>
-public class MeshRenderSetting : ScriptBehaviour
+public class MeshRenderSetting : GameBehaviour
 {
     Renderer[] renders = Array.Empty<Renderer>();
     [SerializeField] string sortingLayerName = "";

@@ -6,7 +6,7 @@ using Widgets;
 /// the text is the child <see cref="textName"/> of the UI panel on the same object (so a script-built loading
 /// screen can carry one).
 /// </summary>
-public sealed class VersionComonent : ScriptBehaviour
+public sealed class VersionComonent : GameBehaviour
 {
     public TextBox? _text;
     public string textName = "version";

@@ -3,7 +3,7 @@ using Engine;
 namespace GameWorld.Tool.Components;
 
 /// <summary>Tags an object with a voxel group number and index.</summary>
-public class voxGroupComonent : ScriptBehaviour
+public class voxGroupComonent : GameBehaviour
 {
     public int group;
     public string index1 = "";

@@ -5,7 +5,7 @@ using Engine;
 /// Turns a virtual camera around a centre point: before the first frame the camera looks at the centre, then
 /// every frame it turns about the world up axis through the centre by <see cref="speed"/> degrees.
 /// </summary>
-public class CameraDragComonent : ScriptBehaviour
+public class CameraDragComonent : GameBehaviour
 {
     public Transform? center;
     public VirtualCamera? camera;

@@ -6,7 +6,7 @@ using Engine;
 /// the scene below drifting clouds, reading the camera's depth texture. Enabling it makes the main camera
 /// produce that depth texture; disabling it takes back only the depth flag it added.
 /// </summary>
-public class CloudShadow : ScriptBehaviour
+public class CloudShadow : GameBehaviour
 {
     public bool isTopDown = true;
     public Texture? cloudTexture;

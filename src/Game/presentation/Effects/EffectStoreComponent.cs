@@ -6,7 +6,7 @@ using Engine;
 /// 181/255, one step a frame; <see cref="HideEffect"/> fades out to 0. The effect is the first active renderer
 /// under the component's parent on an object of that name whose material has "_Color".
 /// </summary>
-public class EffectStoreComponent : ScriptBehaviour
+public class EffectStoreComponent : GameBehaviour
 {
     public const string EffectName = "effect_35_1";
 

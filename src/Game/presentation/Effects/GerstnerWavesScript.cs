@@ -10,7 +10,7 @@ namespace GameWorld.Tool.Components;
 /// every frame the mesh's first-seen vertices are moved by the sum of the first <see cref="numberOfWaves"/>
 /// waves at the game time. A filter without a mesh is reported once (until a mesh appears) and left alone.
 /// </summary>
-public class GerstnerWavesScript : ScriptBehaviour
+public class GerstnerWavesScript : GameBehaviour
 {
     public const int MaxWaveCount = 100;
 

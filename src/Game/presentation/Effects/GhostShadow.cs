@@ -13,7 +13,7 @@ namespace GameWorld.Tool.Components;
 /// snapshots never double. With <see cref="includeMeshRenderers"/> plain mesh renderers leave afterimages too
 /// (their mesh is drawn as it is, not copied).
 /// </summary>
-public class GhostShadow : ScriptBehaviour
+public class GhostShadow : GameBehaviour
 {
     SkinnedMeshRenderer[] render = Array.Empty<SkinnedMeshRenderer>();
     bool isStart;

@@ -11,7 +11,7 @@ public static class GhostShadowWrap
 
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(GhostShadow), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(GhostShadow), typeof(GameBehaviour));
         s.RegFunction("startShadow", startShadow);
         s.RegFunction("stopShadow", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<GhostShadow>(st, L).stopShadow(); return 0; });
         Var<GhostShadow>(s, "totalTime", static (st, L, g) => PushNumber(L, g.totalTime), static (st, L, g) => g.totalTime = LuaState.CheckFloat(L, 2));

@@ -7,7 +7,7 @@ using Engine;
 /// <see cref="rimPower"/>, a step per frame). Freezing what is frozen already changes nothing, so thawing always
 /// gives back the character's own materials.
 /// </summary>
-public class IceStatusComponent : ScriptBehaviour
+public class IceStatusComponent : GameBehaviour
 {
     public Material? iceMeshRender;
     public Material[]? oldMeshRender;

@@ -9,7 +9,7 @@ static class IceStatusComponentWrap
 
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(IceStatusComponent), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(IceStatusComponent), typeof(GameBehaviour));
         s.RegFunction("set_mat", static (st, L) => { LuaState.CheckArgsCount(L, 2); Me(st, L).set_mat(st.CheckObject<Material>(L, 2)); return 0; });
         s.RegFunction("set_flash", static (st, L) => { LuaState.CheckArgsCount(L, 1); Me(st, L).set_flash(); return 0; });
         s.RegFunction("set_ice", static (st, L) => { LuaState.CheckArgsCount(L, 2); Me(st, L).set_ice(LuaState.CheckBoolean(L, 2)); return 0; });

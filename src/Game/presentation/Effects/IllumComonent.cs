@@ -7,7 +7,7 @@ namespace GameWorld.Tool.Components;
 /// Pulses "_Illum" of one material of a skinned renderer between <see cref="start"/> and <see cref="end"/>, by
 /// twice <see cref="speed"/> a frame. A material index the renderer does not have is reported once and nothing moves.
 /// </summary>
-public class IllumComonent : ScriptBehaviour
+public class IllumComonent : GameBehaviour
 {
     public GameObject? obj;
     public float start = 1.3f;

@@ -6,7 +6,7 @@ namespace GameWorld.Tool.Components;
 /// Advances one particle system by hand every frame, by scaled (<c>b</c> true) or real frame time times
 /// <c>speed</c>, children included and without restarting it (which leaves the system paused between steps).
 /// </summary>
-public class ParticleSystemComonent : ScriptBehaviour
+public class ParticleSystemComonent : GameBehaviour
 {
     ParticleSystem? _particleSystem;
     bool b;

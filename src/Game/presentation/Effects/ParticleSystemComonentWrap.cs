@@ -9,7 +9,7 @@ public static class ParticleSystemComonentWrap
 {
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(ParticleSystemComonent), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(ParticleSystemComonent), typeof(GameBehaviour));
         s.RegFunction("init", static (st, L) =>
         {
             LuaState.CheckArgsCount(L, 4);

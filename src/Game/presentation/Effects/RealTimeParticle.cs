@@ -6,7 +6,7 @@ using Engine;
 /// clock of the previous frame starts at 0, so the first paused frame moves the systems by the whole real time
 /// since start-up.
 /// </summary>
-public class RealTimeParticle : ScriptBehaviour
+public class RealTimeParticle : GameBehaviour
 {
     ParticleSystem[] _particle = Array.Empty<ParticleSystem>();
     float _deltaTime;

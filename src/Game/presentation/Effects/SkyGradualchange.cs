@@ -6,7 +6,7 @@ using Engine;
 /// time of day toward the scene's darkest colour; and fades the second dome in and out. The scene proxy finds
 /// it on the main camera and calls <see cref="ChangLightOrDark"/>. Sizes of steps are per frame.
 /// </summary>
-public class SkyGradualchange : ScriptBehaviour
+public class SkyGradualchange : GameBehaviour
 {
     const string ColorProperty = "_Color";
     const float Step = 1f / 255f;

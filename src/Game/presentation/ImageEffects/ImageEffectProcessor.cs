@@ -13,7 +13,7 @@ namespace CoreFoundation.Managers;
 /// sorts to its end and is skipped. When no effect is valid (or before start-up) the camera image is copied to
 /// the destination unchanged, so the camera still shows the scene.
 /// </remarks>
-public class ImageEffectProcessor : ScriptBehaviour
+public class ImageEffectProcessor : GameBehaviour
 {
     static readonly Comparison<ImageEffect?> ByPriority = static (a, b) =>
         a is null ? (b is null ? 0 : 1) : b is null ? -1 : a.Priority.CompareTo(b.Priority);

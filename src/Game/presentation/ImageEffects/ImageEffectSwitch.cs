@@ -7,7 +7,7 @@ namespace CoreFoundation.Managers;
 /// runs its late step every frame; the key <see cref="key"/> (V) switches the effect on and off (it starts off, so
 /// the camera draws straight to the screen until then). Scripts add it by name to a camera's object.
 /// </summary>
-public sealed class ImageEffectSwitch : ScriptBehaviour
+public sealed class ImageEffectSwitch : GameBehaviour
 {
     public KeyCode key = KeyCode.V;
     ImageEffectProcessor? processor;

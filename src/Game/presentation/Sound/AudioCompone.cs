@@ -17,7 +17,7 @@ namespace GameWorld.Tool.Components;
 /// reuses the pooled source next. A name's count of playing non-looping effects is lowered only for effects
 /// that were counted.
 /// </summary>
-public sealed class AudioCompone : ScriptBehaviour
+public sealed class AudioCompone : GameBehaviour
 {
     /// <summary>One pooled audio source and the effect it plays.</summary>
     public sealed class AudioSourceItem

@@ -18,7 +18,7 @@ public static class AudioComponeWrap
 
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(AudioCompone), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(AudioCompone), typeof(GameBehaviour));
         s.RegFunction("Awake", static (st, L) => { LuaState.CheckArgsCount(L, 1); Me(st, L).Init(); return 0; });
         s.RegFunction("open", static (st, L) =>
         {

@@ -2,11 +2,10 @@ using Engine;
 using Engine.Playables;
 using LuaBridge;
 
-namespace CoreFoundation.Sequencing;
+namespace CoreFoundation;
 
 /// <summary>
-/// One script clip as built: what its calls pass. It lives in its own namespace because in CoreFoundation its
-/// name would hide the engine's script component base from every component of that namespace.
+/// One script clip as built: what its calls pass.
 /// </summary>
 public class ScriptBehaviour : PlayBehaviour
 {

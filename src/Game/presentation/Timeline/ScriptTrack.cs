@@ -2,7 +2,7 @@ using Engine;
 using Engine.Playables;
 using Engine.Timeline;
 using LuaBridge;
-using ScriptBehaviour = CoreFoundation.Sequencing.ScriptBehaviour;
+
 
 namespace CoreFoundation;
 

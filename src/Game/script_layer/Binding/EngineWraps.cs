@@ -22,7 +22,7 @@ public static class EngineWraps
         LuaBinder.Provide("AudioSource", AudioSourceWrap.Register);
         LuaBinder.Provide("Behaviour", BehaviourWrap.Register);
         LuaBinder.Provide("Collider", ColliderWrap.Register);
-        LuaBinder.Provide("ScriptBehaviour", ScriptBehaviourWrap.Register);
+        LuaBinder.Provide("GameBehaviour", GameBehaviourWrap.Register);
         LuaBinder.Provide("ScriptAsset", ScriptAssetWrap.Register);
         LuaBinder.Provide("Renderer", RendererWrap.Register);
         LuaBinder.Provide("AudioBehaviour", AudioBehaviourWrap.Register);

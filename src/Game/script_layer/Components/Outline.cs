@@ -9,7 +9,7 @@ using Engine;
 /// is released and adds nothing, so no renderer ever carries the passes twice. Private copies (<see cref="copy"/>)
 /// of a previous enable are destroyed when it ends; loaded materials go back through the asset manager.
 /// </summary>
-public class Outline : ScriptBehaviour
+public class Outline : GameBehaviour
 {
     public enum Mode { OutlineAll = 0, OutlineVisible = 1, OutlineHidden = 2, OutlineAndSilhouette = 3, SilhouetteOnly = 4 }
 

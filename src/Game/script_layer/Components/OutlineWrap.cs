@@ -7,7 +7,7 @@ static class OutlineWrap
 {
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(Outline), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(Outline), typeof(GameBehaviour));
         Var<Outline>(s, "copy", static (st, L, o) => PushBool(L, o.copy), static (st, L, o) => o.copy = LuaState.CheckBoolean(L, 2));
         Var<Outline>(s, "OutlineMode", static (st, L, o) => PushNumber(L, (int)o.OutlineMode), static (st, L, o) =>
         {

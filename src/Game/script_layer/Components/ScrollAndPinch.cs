@@ -7,7 +7,7 @@ using Engine;
 /// is allowed ("getCameraAllow"), which virtual camera applies ("getCamera") and its limits ("getCameraMax").
 /// The fingers are projected on the plane through this object along its up direction.
 /// </summary>
-public class ScrollAndPinch : ScriptBehaviour
+public class ScrollAndPinch : GameBehaviour
 {
     public Camera? Camera;
     public VirtualCamera? vm;

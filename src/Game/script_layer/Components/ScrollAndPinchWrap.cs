@@ -8,7 +8,7 @@ static class ScrollAndPinchWrap
 {
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(ScrollAndPinch), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(ScrollAndPinch), typeof(GameBehaviour));
         Var<ScrollAndPinch>(s, "Camera", static (st, L, p) => st.PushObject(L, p.Camera), static (st, L, p) => p.Camera = st.CheckObject<Camera>(L, 2));
         Var<ScrollAndPinch>(s, "vm", static (st, L, p) => st.PushObject(L, p.vm), static (st, L, p) => p.vm = st.CheckObject<VirtualCamera>(L, 2));
         Var<ScrollAndPinch>(s, "max_zoom", static (st, L, p) => PushNumber(L, p.max_zoom), static (st, L, p) => p.max_zoom = LuaState.CheckInteger(L, 2));

@@ -93,7 +93,7 @@ public class RecordingApp : App
 }
 
 /// <summary>Records the destroy messages a scene object receives.</summary>
-public class DestroyMessageProbe : Engine.ScriptBehaviour
+public class DestroyMessageProbe : Engine.GameBehaviour
 {
     public void OnWillDestroy() => RecordingApp.Calls.Add("OnWillDestroy:" + name);
     public void OnDidDestroy() => RecordingApp.Calls.Add("OnDidDestroy:" + name);

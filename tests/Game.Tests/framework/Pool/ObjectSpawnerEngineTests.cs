@@ -7,7 +7,7 @@ namespace Game.Tests.framework.Pool;
 [Collection("Engine")]
 public sealed class ObjectSpawnerEngineTests : IDisposable
 {
-    public sealed class Crate : ScriptBehaviour
+    public sealed class Crate : GameBehaviour
     {
         public int weight;
     }

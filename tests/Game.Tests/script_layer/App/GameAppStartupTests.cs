@@ -94,7 +94,7 @@ public sealed class GameAppStartupTests
         Assert.Equal(new[] { "OnApplicationPause true", "<AppPaused true>", "OnApplicationPause false", "<AppPaused false>" }, h.Trace("lua:"));
     }
 
-    sealed class DestroyMessages : ScriptBehaviour
+    sealed class DestroyMessages : GameBehaviour
     {
         void OnWillDestroy() => LogEx.Info("lua:<OnWillDestroy>");
         void OnDidDestroy() => LogEx.Info("lua:<OnDidDestroy>");

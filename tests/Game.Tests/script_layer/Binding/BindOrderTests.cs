@@ -46,7 +46,7 @@ public class BindOrderTests
             "IPhoneAdapta", "GameNameComonent", "Outline" }, names.GetRange(1, 8));
         Assert.Equal(new[] { "Space", "ObstacleAvoidanceType", "Time", "Screen", "GameObject", "TextAsset", "BoxCollider",
             "AnimatorStateInfo", "Component", "Transform", "Light", "Material", "Rigidbody", "Camera", "AudioSource", "Behaviour",
-            "Collider", "ScriptBehaviour", "ScriptAsset", "Renderer", "Motion", "AudioBehaviour", "NavMeshAgent",
+            "Collider", "GameBehaviour", "ScriptAsset", "Renderer", "Motion", "AudioBehaviour", "NavMeshAgent",
             "PlayableAsset", "TrackAsset" }, names.GetRange(9, 25));
         Assert.Equal(new[] { "AssetProxy", "SceneProxy", "UtilProxy", "AudioCompone", "GhostShadow", "ParticleSystemComonent", "LogEx" },
             names.GetRange(35, 7));

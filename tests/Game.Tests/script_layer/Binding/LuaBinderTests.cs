@@ -87,7 +87,7 @@ public class LuaBinderTests : BinderTest
         Assert.Equal(14.0, other.DoString<double>("root.fog_start = root.fog_start + 2; return root.fog_start"));
         Assert.Equal(14, root.fog_start);
         Assert.Contains("no overload", ErrorOf(other, "root:SetAlpha(1)"));
-        Assert.Equal("Engine.ScriptBehaviour", other.DoString<string>("return getmetatable(root)['.base']['.name']"));
+        Assert.Equal("Engine.GameBehaviour", other.DoString<string>("return getmetatable(root)['.base']['.name']"));
     }
 
     [Fact]

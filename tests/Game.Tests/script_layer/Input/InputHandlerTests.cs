@@ -131,7 +131,7 @@ public sealed class InputHandlerTests : IDisposable
     }
 
     /// <summary>An overlay button drawn with the GUI, as the diagnostics overlay and the simulated ads draw theirs.</summary>
-    sealed class OverlayButton : ScriptBehaviour
+    sealed class OverlayButton : GameBehaviour
     {
         public Rect area;
         public int clicks;

@@ -188,7 +188,7 @@ public class UtilLibraryTests : BinderTest
     }
 }
 
-public sealed class InvokeProbe : ScriptBehaviour
+public sealed class InvokeProbe : GameBehaviour
 {
     public int Rings;
     public void Ring() => Rings++;

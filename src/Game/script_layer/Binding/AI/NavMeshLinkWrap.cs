@@ -11,7 +11,7 @@ static class NavMeshLinkWrap
 {
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(NavMeshLink), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(NavMeshLink), typeof(GameBehaviour));
         s.RegFunction("addMesh", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<NavMeshLink>(st, L).addMesh(); return 0; });
         s.RegFunction("UpdateLink", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<NavMeshLink>(st, L).UpdateLink(); return 0; });
         s.RegFunction("playAni", static (st, L) =>

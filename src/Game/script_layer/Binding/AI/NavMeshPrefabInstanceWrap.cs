@@ -8,7 +8,7 @@ static class NavMeshPrefabInstanceWrap
 {
     public static void Register(LuaState s)
     {
-        BeginClass(s, typeof(NavMeshPrefabInstance), typeof(ScriptBehaviour));
+        BeginClass(s, typeof(NavMeshPrefabInstance), typeof(GameBehaviour));
         s.RegFunction("addMesh", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<NavMeshPrefabInstance>(st, L).addMesh(); return 0; });
         s.RegFunction("UpdateInstance", static (st, L) => { LuaState.CheckArgsCount(L, 1); Self<NavMeshPrefabInstance>(st, L).UpdateInstance(); return 0; });
         Var<NavMeshPrefabInstance>(s, "auto", static (st, L, o) => PushBool(L, o.auto), static (st, L, o) => o.auto = LuaState.CheckBoolean(L, 2));

@@ -5,6 +5,6 @@ using Engine;
 static class RigBases
 {
     public static Type? Of(Type t) => t == typeof(VirtualCamera) ? typeof(VirtualCameraBase)
-        : t == typeof(VirtualCameraBase) || t == typeof(RigBrain) ? typeof(ScriptBehaviour)
+        : t == typeof(VirtualCameraBase) || t == typeof(RigBrain) ? typeof(GameBehaviour)
         : EngineBases.Of(t);
 }

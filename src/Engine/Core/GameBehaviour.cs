@@ -6,14 +6,14 @@ namespace Engine;
 /// A script component. Override the callbacks you need; the engine calls only the ones a class overrides
 /// (<c>Update</c>, <c>FixedUpdate</c>, <c>LateUpdate</c> cost nothing for classes that leave them alone).
 /// </summary>
-public class ScriptBehaviour : Behaviour
+public class GameBehaviour : Behaviour
 {
     internal BehaviourCallbacks _callbacks;
     internal bool _started;
     internal bool _startQueued;
     internal List<Coroutine>? _coroutines;
 
-    public ScriptBehaviour() => _callbacks = BehaviourScan.For(GetType());
+    public GameBehaviour() => _callbacks = BehaviourScan.For(GetType());
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }

@@ -35,6 +35,21 @@ public sealed class SampleGameSparkleTests : IDisposable
 
     static Vector3 ScreenOf(string name) => Camera.main!.WorldToScreenPoint(GameObject.Find(name)!.transform.position);
 
+    /// <summary>
+    /// A coin on the quay between the banner and the pause window (which covers the middle of the screen once it
+    /// opens), so that its sparks are not hidden behind the window in the paused picture; "Coin 5" when none is.
+    /// </summary>
+    static string CoinBelowThePauseWindow()
+    {
+        for (int i = 1; i <= 20; i++)
+        {
+            if (GameObject.Find("Coin " + i) is not { } coin) continue;
+            var p = Camera.main!.WorldToScreenPoint(coin.transform.position);
+            if (p.z > 0 && p.x > 60 && p.x < Screen.width - 60 && p.y > 130 && p.y < Screen.height * 0.27f) return coin.name;
+        }
+        return "Coin 5";
+    }
+
     [Fact]
     public void APickedCoinBurstsIntoSparksThatKeepFlyingWhileTheGameIsPaused()
     {
@@ -155,14 +170,14 @@ public sealed class SampleGameSparkleTests : IDisposable
     {
         Harbor.Testing.TestWindow.RequireDisplay();
         // both runs pause at the same frame, so the harbour stands still in the same pose (the loading screen
-        // has gone by then); the pictures are taken half a second after the pick, well inside the sparks' 1.6 s
-        // of life even when a loaded machine makes the window's frames long
-        var plain = Picture("harbour-paused", Late + 14, () => new ScriptedInputSource().KeyDown(Late + 9, KeyCode.Escape).KeyUp(Late + 10, KeyCode.Escape));
-        var sparks = Picture("harbour-sparks", Late + 14, () =>
+        // has gone by then); the game pauses right after the pick and the pictures are taken a few frames later,
+        // well inside the sparks' 1.6 s of life even when a loaded machine makes the window's frames long
+        var plain = Picture("harbour-paused", Late + 8, () => new ScriptedInputSource().KeyDown(Late + 4, KeyCode.Escape).KeyUp(Late + 5, KeyCode.Escape));
+        var sparks = Picture("harbour-sparks", Late + 8, () =>
         {
-            var coin = ScreenOf("Coin 5");
+            var coin = ScreenOf(CoinBelowThePauseWindow());
             return new ScriptedInputSource().Press(Late, coin.x, coin.y).Release(Late + 2)
-                .KeyDown(Late + 9, KeyCode.Escape).KeyUp(Late + 10, KeyCode.Escape);
+                .KeyDown(Late + 4, KeyCode.Escape).KeyUp(Late + 5, KeyCode.Escape);
         });
         int glowing = GlowingPixels(plain, sparks);
         Assert.True(glowing > 20, $"{glowing} pixels glow with sparks");

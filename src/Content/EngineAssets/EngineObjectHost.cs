@@ -108,6 +108,51 @@ public sealed class EngineObjectHost : IContentObjectHost
 
     static readonly Dictionary<string, Type?> FoundTypes = new(StringComparer.Ordinal);
 
+    // Every concrete component type of the loaded assemblies, under its full name and its short name, the
+    // engine's own class winning over a same-named one elsewhere. Reading an assembly's types is costly
+    // (a whole-program scan when compiled natively), so each assembly is read once, when it first shows up.
+    static readonly Dictionary<string, Type> TypeIndex = new(StringComparer.Ordinal);
+    static readonly HashSet<Assembly> IndexedAssemblies = new();
+
+    static void IndexNewAssemblies()
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!IndexedAssemblies.Add(assembly) || !MayHoldComponents(assembly)) continue;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
+                Offer(t.Name, t);
+                if (t.FullName is { } full && full != t.Name) Offer(full, t);
+            }
+        }
+
+        // A component class lives in the engine's assembly or in one that references it; the framework's own
+        // assemblies, by far the most types, are passed over.
+        static bool MayHoldComponents(Assembly assembly)
+        {
+            var engine = typeof(Component).Assembly;
+            if (assembly == engine) return true;
+            try
+            {
+                var engineName = engine.GetName().Name;
+                foreach (var reference in assembly.GetReferencedAssemblies())
+                    if (reference.Name == engineName) return true;
+                return false;
+            }
+            catch (Exception) { return true; } // references not readable: read its types instead
+        }
+
+        static void Offer(string key, Type t)
+        {
+            // the first one found stands, unless a later one is the engine's own
+            if (!TypeIndex.ContainsKey(key) || t.Namespace == "Engine") TypeIndex[key] = t;
+        }
+    }
+
     /// <param name="rememberMiss">false: a name not found now is looked up again next time (the content
     /// builder checks before every assembly of the game may be loaded)</param>
     internal Type? ComponentType(string name, bool rememberMiss = true)
@@ -116,19 +161,8 @@ public sealed class EngineObjectHost : IContentObjectHost
         lock (FoundTypes)
         {
             if (FoundTypes.TryGetValue(name, out var found)) return found;
-            found = null;
-            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                Type[] types;
-                try { types = assembly.GetTypes(); }
-                catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
-                foreach (var t in types)
-                    if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && (t.FullName == name || t.Name == name))
-                    {
-                        // the engine's own class wins over a same-named one elsewhere
-                        if (found is null || t.Namespace == "Engine") found = t;
-                    }
-            }
+            IndexNewAssemblies();
+            found = TypeIndex.GetValueOrDefault(name);
             if (found is not null || rememberMiss) FoundTypes[name] = found;
             return found;
         }

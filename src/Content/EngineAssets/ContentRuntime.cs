@@ -12,6 +12,7 @@ public static class ContentRuntime
     {
         ArgumentNullException.ThrowIfNull(system);
         EngineDecoders.Register(system.Decoders);
+        EngineObjectHost.IndexInBackground();
         var host = system.ObjectHost as EngineObjectHost ?? new EngineObjectHost();
         system.ObjectHost = host;
         RegisterSetters(host);

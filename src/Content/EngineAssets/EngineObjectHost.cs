@@ -114,11 +114,26 @@ public sealed class EngineObjectHost : IContentObjectHost
     static readonly Dictionary<string, Type> TypeIndex = new(StringComparer.Ordinal);
     static readonly HashSet<Assembly> IndexedAssemblies = new();
 
+    static int s_indexing;
+
+    /// <summary>Reads the loaded assemblies' component classes on a worker thread, so that the first scene does
+    /// not wait for it; a look-up meanwhile waits for the reading to end. Once per process.</summary>
+    public static void IndexInBackground()
+    {
+        if (Interlocked.Exchange(ref s_indexing, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { lock (FoundTypes) IndexNewAssemblies(); }
+            catch (Exception) { } // a look-up reads what is left, and reports there
+        }, null);
+    }
+
     static void IndexNewAssemblies()
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!IndexedAssemblies.Add(assembly) || !MayHoldComponents(assembly)) continue;
+            if (IndexedAssemblies.Contains(assembly)) continue;
+            if (!MayHoldComponents(assembly)) { IndexedAssemblies.Add(assembly); continue; }
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
@@ -128,6 +143,7 @@ public sealed class EngineObjectHost : IContentObjectHost
                 Offer(t.Name, t);
                 if (t.FullName is { } full && full != t.Name) Offer(full, t);
             }
+            IndexedAssemblies.Add(assembly);
         }
 
         // A component class lives in the engine's assembly or in one that references it; the framework's own

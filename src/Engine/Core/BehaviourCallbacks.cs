@@ -19,19 +19,37 @@ internal static class BehaviourScan
 
     public static BehaviourCallbacks For(Type type) => Cache.GetOrAdd(type, Scan);
 
+    static readonly Dictionary<string, BehaviourCallbacks> ByName =
+        Enum.GetValues<BehaviourCallbacks>().Where(f => f != BehaviourCallbacks.None).ToDictionary(f => f.ToString());
+
+    // One pass over the class's methods (a look-up per callback name costs a query of its own each). A callback
+    // counts when the class's most derived method of that name and signature overrides the engine's.
     static BehaviourCallbacks Scan(Type type)
     {
-        var result = BehaviourCallbacks.None;
-        foreach (BehaviourCallbacks flag in Enum.GetValues<BehaviourCallbacks>())
+        var chosen = new Dictionary<BehaviourCallbacks, MethodInfo>();
+        foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
-            if (flag == BehaviourCallbacks.None) continue;
-            var parameters = flag is BehaviourCallbacks.OnApplicationPause or BehaviourCallbacks.OnApplicationFocus
-                ? new[] { typeof(bool) }
-                : flag == BehaviourCallbacks.OnRenderImage ? new[] { typeof(RenderTexture), typeof(RenderTexture) } : Type.EmptyTypes;
-            var method = type.GetMethod(flag.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameters, null);
-            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(GameBehaviour) && method.DeclaringType != typeof(GameBehaviour))
-                result |= flag;
+            if (method.IsGenericMethodDefinition || !ByName.TryGetValue(method.Name, out var flag) || !HasParameters(method, flag)) continue;
+            if (!chosen.TryGetValue(flag, out var before) || method.DeclaringType!.IsSubclassOf(before.DeclaringType!))
+                chosen[flag] = method;
         }
+        var result = BehaviourCallbacks.None;
+        foreach (var (flag, method) in chosen)
+            if (method.DeclaringType != typeof(GameBehaviour) && method.GetBaseDefinition().DeclaringType == typeof(GameBehaviour))
+                result |= flag;
         return result;
+    }
+
+    static bool HasParameters(MethodInfo method, BehaviourCallbacks flag)
+    {
+        var parameters = method.GetParameters();
+        return flag switch
+        {
+            BehaviourCallbacks.OnApplicationPause or BehaviourCallbacks.OnApplicationFocus =>
+                parameters.Length == 1 && parameters[0].ParameterType == typeof(bool),
+            BehaviourCallbacks.OnRenderImage =>
+                parameters.Length == 2 && parameters[0].ParameterType == typeof(RenderTexture) && parameters[1].ParameterType == typeof(RenderTexture),
+            _ => parameters.Length == 0,
+        };
     }
 }

@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Start-up and quit of the published game, timed from outside: the median of N starts (7 by default) of
 `harbor --content BUILT --headless --frames 12`, from the process start to the sample's "Main at frame" line and
-to the process's exit, and the child's peak RSS.
+to the process's exit, from the host's "quitting after frame" line (the last frame has ended) to the exit, and
+the child's peak RSS.
 
   bench/start-probe.py BUILT [N] [PROGRAM]      (PROGRAM: .build/harbor/harbor by default)
 
@@ -13,22 +14,25 @@ built = sys.argv[1]
 runs = int(sys.argv[2]) if len(sys.argv) > 2 else 7
 program = sys.argv[3] if len(sys.argv) > 3 else os.path.join(os.path.dirname(__file__), "..", ".build", "harbor", "harbor")
 env = dict(os.environ, HARBOR__Game__Release="false")  # the sample's info lines show
-to_main, to_exit, rss = [], [], []
+to_main, to_exit, quit, rss = [], [], [], []
 with tempfile.TemporaryDirectory(prefix="harbor-probe-") as data:
     for i in range(runs + 1):  # the first start warms the file cache and writes the data folder
         t0 = time.monotonic()
         p = subprocess.Popen([program, "--content", built, "--headless", "--frames", "12", "--data-dir", data],
                              stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, env=env, text=True)
-        main = None
+        main = last = None
         for line in p.stderr:
             if main is None and "Main at frame" in line: main = time.monotonic() - t0
+            if last is None and "quitting after frame" in line: last = time.monotonic() - t0
         _, status, usage = os.wait4(p.pid, 0)
         end = time.monotonic() - t0
         p.returncode = os.waitstatus_to_exitcode(status)
-        if p.returncode != 0 or main is None: sys.exit(f"run {i}: exit {p.returncode}, Main line {'seen' if main else 'missing'}")
+        if p.returncode != 0 or main is None or last is None:
+            sys.exit(f"run {i}: exit {p.returncode}, Main line {'seen' if main else 'missing'}, quit line {'seen' if last else 'missing'}")
         if i == 0: continue
-        to_main.append(main); to_exit.append(end); rss.append(usage.ru_maxrss / 1024)
+        to_main.append(main); to_exit.append(end); quit.append(end - last); rss.append(usage.ru_maxrss / 1024)
 load = os.getloadavg()[0]
 print(f"start to Main: median {statistics.median(to_main) * 1000:.1f} ms (min {min(to_main) * 1000:.1f}, max {max(to_main) * 1000:.1f})")
 print(f"start to exit: median {statistics.median(to_exit) * 1000:.1f} ms (min {min(to_exit) * 1000:.1f}, max {max(to_exit) * 1000:.1f})")
+print(f"last frame to exit: median {statistics.median(quit) * 1000:.1f} ms (min {min(quit) * 1000:.1f}, max {max(quit) * 1000:.1f})")
 print(f"peak RSS: median {statistics.median(rss):.0f} MB; {runs} runs, load average {load:.1f}")

@@ -126,6 +126,7 @@ public static class HostRunner
                     if ((frames > 0 && Time.frameCount >= frames) || loop.QuitRequested) ScreenCapture.CaptureScreenshot(shot);
                 };
             }
+            loop.FramesEnded += () => Debug.Log($"harbor: quitting after frame {Time.frameCount}");
             // a quit signal during the content build or the boot: the first frame ends the run normally
             if (QuitSignals.Requested) Application.Quit();
             return loop.Run(frames);

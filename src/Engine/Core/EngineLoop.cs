@@ -53,6 +53,9 @@ public sealed class EngineLoop
     /// <summary>Raised once per frame right after time advanced, before the fixed steps.</summary>
     public event Action? FrameStarted;
 
+    /// <summary>Raised once by <see cref="Run"/> when its last frame has ended, before the shutdown.</summary>
+    public event Action? FramesEnded;
+
     /// <summary>True once the application or the backend asked to quit.</summary>
     public bool QuitRequested => Application.s_quitRequested || _backend.QuitRequested;
 
@@ -106,6 +109,7 @@ public sealed class EngineLoop
             bool go = RunFrame();
             if (!go || maxFrames > 0 && frames >= maxFrames) break;
         }
+        FramesEnded?.Invoke();
         // Shutdown puts the application's run state back, its exit code included: read it first.
         int exitCode = Application.ExitCode;
         Shutdown();

@@ -164,6 +164,39 @@ public class StateTests : LuaTest
         Assert.Equal("table", s.DoString<string>("return type(jit)"));
     }
 
+    // LuaJIT puts its machine code within 2 GB of its library; loaded into a small hole between the runtime's
+    // reservations, it could compile no trace at all, and every call paid for the failed attempts.
+    [Fact]
+    public void LuaJitCompilesTracesWithRoomBesideItsLibrary()
+    {
+        var s = NewState(LuaRuntime.LuaJit);
+        Assert.Equal("start stop", s.DoString<string>("""
+            local events = {}
+            local function record(what, tr, func, pc, otr) events[#events + 1] = what == 'abort' and 'abort:' .. tostring(otr) or what end
+            jit.attach(record, 'trace')
+            local n = 0
+            for i = 1, 1000 do n = n + i end
+            jit.attach(record)
+            return table.concat(events, ' ')
+            """));
+
+        (ulong Start, ulong End)[] maps = File.ReadLines("/proc/self/maps").Select(line =>
+        {
+            string[] range = line.Split(' ', 2)[0].Split('-');
+            return (Convert.ToUInt64(range[0], 16), Convert.ToUInt64(range[1], 16));
+        }).ToArray();
+        ulong code = File.ReadLines("/proc/self/maps").Where(l => l.Contains("libluajit") && l.Contains(" r-xp "))
+            .Select(l => Convert.ToUInt64(l.Split('-')[0], 16)).Single();
+        ulong low = code - (2UL << 30), high = code + (2UL << 30), free = 0, at = low;
+        foreach (var (start, end) in maps.Where(m => m.End > low && m.Start < high).OrderBy(m => m.Start))
+        {
+            if (start > at) free += start - at;
+            at = Math.Max(at, end);
+        }
+        if (high > at) free += high - at;
+        Assert.True(free >= 5UL << 29, $"only {free >> 20} MB free within 2 GB of LuaJIT's code");
+    }
+
     [Theory]
     [InlineData(false, "nil nil nil false true table table")]
     [InlineData(true, "nil table function true true table table")]

@@ -61,6 +61,7 @@ public static unsafe class LuaRuntime
     public static void EnsureBound()
     {
         if (bound == selected) return;
+        LoadShim();
         nint h = LoadLua(selected);
         Bind(h);
         BindShim();
@@ -70,7 +71,9 @@ public static unsafe class LuaRuntime
     static nint LoadLua(Library lib)
     {
         if (Handles.TryGetValue(lib.FileName, out nint h)) return h;
-        if (!NativeLibrary.TryLoad(lib.FileName, out h))
+        // LuaJIT's machine code must lie within 2 GB of its library: it is loaded where it has that room
+        if (lib == LuaJitLib) h = LoadWithRoom(lib.FileName);
+        if (h == 0 && !NativeLibrary.TryLoad(lib.FileName, out h))
             throw new DllNotFoundException(
                 $"The Lua runtime '{lib.Name}' needs {lib.FileName}, which could not be loaded. " +
                 $"Install the Debian package {lib.DebianPackage} (apt-get install {lib.DebianPackage}).");
@@ -78,7 +81,17 @@ public static unsafe class LuaRuntime
         return h;
     }
 
-    static void BindShim()
+    // The free address space kept on each side of LuaJIT's library at its load (see harbor_load_roomy).
+    const nuint LuaJitRoom = 3u << 29; // 1.5 GB: three quarters of the window LuaJIT probes
+
+    static nint LoadWithRoom(string fileName)
+    {
+        var load = (delegate* unmanaged<byte*, nuint, nint>)NativeLibrary.GetExport(shim, "harbor_load_roomy");
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(fileName + "\0");
+        fixed (byte* p = name) return load(p, LuaJitRoom);
+    }
+
+    static void LoadShim()
     {
         if (shim == 0)
         {
@@ -96,6 +109,10 @@ public static unsafe class LuaRuntime
             LuaApi.p_harbor_begin_call = (delegate* unmanaged[SuppressGCTransition]<nint, int, int, int, int>)NativeLibrary.GetExport(shim, "harbor_begin_call");
             LuaApi.p_harbor_begin_global_call = (delegate* unmanaged[SuppressGCTransition]<nint, int, int, int, int*, int>)NativeLibrary.GetExport(shim, "harbor_begin_global_call");
         }
+    }
+
+    static void BindShim()
+    {
         var initCalls = (delegate* unmanaged<void*, void*, void*, void*, void*, void>)NativeLibrary.GetExport(shim, "harbor_init_calls");
         initCalls((void*)(nint)LuaApi.p_lua_gettop, (void*)(nint)LuaApi.p_lua_checkstack, (void*)(nint)LuaApi.p_lua_rawgeti,
                   (void*)(nint)LuaApi.p_lua_rawget, (void*)(nint)LuaApi.p_lua_type);

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using LuaBridge;
+using LuaBridge.Native;
+using static LuaBridge.Native.LuaApi;
+
+namespace Harbor.Bench;
+
+/// <summary>
+/// A steadier measure of the host's calls at the floor than short BenchmarkDotNet runs on a shared machine:
+/// the fastest of many bursts of 1,000 calls of each form, the forms interleaved burst by burst so that load
+/// which comes and goes meets them all alike. `dotnet run -c Release -- floor [luajit|reference] [rounds]`.
+/// </summary>
+static class LuaFloorDriver
+{
+    const int Burst = 1000;
+
+    public static void Run(string[] args)
+    {
+        string runtime = args.Length > 0 ? args[0] : "luajit";
+        int rounds = args.Length > 1 ? int.Parse(args[1]) : 2000;
+        LuaRuntime.Select(runtime);
+        using var state = BenchSetup.NewState();
+        state.DoString("function add(a, b) return a + b end");
+        using var add = state.GetFunction("add")!;
+        nint L = state.L;
+        int tracebackRef = state.TracebackRef, addRef = add.Reference;
+        LuaState.PushString(L, "add");
+        int addNameRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        (string Name, Action Burst)[] forms =
+        [
+            ("RawTwoNumbers", () =>
+            {
+                for (int i = 0; i < Burst; i++)
+                {
+                    int top = lua_gettop(L);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
+                    lua_pushnumber(L, 1.5);
+                    lua_pushnumber(L, 2.5);
+                    if (lua_pcall(L, 2, 1, top + 1) != 0) throw new InvalidOperationException();
+                    lua_tonumber(L, -1);
+                    lua_settop(L, top);
+                }
+            }),
+            ("Invoke<double, double, double>", () => { for (int i = 0; i < Burst; i++) add.Invoke<double, double, double>(1.5, 2.5); }),
+            ("RawHeldReference", () =>
+            {
+                for (int i = 0; i < Burst; i++)
+                {
+                    int top = lua_gettop(L);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
+                    lua_pushnumber(L, 1.5);
+                    lua_pushnumber(L, 2.5);
+                    if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
+                    lua_settop(L, top);
+                }
+            }),
+            ("Call(1.5, 2.5)", () => { for (int i = 0; i < Burst; i++) add.Call(1.5, 2.5); }),
+            ("RawByName", () =>
+            {
+                for (int i = 0; i < Burst; i++)
+                {
+                    int top = lua_gettop(L);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, addNameRef);
+                    lua_rawget(L, LUA_GLOBALSINDEX);
+                    if (lua_type(L, -1) != LuaTypes.Function) throw new InvalidOperationException();
+                    lua_pushnumber(L, 1.5);
+                    lua_pushnumber(L, 2.5);
+                    if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
+                    lua_settop(L, top);
+                }
+            }),
+            ("CallGlobal(\"add\", 1.5, 2.5)", () => { for (int i = 0; i < Burst; i++) state.CallGlobal("add", 1.5, 2.5); }),
+        ];
+
+        var best = new double[forms.Length];
+        Array.Fill(best, double.MaxValue);
+        long allocated = 0;
+        for (int r = 0; r < rounds; r++)
+            for (int f = 0; f < forms.Length; f++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                forms[f].Burst();
+                double ns = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / Burst;
+                if (r > rounds / 10) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                best[f] = Math.Min(best[f], ns);
+            }
+        double load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"{runtime}, fastest of {rounds} bursts of {Burst} calls, load average {load:0.00}, pid {Environment.ProcessId}");
+        for (int f = 0; f < forms.Length; f++)
+        {
+            double baseline = f switch { 1 => best[0], 3 => best[2], 5 => best[4], _ => best[f] };
+            string against = f == 5 ? $"  ({best[5] / best[2]:0.00}x the held reference by hand)" : "";
+            Console.WriteLine($"  {forms[f].Name,-30} {best[f],7:0.0} ns  {best[f] / baseline:0.00}x{against}");
+        }
+        Console.WriteLine($"  allocated after warm-up: {allocated} B");
+    }
+}

@@ -135,6 +135,8 @@ public sealed class EngineOptions
     public bool PauseSign { get; set; } = true;
     /// <summary>When set, each frame's game work (before rendering) in microseconds is written here, a line per frame, at quit.</summary>
     public string? FrameCostLog { get; set; }
+    /// <summary>With <see cref="FrameCostLog"/> set, also split each frame's game work by behaviour class and frame step into "FILE.parts.tsv".</summary>
+    public bool FrameCostParts { get; set; }
 }
 
 public sealed class LuaOptions

@@ -106,7 +106,7 @@ public static class HostRunner
             game = GameBoot.Start(BootOptions(settings, dataDir, choice.BuiltFolder), backend, settings.Window.Headless);
             var loop = game.Loop;
             loop.ShowsPauseSign = settings.Engine.PauseSign;
-            if (settings.Engine.FrameCostLog is { Length: > 0 } costs) FrameCostLog.Start(costs);
+            if (settings.Engine.FrameCostLog is { Length: > 0 } costs) FrameCostLog.Start(costs, settings.Engine.FrameCostParts);
             Debug.Log($"harbor: {(settings.Window.Headless ? "headless" : "window")} {Screen.width}x{Screen.height}, data in {dataDir}");
             if (game.HasGame)
                 Debug.Log($"harbor: {choice.Description}{(settings.Engine.Editor ? ", scripts read as the editor does" : "")}");

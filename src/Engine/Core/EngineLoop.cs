@@ -72,10 +72,10 @@ public sealed class EngineLoop
         FrameStarted?.Invoke();
         FrameHooks.Run(FramePhase.FrameStart);
         RunFixedSteps();
-        Lifecycle.RunStarts();
+        if (FrameCostLog.s_parts) RunStartsTimed(); else Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         FrameHooks.Run(FramePhase.Update);
-        Routines.RunFramePhase();
+        if (FrameCostLog.s_parts) RunRoutinesTimed(); else Routines.RunFramePhase();
         Lifecycle.RunLateUpdates();
         FrameHooks.Run(FramePhase.LateUpdate);
         _backend.BeginDraw();
@@ -185,14 +185,44 @@ public sealed class EngineLoop
             try
             {
                 Lifecycle.RunFixedUpdates();
-                if (Physics.autoSimulation) Physics.Step(Time.fixedDeltaTime);
-                FrameHooks.Run(FramePhase.FixedUpdate);
-                Routines.RunFixedPhase();
+                if (FrameCostLog.s_parts) RunFixedTimed();
+                else
+                {
+                    if (Physics.autoSimulation) Physics.Step(Time.fixedDeltaTime);
+                    FrameHooks.Run(FramePhase.FixedUpdate);
+                    Routines.RunFixedPhase();
+                }
             }
             finally { Time.EndFixedStep(); }
             behind -= step;
             steps++;
         }
+    }
+
+    // The same steps with their time added to the frame's cost parts (FrameCostLog with parts on).
+    static void RunStartsTimed()
+    {
+        long since = System.Diagnostics.Stopwatch.GetTimestamp();
+        Lifecycle.RunStarts();
+        FrameCostLog.AddPart(FrameCostLog.StartsPart, since);
+    }
+
+    static void RunRoutinesTimed()
+    {
+        long since = System.Diagnostics.Stopwatch.GetTimestamp();
+        Routines.RunFramePhase();
+        FrameCostLog.AddPart(FrameCostLog.RoutinesPart, since);
+    }
+
+    static void RunFixedTimed()
+    {
+        long since = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Physics.autoSimulation) Physics.Step(Time.fixedDeltaTime);
+        FrameCostLog.AddPart(FrameCostLog.PhysicsPart, since);
+        FrameHooks.Run(FramePhase.FixedUpdate);
+        since = System.Diagnostics.Stopwatch.GetTimestamp();
+        Routines.RunFixedPhase();
+        FrameCostLog.AddPart(FrameCostLog.FixedRoutinesPart, since);
     }
 
     /// <summary>Tells the behaviours that the window gained or lost focus.</summary>

@@ -26,7 +26,11 @@ public enum FramePhase
 /// </summary>
 public static class FrameHooks
 {
-    sealed record Entry(FramePhase Phase, int Order, long Seq, Action Step);
+    sealed record Entry(FramePhase Phase, int Order, long Seq, Action Step)
+    {
+        /// <summary>The step's column in the frame-cost parts, found on first use (-1: not yet).</summary>
+        public int CostPart = -1;
+    }
 
     static readonly List<Entry>[] s_phases = CreatePhases();
     static readonly object Gate = new();
@@ -66,11 +70,41 @@ public static class FrameHooks
     public static void Run(FramePhase phase)
     {
         var list = s_phases[(int)phase];
+        if (FrameCostLog.s_parts && phase <= FramePhase.LateUpdate)
+        {
+            RunTimed(list);
+            return;
+        }
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i].Step(); }
             catch (Exception ex) { Debug.LogException(ex); }
         }
+    }
+
+    /// <summary>The same walk with each step's time added to its part of the frame's cost.</summary>
+    static void RunTimed(List<Entry> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.CostPart < 0) e.CostPart = FrameCostLog.Part(PartName(e));
+            long since = System.Diagnostics.Stopwatch.GetTimestamp();
+            try { e.Step(); }
+            catch (Exception ex) { Debug.LogException(ex); }
+            FrameCostLog.AddPart(e.CostPart, since);
+        }
+    }
+
+    /// <summary>A step's name in the frame-cost parts: its place in <see cref="FrameOrder"/>, or its method.</summary>
+    static string PartName(Entry e)
+    {
+        foreach (var (name, slot) in FrameOrder.All())
+            if (slot.Phase == e.Phase && slot.Rank == e.Order) return $"{e.Phase} step {name}";
+        string method;
+        try { method = $"{e.Step.Method.DeclaringType?.Name}.{e.Step.Method.Name}"; }
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException) { method = $"rank {e.Order}"; }
+        return $"{e.Phase} step {method}";
     }
 
     /// <summary>Whether a phase has any step (lets a platform skip work).</summary>

@@ -123,9 +123,23 @@ internal static class Lifecycle
         StartQueue.Clear();
     }
 
-    internal static void RunFixedUpdates() => Walk<FixedUpdatePhase>(FixedUpdates, startedOnly: true);
-    internal static void RunUpdates() => Walk<UpdatePhase>(Updates, startedOnly: true);
-    internal static void RunLateUpdates() => Walk<LateUpdatePhase>(LateUpdates, startedOnly: true);
+    internal static void RunFixedUpdates()
+    {
+        if (FrameCostLog.s_parts) WalkTimed<FixedUpdatePhase>(FixedUpdates, 0);
+        else Walk<FixedUpdatePhase>(FixedUpdates, startedOnly: true);
+    }
+
+    internal static void RunUpdates()
+    {
+        if (FrameCostLog.s_parts) WalkTimed<UpdatePhase>(Updates, 1);
+        else Walk<UpdatePhase>(Updates, startedOnly: true);
+    }
+
+    internal static void RunLateUpdates()
+    {
+        if (FrameCostLog.s_parts) WalkTimed<LateUpdatePhase>(LateUpdates, 2);
+        else Walk<LateUpdatePhase>(LateUpdates, startedOnly: true);
+    }
 
     /// <summary>Calls <c>OnGUI</c> on every active and enabled behaviour that overrides it, in creation order.</summary>
     internal static void RunGui() => Walk<GuiPhase>(Guis, startedOnly: false);
@@ -152,6 +166,27 @@ internal static class Lifecycle
                 var mb = list[i];
                 if (mb is null || !mb._activeAndEnabled || (startedOnly && !mb._started)) continue;
                 try { TPhase.Call(mb); } catch (Exception e) { Debug.LogException(e, mb); }
+            }
+        }
+        finally { list.EndWalk(); }
+    }
+
+    /// <summary>The walk of <see cref="Walk{TPhase}"/> (started behaviours only) with each behaviour's time added to its
+    /// class's part of the frame's cost (<see cref="FrameCostLog"/>).</summary>
+    static void WalkTimed<TPhase>(CallbackList list, int phase) where TPhase : struct, IPhase
+    {
+        list.BeginWalk();
+        try
+        {
+            int n = list.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var mb = list[i];
+                if (mb is null || !mb._activeAndEnabled || !mb._started) continue;
+                int part = FrameCostLog.BehaviourPart(mb.GetType(), phase);
+                long since = System.Diagnostics.Stopwatch.GetTimestamp();
+                try { TPhase.Call(mb); } catch (Exception e) { Debug.LogException(e, mb); }
+                FrameCostLog.AddPart(part, since);
             }
         }
         finally { list.EndWalk(); }

@@ -65,6 +65,7 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
             if (ReferenceEquals(_asset, value)) return;
             if (_graph is not null) Stop();
             _asset = value;
+            _lengthEdits = -1;
         }
     }
 
@@ -74,6 +75,24 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
     public PlayGraph? playableGraph => _graph;
 
     public double duration => _asset?.duration ?? 0;
+
+    double _length;
+    int _lengthEdits = -1;
+
+    /// <summary>
+    /// <see cref="duration"/> as the frame reads it: a plain timeline's length is taken again only after a
+    /// timeline, track or clip was edited, so a frame does not walk the tracks and clips to find it.
+    /// </summary>
+    double FrameLength()
+    {
+        if (_asset is not TimelineAsset tl || tl.GetType() != typeof(TimelineAsset)) return duration;
+        if (_lengthEdits != TimelineEdits.Count)
+        {
+            _lengthEdits = TimelineEdits.Count;
+            _length = tl.duration;
+        }
+        return _length;
+    }
 
     public double time
     {
@@ -253,7 +272,7 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
         if (_state != PlayState.Playing || _graph is null || _root is null) return;
         double speed = _root.GetSpeed();
         double t = _root.GetTime() + deltaTime * speed;
-        double end = duration;
+        double end = FrameLength();
         bool finished = false;
         if (t >= end)
         {

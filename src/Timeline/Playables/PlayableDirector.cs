@@ -66,6 +66,7 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
             if (_graph is not null) Stop();
             _asset = value;
             _lengthEdits = -1;
+            _plainTimeline = value is TimelineAsset && value.GetType() == typeof(TimelineAsset);
         }
     }
 
@@ -78,6 +79,7 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
 
     double _length;
     int _lengthEdits = -1;
+    bool _plainTimeline;   // the asset is a timeline of the sequencer's own kind, whose length the edits count covers
 
     /// <summary>
     /// <see cref="duration"/> as the frame reads it: a plain timeline's length is taken again only after a
@@ -85,11 +87,11 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
     /// </summary>
     double FrameLength()
     {
-        if (_asset is not TimelineAsset tl || tl.GetType() != typeof(TimelineAsset)) return duration;
+        if (!_plainTimeline) return duration;
         if (_lengthEdits != TimelineEdits.Count)
         {
             _lengthEdits = TimelineEdits.Count;
-            _length = tl.duration;
+            _length = _asset!.duration;
         }
         return _length;
     }
@@ -205,8 +207,19 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
         root._timeSetByOwner = true;
         graph.AddRoot(root);
         if (root.Behaviour is TimelineRoot tr)
-            foreach (var b in tr.Tracks)
-                graph.CreateOutput(OutputName(b.Track), b.Mixer, Convert(BindingOf(b.Track), b.Track.bindingType));
+        {
+            // names and bound objects first, then the outputs one after another (the frame walks them)
+            int n = tr.Tracks.Count;
+            var names = new string[n];
+            var targets = new object?[n];
+            for (int i = 0; i < n; i++)
+            {
+                var track = tr.Tracks[i].Track;
+                names[i] = OutputName(track);
+                targets[i] = Convert(BindingOf(track), track.bindingType);
+            }
+            for (int i = 0; i < n; i++) graph.CreateOutput(names[i], tr.Tracks[i].Mixer, targets[i]);
+        }
         _graph = graph;
         _root = root;
         _time = keep;

@@ -114,18 +114,25 @@ public sealed class TimelineRoot : PlayBehaviour
         public readonly Playable Mixer;
     }
 
-    /// <summary>One clip of a built track as the frame places it.</summary>
+    /// <summary>One clip of a built track as the frame places it (64 bytes; the eases of the few eased clips apart).</summary>
     struct Slot
     {
-        public double Start, End, Duration, ClipIn, TimeScale, EaseIn, EaseOut;
-        public AnimationCurve? MixIn, MixOut;
+        public double Start, Duration, TimeScale, ClipIn;
         public Playable Mixer, Input;
         public int Track, Index;   // the built track, the input of its mixer
+        public int Ease;           // index into the eases, -1: no ease
+    }
+
+    struct Ease
+    {
+        public double In, Out;
+        public AnimationCurve? MixIn, MixOut;
     }
 
     readonly TimelineAsset _asset;
     internal readonly List<Built> Tracks;
     Slot[] _slots = [];
+    Ease[] _eases = [];
     int _slotCount;
     int _edits = -1, _wiring = -1;
     PlayGraph? _graph;
@@ -169,11 +176,17 @@ public sealed class TimelineRoot : PlayBehaviour
     {
         _edits = TimelineEdits.Count;
         _wiring = _graph?.Wiring ?? 0;
-        int count = 0;
+        int count = 0, eased = 0;
         for (int t = 0; t < Tracks.Count; t++)
-            count += Math.Min(Tracks[t].Track.clips.Count, Tracks[t].Mixer.GetInputCount());
+        {
+            var clips = Tracks[t].Track.clips;
+            int n = Math.Min(clips.Count, Tracks[t].Mixer.GetInputCount());
+            count += n;
+            for (int i = 0; i < n; i++) if (clips[i].easeInDuration != 0 || clips[i].easeOutDuration != 0) eased++;
+        }
         if (_slots.Length < count) _slots = new Slot[count];
-        int s = 0;
+        if (_eases.Length < eased) _eases = new Ease[eased];
+        int s = 0, e = 0;
         for (int t = 0; t < Tracks.Count; t++)
         {
             var b = Tracks[t];
@@ -184,15 +197,21 @@ public sealed class TimelineRoot : PlayBehaviour
                 var input = b.Mixer.GetInput(i);
                 if (input is null) continue;
                 var clip = clips[i];
+                int ease = -1;
+                if (clip.easeInDuration != 0 || clip.easeOutDuration != 0)
+                {
+                    ease = e;
+                    _eases[e++] = new Ease { In = clip.easeInDuration, Out = clip.easeOutDuration, MixIn = clip.mixInCurve, MixOut = clip.mixOutCurve };
+                }
                 _slots[s++] = new Slot
                 {
-                    Start = clip.start, End = clip.end, Duration = clip.duration, ClipIn = clip.clipIn, TimeScale = clip.timeScale,
-                    EaseIn = clip.easeInDuration, EaseOut = clip.easeOutDuration, MixIn = clip.mixInCurve, MixOut = clip.mixOutCurve,
-                    Mixer = b.Mixer, Input = input, Track = t, Index = i,
+                    Start = clip.start, Duration = clip.duration, TimeScale = clip.timeScale, ClipIn = clip.clipIn,
+                    Mixer = b.Mixer, Input = input, Track = t, Index = i, Ease = ease,
                 };
             }
         }
         Array.Clear(_slots, s, _slotCount > s ? _slotCount - s : 0);
+        Array.Clear(_eases, e, _eases.Length - e);
         _slotCount = s;
     }
 
@@ -204,9 +223,20 @@ public sealed class TimelineRoot : PlayBehaviour
         for (int k = 0; k < _slotCount && k < slots.Length; k++)
         {
             ref readonly var c = ref slots[k];
-            bool inside = r >= c.Start && r <= c.End;
+            double end = c.Start + c.Duration;
+            bool inside = r >= c.Start && r <= end;
             c.Input.SetTime(TimelineClip.LocalTime(r, c.Start, c.Duration, c.TimeScale, c.ClipIn));
-            c.Mixer.SetInputWeight(c.Index, inside ? TimelineClip.MixWeight(r, c.Start, c.End, c.EaseIn, c.EaseOut, c.MixIn, c.MixOut) : 0f);
+            float weight = 0f;
+            if (inside)
+            {
+                if (c.Ease < 0) weight = 1f;
+                else
+                {
+                    ref readonly var ease = ref _eases[c.Ease];
+                    weight = TimelineClip.MixWeight(r, c.Start, end, ease.In, ease.Out, ease.MixIn, ease.MixOut);
+                }
+            }
+            c.Mixer.SetInputWeight(c.Index, weight);
             if (c.Input.SetBehaviourPlaying(inside, info.deltaTime) && Edited())
             {
                 // the clip's play or pause step edited the timeline or rewired a mixer: the clips after this

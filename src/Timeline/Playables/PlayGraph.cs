@@ -27,6 +27,8 @@ public sealed class PlayGraph
     readonly List<Playable> _roots = new();
     readonly List<PlayOutput> _outputs = new();
     bool _destroyed, _playing;
+    /// <summary>Counts the changes of the playables' inputs (what an input is connected to, how many there are).</summary>
+    internal int Wiring;
 
     public PlayGraph(string name = "Graph") => this.name = name;
 
@@ -46,6 +48,13 @@ public sealed class PlayGraph
     public PlayOutput GetOutput(int index) => _outputs[index];
 
     internal void Adopt(Playable p) => _playables.Add(p);
+
+    /// <summary>Makes room for <paramref name="playables"/> more playables and <paramref name="outputs"/> more outputs.</summary>
+    internal void Reserve(int playables, int outputs)
+    {
+        _playables.EnsureCapacity(_playables.Count + playables);
+        _outputs.EnsureCapacity(_outputs.Count + outputs);
+    }
 
     /// <summary>Makes <paramref name="p"/> a root: evaluation starts from it.</summary>
     public void AddRoot(Playable p)

@@ -41,8 +41,14 @@ public abstract class PlayBehaviour
 public sealed class Playable
 {
     readonly PlayGraph _graph;
-    Playable?[] _inputs;
-    float[] _weights;
+    /// <summary>One input: the playable connected there and its weight, side by side (one array per playable).</summary>
+    struct Input
+    {
+        public Playable? Source;
+        public float Weight;
+    }
+
+    Input[] _inputs;
     double _time, _duration = double.PositiveInfinity, _speed = 1;
     PlayState _state = PlayState.Playing;
     internal bool _destroyed;
@@ -51,13 +57,16 @@ public sealed class Playable
     internal bool _timeSetByOwner;
     float _frameDelta;
 
+    // whether the behaviour has a prepare or process step of its own: the frame skips the empty ones
+    readonly bool _prepares, _processes;
+
     Playable(PlayGraph graph, PlayBehaviour? behaviour, int inputCount)
     {
         _graph = graph;
         Behaviour = behaviour;
-        // a leaf (a clip's playable) shares the empty arrays: one object fewer to read per evaluation
-        _inputs = inputCount == 0 ? [] : new Playable?[inputCount];
-        _weights = inputCount == 0 ? [] : new float[inputCount];
+        if (behaviour is not null) (_prepares, _processes) = BehaviourSteps.Of(behaviour.GetType());
+        // a leaf (a clip's playable) shares the empty array: one object fewer to read per evaluation
+        _inputs = inputCount == 0 ? [] : new Input[inputCount];
     }
 
     /// <summary>A playable in <paramref name="graph"/> with <paramref name="inputCount"/> empty inputs.</summary>
@@ -85,16 +94,16 @@ public sealed class Playable
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         Array.Resize(ref _inputs, count);
-        Array.Resize(ref _weights, count);
+        _graph.Wiring++;
     }
 
-    public Playable? GetInput(int index) => (uint)index < (uint)_inputs.Length ? _inputs[index] : null;
+    public Playable? GetInput(int index) => (uint)index < (uint)_inputs.Length ? _inputs[index].Source : null;
 
-    public float GetInputWeight(int index) => (uint)index < (uint)_weights.Length ? _weights[index] : 0f;
+    public float GetInputWeight(int index) => (uint)index < (uint)_inputs.Length ? _inputs[index].Weight : 0f;
 
     public void SetInputWeight(int index, float weight)
     {
-        if ((uint)index < (uint)_weights.Length) _weights[index] = weight;
+        if ((uint)index < (uint)_inputs.Length) _inputs[index].Weight = weight;
     }
 
     /// <summary>Connects <paramref name="source"/> to input <paramref name="index"/> (growing the inputs when needed).</summary>
@@ -104,8 +113,8 @@ public sealed class Playable
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         if (source._graph != _graph) throw new ArgumentException("The playables belong to different graphs.");
         if (index >= _inputs.Length) SetInputCount(index + 1);
-        _inputs[index] = source;
-        _weights[index] = weight;
+        _inputs[index] = new Input { Source = source, Weight = weight };
+        _graph.Wiring++;
     }
 
     public double GetTime() => _time;
@@ -131,9 +140,12 @@ public sealed class Playable
         };
         _frameDelta = info.deltaTime;
         if (_state == PlayState.Playing && type == EvaluationType.Playback && !_timeSetByOwner) _time += delta * _speed;
-        Behaviour?.PrepareFrame(this, info);
+        if (_prepares) Behaviour!.PrepareFrame(this, info);
         for (int i = 0; i < _inputs.Length; i++)
-            _inputs[i]?.Prepare(info, _weights[i], info.deltaTime, type);
+        {
+            var input = _inputs[i];
+            input.Source?.Prepare(info, input.Weight, info.deltaTime, type);
+        }
     }
 
     /// <summary>Processes the inputs first, then this playable, all with the output's bound object.</summary>
@@ -141,18 +153,47 @@ public sealed class Playable
     {
         float own = _frameDelta;
         for (int i = 0; i < _inputs.Length; i++)
-            _inputs[i]?.Process(_weights[i], type, playerData);
-        if (Behaviour is null) return;
+        {
+            var input = _inputs[i];
+            input.Source?.Process(input.Weight, type, playerData);
+        }
+        if (!_processes) return;
         var info = new FrameInfo { deltaTime = own, weight = weight, evaluationType = type, effectiveSpeed = _speed };
-        Behaviour.ProcessFrame(this, info, playerData);
+        Behaviour!.ProcessFrame(this, info, playerData);
     }
 
-    internal void SetBehaviourPlaying(bool playing, float delta)
+    /// <summary>Moves the behaviour to playing or paused; true when its play or pause step ran.</summary>
+    internal bool SetBehaviourPlaying(bool playing, float delta)
     {
-        if (_behaviourPlaying == playing || Behaviour is null) { _behaviourPlaying = playing; return; }
+        if (_behaviourPlaying == playing || Behaviour is null) { _behaviourPlaying = playing; return false; }
         _behaviourPlaying = playing;
         var info = new FrameInfo { deltaTime = delta, weight = 1f, evaluationType = EvaluationType.Playback, effectiveSpeed = _speed };
         if (playing) Behaviour.OnBehaviourPlay(this, info);
         else Behaviour.OnBehaviourPause(this, info);
+        return true;
+    }
+}
+
+/// <summary>Which of the per-frame steps a kind of behaviour overrides (found once per kind).</summary>
+static class BehaviourSteps
+{
+    static readonly Dictionary<Type, (bool prepares, bool processes)> Known = new();
+
+    internal static (bool prepares, bool processes) Of(Type type)
+    {
+        lock (Known)
+        {
+            if (Known.TryGetValue(type, out var steps)) return steps;
+            steps = (Overrides(type, nameof(PlayBehaviour.PrepareFrame), [typeof(Playable), typeof(FrameInfo)]),
+                Overrides(type, nameof(PlayBehaviour.ProcessFrame), [typeof(Playable), typeof(FrameInfo), typeof(object)]));
+            Known[type] = steps;
+            return steps;
+        }
+    }
+
+    static bool Overrides(Type type, string name, Type[] parameters)
+    {
+        var m = type.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, parameters);
+        return m is null || m.DeclaringType != typeof(PlayBehaviour);
     }
 }

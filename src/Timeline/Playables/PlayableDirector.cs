@@ -65,6 +65,8 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
             if (ReferenceEquals(_asset, value)) return;
             if (_graph is not null) Stop();
             _asset = value;
+            _lengthEdits = -1;
+            _plainTimeline = value is TimelineAsset && value.GetType() == typeof(TimelineAsset);
         }
     }
 
@@ -74,6 +76,25 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
     public PlayGraph? playableGraph => _graph;
 
     public double duration => _asset?.duration ?? 0;
+
+    double _length;
+    int _lengthEdits = -1;
+    bool _plainTimeline;   // the asset is a timeline of the sequencer's own kind, whose length the edits count covers
+
+    /// <summary>
+    /// <see cref="duration"/> as the frame reads it: a plain timeline's length is taken again only after a
+    /// timeline, track or clip was edited, so a frame does not walk the tracks and clips to find it.
+    /// </summary>
+    double FrameLength()
+    {
+        if (!_plainTimeline) return duration;
+        if (_lengthEdits != TimelineEdits.Count)
+        {
+            _lengthEdits = TimelineEdits.Count;
+            _length = _asset!.duration;
+        }
+        return _length;
+    }
 
     public double time
     {
@@ -186,8 +207,19 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
         root._timeSetByOwner = true;
         graph.AddRoot(root);
         if (root.Behaviour is TimelineRoot tr)
-            foreach (var b in tr.Tracks)
-                graph.CreateOutput(OutputName(b.Track), b.Mixer, Convert(BindingOf(b.Track), b.Track.bindingType));
+        {
+            // names and bound objects first, then the outputs one after another (the frame walks them)
+            int n = tr.Tracks.Count;
+            var names = new string[n];
+            var targets = new object?[n];
+            for (int i = 0; i < n; i++)
+            {
+                var track = tr.Tracks[i].Track;
+                names[i] = OutputName(track);
+                targets[i] = Convert(BindingOf(track), track.bindingType);
+            }
+            for (int i = 0; i < n; i++) graph.CreateOutput(names[i], tr.Tracks[i].Mixer, targets[i]);
+        }
         _graph = graph;
         _root = root;
         _time = keep;
@@ -253,7 +285,7 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
         if (_state != PlayState.Playing || _graph is null || _root is null) return;
         double speed = _root.GetSpeed();
         double t = _root.GetTime() + deltaTime * speed;
-        double end = duration;
+        double end = FrameLength();
         bool finished = false;
         if (t >= end)
         {

@@ -12,8 +12,10 @@ public class TimelineAsset : PlayableAsset
 {
     readonly List<TrackAsset> _rootTracks = new();
 
+    double _fixedDuration;
+
     /// <summary>Above 0: the timeline lasts this long, whatever its clips.</summary>
-    public double fixedDuration;
+    public double fixedDuration { get => _fixedDuration; set { _fixedDuration = value; TimelineEdits.Note(); } }
 
     /// <summary>Exposed-reference names and the scene-object paths a director resolves them from when it holds nothing under the name.</summary>
     public readonly Dictionary<string, string> exposedPaths = new(StringComparer.Ordinal);
@@ -27,6 +29,7 @@ public class TimelineAsset : PlayableAsset
         ArgumentNullException.ThrowIfNull(track);
         track.timelineAsset = this;
         _rootTracks.Add(track);
+        TimelineEdits.Note();
         return track;
     }
 
@@ -72,12 +75,24 @@ public class TimelineAsset : PlayableAsset
         }
     }
 
+    /// <summary>
+    /// The root playable with one input per built track. What the frame reads is made in one run, in the order
+    /// the frame walks it (root, then per track its mixer and clips, then the clip slots), after the lists the
+    /// build needs, so it lies together in memory.
+    /// </summary>
     public override Playable CreatePlayable(PlayGraph graph, GameObject owner)
     {
-        var root = new TimelineRoot(this);
-        var playable = Playable.Create(graph, root, 0);
-        playable.SetDuration(duration);
-        root.Build(playable, graph, owner);
+        var tracks = new List<TrackAsset>();
+        foreach (var t in _rootTracks) Collect(t, tracks);
+        tracks.RemoveAll(t => t.muted || TimelineRoot.IsInMutedGroup(t));
+        int playables = 1;
+        foreach (var t in tracks) playables += 1 + t.clips.Count;
+        graph.Reserve(playables, tracks.Count);
+        double length = duration;
+        var root = new TimelineRoot(this, tracks.Count);
+        var playable = Playable.Create(graph, root, tracks.Count);
+        playable.SetDuration(length);
+        root.Build(playable, graph, owner, tracks);
         graph.AddRoot(playable);
         return playable;
     }
@@ -86,7 +101,9 @@ public class TimelineAsset : PlayableAsset
 /// <summary>
 /// The behaviour of a built timeline's root playable. Before the inputs are prepared it places every clip at
 /// the root's time: the clip playable's local time, its input weight on the mixer (0 outside the clip), and
-/// its play state (a clip plays while the root time is inside it).
+/// its play state (a clip plays while the root time is inside it). What that needs of the tracks and clips is
+/// kept in one array of slots, one per clip in track order, taken again from the assets when a timeline, track
+/// or clip was edited or a mixer's inputs were changed since; a frame walks the slots and leaves the assets alone.
 /// </summary>
 public sealed class TimelineRoot : PlayBehaviour
 {
@@ -97,25 +114,51 @@ public sealed class TimelineRoot : PlayBehaviour
         public readonly Playable Mixer;
     }
 
-    readonly TimelineAsset _asset;
-    internal readonly List<Built> Tracks = new();
+    /// <summary>One clip of a built track as the frame places it (64 bytes; the eases of the few eased clips apart).</summary>
+    struct Slot
+    {
+        public double Start, Duration, TimeScale, ClipIn;
+        public Playable Mixer, Input;
+        public int Track, Index;   // the built track, the input of its mixer
+        public int Ease;           // index into the eases, -1: no ease
+    }
 
-    internal TimelineRoot(TimelineAsset asset) => _asset = asset;
+    struct Ease
+    {
+        public double In, Out;
+        public AnimationCurve? MixIn, MixOut;
+    }
+
+    readonly TimelineAsset _asset;
+    internal readonly List<Built> Tracks;
+    Slot[] _slots = [];
+    Ease[] _eases = [];
+    int _slotCount;
+    int _edits = -1, _wiring = -1;
+    PlayGraph? _graph;
+
+    internal TimelineRoot(TimelineAsset asset, int tracks = 0)
+    {
+        _asset = asset;
+        Tracks = new List<Built>(tracks);
+    }
 
     public TimelineAsset asset => _asset;
 
-    internal void Build(Playable root, PlayGraph graph, GameObject owner)
+    /// <summary>Builds <paramref name="tracks"/> (the output tracks not muted, in order) as the root's inputs.</summary>
+    internal void Build(Playable root, PlayGraph graph, GameObject owner, List<TrackAsset> tracks)
     {
-        foreach (var track in _asset.GetOutputTracks())
+        _graph = graph;
+        foreach (var track in tracks)
         {
-            if (track.muted || IsInMutedGroup(track)) continue;
             var mixer = track.BuildTrack(graph, owner);
             root.ConnectInput(Tracks.Count, mixer, 1f);
             Tracks.Add(new Built(track, mixer));
         }
+        TakeSlots();
     }
 
-    static bool IsInMutedGroup(TrackAsset t)
+    internal static bool IsInMutedGroup(TrackAsset t)
     {
         for (var p = t.parent; p is not null; p = p.parent) if (p.muted) return true;
         return false;
@@ -128,9 +171,22 @@ public sealed class TimelineRoot : PlayBehaviour
         return null;
     }
 
-    public override void PrepareFrame(Playable playable, FrameInfo info)
+    /// <summary>Takes every built track's clips into the slots (the array grows only when there are more).</summary>
+    void TakeSlots()
     {
-        double r = playable.GetTime();
+        _edits = TimelineEdits.Count;
+        _wiring = _graph?.Wiring ?? 0;
+        int count = 0, eased = 0;
+        for (int t = 0; t < Tracks.Count; t++)
+        {
+            var clips = Tracks[t].Track.clips;
+            int n = Math.Min(clips.Count, Tracks[t].Mixer.GetInputCount());
+            count += n;
+            for (int i = 0; i < n; i++) if (clips[i].easeInDuration != 0 || clips[i].easeOutDuration != 0) eased++;
+        }
+        if (_slots.Length < count) _slots = new Slot[count];
+        if (_eases.Length < eased) _eases = new Ease[eased];
+        int s = 0, e = 0;
         for (int t = 0; t < Tracks.Count; t++)
         {
             var b = Tracks[t];
@@ -138,14 +194,62 @@ public sealed class TimelineRoot : PlayBehaviour
             int n = Math.Min(clips.Count, b.Mixer.GetInputCount());
             for (int i = 0; i < n; i++)
             {
-                var clip = clips[i];
                 var input = b.Mixer.GetInput(i);
                 if (input is null) continue;
-                bool inside = r >= clip.start && r <= clip.end;
-                input.SetTime(clip.ToLocalTime(r));
-                b.Mixer.SetInputWeight(i, inside ? clip.EvaluateMixWeight(r) : 0f);
-                input.SetBehaviourPlaying(inside, info.deltaTime);
+                var clip = clips[i];
+                int ease = -1;
+                if (clip.easeInDuration != 0 || clip.easeOutDuration != 0)
+                {
+                    ease = e;
+                    _eases[e++] = new Ease { In = clip.easeInDuration, Out = clip.easeOutDuration, MixIn = clip.mixInCurve, MixOut = clip.mixOutCurve };
+                }
+                _slots[s++] = new Slot
+                {
+                    Start = clip.start, Duration = clip.duration, TimeScale = clip.timeScale, ClipIn = clip.clipIn,
+                    Mixer = b.Mixer, Input = input, Track = t, Index = i, Ease = ease,
+                };
+            }
+        }
+        Array.Clear(_slots, s, _slotCount > s ? _slotCount - s : 0);
+        Array.Clear(_eases, e, _eases.Length - e);
+        _slotCount = s;
+    }
+
+    public override void PrepareFrame(Playable playable, FrameInfo info)
+    {
+        if (Edited()) TakeSlots();
+        double r = playable.GetTime();
+        var slots = _slots;
+        for (int k = 0; k < _slotCount && k < slots.Length; k++)
+        {
+            ref readonly var c = ref slots[k];
+            double end = c.Start + c.Duration;
+            bool inside = r >= c.Start && r <= end;
+            c.Input.SetTime(TimelineClip.LocalTime(r, c.Start, c.Duration, c.TimeScale, c.ClipIn));
+            float weight = 0f;
+            if (inside)
+            {
+                if (c.Ease < 0) weight = 1f;
+                else
+                {
+                    ref readonly var ease = ref _eases[c.Ease];
+                    weight = TimelineClip.MixWeight(r, c.Start, end, ease.In, ease.Out, ease.MixIn, ease.MixOut);
+                }
+            }
+            c.Mixer.SetInputWeight(c.Index, weight);
+            if (c.Input.SetBehaviourPlaying(inside, info.deltaTime) && Edited())
+            {
+                // the clip's play or pause step edited the timeline or rewired a mixer: the clips after this
+                // one are placed with what the assets hold now
+                int track = c.Track, index = c.Index;
+                TakeSlots();
+                slots = _slots;
+                k = 0;
+                while (k < _slotCount && (slots[k].Track < track || (slots[k].Track == track && slots[k].Index <= index))) k++;
+                k--;
             }
         }
     }
+
+    bool Edited() => _edits != TimelineEdits.Count || _wiring != (_graph?.Wiring ?? 0);
 }

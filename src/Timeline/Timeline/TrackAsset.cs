@@ -64,6 +64,7 @@ public abstract class TrackAsset : PlayableAsset
         ArgumentNullException.ThrowIfNull(clip);
         clip.parentTrack = this;
         _clips.Add(clip);
+        TimelineEdits.Note();
         return clip;
     }
 
@@ -73,6 +74,7 @@ public abstract class TrackAsset : PlayableAsset
         track.parent = this;
         track.timelineAsset = timelineAsset;
         _children.Add(track);
+        TimelineEdits.Note();
         return track;
     }
 

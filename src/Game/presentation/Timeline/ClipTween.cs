@@ -49,6 +49,8 @@ public class ClipTweenBehaviour : PlayBehaviour
 public class ClipTweenMixerBehaviour : PlayBehaviour
 {
     public bool[]? lastSate;
+    // the flags are made with the mixer, next to it in memory, and become lastSate on the first frame
+    internal bool[]? _flags;
     public Transform? m_trackBinding;
     public Material? material;
     public Material? sharedMaterial;
@@ -60,7 +62,7 @@ public class ClipTweenMixerBehaviour : PlayBehaviour
         int n = playable.GetInputCount();
         if (lastSate is null)
         {
-            lastSate = new bool[n];
+            lastSate = TweenTrackKit.Flags(ref _flags, n);
             m_trackBinding = binding;
             mesh = binding.GetComponentInChildren<MeshRenderer>();
             if (mesh is not null)
@@ -114,8 +116,8 @@ public class ClipTweenTrack : TrackAsset
 
     public override Playable CreateTrackMixer(PlayGraph graph, GameObject go, int inputCount)
     {
-        var mixer = Playable.Create(graph, new ClipTweenMixerBehaviour(), inputCount);
-        foreach (var c in GetClips()) if (c.asset is ClipTweenClip clip) clip.start = c.start;
+        var mixer = Playable.Create(graph, new ClipTweenMixerBehaviour { _flags = new bool[inputCount] }, inputCount);
+        for (int i = 0; i < clips.Count; i++) if (clips[i].asset is ClipTweenClip clip) clip.start = clips[i].start;
         return mixer;
     }
 }

@@ -58,6 +58,8 @@ public class PositionTweenBehaviour : PlayBehaviour
 public class PositionTweenMixerBehaviour : PlayBehaviour
 {
     public bool[]? lastSate;
+    // the flags are made with the mixer, next to it in memory, and become lastSate on the first frame
+    internal bool[]? _flags;
     public bool endReset;
     public Transform? m_trackBinding;
     public Vector3 initPosition;
@@ -69,7 +71,7 @@ public class PositionTweenMixerBehaviour : PlayBehaviour
         int n = playable.GetInputCount();
         if (lastSate is null)
         {
-            lastSate = new bool[n];
+            lastSate = TweenTrackKit.Flags(ref _flags, n);
             m_trackBinding = binding;
             initPosition = binding.localPosition;
             initRotation = binding.localRotation;
@@ -126,8 +128,8 @@ public class PositionTweenTrack : TrackAsset
 
     public override Playable CreateTrackMixer(PlayGraph graph, GameObject go, int inputCount)
     {
-        var mixer = Playable.Create(graph, new PositionTweenMixerBehaviour(), inputCount);
-        foreach (var c in GetClips()) if (c.asset is PositionTweenClip clip) clip.start = c.start;
+        var mixer = Playable.Create(graph, new PositionTweenMixerBehaviour { _flags = new bool[inputCount] }, inputCount);
+        for (int i = 0; i < clips.Count; i++) if (clips[i].asset is PositionTweenClip clip) clip.start = clips[i].start;
         return mixer;
     }
 }

@@ -196,7 +196,7 @@ public class RainTweenTrack : TrackAsset
     public override Playable CreateTrackMixer(PlayGraph graph, GameObject go, int inputCount)
     {
         var mixer = Playable.Create(graph, new RainTweenMixerBehaviour(), inputCount);
-        foreach (var c in GetClips()) if (c.asset is RainTweenClip clip) clip.start = c.start;
+        for (int i = 0; i < clips.Count; i++) if (clips[i].asset is RainTweenClip clip) clip.start = clips[i].start;
         return mixer;
     }
 }

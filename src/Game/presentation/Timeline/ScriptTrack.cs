@@ -115,8 +115,8 @@ public class ScriptTrack : TrackAsset
     public override Playable CreateTrackMixer(PlayGraph graph, GameObject go, int inputCount)
     {
         var mixer = Playable.Create(graph, new ScriptMixerBehaviour { trackIndex = trackIndex }, inputCount);
-        foreach (var c in GetClips())
-            if (c.asset is ScriptClip clip) { clip.start = c.start; clip.duration = c.duration; }
+        for (int i = 0; i < clips.Count; i++)
+            if (clips[i].asset is ScriptClip clip) { clip.start = clips[i].start; clip.duration = clips[i].duration; }
         return mixer;
     }
 }

@@ -42,6 +42,15 @@ internal static class TweenTrackKit
         finally { values.Clear(); }
     }
 
+    /// <summary>The mixer's started flags, one per input, all clear: those made with the mixer when they fit.</summary>
+    public static bool[] Flags(ref bool[]? made, int inputs)
+    {
+        var flags = made is { } m && m.Length == inputs ? m : new bool[inputs];
+        made = null;
+        Array.Clear(flags);
+        return flags;
+    }
+
     /// <summary>The timeline's own clock: the time of the graph's first root playable.</summary>
     public static double RootTime(Playable mixer) => mixer.GetGraph().GetRootPlayable(0).GetTime();
 

@@ -103,6 +103,8 @@ public sealed class WindowOptions
     public string Title { get; set; } = "Vorendal Harbor";
     public bool Resizable { get; set; } = true;
     public bool VSync { get; set; }
+    /// <summary>Multisample the window's framebuffer (4 samples a pixel); see <see cref="Engine.Platform.WindowConfig.Multisample"/>.</summary>
+    public bool Multisample { get; set; }
     /// <summary>TrueType font (or collection) of the debug GUI; it needs CJK glyphs for Chinese text.</summary>
     public string GuiFont { get; set; } = Engine.GuiFontPaths.Default;
     /// <summary>Run the same loop with no window and no graphics device.</summary>

@@ -91,6 +91,7 @@ public static class HostRunner
                     Title = settings.Window.Title,
                     Resizable = settings.Window.Resizable,
                     VSync = settings.Window.VSync,
+                    Multisample = settings.Window.Multisample,
                     GuiFontPath = string.IsNullOrWhiteSpace(settings.Window.GuiFont) ? GuiFontPaths.Default : settings.Window.GuiFont,
                     Audio = settings.Audio.Enabled,
                 });

@@ -8,6 +8,13 @@ public sealed record WindowConfig
     public string Title { get; init; } = "Vorendal Harbor";
     public bool Resizable { get; init; } = true;
     public bool VSync { get; init; }
+    /// <summary>
+    /// The window's own framebuffer with 4 samples a pixel. Only a camera that draws straight into the window is
+    /// smoothed by it: a camera with image effects or a depth texture draws into an image of its own, which is
+    /// never multisampled. Under a software GL the samples cost memory (four colour and four depth values a pixel,
+    /// 16 MB at 540x960) and time every frame.
+    /// </summary>
+    public bool Multisample { get; init; }
     /// <summary>Open the audio device (silence when there is none).</summary>
     public bool Audio { get; init; } = true;
     /// <summary>Path of a TrueType font (or collection) with the glyphs the GUI shows.</summary>

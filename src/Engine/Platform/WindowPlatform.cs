@@ -36,7 +36,8 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         PinGraphicsLibraries();
 
         WindowLibraryLog.Quiet();
-        var flags = ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = 0;
+        if (config.Multisample) flags |= ConfigFlags.Msaa4xHint;
         if (config.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (config.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

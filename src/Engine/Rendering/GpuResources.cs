@@ -151,9 +151,13 @@ internal sealed unsafe class GpuMesh : IDisposable
         var n = mesh.NormalSpan;
         foreach (var p in parts)
             if (p.VaoId != 0 && (p.VertexCount != v.Length || p.Indices == null)) return false;
-        foreach (var p in parts)
+        for (int k = 0; k < parts.Length; k++)
         {
+            ref var p = ref parts[k];
             if (p.VaoId == 0) continue;
+            // the upload let the CPU arrays go: a mesh that is deformed gets its staging arrays back once
+            if (p.Vertices == null) p.Vertices = (float*)NativeMemory.Alloc((nuint)v.Length * 3, sizeof(float));
+            if (p.Normals == null) p.Normals = (float*)NativeMemory.Alloc((nuint)v.Length * 3, sizeof(float));
             for (int i = 0; i < v.Length; i++)
             {
                 p.Vertices[i * 3] = v[i].x; p.Vertices[i * 3 + 1] = v[i].y; p.Vertices[i * 3 + 2] = v[i].z;
@@ -226,9 +230,23 @@ internal sealed unsafe class GpuMesh : IDisposable
                 m.Indices[i] = (ushort)((uint)tris[i] < (uint)v.Length ? tris[i] : 0);
         }
         Raylib.UploadMesh(ref m, false);
-        // The device holds the data now; the native mesh frees these arrays itself when unloaded, so keep them
-        // allocated with the C allocator the native library uses (NativeMemory is malloc on every platform).
+        // The device holds the vertex data now and nothing reads the CPU arrays again (drawing uses the device's
+        // buffers; a deformed mesh gets staging arrays in TryRefresh): let them go. The index array stays: the draw
+        // picks indexed drawing by it. The native mesh frees what is left itself when unloaded, so it is allocated
+        // with the C allocator the native library uses (NativeMemory is malloc on every platform).
+        Release(ref m.Vertices);
+        Release(ref m.Normals);
+        Release(ref m.TexCoords);
+        Release(ref m.Tangents);
+        NativeMemory.Free(m.Colors);
+        m.Colors = null;
         return m;
+    }
+
+    static void Release(ref float* array)
+    {
+        NativeMemory.Free(array);
+        array = null;
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
@@ -110,5 +111,42 @@ public sealed class WindowRenderTests
         AssertColor(new Color(1f, 0f, 0f, 1f), pixels.GetPixel((int)probe.x, (int)probe.y), "offscreen cube on the quad");
         AssertColor(new Color(1f, 1f, 0f, 1f), pixels.GetPixel((int)probe.x, (int)probe.y + 25), "offscreen background on the quad");
         AssertColor(Background, pixels.GetPixel(1, 1), "main camera background");
+    }
+    /// <summary>
+    /// After its upload the device copy keeps no CPU copy of the vertex data (only the indices, by which the draw
+    /// picks indexed drawing), and a mesh deformed afterwards is still drawn where its new vertices put it.
+    /// </summary>
+    [Fact]
+    public void AnUploadedMeshKeepsNoCpuCopyAndADeformedOneDrawsInItsNewPlace()
+    {
+        var red = new Color(1f, 0f, 0f, 1f);
+        using var window = new Harbor.Testing.TestWindow(W, H, "window test");
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Background;
+        var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        quad.transform.position = new Vector3(-1.2f, 0, 5);
+        quad.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(Shader.unlit) { color = red };
+        var mesh = quad.GetComponent<MeshFilter>()!.mesh!;
+        var left = cam.WorldToScreenPoint(new Vector3(-1.2f, 0, 5));
+        var right = cam.WorldToScreenPoint(new Vector3(1.2f, 0, 5));
+
+        var before = window.Grab(frames: 1);
+        AssertColor(red, before.GetPixel((int)left.x, (int)left.y), "quad before the change");
+        var gpu = Assert.IsType<GpuMesh>(mesh.RendererData);
+        unsafe
+        {
+            Assert.True(gpu.parts[0].Vertices == null && gpu.parts[0].Normals == null && gpu.parts[0].TexCoords == null, "vertex data let go after the upload");
+            Assert.True(gpu.parts[0].Indices != null, "indices kept");
+        }
+
+        // the same vertex count: the device copy's buffers are rewritten in place
+        var moved = mesh.vertices;
+        for (int i = 0; i < moved.Length; i++) moved[i].x += 2.4f;
+        mesh.SetVertices(moved.AsSpan());
+        var after = window.Grab(frames: 1, quit: true);
+        Assert.Same(gpu, mesh.RendererData);
+        AssertColor(red, after.GetPixel((int)right.x, (int)right.y), "quad after the change");
+        AssertColor(Background, after.GetPixel((int)left.x, (int)left.y), "where the quad was");
     }
 }

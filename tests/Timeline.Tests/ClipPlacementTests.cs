@@ -17,6 +17,16 @@ sealed class OnPlayClip(Action<Playable>? onPlay = null) : PlayableAsset
 
 sealed class PlainTrack : TrackAsset;
 
+/// <summary>Counts its prepare and process steps; <see cref="InheritedSteps"/> adds nothing of its own.</summary>
+class CountingSteps : PlayBehaviour
+{
+    public int Prepared, Processed;
+    public override void PrepareFrame(Playable playable, FrameInfo info) => Prepared++;
+    public override void ProcessFrame(Playable playable, FrameInfo info, object? playerData) => Processed++;
+}
+
+sealed class InheritedSteps : CountingSteps;
+
 /// <summary>
 /// The director places its clips from what it took of the timeline; these cases change the timeline, the wiring
 /// or the director itself while it plays and check that the clips are placed from what the timeline holds now.
@@ -133,5 +143,20 @@ public sealed class ClipPlacementTests : SequencerFixture
         Assert.Equal(1f, MixerOf(d, 0).GetInputWeight(0));
         Assert.Equal(0f, MixerOf(d, 0).GetInputWeight(2));
         Assert.Equal(1, stops);
+    }
+
+    [Fact]
+    public void StepsABehaviourInheritsFromItsBaseAreRunEveryFrame()
+    {
+        var graph = new PlayGraph();
+        var steps = new InheritedSteps();
+        var root = Playable.Create(graph, new CountingSteps(), 1);
+        root.ConnectInput(0, Playable.Create(graph, steps), 1f);
+        graph.AddRoot(root);
+        graph.CreateOutput("out", root, null);
+        graph.Evaluate(0.1f, EvaluationType.Playback);
+        graph.Evaluate(0.1f, EvaluationType.Playback);
+        Assert.Equal((2, 2), (steps.Prepared, steps.Processed));
+        graph.Destroy();
     }
 }

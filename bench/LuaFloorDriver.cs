@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using LuaBridge;
 using LuaBridge.Native;
 using static LuaBridge.Native.LuaApi;
@@ -8,7 +9,8 @@ namespace Harbor.Bench;
 /// <summary>
 /// A steadier measure of the host's calls at the floor than short BenchmarkDotNet runs on a shared machine:
 /// the fastest of many bursts of 1,000 calls of each form, the forms interleaved burst by burst so that load
-/// which comes and goes meets them all alike. `dotnet run -c Release -- floor [luajit|reference] [rounds]`.
+/// which comes and goes meets them all alike; the median burst is shown beside the fastest.
+/// `dotnet run -c Release -- floor [luajit|reference] [rounds] [form]` (a form's name or its start: that form alone).
 /// </summary>
 static class LuaFloorDriver
 {
@@ -27,55 +29,21 @@ static class LuaFloorDriver
         LuaState.PushString(L, "add");
         int addNameRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
+        var raw = new RawCalls(L, tracebackRef, addRef, addNameRef);
+        var bridge = new BridgeCalls(state, add);
         (string Name, Action Burst)[] forms =
         [
-            ("RawTwoNumbers", () =>
-            {
-                for (int i = 0; i < Burst; i++)
-                {
-                    int top = lua_gettop(L);
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
-                    lua_pushnumber(L, 1.5);
-                    lua_pushnumber(L, 2.5);
-                    if (lua_pcall(L, 2, 1, top + 1) != 0) throw new InvalidOperationException();
-                    lua_tonumber(L, -1);
-                    lua_settop(L, top);
-                }
-            }),
-            ("Invoke<double, double, double>", () => { for (int i = 0; i < Burst; i++) add.Invoke<double, double, double>(1.5, 2.5); }),
-            ("RawHeldReference", () =>
-            {
-                for (int i = 0; i < Burst; i++)
-                {
-                    int top = lua_gettop(L);
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
-                    lua_pushnumber(L, 1.5);
-                    lua_pushnumber(L, 2.5);
-                    if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
-                    lua_settop(L, top);
-                }
-            }),
-            ("Call(1.5, 2.5)", () => { for (int i = 0; i < Burst; i++) add.Call(1.5, 2.5); }),
-            ("RawByName", () =>
-            {
-                for (int i = 0; i < Burst; i++)
-                {
-                    int top = lua_gettop(L);
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, addNameRef);
-                    lua_rawget(L, LUA_GLOBALSINDEX);
-                    if (lua_type(L, -1) != LuaTypes.Function) throw new InvalidOperationException();
-                    lua_pushnumber(L, 1.5);
-                    lua_pushnumber(L, 2.5);
-                    if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
-                    lua_settop(L, top);
-                }
-            }),
-            ("CallGlobal(\"add\", 1.5, 2.5)", () => { for (int i = 0; i < Burst; i++) state.CallGlobal("add", 1.5, 2.5); }),
+            ("RawTwoNumbers", () => { for (int i = 0; i < Burst; i++) raw.TwoNumbers(); }),
+            ("Invoke<double, double, double>", () => { for (int i = 0; i < Burst; i++) bridge.Invoke(); }),
+            ("RawHeldReference", () => { for (int i = 0; i < Burst; i++) raw.HeldReference(); }),
+            ("Call(1.5, 2.5)", () => { for (int i = 0; i < Burst; i++) bridge.Call(); }),
+            ("RawByName", () => { for (int i = 0; i < Burst; i++) raw.ByName(); }),
+            ("CallGlobal(\"add\", 1.5, 2.5)", () => { for (int i = 0; i < Burst; i++) bridge.CallGlobal(); }),
         ];
 
+        if (args.Length > 2) forms = forms.Where(f => f.Name.StartsWith(args[2], StringComparison.Ordinal)).ToArray();
+        var all = new double[forms.Length][];
+        for (int f = 0; f < forms.Length; f++) all[f] = new double[rounds];
         var best = new double[forms.Length];
         Array.Fill(best, double.MaxValue);
         long allocated = 0;
@@ -88,15 +56,70 @@ static class LuaFloorDriver
                 double ns = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / Burst;
                 if (r > rounds / 10) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 best[f] = Math.Min(best[f], ns);
+                all[f][r] = ns;
             }
         double load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Console.WriteLine($"{runtime}, fastest of {rounds} bursts of {Burst} calls, load average {load:0.00}, pid {Environment.ProcessId}");
         for (int f = 0; f < forms.Length; f++)
         {
-            double baseline = f switch { 1 => best[0], 3 => best[2], 5 => best[4], _ => best[f] };
+            double baseline = forms.Length < 6 ? best[f] : f switch { 1 => best[0], 3 => best[2], 5 => best[4], _ => best[f] };
             string against = f == 5 ? $"  ({best[5] / best[2]:0.00}x the held reference by hand)" : "";
-            Console.WriteLine($"  {forms[f].Name,-30} {best[f],7:0.0} ns  {best[f] / baseline:0.00}x{against}");
+            Array.Sort(all[f]);
+            Console.WriteLine($"  {forms[f].Name,-30} {best[f],7:0.0} ns  {best[f] / baseline:0.00}x{against}   median {all[f][rounds / 2]:0.0} ns");
         }
         Console.WriteLine($"  allocated after warm-up: {allocated} B");
+    }
+
+    // Every form is a method of its own, called once per call as BenchmarkDotNet calls a benchmark: a call inlined
+    // into the burst's loop would set its native-call frame up once per burst instead of once per call.
+    sealed class BridgeCalls(LuaState state, LuaFunction add)
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)] public double Invoke() => add.Invoke<double, double, double>(1.5, 2.5);
+        [MethodImpl(MethodImplOptions.NoInlining)] public void Call() => add.Call(1.5, 2.5);
+        [MethodImpl(MethodImplOptions.NoInlining)] public bool CallGlobal() => state.CallGlobal("add", 1.5, 2.5);
+    }
+
+    // The hand-written calls of LuaCallBenchmarks.
+    sealed class RawCalls(nint L, int tracebackRef, int addRef, int addNameRef)
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public double TwoNumbers()
+        {
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
+            lua_pushnumber(L, 1.5);
+            lua_pushnumber(L, 2.5);
+            if (lua_pcall(L, 2, 1, top + 1) != 0) throw new InvalidOperationException();
+            double r = lua_tonumber(L, -1);
+            lua_settop(L, top);
+            return r;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void HeldReference()
+        {
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
+            lua_pushnumber(L, 1.5);
+            lua_pushnumber(L, 2.5);
+            if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
+            lua_settop(L, top);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void ByName()
+        {
+            int top = lua_gettop(L);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, addNameRef);
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            if (lua_type(L, -1) != LuaTypes.Function) throw new InvalidOperationException();
+            lua_pushnumber(L, 1.5);
+            lua_pushnumber(L, 2.5);
+            if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
+            lua_settop(L, top);
+        }
     }
 }

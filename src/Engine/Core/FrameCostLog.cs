@@ -52,10 +52,16 @@ public static class FrameCostLog
         Part("Start"); Part("routines"); Part("physics step"); Part("fixed-step routines");
         if (s_hooked) return;
         s_hooked = true;
-        FrameHooks.Add(FrameOrder.FrameCostStart, () => s_frameStart = Stopwatch.GetTimestamp());
-        FrameHooks.Add(FrameOrder.FrameCostRecord, Record);
+        FrameHooks.Add(FrameOrder.FrameCostStart, s_startStep);
+        FrameHooks.Add(FrameOrder.FrameCostRecord, s_recordStep);
         FrameHooks.EngineReset += Write;
     }
+
+    static readonly Action s_startStep = () => s_frameStart = Stopwatch.GetTimestamp();
+    static readonly Action s_recordStep = Record;
+
+    /// <summary>Whether a frame step is one of the log's own two marks, which are not parts of the game work.</summary>
+    internal static bool IsOwnStep(Action step) => ReferenceEquals(step, s_startStep) || ReferenceEquals(step, s_recordStep);
 
     /// <summary>Whether frames are being recorded and the time between <see cref="FrameOrder.FrameCostStart"/> and now counts.</summary>
     static bool InFrame => s_path is not null && s_frameStart != 0;

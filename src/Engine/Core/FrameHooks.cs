@@ -88,6 +88,11 @@ public static class FrameHooks
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
+            if (FrameCostLog.IsOwnStep(e.Step))
+            {
+                e.Step();
+                continue;
+            }
             if (e.CostPart < 0) e.CostPart = FrameCostLog.Part(PartName(e));
             long since = System.Diagnostics.Stopwatch.GetTimestamp();
             try { e.Step(); }

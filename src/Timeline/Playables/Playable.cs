@@ -191,9 +191,14 @@ static class BehaviourSteps
         }
     }
 
+    // when in doubt (a step hidden by a method of the same name), the step is called as before
     static bool Overrides(Type type, string name, Type[] parameters)
     {
-        var m = type.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, parameters);
-        return m is null || m.DeclaringType != typeof(PlayBehaviour);
+        try
+        {
+            var m = type.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, parameters);
+            return m is null || m.DeclaringType != typeof(PlayBehaviour);
+        }
+        catch (System.Reflection.AmbiguousMatchException) { return true; }
     }
 }

@@ -94,5 +94,5 @@ public sealed class TimelineClip
 static class TimelineEdits
 {
     internal static int Count;
-    internal static void Note() => Count++;
+    internal static void Note() => Interlocked.Increment(ref Count);   // documents may be built on a loading thread
 }

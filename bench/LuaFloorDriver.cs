@@ -41,7 +41,10 @@ static class LuaFloorDriver
             ("CallGlobal(\"add\", 1.5, 2.5)", () => { for (int i = 0; i < Burst; i++) bridge.CallGlobal(); }),
         ];
 
-        if (args.Length > 2) forms = forms.Where(f => f.Name.StartsWith(args[2], StringComparison.Ordinal)).ToArray();
+        if (args.Length > 2) forms = forms.Where(f => args[2].Split(',').Any(p => f.Name.StartsWith(p, StringComparison.Ordinal))).ToArray();
+        // warm-up: long enough for the runtime to compile every form's loop and calls with its optimising tier
+        foreach (var form in forms)
+            for (long t0 = Stopwatch.GetTimestamp(); Stopwatch.GetElapsedTime(t0).TotalMilliseconds < 500; ) form.Burst();
         var all = new double[forms.Length][];
         for (int f = 0; f < forms.Length; f++) all[f] = new double[rounds];
         var best = new double[forms.Length];
@@ -54,7 +57,7 @@ static class LuaFloorDriver
                 long t0 = Stopwatch.GetTimestamp();
                 forms[f].Burst();
                 double ns = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / Burst;
-                if (r > rounds / 10) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 best[f] = Math.Min(best[f], ns);
                 all[f][r] = ns;
             }
@@ -62,10 +65,10 @@ static class LuaFloorDriver
         Console.WriteLine($"{runtime}, fastest of {rounds} bursts of {Burst} calls, load average {load:0.00}, pid {Environment.ProcessId}");
         for (int f = 0; f < forms.Length; f++)
         {
-            double baseline = forms.Length < 6 ? best[f] : f switch { 1 => best[0], 3 => best[2], 5 => best[4], _ => best[f] };
-            string against = f == 5 ? $"  ({best[5] / best[2]:0.00}x the held reference by hand)" : "";
+            // each bridge form against the hand-written form before it, when that one ran too
+            double baseline = f > 0 && !forms[f].Name.StartsWith("Raw") && forms[f - 1].Name.StartsWith("Raw") ? best[f - 1] : best[f];
             Array.Sort(all[f]);
-            Console.WriteLine($"  {forms[f].Name,-30} {best[f],7:0.0} ns  {best[f] / baseline:0.00}x{against}   median {all[f][rounds / 2]:0.0} ns");
+            Console.WriteLine($"  {forms[f].Name,-30} {best[f],7:0.0} ns  {best[f] / baseline:0.00}x   median {all[f][rounds / 2]:0.0} ns");
         }
         Console.WriteLine($"  allocated after warm-up: {allocated} B");
     }

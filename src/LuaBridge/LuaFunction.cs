@@ -120,8 +120,9 @@ public sealed class LuaFunction : LuaBaseRef
     {
         int status = lua_pcall(L, nargs, LUA_MULTRET, top + 1);
         if (status != 0) throw State.PopError(L, status, top);
-        int last = lua_gettop(L);
-        return State.ReadResult<R>(L, last > top + 1 ? top + 2 : last + 1, top);
+        // the first result is at top + 2, or there is none and that slot, inside the room the call's start
+        // took, reads as "no value"
+        return State.ReadResult<R>(L, top + 2, top);
     }
 
     /// <summary>Calls with no arguments, discarding results.</summary>

@@ -308,11 +308,16 @@ public partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal R? ReadResult<R>(nint L, int idx, int top)
     {
-        if (typeof(R) == typeof(double) && lua_type(L, idx) == LuaTypes.Number)
+        if (typeof(R) == typeof(double))
         {
+            // one API call in the common case: a value that is not 0 is a number or a numeric string, which the
+            // conversion below reads the same; 0, "0" and everything else take the conversion
             double d = lua_tonumber(L, idx);
-            lua_settop(L, top);
-            return Unsafe.As<double, R>(ref d);
+            if (d != 0)
+            {
+                lua_settop(L, top);
+                return Unsafe.As<double, R>(ref d);
+            }
         }
         return ReadResultGuarded<R>(L, idx, top);
     }

@@ -196,6 +196,14 @@ public sealed class RenderTexture : Texture
         gpu = null;
     }
 
+    /// <summary>
+    /// Frames a released temporary waits in the pool unused before it leaves it and its device copy is freed, so a
+    /// size no longer asked for (the window was resized, an effect went away) does not keep its memory for the rest
+    /// of the run. A temporary asked for every frame, or every few, is always the same one.
+    /// </summary>
+    internal const int TemporaryKeepFrames = 30;
+    int releasedAtFrame;
+
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0, RenderTextureFormat format = RenderTextureFormat.Default)
     {
         lock (Pool)
@@ -203,6 +211,7 @@ public sealed class RenderTexture : Texture
             for (int i = 0; i < Pool.Count; i++)
             {
                 var rt = Pool[i];
+                if (rt.IsDestroyed) { Pool.RemoveAt(i--); continue; }
                 if (rt._width == width && rt._height == height && rt.depth == depthBuffer && rt.format == format)
                 {
                     Pool.RemoveAt(i);
@@ -216,6 +225,21 @@ public sealed class RenderTexture : Texture
     public static void ReleaseTemporary(RenderTexture? temp)
     {
         if (temp is null || temp.IsDestroyed) return;
-        lock (Pool) if (!Pool.Contains(temp)) Pool.Add(temp);
+        int now = Time.frameCount;
+        lock (Pool)
+        {
+            if (!Pool.Contains(temp))
+            {
+                temp.releasedAtFrame = now;
+                Pool.Add(temp);
+            }
+            for (int i = Pool.Count - 1; i >= 0; i--)
+            {
+                var rt = Pool[i];
+                if (now - rt.releasedAtFrame <= TemporaryKeepFrames) continue;
+                Pool.RemoveAt(i);
+                rt.Release();
+            }
+        }
     }
 }

@@ -4,12 +4,14 @@
 # frames 300-899 and, with PARTS=1, the median of each part (behaviour class, frame step) side by side.
 # Modes: headless (frames back to back), paced (headless, each frame waiting for its 1/30 s like a window's),
 # window (under a private Xvfb unless DISPLAY is set). A mode may carry environment assignments after a colon,
-# comma-separated: window:HARBOR__Engine__Overlay=true. Usage: bench/window-cost.sh headless paced window ...
+# comma-separated: window:HARBOR__Engine__Overlay=true. PROGRAM=path runs another build of the game instead.
+# Usage: bench/window-cost.sh headless paced window ...
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/setup.sh
 harbor_env
-harbor_publish_game
+[ -z "${PROGRAM:-}" ] && harbor_publish_game
+program="${PROGRAM:-$HARBOR_GAME_DIR/harbor}"
 harbor_start_display
 out="$(mktemp -d)"
 trap 'rm -rf "$out"; [ -n "${HARBOR_XVFB_PID:-}" ] && kill "$HARBOR_XVFB_PID" 2>/dev/null || true' EXIT
@@ -28,7 +30,7 @@ for spec in "$@"; do
   esac
   env "${extra[@]}" HARBOR__Engine__TargetFrameRate=30 HARBOR__Engine__FrameCostLog="$data/costs.txt" \
     HARBOR__Engine__FrameCostParts="$([ "${PARTS:-0}" = 1 ] && echo true || echo false)" HARBOR__Audio__Enabled=false \
-    "$HARBOR_GAME_DIR/harbor" "${args[@]}" >"$data/out.txt" 2>&1 &
+    "$program" "${args[@]}" >"$data/out.txt" 2>&1 &
   pid=$!
   if [ "$mode" = paced ]; then sleep 31; kill -TERM "$pid"; fi
   wait "$pid" || { echo "$spec: the game ended with code $?:" >&2; tail -5 "$data/out.txt" >&2; exit 1; }

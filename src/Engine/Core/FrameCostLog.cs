@@ -26,6 +26,8 @@ public static class FrameCostLog
 
     /// <summary>Whether the frame's parts are being timed (read by the frame's walks once per phase).</summary>
     internal static bool s_parts;
+    /// <summary>Counts the recordings started in this process: a part's column number holds within one.</summary>
+    internal static int s_recording;
     static readonly List<string> s_partNames = new();
     static readonly List<float[]> s_partColumns = new();
     static long[] s_partTicks = new long[64];
@@ -45,6 +47,7 @@ public static class FrameCostLog
         s_path = Path.GetFullPath(path);
         s_count = 0;
         s_parts = parts;
+        s_recording++;
         s_partNames.Clear();
         s_partColumns.Clear();
         s_behaviourParts.Clear();

@@ -28,8 +28,8 @@ public static class FrameHooks
 {
     sealed record Entry(FramePhase Phase, int Order, long Seq, Action Step)
     {
-        /// <summary>The step's column in the frame-cost parts, found on first use (-1: not yet).</summary>
-        public int CostPart = -1;
+        /// <summary>The step's column in the frame-cost parts of the recording <see cref="CostRecording"/>, found on first use.</summary>
+        public int CostPart = -1, CostRecording = -1;
     }
 
     static readonly List<Entry>[] s_phases = CreatePhases();
@@ -90,10 +90,15 @@ public static class FrameHooks
             var e = list[i];
             if (FrameCostLog.IsOwnStep(e.Step))
             {
-                e.Step();
+                try { e.Step(); }
+                catch (Exception ex) { Debug.LogException(ex); }
                 continue;
             }
-            if (e.CostPart < 0) e.CostPart = FrameCostLog.Part(PartName(e));
+            if (e.CostRecording != FrameCostLog.s_recording)
+            {
+                e.CostPart = FrameCostLog.Part(PartName(e));
+                e.CostRecording = FrameCostLog.s_recording;
+            }
             long since = System.Diagnostics.Stopwatch.GetTimestamp();
             try { e.Step(); }
             catch (Exception ex) { Debug.LogException(ex); }

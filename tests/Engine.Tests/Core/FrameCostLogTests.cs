@@ -28,13 +28,23 @@ public class FrameCostLogTests : EngineTestBase
     static float[] Numbers(string line) =>
         line.Split('\t').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
 
-    [Fact]
-    public void PartsSplitEachFrameByBehaviourClassAndStep()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)] // a second recording in the same process numbers its own columns
+    public void PartsSplitEachFrameByBehaviourClassAndStep(int recordings)
     {
         string path = TempFile();
         using var step = FrameHooks.Add(FramePhase.Update, SpinningStep);
         try
         {
+            if (recordings == 2)
+            {
+                // other columns first: the steps' column numbers of this recording must not carry over
+                FrameCostLog.Start(path, parts: true);
+                new GameObject("x").AddComponent<SlowLateUpdate>();
+                Loop.Run(maxFrames: 1);
+                UseLoop(() => new EngineLoop(new HeadlessBackend(), headless: true, clock: new ManualClock()));
+            }
             FrameCostLog.Start(path, parts: true);
             new GameObject("a").AddComponent<SlowUpdate>();
             new GameObject("b").AddComponent<SlowUpdate>(); // one column for the class, both objects in it

@@ -84,6 +84,33 @@ public sealed class HostRunTests : IDisposable
         Assert.DoesNotContain("[exception]", log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFrameCostSettingsWriteEachFramesGameWorkAndWithPartsWhereItWent(bool parts)
+    {
+        string costs = Path.Combine(dir, "costs.txt");
+        Environment.SetEnvironmentVariable("HARBOR__Engine__FrameCostLog", costs);
+        Environment.SetEnvironmentVariable("HARBOR__Engine__FrameCostParts", parts ? "true" : "false");
+        try { Assert.Equal(0, Program.Main(["--headless", "--frames", "40", "--data-dir", dir])); }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HARBOR__Engine__FrameCostLog", null);
+            Environment.SetEnvironmentVariable("HARBOR__Engine__FrameCostParts", null);
+        }
+        Assert.Equal(40, File.ReadAllLines(costs).Length);
+        Assert.Equal(parts, File.Exists(costs + ".parts.tsv"));
+        if (!parts) return;
+        string[] table = File.ReadAllLines(costs + ".parts.tsv");
+        Assert.Equal(41, table.Length);
+        var names = table[0].Split('\t');
+        // the scripts' frame, the UI layer's step and the engine's own parts, each a column of its own
+        Assert.Contains("Update GameApp", names);
+        Assert.Contains("Update step Widgets", names);
+        Assert.Contains("physics step", names);
+        Assert.All(table.Skip(1), row => Assert.Equal(names.Length, row.Split('\t').Length));
+    }
+
     [Fact]
     public void ARelativePathInASettingIsTheCallersAsAnOptionsIs()
     {

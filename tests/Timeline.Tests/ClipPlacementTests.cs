@@ -159,4 +159,35 @@ public sealed class ClipPlacementTests : SequencerFixture
         Assert.Equal((2, 2), (steps.Prepared, steps.Processed));
         graph.Destroy();
     }
+
+    /// <summary>Notes each process step's bound object and weight, in order.</summary>
+    sealed class NotingSteps(List<(object?, float)> seen) : PlayBehaviour
+    {
+        public override void ProcessFrame(Playable playable, FrameInfo info, object? playerData) => seen.Add((playerData, info.weight));
+    }
+
+    [Fact]
+    public void OutputsMadeOneByOneAreEachProcessedInOrderWithTheirOwnObjectAndWeight()
+    {
+        // more outputs than the graph's first room, made without reserving, one bound object changed later
+        var graph = new PlayGraph();
+        var seen = new List<(object?, float)>();
+        var targets = Enumerable.Range(0, 9).Select(i => (object)("target " + i)).ToArray();
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var p = Playable.Create(graph, new NotingSteps(seen));
+            graph.AddRoot(p);
+            graph.CreateOutput("out " + i, p, targets[i]).weight = i / 10f;
+        }
+        graph.GetOutput(4).Target = "moved";
+        graph.Evaluate(0.1f, EvaluationType.Playback);
+        var expected = targets.Select((t, i) => ((object?)(i == 4 ? "moved" : t), i / 10f)).ToList();
+        Assert.Equal(expected, seen);
+        Assert.Equal(9, graph.GetOutputCount());
+        Assert.Throws<ArgumentOutOfRangeException>(() => graph.GetOutput(9));
+        Assert.Throws<ArgumentOutOfRangeException>(() => graph.GetOutput(-1));
+        graph.Destroy();
+        Assert.Equal(0, graph.GetOutputCount());
+        Assert.Throws<ArgumentOutOfRangeException>(() => graph.GetOutput(0));
+    }
 }

@@ -25,7 +25,9 @@ public sealed class PlayGraph
 {
     readonly List<Playable> _playables = new();
     readonly List<Playable> _roots = new();
-    readonly List<PlayOutput> _outputs = new();
+    // the outputs in a plain array, so a frame reaches them one load sooner than through a list
+    PlayOutput[] _outputs = [];
+    int _outputCount;
     bool _destroyed, _playing;
     /// <summary>Counts the changes of the playables' inputs (what an input is connected to, how many there are).</summary>
     internal int Wiring;
@@ -39,13 +41,14 @@ public sealed class PlayGraph
     public bool IsPlaying() => _playing;
     public int GetPlayableCount() => _playables.Count;
     public int GetRootPlayableCount() => _roots.Count;
-    public int GetOutputCount() => _outputs.Count;
+    public int GetOutputCount() => _outputCount;
 
     /// <summary>Root playable <paramref name="index"/> (the first playable made with <see cref="AddRoot"/>).</summary>
     public Playable GetRootPlayable(int index) =>
         (uint)index < (uint)_roots.Count ? _roots[index] : throw new ArgumentOutOfRangeException(nameof(index), $"the graph has {_roots.Count} root playables");
 
-    public PlayOutput GetOutput(int index) => _outputs[index];
+    public PlayOutput GetOutput(int index) =>
+        (uint)index < (uint)_outputCount ? _outputs[index] : throw new ArgumentOutOfRangeException(nameof(index), $"the graph has {_outputCount} outputs");
 
     internal void Adopt(Playable p) => _playables.Add(p);
 
@@ -53,7 +56,7 @@ public sealed class PlayGraph
     internal void Reserve(int playables, int outputs)
     {
         _playables.EnsureCapacity(_playables.Count + playables);
-        _outputs.EnsureCapacity(_outputs.Count + outputs);
+        if (_outputs.Length < _outputCount + outputs) Array.Resize(ref _outputs, _outputCount + outputs);
     }
 
     /// <summary>Makes <paramref name="p"/> a root: evaluation starts from it.</summary>
@@ -65,7 +68,8 @@ public sealed class PlayGraph
     public PlayOutput CreateOutput(string name, Playable source, object? target)
     {
         var o = new PlayOutput(name, source, target);
-        _outputs.Add(o);
+        if (_outputCount == _outputs.Length) Array.Resize(ref _outputs, Math.Max(4, _outputCount * 2));
+        _outputs[_outputCount++] = o;
         return o;
     }
 
@@ -100,13 +104,32 @@ public sealed class PlayGraph
     public void Evaluate(float deltaTime = 0f, EvaluationType type = EvaluationType.Evaluate)
     {
         if (_destroyed) return;
+        // what the outputs' trees will read first, asked for at once
+        for (int i = 0; i < _outputCount; i++)
+        {
+            var o = _outputs[i];
+            Prefetch.Object(o.Source);
+            Prefetch.Object(o.Target);
+        }
         var top = new FrameInfo { weight = 1f, effectiveSpeed = 1.0, evaluationType = type };
         for (int i = 0; i < _roots.Count; i++) _roots[i].Prepare(top, 1f, deltaTime, type);
-        for (int i = 0; i < _outputs.Count; i++)
+        // the prepare step has read the playables: their behaviours, which the process step reads next
+        for (int i = 0; i < _outputCount; i++) _outputs[i].Source.PrefetchBehaviours();
+        for (int i = 0; i < _outputCount; i++)
         {
             var o = _outputs[i];
             if (!o.Source._destroyed) o.Source.Process(o.weight, type, o.Target);
         }
+    }
+
+    /// <summary>Asks for the outputs' array (see <see cref="Prefetch"/>).</summary>
+    internal void PrefetchOutputArray() => Prefetch.Object(_outputs);
+
+    /// <summary>Asks for the outputs themselves, once their array has arrived.</summary>
+    internal void PrefetchOutputs()
+    {
+        var outputs = _outputs;
+        for (int i = 0; i < _outputCount && i < outputs.Length; i++) Prefetch.Object(outputs[i]);
     }
 
     /// <summary>Stops the graph (when playing) and destroys every playable; the graph cannot be used again.</summary>
@@ -124,7 +147,8 @@ public sealed class PlayGraph
         }
         _playables.Clear();
         _roots.Clear();
-        _outputs.Clear();
+        Array.Clear(_outputs);
+        _outputCount = 0;
         if (errors is not null) foreach (var e in errors) Debug.LogException(e);
     }
 }

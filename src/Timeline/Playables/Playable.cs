@@ -148,6 +148,17 @@ public sealed class Playable
         }
     }
 
+    /// <summary>Asks for the array of this playable's inputs (see <see cref="Prefetch"/>).</summary>
+    internal void PrefetchInputs() => Prefetch.Object(_inputs);
+
+    /// <summary>Asks for this playable's behaviour and its inputs' behaviours (see <see cref="Prefetch"/>).</summary>
+    internal void PrefetchBehaviours()
+    {
+        Prefetch.Object(Behaviour);
+        var inputs = _inputs;
+        for (int i = 0; i < inputs.Length; i++) Prefetch.Object(inputs[i].Source?.Behaviour);
+    }
+
     /// <summary>Processes the inputs first, then this playable, all with the output's bound object.</summary>
     internal void Process(float weight, EvaluationType type, object? playerData)
     {

@@ -310,6 +310,30 @@ public sealed class PlayableDirector : GameBehaviour, IReferenceTable
         if (finished && _graph is not null) Stop();
     }
 
+    /// <summary>
+    /// Asks for what this director's step will read, one level of it per call (see <see cref="Prefetch"/>): the
+    /// clock calls level 1 a few directors ahead, then 2 and 3 as the director comes nearer, so each level finds
+    /// the objects it reads already arrived.
+    /// </summary>
+    internal void PrefetchStep(int level)
+    {
+        switch (level)
+        {
+            case 1:
+                Prefetch.Object(_graph);
+                Prefetch.Object(_root);
+                break;
+            case 2:
+                _graph?.PrefetchOutputArray();
+                Prefetch.Object(_root?.Behaviour);
+                break;
+            default:
+                _graph?.PrefetchOutputs();
+                if (_root?.Behaviour is TimelineRoot tr) tr.PrefetchSlots();
+                break;
+        }
+    }
+
     internal float FrameDelta() => timeUpdateMode switch
     {
         DirectorUpdateMode.UnscaledGameTime => Time.unscaledDeltaTime,
@@ -378,8 +402,15 @@ static class DirectorClock
     {
         Snapshot.Clear();
         Snapshot.AddRange(Playing);
+        int next = 0;
         foreach (var d in Snapshot)
         {
+            // the directors a few places on are asked for ahead, a level deeper as they come nearer
+            next++;
+            if (next + 3 < Snapshot.Count) Prefetch.Object(Snapshot[next + 3]);
+            if (next + 2 < Snapshot.Count) Snapshot[next + 2].PrefetchStep(1);
+            if (next + 1 < Snapshot.Count) Snapshot[next + 1].PrefetchStep(2);
+            if (next < Snapshot.Count) Snapshot[next].PrefetchStep(3);
             if (!d) { Remove(d); continue; }
             if (!d.isActiveAndEnabled || d.timeUpdateMode == DirectorUpdateMode.Manual) continue;
             try { d.Step(d.FrameDelta()); }

@@ -215,11 +215,20 @@ public sealed class TimelineRoot : PlayBehaviour
         _slotCount = s;
     }
 
+    /// <summary>Asks for the slots' array (see <see cref="Prefetch"/>).</summary>
+    internal void PrefetchSlots() => Prefetch.Object(_slots);
+
     public override void PrepareFrame(Playable playable, FrameInfo info)
     {
         if (Edited()) TakeSlots();
         double r = playable.GetTime();
         var slots = _slots;
+        // the clips and the mixers' inputs this walk writes, asked for at once (see Prefetch)
+        for (int k = 0; k < _slotCount && k < slots.Length; k++)
+        {
+            Prefetch.Object(slots[k].Input);
+            slots[k].Mixer.PrefetchInputs();
+        }
         for (int k = 0; k < _slotCount && k < slots.Length; k++)
         {
             ref readonly var c = ref slots[k];

@@ -2,7 +2,7 @@
 # Every goal of the table at the top of bench/README.md, measured in one sitting: start, quit and memory of the
 # published game (headless and in a window), the game work per frame headless and in a window, and the
 # benchmarks of steady frames, the water, path queries, the sequencer, tweens, particles, the UI, the render
-# effects and the bridge's floor. Takes about half an hour; run it on a machine doing nothing else.
+# effects; the bridge's floor by its own driver. Takes about twenty minutes; run it on a machine doing nothing else.
 # Usage: bench/goals.sh [output folder]   (default: a new folder under /tmp; every part's output is kept there)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -27,7 +27,7 @@ bench/window-cost.sh headless window | tee -a "$out/summary.txt"
 part "benchmarks"
 (cd bench && dotnet run -c Release -- --job short --artifacts "$out/benchmarks" --filter \
   '*SampleFrameBenchmarks*' '*WaterBenchmarks*' '*NavigationPathBenchmarks*' '*TimelineBenchmarks*' \
-  '*TweenBenchmarks*' '*ParticleBenchmarks*' '*WidgetsBenchmarks*' '*RenderEffectsBenchmarks*' '*LuaCallBenchmarks*') \
+  '*TweenBenchmarks*' '*ParticleBenchmarks*' '*WidgetsBenchmarks*' '*WidgetsWindowBenchmarks*' '*RenderEffectsBenchmarks*') \
   >"$out/benchmarks.txt" 2>&1
 sed -n '/^\/\/ \* Summary \*/,$p' "$out/benchmarks.txt" | grep -E '^\||^// \* Summary|^BenchmarkDotNet|^Runtime' >>"$out/summary.txt" || true
 for runtime in luajit reference; do

@@ -22,9 +22,8 @@ public sealed class Transform : Component, IEnumerable
     Matrix4x4 _localToWorld;
     Matrix4x4 _worldToLocal;
     Quaternion _worldRotation;
-    /// <summary>Changes each time the world matrix is recomputed; caches that depend on the pose compare it.</summary>
+    /// <summary>Changes each time this transform's world matrix is recomputed; caches of this transform's pose compare it.</summary>
     internal int _worldVersion;
-    static int s_versionCounter;
 
     internal Transform() { }
 
@@ -408,6 +407,6 @@ public sealed class Transform : Component, IEnumerable
         }
         _worldDirty = false;
         _inverseDirty = true;
-        _worldVersion = Interlocked.Increment(ref s_versionCounter);
+        _worldVersion = unchecked(_worldVersion + 1); // a plain count of its own: no locked instruction per move
     }
 }

@@ -115,9 +115,12 @@ harbor_start_display() {
   # Xvfb picks a free display itself and writes its number once it listens, so two runs side by side never
   # share (and kill) one server. It runs in a session of its own: a signal sent to our whole process group
   # (Ctrl-C in a terminal, `timeout`) must not take the display away while the game is still quitting.
+  # -noreset: by default the server resets each time its last client leaves and drops the connections still
+  # being set up at that moment, so a window started just as another closed (one test after another) was
+  # refused now and then.
   local numfile n="" i
   numfile="$(mktemp)"
-  setsid Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
+  setsid Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$numfile" >/dev/null 2>&1 &
   HARBOR_XVFB_PID=$!
   trap 'kill "$HARBOR_XVFB_PID" 2>/dev/null || true' EXIT
   for i in $(seq 1 100); do n="$(tr -dc 0-9 < "$numfile")"; [ -n "$n" ] && break; sleep 0.1; done

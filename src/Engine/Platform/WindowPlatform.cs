@@ -41,14 +41,17 @@ public sealed class WindowPlatform : IEngineBackend, IGraphicsDevice, IDisposabl
         if (config.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (config.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(config.Width, config.Height, config.Title);
         // A busy X server now and then refuses a connection it accepts a moment later (the probe above found it
-        // answering): try again a few times before giving up.
-        for (int attempt = 1; attempt < 4 && !Raylib.IsWindowReady(); attempt++)
+        // answering): try again a few times before giving up. A start whose window system failed is left before
+        // the library's GL set-up, which would crash the process without a context.
+        string? failed = GuardedWindowStart.TryInitWindow(config.Width, config.Height, config.Title);
+        for (int attempt = 1; attempt < 4 && (failed is not null || !Raylib.IsWindowReady()); attempt++)
         {
             Thread.Sleep(200 * attempt);
-            Raylib.InitWindow(config.Width, config.Height, config.Title);
+            failed = GuardedWindowStart.TryInitWindow(config.Width, config.Height, config.Title);
         }
+        if (failed is not null)
+            throw new PlatformException($"the window cannot be opened: the window system did not start ({failed}).");
         if (!Raylib.IsWindowReady())
             throw new PlatformException("the window cannot be opened (no usable OpenGL 3.3 device).");
         open = true;

@@ -21,8 +21,8 @@ part "start, quit and memory, headless"
 python3 bench/start-probe.py "$built" 7 "$HARBOR_GAME_DIR/harbor" | tee -a "$out/summary.txt"
 part "start, quit and memory, in a window"
 python3 bench/start-probe.py "$built" 5 "$HARBOR_GAME_DIR/harbor" --window | tee -a "$out/summary.txt"
-part "game work per frame, headless and in a window"
-bench/window-cost.sh headless window | tee -a "$out/summary.txt"
+part "game work per frame: headless back to back, headless paced, in a window"
+bench/window-cost.sh headless paced window | tee -a "$out/summary.txt"
 
 part "benchmarks"
 (cd bench && dotnet run -c Release -- --job short --artifacts "$out/benchmarks" --filter \

@@ -94,8 +94,10 @@ public sealed class SdkWorker : IDisposable
     public int RunDue()
     {
         double now = clock();
-        return Run(k => k.Due <= now, MaxPerFrame);
+        return Run(null, now, MaxPerFrame); // every frame: no closure made for the due test
     }
+
+    int Run(Func<(double Due, long Seq), bool> take, int limit) => Run(take, 0, limit);
 
     /// <summary>
     /// Runs every answer still waiting, in the order they fall due, without waiting for their time, and waits
@@ -124,12 +126,13 @@ public sealed class SdkWorker : IDisposable
     // two threads (a pool thread's delivery and a caller's WaitIdle).
     readonly object delivering = new();
 
-    int Run(Func<(double Due, long Seq), bool> take, int limit)
+    /// <param name="take">which waiting answer may run; null: those due by <paramref name="dueBy"/></param>
+    int Run(Func<(double Due, long Seq), bool>? take, double dueBy, int limit)
     {
-        lock (delivering) return RunOneAtATime(take, limit);
+        lock (delivering) return RunOneAtATime(take, dueBy, limit);
     }
 
-    int RunOneAtATime(Func<(double Due, long Seq), bool> take, int limit)
+    int RunOneAtATime(Func<(double Due, long Seq), bool>? take, double dueBy, int limit)
     {
         int ran = 0;
         while (ran < limit)
@@ -137,7 +140,7 @@ public sealed class SdkWorker : IDisposable
             Action? next;
             lock (gate)
             {
-                if (!queue.TryPeek(out next, out var key) || !take(key)) break;
+                if (!queue.TryPeek(out next, out var key) || !(take is null ? key.Due <= dueBy : take(key))) break;
                 queue.Dequeue();
                 running++;
             }

@@ -114,19 +114,7 @@ public class LuaCallBenchmarks
     public void NLuaNoArgs() => nNoArgs.Call();
 
     [Benchmark(Baseline = true), BenchmarkCategory("two numbers, one result")]
-    public double RawTwoNumbers()
-    {
-        nint L = state.L;
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
-        lua_pushnumber(L, 1.5);
-        lua_pushnumber(L, 2.5);
-        if (lua_pcall(L, 2, 1, top + 1) != 0) throw new InvalidOperationException();
-        double r = lua_tonumber(L, -1);
-        lua_settop(L, top);
-        return r;
-    }
+    public double RawTwoNumbers() => HandWrittenCalls.TwoNumbers(state.L, tracebackRef, addRef);
 
     [Benchmark, BenchmarkCategory("two numbers, one result")]
     public double BridgeTwoNumbers() => add.Invoke<double, double, double>(1.5, 2.5);
@@ -138,36 +126,14 @@ public class LuaCallBenchmarks
     public double BridgeTwoNumbersShortcut() => add.Invoke(1.5, 2.5);
 
     [Benchmark(Baseline = true), BenchmarkCategory("global function by name")]
-    public void RawHeldReference()
-    {
-        nint L = state.L;
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
-        lua_pushnumber(L, 1.5);
-        lua_pushnumber(L, 2.5);
-        if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
-        lua_settop(L, top);
-    }
+    public void RawHeldReference() => HandWrittenCalls.HeldReference(state.L, tracebackRef, addRef);
 
     [Benchmark, BenchmarkCategory("global function by name")]
     public void HeldReference() => add.Call(1.5, 2.5);
 
     // the same call by name written by hand: the name as a Lua string from the registry, read raw from the globals
     [Benchmark, BenchmarkCategory("global function by name")]
-    public void RawByName()
-    {
-        nint L = state.L;
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, addNameRef);
-        lua_rawget(L, LUA_GLOBALSINDEX);
-        if (lua_type(L, -1) != LuaTypes.Function) throw new InvalidOperationException();
-        lua_pushnumber(L, 1.5);
-        lua_pushnumber(L, 2.5);
-        if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
-        lua_settop(L, top);
-    }
+    public void RawByName() => HandWrittenCalls.ByName(state.L, tracebackRef, addNameRef);
 
     [Benchmark, BenchmarkCategory("global function by name")]
     public void ByName() => state.CallGlobal("add", 1.5, 2.5);

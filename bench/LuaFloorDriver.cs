@@ -85,44 +85,8 @@ static class LuaFloorDriver
     // The hand-written calls of LuaCallBenchmarks.
     sealed class RawCalls(nint L, int tracebackRef, int addRef, int addNameRef)
     {
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public double TwoNumbers()
-        {
-            int top = lua_gettop(L);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
-            lua_pushnumber(L, 1.5);
-            lua_pushnumber(L, 2.5);
-            if (lua_pcall(L, 2, 1, top + 1) != 0) throw new InvalidOperationException();
-            double r = lua_tonumber(L, -1);
-            lua_settop(L, top);
-            return r;
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public void HeldReference()
-        {
-            int top = lua_gettop(L);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, addRef);
-            lua_pushnumber(L, 1.5);
-            lua_pushnumber(L, 2.5);
-            if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
-            lua_settop(L, top);
-        }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public void ByName()
-        {
-            int top = lua_gettop(L);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, addNameRef);
-            lua_rawget(L, LUA_GLOBALSINDEX);
-            if (lua_type(L, -1) != LuaTypes.Function) throw new InvalidOperationException();
-            lua_pushnumber(L, 1.5);
-            lua_pushnumber(L, 2.5);
-            if (lua_pcall(L, 2, 0, top + 1) != 0) throw new InvalidOperationException();
-            lua_settop(L, top);
-        }
+        [MethodImpl(MethodImplOptions.NoInlining)] public double TwoNumbers() => HandWrittenCalls.TwoNumbers(L, tracebackRef, addRef);
+        [MethodImpl(MethodImplOptions.NoInlining)] public void HeldReference() => HandWrittenCalls.HeldReference(L, tracebackRef, addRef);
+        [MethodImpl(MethodImplOptions.NoInlining)] public void ByName() => HandWrittenCalls.ByName(L, tracebackRef, addNameRef);
     }
 }

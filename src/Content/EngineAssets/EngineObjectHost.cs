@@ -113,6 +113,8 @@ public sealed class EngineObjectHost : IContentObjectHost
     // (a whole-program scan when compiled natively), so each assembly is read once, when it first shows up.
     static readonly Dictionary<string, Type> TypeIndex = new(StringComparer.Ordinal);
     static readonly HashSet<Assembly> IndexedAssemblies = new();
+    static readonly Assembly EngineAssembly = typeof(Component).Assembly;
+    static readonly string? EngineAssemblyName = EngineAssembly.GetName().Name;
 
     static int s_indexing;
 
@@ -150,13 +152,11 @@ public sealed class EngineObjectHost : IContentObjectHost
         // assemblies, by far the most types, are passed over.
         static bool MayHoldComponents(Assembly assembly)
         {
-            var engine = typeof(Component).Assembly;
-            if (assembly == engine) return true;
+            if (assembly == EngineAssembly) return true;
             try
             {
-                var engineName = engine.GetName().Name;
                 foreach (var reference in assembly.GetReferencedAssemblies())
-                    if (reference.Name == engineName) return true;
+                    if (reference.Name == EngineAssemblyName) return true;
                 return false;
             }
             catch (Exception) { return true; } // references not readable: read its types instead

@@ -238,12 +238,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         Release(ref m.Normals);
         Release(ref m.TexCoords);
         Release(ref m.Tangents);
-        NativeMemory.Free(m.Colors);
-        m.Colors = null;
+        Release(ref m.Colors);
         return m;
     }
 
-    static void Release(ref float* array)
+    static void Release<T>(ref T* array) where T : unmanaged
     {
         NativeMemory.Free(array);
         array = null;
